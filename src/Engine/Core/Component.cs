@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject _gameObject;
+
+    public GameObject gameObject => _gameObject;
+    public Transform transform => _gameObject?.transform;
+    public new string name { get => _gameObject?.name ?? ""; set { if (_gameObject != null) _gameObject.name = value; } }
+    public int layer => _gameObject?.layer ?? 0;
+
+    public T GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
+    public Component GetComponent(Type t) => _gameObject?.GetComponent(t);
+    public T[] GetComponents<T>() where T : class => _gameObject?.GetComponents<T>() ?? Array.Empty<T>();
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
+    public T GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
+
+    /// <summary>Called once when the component has been attached and its settings applied.</summary>
+    internal virtual void OnAttachedInternal() { }
+    /// <summary>Engine hook: the component's object became active or inactive in the hierarchy.</summary>
+    internal virtual void OnActiveChangedInternal(bool active) { }
+    /// <summary>Engine hook: the component is being destroyed (after user callbacks).</summary>
+    internal virtual void OnDestroyInternal() { }
+}
+
+/// <summary>
+/// A component with lifecycle calls. Override only what you need: the engine skips methods a type does not
+/// override, so an idle behaviour costs nothing per frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal BehaviourCallbacks callbacks;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Scene.Current?.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>True when enabled and the object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !destroyed;
+
+    // Lifecycle, in the order the engine calls them.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // Physics events, raised after each physics step.
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnJointBreak(float breakForce) { }
+
+    // Timed routines.
+    public Coroutine StartCoroutine(IEnumerator routine) => Scene.Current?.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine c) => Scene.Current?.Coroutines.Stop(c);
+    public void StopAllCoroutines() => Scene.Current?.Coroutines.StopAll(this);
+
+    /// <summary>Calls a method of this behaviour by name after a delay in game time.</summary>
+    public void Invoke(string methodName, float delay) => StartCoroutine(InvokeLater(methodName, delay));
+
+    private IEnumerator InvokeLater(string methodName, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        m?.Invoke(this, null);
+    }
+}
+
+/// <summary>Which lifecycle methods a behaviour type overrides; computed once per type.</summary>
+[Flags]
+internal enum BehaviourCallbacks
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Collision = 8,
+    Trigger = 16,
+    JointBreak = 32,
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum KeyCode
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl,
+    LeftAlt, RightAlt, UpArrow, DownArrow, LeftArrow, RightArrow, Home, End, F1, F2, F3, F4, F5, F6, F7, F8,
+    F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Keyboard and mouse state. Key-down and key-up events belong to the frame in which they happened; a physics
+/// step also sees the events of frames that ran no physics step since the previous one, so a short tap is never
+/// lost between steps.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<KeyCode> held = new();
+    private static readonly HashSet<KeyCode> downFrame = new(), upFrame = new();
+    private static readonly HashSet<KeyCode> downPhysics = new(), upPhysics = new();
+    private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    private static readonly System.Text.StringBuilder typed = new();
+
+    public static Vector2 mousePosition { get; private set; }
+    /// <summary>Mouse motion of this frame in pixels (+Y down the screen).</summary>
+    public static Vector2 mouseDelta { get; private set; }
+    /// <summary>Scroll-wheel motion of this frame (+ away from the user).</summary>
+    public static float mouseScrollDelta { get; private set; }
+    /// <summary>Text typed this frame (Unicode), for input fields.</summary>
+    public static string inputString { get; private set; } = "";
+    public static bool anyKeyDown => downFrame.Count > 0;
+
+    public static bool GetKey(KeyCode k) => held.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => Time.inFixedStep ? downPhysics.Contains(k) : downFrame.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => Time.inFixedStep ? upPhysics.Contains(k) : upFrame.Contains(k);
+    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
+    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouseDown[b];
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mouseUp[b];
+
+    /// <summary>"Mouse X", "Mouse Y" (motion this frame, +Y up) and "Mouse ScrollWheel".</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => mouseDelta.X * 0.1f,
+        "Mouse Y" => -mouseDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => mouseScrollDelta * 0.1f,
+        _ => 0f,
+    };
+
+    // ---- fed by the backend (or a scenario) before the frame runs ----
+    private static readonly List<(KeyCode key, bool down)> pendingKeys = new();
+    private static readonly List<(int button, bool down)> pendingButtons = new();
+    private static Vector2? pendingMouse;
+    private static float pendingScroll;
+    private static readonly System.Text.StringBuilder pendingText = new();
+
+    public static void QueueKey(KeyCode key, bool down) { lock (pendingKeys) pendingKeys.Add((key, down)); }
+    public static void QueueMouseButton(int button, bool down) { lock (pendingKeys) pendingButtons.Add((button, down)); }
+    public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
+    public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
+    public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
+
+    /// <summary>Start of a frame: turns queued backend events into this frame's state.</summary>
+    internal static void BeginFrame()
+    {
+        downFrame.Clear(); upFrame.Clear();
+        Array.Clear(mouseDown); Array.Clear(mouseUp);
+        lock (pendingKeys)
+        {
+            foreach (var (key, down) in pendingKeys)
+            {
+                if (down)
+                {
+                    if (held.Add(key)) { downFrame.Add(key); downPhysics.Add(key); }
+                }
+                else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
+            }
+            pendingKeys.Clear();
+            foreach (var (b, down) in pendingButtons)
+            {
+                if (b < 0 || b > 2) continue;
+                if (down && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; }
+                else if (!down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; }
+            }
+            pendingButtons.Clear();
+            var prev = mousePosition;
+            if (pendingMouse is { } p) mousePosition = p;
+            mouseDelta = mousePosition - prev;
+            pendingMouse = null;
+            mouseScrollDelta = pendingScroll;
+            pendingScroll = 0;
+            inputString = pendingText.ToString();
+            pendingText.Clear();
+        }
+    }
+
+    /// <summary>After a frame's physics steps: those events have been seen by physics.</summary>
+    internal static void PhysicsStepsDone()
+    {
+        downPhysics.Clear(); upPhysics.Clear();
+    }
+
+    internal static void Reset()
+    {
+        lock (pendingKeys)
+        {
+            held.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
+            Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+            pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
+            mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
+        }
+    }
+
+    /// <summary>Names used by scenarios: "W", "Space", "Left", "Return" ...</summary>
+    public static bool TryParseKey(string name, out KeyCode key)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "space": key = KeyCode.Space; return true;
+            case "enter": case "return": key = KeyCode.Return; return true;
+            case "esc": case "escape": key = KeyCode.Escape; return true;
+            case "left": key = KeyCode.LeftArrow; return true;
+            case "right": key = KeyCode.RightArrow; return true;
+            case "up": key = KeyCode.UpArrow; return true;
+            case "down": key = KeyCode.DownArrow; return true;
+            case "backspace": key = KeyCode.Backspace; return true;
+            case "shift": key = KeyCode.LeftShift; return true;
+        }
+        if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
+        return Enum.TryParse(name, true, out key) && key != KeyCode.None;
+    }
+}

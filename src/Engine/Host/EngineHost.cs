@@ -1,0 +1,175 @@
+namespace Engine;
+
+/// <summary>Loads scenes by build index; a load takes effect at the end of the current frame.</summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<int, Func<List<GameObject>>> sources = new();
+    internal static int? pendingLoad;
+
+    /// <summary>Scene <paramref name="index"/> is built from this scene file (under content/scenes unless rooted).</summary>
+    public static void SetSceneFile(int index, string file)
+    {
+        var path = Path.IsPathRooted(file) ? file : Content.PathOf(Path.Combine("scenes", file));
+        List<GameObject> cached = null;
+        sources[index] = () => cached ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
+    }
+
+    /// <summary>Scene <paramref name="index"/> is built by code (tests and benchmarks).</summary>
+    public static void SetSceneBuilder(int index, Action build)
+    {
+        sources[index] = () => { build(); return null; };
+    }
+
+    public static void LoadScene(int index)
+    {
+        if (!sources.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index}");
+        pendingLoad = index;
+    }
+
+    internal static bool HasScene(int index) => sources.ContainsKey(index);
+
+    /// <summary>Replaces the current scene at once: everything is destroyed and scene <paramref name="index"/> built.</summary>
+    internal static Scene LoadNow(int index)
+    {
+        pendingLoad = null;
+        var old = Scene.Current;
+        old?.Unload();
+        var scene = new Scene { BuildIndex = index };
+        Scene.Current = scene;
+        var protos = sources[index]();
+        if (protos != null)
+        {
+            // Every component of the scene is made first, then creation calls run for all of them.
+            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            var clones = new List<GameObject>();
+            foreach (var p in protos) clones.Add(Cloner.CloneTree(p, scene, map));
+            Cloner.CopyAllFields(map);
+            foreach (var c in clones) scene.InitialiseTree(c);
+        }
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    public static event Action<Scene> SceneLoaded;
+}
+
+/// <summary>Where the frame loop takes its frames from: a window, or a virtual clock.</summary>
+public interface IFrameBackend
+{
+    /// <summary>Feeds this frame's input (Input.Queue...) and returns its duration in seconds.</summary>
+    float BeginFrame();
+    /// <summary>Draws the scene; called after all frame updates.</summary>
+    void Render(Scene scene);
+    bool WantsToClose { get; }
+}
+
+/// <summary>
+/// Runs the frame loop: input, fixed physics steps, frame updates, timed routines, after-update calls, render,
+/// end-of-frame destruction and scene loads.
+/// </summary>
+public sealed class EngineHost
+{
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private double accumulator;
+    public int LastFramePhysicsSteps { get; private set; }
+    public IFrameBackend Backend { get; set; }
+
+    /// <summary>Called once per frame right after input is read, before physics (the UI event system).</summary>
+    public static event Action AfterInput;
+    /// <summary>Called once per frame after the after-update calls, before rendering (scenarios).</summary>
+    public static event Action EndOfUpdates;
+
+    public static EngineHost Current { get; private set; }
+
+    public EngineHost(IFrameBackend backend = null)
+    {
+        Backend = backend;
+        Current = this;
+        TypeRegistry.AddAssembly(typeof(EngineHost).Assembly);
+    }
+
+    /// <summary>Resets process-wide state and loads scene 0.</summary>
+    public Scene Start(int sceneIndex = 0)
+    {
+        Application.quitRequested = false;
+        Time.Reset();
+        Input.Reset();
+        accumulator = 0;
+        return SceneManager.LoadNow(sceneIndex);
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        var scene = Scene.Current;
+        if (scene == null) throw new InvalidOperationException("no scene loaded");
+        dt = Math.Max(0f, dt);
+        Time._deltaTime = dt;
+        Time.timeExact += dt;
+        Input.BeginFrame();
+        AfterInput?.Invoke();
+
+        accumulator += dt;
+        float step = Time.fixedDeltaTime;
+        int steps = 0;
+        while (accumulator + 1e-7 >= step && steps < MaxPhysicsStepsPerFrame)
+        {
+            accumulator -= step;
+            steps++;
+            Time.inFixedStep = true;
+            try
+            {
+                scene.RunStarts();
+                scene.RunFixedUpdate();
+                try { scene.Physics?.Step(step); }
+                catch (Exception e) { Debug.LogException(e, "physics step"); }
+                Time.fixedTime += step;
+                Time.fixedStepCount++;
+            }
+            finally { Time.inFixedStep = false; }
+        }
+        if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0; // too slow: drop the backlog
+        if (steps > 0) Input.PhysicsStepsDone();
+        LastFramePhysicsSteps = steps;
+
+        scene.RunStarts();
+        scene.RunUpdate();
+        scene.Coroutines.Step();
+        scene.RunLateUpdate();
+        EndOfUpdates?.Invoke();
+        Backend?.Render(scene);
+        scene.ProcessDestroyQueue();
+        Time.frameCount++;
+        if (SceneManager.pendingLoad is int idx) SceneManager.LoadNow(idx);
+    }
+
+    /// <summary>Runs frames from the backend until quit is requested or the window closes.</summary>
+    public void Run()
+    {
+        if (Backend == null) throw new InvalidOperationException("no frame backend");
+        while (!Application.quitRequested && !Backend.WantsToClose)
+            Frame(Backend.BeginFrame());
+        Shutdown();
+    }
+
+    /// <summary>Application end: quit calls, then every object destroyed.</summary>
+    public void Shutdown()
+    {
+        var scene = Scene.Current;
+        if (scene == null) return;
+        scene.CallApplicationQuit();
+        Application.RaiseQuitting();
+        scene.Unload();
+        Scene.Current = null;
+    }
+}
+
+/// <summary>A virtual clock: every frame lasts the same time; input comes from code or a scenario.</summary>
+public sealed class HeadlessBackend : IFrameBackend
+{
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    public float BeginFrame() => FrameSeconds;
+    public void Render(Scene scene) { }
+    public bool WantsToClose => false;
+}

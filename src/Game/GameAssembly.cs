@@ -1,0 +1,4 @@
+namespace Game;
+
+/// <summary>Anchor for finding the game assembly by reflection.</summary>
+public static class GameAssembly { }
