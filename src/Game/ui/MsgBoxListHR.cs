@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The message log: short lines that each remove themselves after their lifetime.</summary>
+public sealed class MsgBoxListHR : UiBase
+{
+    public static MsgBoxListHR This;
+
+    /// <summary>The scroll view's content container; every line is a child of it.</summary>
+    public Transform list;
+    public ScrollRect _ScrollRect;
+    /// <summary>The inactive entry template; its MaxTime is the default lifetime.</summary>
+    public Msg Obj;
+
+    public MsgBoxListHR() { This = this; }
+
+    public void SetMsg(string m) => Add(m, null);
+
+    public void SetMsg(string m, float Msgtime) => Add(m, Msgtime);
+
+    private void Add(string m, float? lifetime)
+    {
+        var go = Instantiate(Obj.gameObject);
+        go.transform.SetParent(list, false);
+        go.transform.SetAsLastSibling();
+        go.transform.localScale = Vector3.One;
+        var msg = go.GetComponent<Msg>();
+        if (lifetime is float t) msg.SetMsg(m, t);
+        else msg.SetMsg(m);
+        go.SetActive(true);
+    }
+
+    /// <summary>The texts of the lines on screen, oldest first.</summary>
+    public IEnumerable<string> Lines()
+    {
+        if (list == null) yield break;
+        foreach (var child in list.Children)
+        {
+            if (!child.gameObject.activeInHierarchy) continue;
+            var msg = child.GetComponent<Msg>();
+            if (msg != null && msg.text != null) yield return msg.text.text;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>What the notice dialog's OK runs.</summary>
+public delegate void On();
+
+/// <summary>The notice dialog: a message, OK and Cancel; OK may run a callback.</summary>
+public sealed class UiTiShiMsg : UiBase
+{
+    public static UiTiShiMsg This;
+
+    public On _On;
+    public Text texMsg;
+
+    public UiTiShiMsg() { This = this; }
+
+    public void SetMsg(string msg)
+    {
+        gameObject.SetActive(true);
+        texMsg.text = msg;
+    }
+
+    public void SetMsg(string msg, On _on)
+    {
+        gameObject.SetActive(true);
+        texMsg.text = msg;
+        _On = _on;
+    }
+
+    /// <summary>OK: hide, then run the callbacks (which stay set).</summary>
+    public void Ok()
+    {
+        gameObject.SetActive(false);
+        if (_On != null)
+        {
+            Debug.Log("fanhui");
+            _On();
+        }
+    }
+
+    /// <summary>Cancel: drop the callbacks and hide.</summary>
+    public void No()
+    {
+        _On = null;
+        gameObject.SetActive(false);
+    }
+}
