@@ -8,5 +8,5 @@ public sealed class Spin : Behaviour
     public Vector3 axis = Vector3.UnitY;
     public float degreesPerSecond = 90f;
 
-    protected internal override void Update() => transform.Rotate(axis, degreesPerSecond * Time.deltaTime);
+    public override void Update() => transform.Rotate(axis, degreesPerSecond * Time.deltaTime);
 }

@@ -23,7 +23,7 @@ public sealed class Msg : Behaviour
         Dtime = 0;
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         Dtime += Time.deltaTime;
         if (Dtime > MaxTime) Destroy(gameObject);

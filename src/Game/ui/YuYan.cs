@@ -10,9 +10,9 @@ public sealed class YuYan : UiBase
     public string H = "";
     public Text tex;
 
-    protected internal override void Awake() => tex = GetComponent<Text>();
+    public override void Awake() => tex = GetComponent<Text>();
 
-    protected internal override void Start() => YuYanHr.This.Add(this);
+    public override void Start() => YuYanHr.This.Add(this);
 
     public void SetY() { if (tex != null) tex.text = Y; }
     public void SetH() { if (tex != null) tex.text = H; }
