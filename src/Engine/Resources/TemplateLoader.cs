@@ -79,12 +79,42 @@ public static class TemplateLoader
         { throw new TemplateException($"{ctx.file}: {e.Message}", e); }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
-                throw new TemplateException($"{ctx.file}: a scene file needs an \"objects\" array");
-            foreach (var n in objs.EnumerateArray())
-                ctx.sceneRoots.Add(BuildNode(n, ctx, null, ""));
+            AddSceneObjects(doc.RootElement, ctx, file, new HashSet<string>(StringComparer.Ordinal) { Path.GetFullPath(file) });
+            ctx.file = displayName ?? file;
             ResolveRefs(ctx);
             return ctx.sceneRoots;
+        }
+    }
+
+    /// <summary>A scene file may list "include" files (relative to itself) whose objects join the scene, so
+    /// that each screen lives in a file of its own while references still cross between them.</summary>
+    private static void AddSceneObjects(JsonElement root, Context ctx, string file, HashSet<string> seen)
+    {
+        string shown = ctx.file;
+        if (root.TryGetProperty("objects", out var objs))
+        {
+            if (objs.ValueKind != JsonValueKind.Array) throw new TemplateException($"{shown}: \"objects\" must be an array");
+            foreach (var n in objs.EnumerateArray())
+                ctx.sceneRoots.Add(BuildNode(n, ctx, null, ""));
+        }
+        else if (!root.TryGetProperty("include", out _))
+            throw new TemplateException($"{shown}: a scene file needs an \"objects\" array");
+        if (!root.TryGetProperty("include", out var inc)) return;
+        foreach (var e in inc.EnumerateArray())
+        {
+            var rel = e.GetString() ?? "";
+            var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, rel));
+            if (!seen.Add(path)) throw new TemplateException($"{shown}: '{rel}' is included twice");
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(File.ReadAllText(path), jsonOptions); }
+            catch (Exception ex) when (ex is JsonException or IOException)
+            { throw new TemplateException($"{rel}: {ex.Message}", ex); }
+            using (doc)
+            {
+                ctx.file = rel;
+                AddSceneObjects(doc.RootElement, ctx, path, seen);
+                ctx.file = shown;
+            }
         }
     }
 
