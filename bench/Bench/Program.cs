@@ -1,0 +1,20 @@
+// Benchmarks print ratios measured side by side in one run; machines here are noisy, so absolute times vary.
+// Usage: dotnet run -c Release --project bench/Bench -- NAME   (no name lists them)
+namespace Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Engine.Debug.ToStdErr = false;
+        string name = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (name)
+        {
+            case "engine": EngineBench.Run(rest); return 0;
+            default:
+                Console.WriteLine("benchmarks: engine");
+                return name.Length == 0 ? 0 : 2;
+        }
+    }
+}
