@@ -15,7 +15,7 @@ public static class EngineBench
 
     public static void Run(string[] args)
     {
-        const int count = 1000;
+        int count = args.Length > 1 ? int.Parse(args[1]) : 1000;
         int frames = args.Length > 0 ? int.Parse(args[0]) : 20000;
         Counter[] counters = null;
         SceneManager.SetSceneBuilder(0, () =>
@@ -29,12 +29,13 @@ public static class EngineBench
         host.Frame(0.02f);
 
         // Bare loop: the same work, one Update and one FixedUpdate per object per 0.02 s frame.
-        var bare = new Counter[count];
+        Behaviour[] bare = new Behaviour[count];
         for (int i = 0; i < count; i++) bare[i] = counters[i];
 
         double engineNs = 0, bareNs = 0;
-        for (int round = 0; round < 5; round++)
+        for (int round = -2; round < 5; round++)
         {
+            if (round == 0) engineNs = bareNs = 0; // the first rounds only warm the JIT up
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < frames; f++) host.Frame(0.02f);
             engineNs += sw.Elapsed.TotalNanoseconds;

@@ -28,15 +28,16 @@ public sealed class GameObject : EngineObject
     public Transform transform => _transform;
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    // Cached so the per-frame loops need no walk up the tree; refreshed on every activation or re-parenting.
+    internal bool activeCached = true;
+
+    public bool activeInHierarchy => activeCached && !destroyed;
+
+    internal void RefreshActive()
     {
-        get
-        {
-            if (destroyed) return false;
-            for (var t = _transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
-        }
+        var p = _transform._parent;
+        activeCached = _activeSelf && (p is null || p._gameObject.activeCached);
+        foreach (var c in _transform.children) c._gameObject.RefreshActive();
     }
 
     public void SetActive(bool value)
@@ -44,6 +45,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool before = activeInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         bool after = activeInHierarchy;
         if (before != after && scene != null) scene.OnHierarchyActiveChanged(this, after);
     }

@@ -208,20 +208,74 @@ public sealed class Scene
         pendingStart.RemoveAll(x => x == null);
     }
 
-    internal void RunFixedUpdate() => RunPhase(fixedUpdaters, "physics step", static x => x.FixedUpdate());
-    internal void RunUpdate() => RunPhase(updaters, "frame update", static x => x.Update());
-    internal void RunLateUpdate() => RunPhase(lateUpdaters, "after-update", static x => x.LateUpdate());
+    internal void RunFixedUpdate() => RunPhase(fixedUpdaters, 0);
+    internal void RunUpdate() => RunPhase(updaters, 1);
+    internal void RunLateUpdate() => RunPhase(lateUpdaters, 2);
 
-    private static void RunPhase(List<Behaviour> list, string what, Action<Behaviour> action)
+    // The try block wraps the whole loop rather than each call; after a failure the loop resumes with the next
+    // behaviour.
+    private static void RunPhase(List<Behaviour> list, int phase)
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int n = list.Count, i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (!b.started || b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { action(b); }
-            catch (Exception e) { Debug.LogException(e, $"{what} of {b.GetType().Name} on '{b.gameObject?.GetPath()}'"); }
+            try
+            {
+                i = phase switch { 0 => RunFixed(list, i, n), 1 => RunFrame(list, i, n), _ => RunLate(list, i, n) };
+            }
+            catch (PhaseException pe)
+            {
+                var b = list[pe.index];
+                string what = phase == 0 ? "physics step" : phase == 1 ? "frame update" : "after-update";
+                Debug.LogException(pe.InnerException!, $"{what} of {b.GetType().Name} on '{b.gameObject?.GetPath()}'");
+                i = pe.index + 1;
+            }
         }
+    }
+
+    private sealed class PhaseException : Exception
+    {
+        public readonly int index;
+        public PhaseException(int index, Exception inner) : base(inner.Message, inner) { this.index = index; }
+    }
+
+    private static bool Runnable(Behaviour b) =>
+        b.started && !b.destroyed && b.enabled && b._gameObject.activeCached && !b._gameObject.destroyed;
+
+    private static int RunFixed(List<Behaviour> list, int i, int n)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+        for (; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (!Runnable(b)) continue;
+            try { b.FixedUpdate(); } catch (Exception e) { throw new PhaseException(i, e); }
+        }
+        return i;
+    }
+
+    private static int RunFrame(List<Behaviour> list, int i, int n)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+        for (; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (!Runnable(b)) continue;
+            try { b.Update(); } catch (Exception e) { throw new PhaseException(i, e); }
+        }
+        return i;
+    }
+
+    private static int RunLate(List<Behaviour> list, int i, int n)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+        for (; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (!Runnable(b)) continue;
+            try { b.LateUpdate(); } catch (Exception e) { throw new PhaseException(i, e); }
+        }
+        return i;
     }
 
     /// <summary>Delivers a physics or UI event to every live behaviour on an object.</summary>

@@ -183,6 +183,7 @@ public sealed class Transform : Component
             position = wp;
         }
         Touch();
+        gameObject.RefreshActive();
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) scene?.OnHierarchyActiveChanged(gameObject, nowActive);
     }

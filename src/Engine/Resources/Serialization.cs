@@ -111,6 +111,7 @@ internal static class Cloner
             cc.transform._parent = dst.transform;
             dst.transform.children.Add(cc.transform);
         }
+        dst.RefreshActive();
         return dst;
     }
 

@@ -177,6 +177,7 @@ public static class TemplateLoader
         if (node.TryGetProperty("children", out var children))
             foreach (var ch in children.EnumerateArray())
                 BuildNode(ch, ctx, go, path);
+        go.RefreshActive();
         return go;
     }
 
