@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>A save file whose content is not a stored form under the save key. The file is left as it is.</summary>
+public sealed class SaveFileException : Exception
+{
+    public string FilePath { get; }
+
+    public SaveFileException(string path, Exception inner)
+        : base($"save file '{path}' does not decipher: {inner.Message}", inner) => FilePath = path;
+}
+
+/// <summary>
+/// The save store: the diamond count, the best endless-run distance and the finished levels, each in an
+/// enciphered file of its own. Nothing is cached; the files are the only copy.
+/// </summary>
+public sealed class FileHr : MyBase
+{
+    public static FileHr This;
+
+    /// <summary>Appended to the data directory's path with no separator, so the saves sit beside it.</summary>
+    public string KuPaoJiLuPath = "KuPaoJiLu";
+    /// <summary>The record file.</summary>
+    public string KuPaoName = "jilu.TXT";
+
+    public const string ZuanShiName = "ZuanShi.txt";
+    public const string KeySetting = "saveKey";
+
+    // How old a temporary must be before start-up treats it as left by a killed process.
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
+    public FileHr() { This = this; }
+
+    /// <summary>The save key; files written under one key read back only under the same one.</summary>
+    public string Key => Settings.GetString(KeySetting);
+
+    public string SaveDirectory => Application.persistentDataPath + KuPaoJiLuPath;
+
+    public string PathOf(string fileName) => SaveDirectory + "/" + fileName;
+
+    public override void Awake()
+    {
+        if (!Directory.Exists(SaveDirectory)) Directory.CreateDirectory(SaveDirectory);
+        AtomicFile.RemoveLeftovers(SaveDirectory, LeftoverAge);
+        if (!File.Exists(PathOf(KuPaoName))) Write(KuPaoName, "Null");
+        StarZuanShi();
+    }
+
+    /// <summary>Makes sure the save directory and the diamond file exist; an existing file is left untouched.</summary>
+    public void StarZuanShi()
+    {
+        if (!Directory.Exists(SaveDirectory)) Directory.CreateDirectory(SaveDirectory);
+        if (!File.Exists(PathOf(ZuanShiName))) Write(ZuanShiName, "20");
+    }
+
+    /// <summary>The diamond count; a plain content that is not a 32-bit whole number counts as 0.</summary>
+    public int GetZuanShi()
+    {
+        var s = Read(ZuanShiName);
+        return Num(s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+
+    public void SetZuanShi(string g) => Write(ZuanShiName, g);
+
+    /// <summary>The record file's plain content: a distance, or "Null" while nothing has been recorded.</summary>
+    public string GetKuPaoJiLu() => Read(KuPaoName);
+
+    public void SetKuPaoJiLu(string s) => Debug.Log(Write(KuPaoName, s));
+
+    /// <summary>The level file of level <paramref name="g"/>: "level+flag+attempts", or "" when there is none.</summary>
+    public string GetKuanKaT(string g)
+    {
+        var name = g + ".txt";
+        return File.Exists(PathOf(name)) ? Read(name) : "";
+    }
+
+    public void SetKuanKaT(string g, string t, string cishu) => Write(g + ".txt", g + "+" + t + "+" + cishu);
+
+    /// <summary>True when every character is a digit, "." or "-" (so also for "" and for non-numbers like
+    /// "1.2.3"); callers still have to parse.</summary>
+    public static bool Num(string s)
+    {
+        foreach (char c in s ?? "")
+            if (!(c is >= '0' and <= '9' or '.' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>Replaces the file's whole content with the stored form of <paramref name="plain"/> and returns it.</summary>
+    private string Write(string fileName, string plain)
+    {
+        var stored = jiamijiemi.jiami(plain, Key);
+        AtomicFile.WriteAllText(PathOf(fileName), stored);
+        return stored;
+    }
+
+    /// <summary>The plain content of a file; an empty file gives "". A missing file or one that does not
+    /// decipher fails, and the file is not touched.</summary>
+    private string Read(string fileName)
+    {
+        var path = PathOf(fileName);
+        var text = File.ReadAllText(path);
+        if (text.Length == 0) return "";
+        try { return jiamijiemi.jiemi(text, Key); }
+        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException)
+        {
+            throw new SaveFileException(path, e);
+        }
+    }
+}

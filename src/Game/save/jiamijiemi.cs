@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Game;
+
+/// <summary>
+/// The string cipher of the save files: UTF-8, AES-256 in ECB mode with PKCS#7 padding, Base64. Saved files from
+/// every build must stay readable, so none of these choices may change.
+/// </summary>
+public static class jiamijiemi
+{
+    // Strict on the way back so that a wrong key that happens to leave valid padding still fails loudly.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The stored form of <paramref name="go"/> under the key string <paramref name="sky"/>.</summary>
+    public static string jiami(string go, string sky)
+    {
+        using var aes = Create(sky);
+        var cipher = aes.EncryptEcb(Encoding.UTF8.GetBytes(go ?? ""), PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>The plain text of the stored form <paramref name="go"/>; fails on text that is not Base64, a length
+    /// that is not whole blocks, bad padding or bytes that are not UTF-8.</summary>
+    public static string jiemi(string go, string sky)
+    {
+        var cipher = Convert.FromBase64String(go ?? throw new ArgumentNullException(nameof(go)));
+        using var aes = Create(sky);
+        var plain = aes.DecryptEcb(cipher, PaddingMode.PKCS7);
+        return StrictUtf8.GetString(plain);
+    }
+
+    private static Aes Create(string sky)
+    {
+        var key = Encoding.UTF8.GetBytes(sky ?? "");
+        // The key must be AES-256; a shorter text would silently pick AES-128 or AES-192.
+        if (key.Length != 32) throw new ArgumentException($"a cipher key must be 32 bytes, this one is {key.Length}", nameof(sky));
+        var aes = Aes.Create();
+        aes.Key = key;
+        return aes;
+    }
+}
