@@ -207,7 +207,7 @@ internal static class Composer
                 _form.Add(new Section(p, i * 4, p is Part.B or Part.B2 ? _progB : _progA));
             }
 
-            _leadTonic = keyPc > 6 ? 48 + keyPc : 60 + keyPc;
+            _leadTonic = 60 + keyPc;
             _padTonic = _leadTonic - 12;
             _bassTonic = 33 + Theory.Mod(keyPc - 9, 12);
 
@@ -272,7 +272,7 @@ internal static class Composer
                     Drum.Ghost => (_kit.Snare, 0.22),
                     Drum.Hat => (_kit.Hat, 0.3),
                     Drum.OpenHat => (_kit.OpenHat, 0.28),
-                    _ => (_kit.Crash, 0.35),
+                    _ => (_kit.Crash, 0.18),
                 };
                 Drums.Hit(drums, sound, Pos(step), gain * vel);
             }
@@ -299,9 +299,9 @@ internal static class Composer
             Dsp.Mix(mix, wet, 1.0);
 
             Dsp.HighPass(mix, 25);
-            double gain = 0.17 / Math.Max(Dsp.Rms(mix), 1e-9);
-            gain = Math.Min(gain, 1.4 / Math.Max(Dsp.Peak(mix), 1e-9));
-            Dsp.Scale(mix, gain);
+            double master = 0.17 / Math.Max(Dsp.Rms(mix), 1e-9);
+            master = Math.Min(master, 1.4 / Math.Max(Dsp.Peak(mix), 1e-9));
+            Dsp.Scale(mix, master);
             Dsp.SoftLimit(mix, 0.6, 0.95);
             Dsp.FadeIn(mix, Dsp.Samples(0.01));
             Dsp.FadeOut(mix, total - Pos(closingBar * StepsPerBar + 8));
@@ -363,7 +363,7 @@ internal static class Composer
 
         private static Motif MakeMotif(Rng rng, double density)
         {
-            Span<double> weights = stackalloc double[Cells.Length];
+            var weights = new double[Cells.Length];
             string PickCell(bool mustStart)
             {
                 for (int i = 0; i < Cells.Length; i++)
@@ -443,6 +443,8 @@ internal static class Composer
             {
                 target = Theory.SnapToTriad(prev - 1, chords[3]);
             }
+            if (target > LeadHigh) target = Theory.SnapToTriad(target - 7, chords[3]);
+            if (target < LeadLow) target = Theory.SnapToTriad(target + 7, chords[3]);
             var rhythm = rng.Pick(CadenceRhythms);
             int dir = prev >= target ? 1 : -1;
             for (int i = 0; i < rhythm.Length; i++)

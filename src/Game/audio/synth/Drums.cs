@@ -20,7 +20,7 @@ internal sealed class DrumKit
         Snare = Drums.Snare(rng, rng.Uniform(170, 230), rng.Uniform(2200, 4200), rng.Uniform(0.08, 0.16)),
         Hat = Drums.Hat(rng, rng.Uniform(0.02, 0.04), rng.Uniform(6000, 8000), 0.1),
         OpenHat = Drums.Hat(rng, rng.Uniform(0.12, 0.22), rng.Uniform(6000, 8000), 0.5),
-        Crash = Drums.Hat(rng, rng.Uniform(0.5, 0.8), rng.Uniform(3500, 5000), 2.0),
+        Crash = Drums.Hat(rng, rng.Uniform(0.3, 0.45), rng.Uniform(4000, 5500), 1.5),
     };
 }
 

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Game.Audio.Synth;
 
@@ -44,6 +45,25 @@ internal static class Dsp
     }
 
     public static double Triangle(double phase) => 1.0 - 4.0 * Math.Abs(phase - 0.5);
+
+    private const int SineSize = 4096;
+    private static readonly double[] SineTable = CreateSineTable();
+
+    private static double[] CreateSineTable()
+    {
+        var t = new double[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = Math.Sin(TwoPi * i / SineSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·phase) from an interpolated table (error below 1e-6), several times cheaper than Math.Sin.</summary>
+    public static double Sin01(double phase)
+    {
+        double x = (phase - Math.Floor(phase)) * SineSize;
+        int i = (int)x;
+        double a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - i);
+    }
 
     public static double Peak(ReadOnlySpan<float> x)
     {
@@ -144,8 +164,11 @@ internal static class Dsp
     }
 }
 
-/// <summary>Zero-delay-feedback state-variable filter (stable while its cutoff moves).</summary>
-internal sealed class Svf
+/// <summary>
+/// Zero-delay-feedback state-variable filter (stable while its cutoff moves). A struct so that a
+/// local one lives in registers inside the per-sample loops; keep it in a local or an array slot.
+/// </summary>
+internal struct Svf
 {
     private double _ic1, _ic2, _a1, _a2, _a3, _k;
 
@@ -153,7 +176,12 @@ internal sealed class Svf
     public double Band { get; private set; }
     public double High { get; private set; }
 
-    public Svf(double cutoffHz = 1000, double q = 0.707) => Set(cutoffHz, q);
+    public Svf(double cutoffHz, double q = 0.707)
+    {
+        _ic1 = _ic2 = 0;
+        Low = Band = High = 0;
+        Set(cutoffHz, q);
+    }
 
     public void Set(double cutoffHz, double q)
     {
@@ -185,6 +213,7 @@ internal static class Reverb
     private static readonly int[] CombLengths = [557, 593, 641, 677];
     private static readonly int[] AllPassLengths = [277, 219];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // long loops that run once: skip the tier-0 JIT
     public static float[] Process(ReadOnlySpan<float> input, double room = 0.82, double damp = 0.35)
     {
         var combs = new float[CombLengths.Length][];

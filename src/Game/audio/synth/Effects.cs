@@ -71,17 +71,20 @@ internal static class Effects
                             + 0.7 * Math.Sin(Dsp.TwoPi * knock) * Math.Exp(-t / 0.03));
         }
 
-        // Creak: stick-slip pulses ringing a few wooden resonances, their rate wandering.
+        // Creak: stick-slip pulses ringing a few wooden resonances; the pulse rate climbs
+        // as the fibres let go and wanders so it never sounds like a steady buzz.
         Svf[] wood = [new(420, 9), new(980, 8), new(1650, 7)];
         double[] woodGain = [1.0, 0.7, 0.45];
         int creakStart = Dsp.Samples(0.05), creakEnd = Dsp.Samples(0.72);
-        double rate = 38, pulsePhase = 0;
+        var creak = new float[x.Length];
+        double span = (creakEnd - creakStart) / Dsp.Sr;
+        double wander = 0, pulsePhase = 0;
         for (int n = creakStart; n < creakEnd; n++)
         {
             double t = (n - creakStart) / Dsp.Sr;
-            double span = (creakEnd - creakStart) / Dsp.Sr;
-            rate += 0.02 * rng.Bipolar() - 0.0008 * (rate - 45);
-            pulsePhase += rate * (1 + 0.4 * Math.Sin(Dsp.TwoPi * 1.7 * t)) / Dsp.Sr;
+            wander += 0.01 * (15 * rng.Bipolar() - wander);
+            double rate = 25 + 45 * t / span + wander + 8 * Math.Sin(Dsp.TwoPi * 1.7 * t);
+            pulsePhase += rate / Dsp.Sr;
             double impulse = 0;
             if (pulsePhase >= 1)
             {
@@ -89,10 +92,18 @@ internal static class Effects
                 impulse = rng.Uniform(0.5, 1.0);
             }
             double y = 0;
-            for (int i = 0; i < wood.Length; i++) y += woodGain[i] * wood[i].Process(impulse + 0.02 * rng.Bipolar());
+            for (int i = 0; i < wood.Length; i++)
+            {
+                wood[i].Process(impulse + 0.02 * rng.Bipolar());
+                y += woodGain[i] * wood[i].Band;
+            }
             double env = Math.Min(1.0, t / 0.08) * Math.Pow(1.0 - t / span, 1.5);
-            x[n] += (float)(0.5 * y * env);
+            creak[n] = (float)(y * env);
         }
+        // Level the creak against the crack, whatever the resonators' gain.
+        double crackPeak = Dsp.Peak(x);
+        Dsp.NormalizePeak(creak, 0.6 * crackPeak);
+        Dsp.Mix(x, creak, 1.0);
 
         for (int i = 0; i < 6; i++) Tick(x, rng, Dsp.Samples(rng.Uniform(0.1, 0.6)), rng.Uniform(0.1, 0.3), 3000);
         return Dsp.FinishEffect(x, 0.9);
@@ -258,7 +269,8 @@ internal static class Effects
             double w = Dsp.TwoPi * phase;
             double tone = Math.Sin(w) + 0.3 * Math.Sin(2 * w) + 0.15 * Math.Sin(3 * w);
             double env = Math.Min(1.0, t / 0.03) * Math.Min(1.0, (0.6 - t) / 0.15);
-            x[n] = (float)((0.6 * tone * chatter + 0.5 * hiss.Process(rng.Bipolar()) * 0 + 0.35 * hiss.Band) * env);
+            hiss.Process(rng.Bipolar());
+            x[n] = (float)((0.6 * tone * chatter + 0.35 * hiss.Band) * env);
         }
         return Dsp.FinishEffect(x, 0.8);
     }

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Game.Audio.Synth;
 
@@ -58,6 +59,7 @@ internal static class Voice
     /// Adds one note to <paramref name="dst"/>: held for <paramref name="gate"/> samples from
     /// <paramref name="start"/>, then released. Parts outside the buffer are dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // long loops that run once: skip the tier-0 JIT
     public static void Render(float[] dst, int start, int gate, double midi, double velocity, Patch p)
     {
         gate = Math.Max(gate, 1);
@@ -79,24 +81,33 @@ internal static class Voice
         bool filtered = p.Wave is Wave.Saw or Wave.Square or Wave.Triangle
                         && (p.CutoffEnv > 0 || p.Cutoff < 8000);
         double keyTrack = Math.Sqrt(hz / 261.6);
-        var svf = filtered ? new Svf(p.Cutoff * keyTrack, p.Q) : null;
+        var svf = new Svf(p.Cutoff * keyTrack, p.Q);
 
-        double attack = Math.Max(p.Attack, 0.002);
-        double gateLevel = HeldLevel(gate / Dsp.Sr, attack, p.Decay, p.Sustain);
+        int attack = Math.Max(Dsp.Samples(p.Attack), 44);
+        double sustain = p.Sustain;
+        // The decay is exponential, so it is stepped by one multiplication per sample.
+        double decayStep = Math.Exp(-1.0 / (Math.Max(p.Decay, 1e-4) * Dsp.Sr));
+        double decaying = 1.0;
+        double gateLevel = 0;
+        double driveNorm = p.Drive > 0 ? 1.0 / Math.Tanh(1 + p.Drive) : 1.0;
         double modPhase = 0;
         float vel = (float)velocity;
 
         for (int n = 0; n < total; n++)
         {
-            int idx = start + n;
-            if (idx < 0) continue;
-            if (idx >= dst.Length) break;
-            double t = n / Dsp.Sr;
-
             double env;
             if (n < gate)
             {
-                env = HeldLevel(t, attack, p.Decay, p.Sustain);
+                if (n < attack)
+                {
+                    env = (double)n / attack;
+                }
+                else
+                {
+                    env = sustain + (1.0 - sustain) * decaying;
+                    decaying *= decayStep;
+                }
+                gateLevel = env;
             }
             else
             {
@@ -104,12 +115,18 @@ internal static class Voice
                 env = gateLevel * r * r;
             }
 
+            int idx = start + n;
+            if (idx < 0) continue;
+            if (idx >= dst.Length) break;
+            double t = n / Dsp.Sr;
+
             double f = hz;
             if (p.VibratoCents > 0 && t > p.VibratoDelay)
             {
                 double depth = p.VibratoCents * Math.Min(1.0, (t - p.VibratoDelay) / 0.3);
-                f *= Dsp.Cents(depth * Math.Sin(Dsp.TwoPi * p.VibratoRate * t));
+                f *= Math.Exp(depth * Math.Sin(Dsp.TwoPi * p.VibratoRate * t) * (Math.Log(2) / 1200));
             }
+            double inc = f / Dsp.Sr;
 
             double s = 0;
             switch (p.Wave)
@@ -117,22 +134,22 @@ internal static class Voice
                 case Wave.Sine:
                     for (int u = 0; u < uni; u++)
                     {
-                        phase[u] = Dsp.Wrap(phase[u] + f * spread[u] / Dsp.Sr);
-                        s += Math.Sin(Dsp.TwoPi * phase[u]);
+                        phase[u] = Step(phase[u], inc * spread[u]);
+                        s += Dsp.Sin01(phase[u]);
                     }
                     break;
                 case Wave.Triangle:
                     for (int u = 0; u < uni; u++)
                     {
-                        phase[u] = Dsp.Wrap(phase[u] + f * spread[u] / Dsp.Sr);
+                        phase[u] = Step(phase[u], inc * spread[u]);
                         s += Dsp.Triangle(phase[u]);
                     }
                     break;
                 case Wave.Saw:
                     for (int u = 0; u < uni; u++)
                     {
-                        double dt = f * spread[u] / Dsp.Sr;
-                        phase[u] = Dsp.Wrap(phase[u] + dt);
+                        double dt = inc * spread[u];
+                        phase[u] = Step(phase[u], dt);
                         s += Dsp.Saw(phase[u], dt);
                     }
                     break;
@@ -142,8 +159,8 @@ internal static class Voice
                     width = Math.Clamp(width, 0.05, 0.95);
                     for (int u = 0; u < uni; u++)
                     {
-                        double dt = f * spread[u] / Dsp.Sr;
-                        phase[u] = Dsp.Wrap(phase[u] + dt);
+                        double dt = inc * spread[u];
+                        phase[u] = Step(phase[u], dt);
                         s += Dsp.Square(phase[u], dt, width);
                     }
                     break;
@@ -151,43 +168,43 @@ internal static class Voice
                 case Wave.Fm:
                 {
                     double index = p.FmIndex * (0.33 + 0.67 * Math.Exp(-t / p.FmDecay));
-                    modPhase = Dsp.Wrap(modPhase + f * p.FmRatio / Dsp.Sr);
-                    double mod = index * Math.Sin(Dsp.TwoPi * modPhase);
+                    modPhase = Step(modPhase, inc * p.FmRatio);
+                    double mod = index / Dsp.TwoPi * Dsp.Sin01(modPhase);
                     for (int u = 0; u < uni; u++)
                     {
-                        phase[u] = Dsp.Wrap(phase[u] + f * spread[u] / Dsp.Sr);
-                        s += Math.Sin(Dsp.TwoPi * phase[u] + mod);
+                        phase[u] = Step(phase[u], inc * spread[u]);
+                        s += Dsp.Sin01(phase[u] + mod);
                     }
                     break;
                 }
                 case Wave.Organ:
                     for (int u = 0; u < uni; u++)
                     {
-                        phase[u] = Dsp.Wrap(phase[u] + f * spread[u] / Dsp.Sr);
-                        double w = Dsp.TwoPi * phase[u];
-                        s += Math.Sin(w) + 0.55 * Math.Sin(2 * w) + 0.3 * Math.Sin(3 * w)
-                             + 0.18 * Math.Sin(4 * w) + 0.1 * Math.Sin(6 * w);
+                        phase[u] = Step(phase[u], inc * spread[u]);
+                        double w = phase[u];
+                        s += Dsp.Sin01(w) + 0.55 * Dsp.Sin01(2 * w) + 0.3 * Dsp.Sin01(3 * w)
+                             + 0.18 * Dsp.Sin01(4 * w) + 0.1 * Dsp.Sin01(6 * w);
                     }
                     s *= 0.6;
                     break;
             }
             s *= norm;
 
-            if (svf != null)
+            if (filtered)
             {
                 if (p.CutoffEnv > 0 && n % FilterUpdate == 0)
                     svf.Set((p.Cutoff + p.CutoffEnv * Math.Exp(-t / p.CutoffDecay)) * keyTrack, p.Q);
                 s = svf.Process(s);
             }
-            if (p.Drive > 0) s = Math.Tanh(s * (1 + p.Drive)) / Math.Tanh(1 + p.Drive);
+            if (p.Drive > 0) s = Math.Tanh(s * (1 + p.Drive)) * driveNorm;
 
             dst[idx] += (float)(s * env) * vel;
         }
     }
 
-    private static double HeldLevel(double t, double attack, double decay, double sustain)
+    private static double Step(double phase, double inc)
     {
-        if (t < attack) return t / attack;
-        return sustain + (1.0 - sustain) * Math.Exp(-(t - attack) / Math.Max(decay, 1e-4));
+        phase += inc;
+        return phase >= 1.0 ? phase - Math.Floor(phase) : phase;
     }
 }
