@@ -1,0 +1,57 @@
+using System.Globalization;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The diamond counter and the operations that spend and pay diamonds. The count lives only in the save store:
+/// each operation reads it, writes it back and reads it again for the counter.
+/// </summary>
+public sealed class ZuanShiHR : MyBase
+{
+    public static ZuanShiHR This;
+
+    /// <summary>The on-screen counter.</summary>
+    public Text text;
+
+    public ZuanShiHR() { This = this; }
+
+    public override void Start() => ShowCount();
+
+    /// <summary>Spends one diamond; false, changing nothing, when there is none to spend.</summary>
+    public bool ZuanShi__()
+    {
+        int c = FileHr.This.GetZuanShi();
+        if (c <= 0) return false;
+        FileHr.This.SetZuanShi(Decimal(c - 1L));
+        ShowCount();
+        SetMsgBox(yy ? "钻石-1" : "Diamond -1");
+        return true;
+    }
+
+    /// <summary>A diamond pickup.</summary>
+    public void ZuanShiADDOne() => Add(1, yy ? "得到1钻石" : "Get 1 diamonds");
+
+    /// <summary>A rewarded advertisement.</summary>
+    public void ZuanShiADD() => Add(20, yy ? "得到20钻石" : "Get 20 diamonds");
+
+    /// <summary>The banner top-up and a finished level; both thank the player the same way.</summary>
+    public void ZuanShiADD5() => Add(5, yy ? "广告横幅送你5钻石，谢谢你的支持。" : "Advertising banners give you 5 diamonds。Thank you for your support。");
+
+    public int GetZhanShi() => FileHr.This.GetZuanShi();
+
+    private void Add(int k, string message)
+    {
+        FileHr.This.SetZuanShi(Decimal(FileHr.This.GetZuanShi() + (long)k));
+        SetMsgBox(message, 10f);
+        ShowCount();
+    }
+
+    private void ShowCount()
+    {
+        if (text != null) text.text = Decimal(FileHr.This.GetZuanShi());
+    }
+
+    // The file holds a 32-bit count, so a sum past its top stays at the top instead of wrapping negative.
+    private static string Decimal(long n) => Math.Clamp(n, int.MinValue, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+}
