@@ -19,6 +19,15 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
     public T GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
 
+    internal bool attached;
+
+    internal void Attach()
+    {
+        if (attached) return;
+        attached = true;
+        OnAttachedInternal();
+    }
+
     /// <summary>Called once when the component has been attached and its settings applied.</summary>
     internal virtual void OnAttachedInternal() { }
     /// <summary>Engine hook: the component's object became active or inactive in the hierarchy.</summary>

@@ -9,6 +9,7 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> stack = new();
     internal object waitingOn;
     internal bool finished;
+    internal int resumeFrame;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -90,7 +91,7 @@ public sealed class CoroutineRunner
         {
             var c = running[i];
             if (c.finished || !Alive(c)) { c.finished = true; continue; }
-            if (!Ready(c)) continue;
+            if (c.resumeFrame > Time.frameCount || !Ready(c)) continue;
             c.waitingOn = null;
             if (!Advance(c)) c.finished = true;
         }
@@ -139,6 +140,7 @@ public sealed class CoroutineRunner
                     return true;
                 default:
                     c.waitingOn = top.Current;
+                    c.resumeFrame = Time.frameCount + 1; // "wait a frame" never resumes in the frame it yielded
                     return true;
             }
         }

@@ -71,8 +71,9 @@ public sealed class GameObject : EngineObject
 
     internal void InitialiseComponent(Component c)
     {
-        c.OnAttachedInternal();
-        if (scene != null && !isTemplate) scene.OnComponentAdded(c);
+        if (isTemplate) return; // prototypes are attached when cloned
+        c.Attach();
+        if (scene != null) scene.OnComponentAdded(c);
     }
 
     public T GetComponent<T>() where T : class

@@ -61,8 +61,12 @@ public sealed class Scene
     }
 
     /// <summary>A component was attached to a live object (at run time or by a clone).</summary>
+    /// <summary>While a scene is built by code, creation calls wait until every object exists.</summary>
+    internal bool building;
+
     internal void OnComponentAdded(Component c)
     {
+        if (building) return;
         if (c is Behaviour b && c.gameObject.activeInHierarchy) Wake(b);
         else if (c is not Behaviour && c.gameObject.activeInHierarchy) c.OnActiveChangedInternal(true);
     }
@@ -72,7 +76,7 @@ public sealed class Scene
     {
         var list = new List<Component>();
         CollectPreorder(root, list);
-        foreach (var c in list) c.OnAttachedInternal();
+        foreach (var c in list) c.Attach();
         // Creation first for the whole tree, then enabling, so that references set up in creation are usable.
         foreach (var c in list)
             if (c is Behaviour b && !c.destroyed && b.gameObject.activeInHierarchy) Awaken(b);
@@ -145,6 +149,7 @@ public sealed class Scene
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        if (building) return;
         if (b.gameObject?.scene != this || b.gameObject.isTemplate || !b.gameObject.activeInHierarchy) return;
         if (b.enabled)
         {
@@ -156,7 +161,7 @@ public sealed class Scene
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
-        if (go.isTemplate) return;
+        if (go.isTemplate || building) return;
         var list = new List<Component>();
         CollectPreorder(go, list);
         if (active)

@@ -17,7 +17,15 @@ public static class SceneManager
     /// <summary>Scene <paramref name="index"/> is built by code (tests and benchmarks).</summary>
     public static void SetSceneBuilder(int index, Action build)
     {
-        sources[index] = () => { build(); return null; };
+        sources[index] = () =>
+        {
+            var scene = Scene.Current;
+            scene.building = true;
+            try { build(); }
+            finally { scene.building = false; }
+            foreach (var root in scene.roots.ToArray()) scene.InitialiseTree(root);
+            return null;
+        };
     }
 
     public static void LoadScene(int index)
