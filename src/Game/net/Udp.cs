@@ -33,6 +33,9 @@ public sealed class Udp : MyBase
     private Queue<MyWip> spare = new();
     private readonly object queueGate = new();
 
+    /// <summary>Datagrams waiting for the next hand-off.</summary>
+    internal int QueuedCount { get { lock (queueGate) return Msg.Count; } }
+
     private int _Dk;
     private int closedFlag;
     private bool gone;

@@ -1,0 +1,109 @@
+using System.Net.Sockets;
+using Engine;
+
+namespace Game.Tests.net;
+
+public class SweepTests
+{
+    private const string Me = "127.0.0.23";
+
+    /// <summary>One listener on the room port of every address 127.0.0.0 to 127.0.0.255.</summary>
+    private sealed class Network : IDisposable
+    {
+        public readonly RawPeer[] hosts = new RawPeer[256];
+        public readonly int roomPort;
+
+        public Network(int sweeperPort)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                roomPort = new Random().Next(20000, 60000);
+                if (Math.Abs(roomPort - sweeperPort) < 3) continue;
+                try
+                {
+                    for (int i = 0; i < 256; i++) hosts[i] = new RawPeer("127.0.0." + i, roomPort);
+                    return;
+                }
+                catch (SocketException) when (attempt < 20)
+                {
+                    foreach (var h in hosts) h?.Dispose();
+                    Array.Clear(hosts);
+                }
+            }
+        }
+
+        /// <summary>Host numbers that got a datagram since the last call, after checking what each got.</summary>
+        public List<int> Received(int sourcePort, int waitMs = 150)
+        {
+            var list = new List<int>();
+            Thread.Sleep(waitMs);
+            for (int i = 0; i < 256; i++)
+                foreach (var (text, from) in hosts[i].Drain(0))
+                {
+                    Assert.Equal("004", text);
+                    Assert.Equal(Me, from.Address.ToString());
+                    Assert.Equal(sourcePort, from.Port);
+                    list.Add(i);
+                }
+            return list;
+        }
+
+        public void Dispose() { foreach (var h in hosts) h?.Dispose(); }
+    }
+
+    [Fact]
+    public void SweepCoversTheSlashTwentyFourOncePacedInGameTime()
+    {
+        int dk = Ports.FreePair(Me);
+        using var net = new Network(dk);
+        using var rig = new NetRig(Me, net.roomPort);
+        Assert.Equal(net.roomPort, Server.This.dk);
+        rig.udp.Initi(dk);
+        var realStart = DateTime.UtcNow;
+
+        void RunTo(float t) { while (Time.time < t - 1e-4f) rig.host.Frame(0.1f); }
+
+        rig.udp.GuangBO();
+        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1)); // 0..254, never 255
+        Assert.True(rig.udp.BGuangBo);
+
+        RunTo(0.5f);
+        rig.udp.GuangBO();
+        Assert.Equal(new[] { 254 }, net.Received(dk + 1));
+
+        RunTo(1.5f);
+        rig.udp.GuangBO();
+        Assert.Empty(net.Received(dk + 1));
+
+        RunTo(3f);
+        Assert.False(rig.udp.BGuangBo);
+        Assert.Equal(0, rig.udp.IGuangBo);
+        rig.udp.GuangBO();
+        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1));
+
+        // Three seconds of game time went by in far less real time: the pacing follows the game clock.
+        Assert.True(DateTime.UtcNow - realStart < TimeSpan.FromSeconds(2.5));
+    }
+
+    [Fact]
+    public void AHostAnswersTheSweepAsAnOrdinaryDatagram()
+    {
+        const string roomHost = "127.0.0.77";
+        int room = Ports.FreePair(roomHost);
+        int dk = Ports.FreePair(Me);
+        using var rig = new NetRig(Me, room);
+        rig.udp.Initi(dk);
+        rig.Record();
+        Settings.Set(LanAddress.SettingKey, roomHost);
+        var hostUdp = new GameObject("room").AddComponent<Udp>();
+        hostUdp.Initi(room);
+        hostUdp.AddWmsg(m => { if (m.msg[0] == ZhiLing.GuangBO) hostUdp.SensMsg("004?房间?疾风长道", m.ip, m.dk); });
+
+        rig.udp.GuangBO();
+
+        Assert.True(rig.Pump(() => rig.got.Count > 0));
+        var answer = Assert.Single(rig.got);
+        Assert.Equal(roomHost + (room + 1), answer.IPDk);
+        Assert.Equal(new[] { "004", "房间", "疾风长道" }, answer.msg);
+    }
+}
