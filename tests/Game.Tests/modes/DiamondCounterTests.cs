@@ -1,0 +1,128 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.Save;
+
+namespace Game.Tests.Modes;
+
+public class DiamondCounterTests
+{
+    private static Text counter;
+
+    private static SaveWorld Launch(SaveWorld w, bool chinese = true)
+    {
+        w.Launch(() =>
+        {
+            var go = new GameObject("Diamonds");
+            var hr = go.AddComponent<ZuanShiHR>();
+            counter = hr.text = go.AddComponent<Text>();
+        });
+        if (!chinese) YuYanHr.This.OnYuYan();
+        w.Frames(1);
+        return w;
+    }
+
+    [Fact]
+    public void TheCounterShowsTheSavedCountWhenFirstActive()
+    {
+        using var w = new SaveWorld();
+        w.Seed("ZuanShi.txt", "7");
+        Launch(w);
+        Assert.Equal("7", counter.text);
+        Assert.Equal(7, ZuanShiHR.This.GetZhanShi());
+    }
+
+    [Theory]
+    [InlineData(true, "钻石-1")]
+    [InlineData(false, "Diamond -1")]
+    public void SpendingTheLastDiamond(bool chinese, string message)
+    {
+        using var w = new SaveWorld();
+        w.Seed("ZuanShi.txt", "1");
+        Launch(w, chinese);
+
+        Assert.True(ZuanShiHR.This.ZuanShi__());
+
+        Assert.Equal("0", w.Plain("ZuanShi.txt"));
+        Assert.Equal("0", counter.text);
+        Assert.Equal(new[] { (message, SaveWorld.DefaultLifetime) }, SaveWorld.LogLines());
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-2")]
+    [InlineData("Null")]   // unreadable counts as none
+    public void WithNothingToSpendNothingChanges(string plain)
+    {
+        using var w = new SaveWorld();
+        w.Seed("ZuanShi.txt", plain);
+        Launch(w);
+        var before = File.ReadAllBytes(w.PathOf("ZuanShi.txt"));
+        var shown = counter.text;
+
+        Assert.False(ZuanShiHR.This.ZuanShi__());
+
+        Assert.Equal(before, File.ReadAllBytes(w.PathOf("ZuanShi.txt")));
+        Assert.Equal(shown, counter.text);
+        Assert.Empty(SaveWorld.LogLines());
+    }
+
+    private static readonly Dictionary<string, Action<ZuanShiHR>> Adds = new()
+    {
+        ["ZuanShiADDOne"] = hr => hr.ZuanShiADDOne(),
+        ["ZuanShiADD"] = hr => hr.ZuanShiADD(),
+        ["ZuanShiADD5"] = hr => hr.ZuanShiADD5(),
+    };
+
+    [Theory]
+    [InlineData("ZuanShiADD", "20", true, "40", "得到20钻石")]
+    [InlineData("ZuanShiADD", "20", false, "40", "Get 20 diamonds")]
+    [InlineData("ZuanShiADDOne", "0", true, "1", "得到1钻石")]
+    [InlineData("ZuanShiADDOne", "0", false, "1", "Get 1 diamonds")]
+    [InlineData("ZuanShiADD5", "-3", true, "2", "广告横幅送你5钻石，谢谢你的支持。")]
+    [InlineData("ZuanShiADD5", "1.5", false, "5", "Advertising banners give you 5 diamonds。Thank you for your support。")]
+    [InlineData("ZuanShiADDOne", "2147483647", false, "2147483647", "Get 1 diamonds")]   // stays a 32-bit count
+    public void AddingWritesShowsAndLogsForTenSeconds(string op, string start, bool chinese, string after, string message)
+    {
+        using var w = new SaveWorld();
+        w.Seed("ZuanShi.txt", start);
+        Launch(w, chinese);
+
+        Adds[op](ZuanShiHR.This);
+
+        Assert.Equal(after, w.Plain("ZuanShi.txt"));
+        Assert.Equal(after, counter.text);
+        Assert.Equal(new[] { (message, 10f) }, SaveWorld.LogLines());
+    }
+
+    [Fact]
+    public void AddLinesOutliveTheDefaultAndGoAfterTenSeconds()
+    {
+        using var w = new SaveWorld();
+        Launch(w);
+        ZuanShiHR.This.ZuanShi__();
+        ZuanShiHR.This.ZuanShiADDOne();
+        w.Frames((int)(SaveWorld.DefaultLifetime / 0.02f) + 5);
+        Assert.Equal(new[] { ("得到1钻石", 10f) }, SaveWorld.LogLines());
+        w.Frames((int)((10f - SaveWorld.DefaultLifetime) / 0.02f) + 5);
+        Assert.Empty(SaveWorld.LogLines());
+        Assert.Equal("20", counter.text);
+    }
+
+    [Fact]
+    public void ADamagedDiamondFileStopsEveryOperationBeforeItWrites()
+    {
+        using var w = new SaveWorld();
+        Directory.CreateDirectory(w.SaveDir);
+        File.WriteAllText(w.PathOf("ZuanShi.txt"), "damaged");
+        Debug.ClearRecent();
+        Launch(w);   // the counter's first activation fails, logged with the file; the frame goes on
+
+        Assert.Contains(Debug.Recent, l => l.Contains("ZuanShiHR") && l.Contains(w.PathOf("ZuanShi.txt")));
+        Assert.Equal("", counter.text);
+        foreach (var op in Adds.Values.Append(hr => hr.ZuanShi__()))
+            Assert.Throws<SaveFileException>(() => op(ZuanShiHR.This));
+        Assert.Equal("damaged", File.ReadAllText(w.PathOf("ZuanShi.txt")));
+        Assert.Empty(SaveWorld.LogLines());
+        w.Frames(2);
+    }
+}
