@@ -3,33 +3,85 @@ using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>The native window: frames, input and drawing through raylib.</summary>
+/// <summary>The native window: frames, input, drawing and sound through raylib.</summary>
 public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 {
+    public const string Title = "疾风长道";
+
+    private readonly InputFeed input = new();
+    private readonly SceneRenderer renderer;
+    private readonly AudioMixer audio;
+    private bool disposed;
+
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int LastDrawCalls => renderer.DrawCalls;
+    internal SceneRenderer Renderer => renderer;
+
     public WindowBackend()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Settings.GetInt("windowWidth", 1280), Settings.GetInt("windowHeight", 720), "疾风长道");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (Settings.GetBool("vsync", true)) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Math.Max(320, Settings.GetInt("windowWidth", 1280)), Math.Max(240, Settings.GetInt("windowHeight", 720)), Title);
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (Settings.GetBool("fullScreen", false))
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        UpdateScreenSize();
+        renderer = new SceneRenderer();
+        audio = AudioMixer.TryOpen();
+        AudioOutput.backend = audio;
+        UiLayer.Init();
     }
 
     public bool WantsToClose => Raylib.WindowShouldClose();
 
-    public float BeginFrame() => Raylib.GetFrameTime();
+    public float BeginFrame()
+    {
+        UpdateScreenSize();
+        input.Poll();
+        if (audio != null) audio.masterVolume = AudioListener.volume;
+        return Raylib.GetFrameTime();
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
 
     public void Render(Scene scene)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 230, 255));
+        renderer.Draw(scene);
+        UiLayer.Draw(scene);
         Raylib.EndDrawing();
     }
 
+    /// <summary>Saves what the window showed last; raylib's own screenshot call would drop the directory.</summary>
     public void TakeScreenshot(string absolutePath)
     {
         var img = Raylib.LoadImageFromScreen();
-        Directory.CreateDirectory(Path.GetDirectoryName(absolutePath)!);
+        var dir = Path.GetDirectoryName(absolutePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Raylib.ExportImage(img, absolutePath);
         Raylib.UnloadImage(img);
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ReferenceEquals(AudioOutput.backend, audio)) AudioOutput.backend = null;
+        audio?.Close();
+        UiLayer.Shutdown();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
 }

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Turns raylib's keyboard and mouse state into the engine's input queue once per frame. Only changes are
+/// queued (presses, releases, motion), so input that a scenario queues by code is not overwritten.
+/// </summary>
+internal sealed class InputFeed
+{
+    private static readonly (KeyCode key, KeyboardKey ray)[] keys = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None)
+        .Select(k => (k, ToRaylib(k)))
+        .Where(p => p.Item2 != KeyboardKey.Null)
+        .ToArray();
+
+    private static readonly MouseButton[] buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private Vector2? lastMouse;
+
+    /// <summary>The raylib key of an engine key; Null for none.</summary>
+    internal static KeyboardKey ToRaylib(KeyCode k) => k switch
+    {
+        >= KeyCode.A and <= KeyCode.Z => KeyboardKey.A + (k - KeyCode.A),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => KeyboardKey.Zero + (k - KeyCode.Alpha0),
+        >= KeyCode.F1 and <= KeyCode.F12 => KeyboardKey.F1 + (k - KeyCode.F1),
+        KeyCode.Space => KeyboardKey.Space,
+        KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.Backspace => KeyboardKey.Backspace,
+        KeyCode.Tab => KeyboardKey.Tab,
+        KeyCode.Delete => KeyboardKey.Delete,
+        KeyCode.LeftShift => KeyboardKey.LeftShift,
+        KeyCode.RightShift => KeyboardKey.RightShift,
+        KeyCode.LeftControl => KeyboardKey.LeftControl,
+        KeyCode.RightControl => KeyboardKey.RightControl,
+        KeyCode.LeftAlt => KeyboardKey.LeftAlt,
+        KeyCode.RightAlt => KeyboardKey.RightAlt,
+        KeyCode.UpArrow => KeyboardKey.Up,
+        KeyCode.DownArrow => KeyboardKey.Down,
+        KeyCode.LeftArrow => KeyboardKey.Left,
+        KeyCode.RightArrow => KeyboardKey.Right,
+        KeyCode.Home => KeyboardKey.Home,
+        KeyCode.End => KeyboardKey.End,
+        _ => KeyboardKey.Null,
+    };
+
+    internal static IReadOnlyList<(KeyCode key, KeyboardKey ray)> KeyMap => keys;
+
+    public void Poll()
+    {
+        foreach (var (key, ray) in keys)
+        {
+            if (Raylib.IsKeyPressed(ray)) Input.QueueKey(key, true);
+            if (Raylib.IsKeyReleased(ray)) Input.QueueKey(key, false);
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Lone surrogates and out-of-range values cannot become a string.
+            if (c is > 0 and <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) Input.QueueText(char.ConvertFromUtf32(c));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        if (lastMouse != mouse) Input.QueueMousePosition(mouse);
+        lastMouse = mouse;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (Raylib.IsMouseButtonPressed(buttons[i])) Input.QueueMouseButton(i, true);
+            if (Raylib.IsMouseButtonReleased(buttons[i])) Input.QueueMouseButton(i, false);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.QueueScroll(wheel);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Triangles of a shape: positions, normals and index triples. Every triangle winds so that
+/// Cross(b - a, c - a) points out of the surface, in the world's own axes.</summary>
+internal sealed class MeshData
+{
+    public readonly List<Vector3> positions = new();
+    public readonly List<Vector3> normals = new();
+    public readonly List<int> indices = new();
+
+    public int VertexCount => positions.Count;
+
+    public int Vertex(Vector3 p, Vector3 n)
+    {
+        positions.Add(p);
+        normals.Add(n);
+        return positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle, turned so that it faces the way its vertex normals point.</summary>
+    public void Triangle(int a, int b, int c)
+    {
+        var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (face.LengthSquared() < 1e-14f) return; // the slivers at a sphere's poles
+        var n = normals[a] + normals[b] + normals[c];
+        if (Vector3.Dot(face, n) < 0) (b, c) = (c, b);
+        indices.Add(a); indices.Add(b); indices.Add(c);
+    }
+
+    public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
+    {
+        int a = Vertex(p0, n), b = Vertex(p1, n), c = Vertex(p2, n), d = Vertex(p3, n);
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+}
+
+/// <summary>Builds the built-in shapes. Most are made at unit size and scaled by the renderer's size; a capsule's
+/// round ends must not stretch, so it is made at its true size.</summary>
+internal static class MeshGeometry
+{
+    public const int Segments = 24;
+    public const int Rings = 12;
+
+    public static bool NeedsTrueSize(PrimitiveMesh kind) => kind == PrimitiveMesh.Capsule;
+
+    private static readonly Dictionary<PrimitiveMesh, MeshData> unitCache = new();
+    private static readonly Dictionary<Vector3, MeshData> capsuleCache = new();
+
+    /// <summary>The shape in its own local space (unit size unless <see cref="NeedsTrueSize"/>); shared, do not modify.</summary>
+    public static MeshData Get(PrimitiveMesh kind, Vector3 size)
+    {
+        lock (unitCache)
+        {
+            if (NeedsTrueSize(kind))
+            {
+                if (capsuleCache.TryGetValue(size, out var cap)) return cap;
+                if (capsuleCache.Count > 256) capsuleCache.Clear(); // sizes animated by code must not pile up
+                return capsuleCache[size] = Capsule(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)) / 2f, Math.Abs(size.Y));
+            }
+            if (!unitCache.TryGetValue(kind, out var g)) unitCache[kind] = g = BuildUnit(kind);
+            return g;
+        }
+    }
+
+    private static MeshData BuildUnit(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Box => Box(),
+        PrimitiveMesh.Sphere => Sphere(),
+        PrimitiveMesh.Cylinder => Cylinder(),
+        PrimitiveMesh.Plane => Plane(),
+        PrimitiveMesh.Cone => Cone(),
+        PrimitiveMesh.Wedge => Wedge(),
+        _ => Box(),
+    };
+
+    private static MeshData Box()
+    {
+        var g = new MeshData();
+        const float h = 0.5f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var n = Axis(axis) * s;
+                var u = Axis((axis + 1) % 3) * h;
+                var v = Axis((axis + 2) % 3) * h;
+                var c = n * h;
+                g.Quad(c - u - v, c + u - v, c + u + v, c - u + v, n);
+            }
+        }
+        return g;
+    }
+
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    private static Vector3 Ring(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
+
+    private static MeshData Sphere()
+    {
+        var g = new MeshData();
+        AddSphereBand(g, 0.5f, 0f, -MathF.PI / 2, MathF.PI / 2, Rings * 2);
+        return g;
+    }
+
+    /// <summary>The part of a sphere of radius r, centred at height yOffset, between two latitudes.</summary>
+    private static void AddSphereBand(MeshData g, float r, float yOffset, float lat0, float lat1, int rings)
+    {
+        int start = g.VertexCount;
+        for (int i = 0; i <= rings; i++)
+        {
+            float lat = lat0 + (lat1 - lat0) * i / rings;
+            for (int j = 0; j <= Segments; j++)
+            {
+                float lon = MathF.Tau * j / Segments;
+                var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                g.Vertex(n * r + new Vector3(0, yOffset, 0), n);
+            }
+        }
+        int row = Segments + 1;
+        for (int i = 0; i < rings; i++)
+        {
+            for (int j = 0; j < Segments; j++)
+            {
+                int a = start + i * row + j, b = a + 1, c = a + row, d = c + 1;
+                g.Triangle(a, b, d);
+                g.Triangle(a, d, c);
+            }
+        }
+    }
+
+    private static void AddTube(MeshData g, float r0, float y0, float r1, float y1)
+    {
+        // Outward normal of a cone side: tilted up by the slope.
+        float slope = (r0 - r1) / (y1 - y0);
+        int start = g.VertexCount;
+        for (int j = 0; j <= Segments; j++)
+        {
+            float a = MathF.Tau * j / Segments;
+            var n = Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a)));
+            g.Vertex(Ring(a, r0, y0), n);
+            g.Vertex(Ring(a, r1, y1), n);
+        }
+        for (int j = 0; j < Segments; j++)
+        {
+            int a = start + j * 2, b = a + 1, c = a + 2, d = a + 3;
+            if (r0 > 0) g.Triangle(a, c, d);
+            if (r1 > 0) g.Triangle(a, d, b);
+        }
+    }
+
+    private static void AddDisc(MeshData g, float r, float y, Vector3 n)
+    {
+        int centre = g.Vertex(new Vector3(0, y, 0), n);
+        int first = g.VertexCount;
+        for (int j = 0; j <= Segments; j++) g.Vertex(Ring(MathF.Tau * j / Segments, r, y), n);
+        for (int j = 0; j < Segments; j++) g.Triangle(centre, first + j, first + j + 1);
+    }
+
+    private static MeshData Cylinder()
+    {
+        var g = new MeshData();
+        AddTube(g, 0.5f, -0.5f, 0.5f, 0.5f);
+        AddDisc(g, 0.5f, 0.5f, Vector3.UnitY);
+        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY);
+        return g;
+    }
+
+    private static MeshData Cone()
+    {
+        var g = new MeshData();
+        AddTube(g, 0.5f, -0.5f, 0f, 0.5f);
+        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY);
+        return g;
+    }
+
+    private static MeshData Capsule(float radius, float height)
+    {
+        var g = new MeshData();
+        float half = Math.Max(height / 2f - radius, 0f);
+        AddSphereBand(g, radius, half, 0f, MathF.PI / 2, Rings / 2);
+        AddSphereBand(g, radius, -half, -MathF.PI / 2, 0f, Rings / 2);
+        if (half > 0) AddTube(g, radius, -half, radius, half);
+        return g;
+    }
+
+    private static MeshData Plane()
+    {
+        var g = new MeshData();
+        g.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
+        return g;
+    }
+
+    private static MeshData Wedge()
+    {
+        var g = new MeshData();
+        const float h = 0.5f;
+        Vector3 fl = new(-h, -h, -h), fr = new(h, -h, -h), bl = new(-h, -h, h), br = new(h, -h, h);
+        Vector3 tl = new(-h, h, h), tr = new(h, h, h);
+        g.Quad(fl, fr, br, bl, -Vector3.UnitY);
+        g.Quad(bl, br, tr, tl, Vector3.UnitZ);
+        g.Quad(fl, fr, tr, tl, Vector3.Normalize(new Vector3(0, 1, -1)));
+        foreach (var (a, b, c, n) in new[] { (fl, bl, tl, -Vector3.UnitX), (fr, br, tr, Vector3.UnitX) })
+            g.Triangle(g.Vertex(a, n), g.Vertex(b, n), g.Vertex(c, n));
+        return g;
+    }
+}
