@@ -1,0 +1,186 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// The UI font: every glyph of the font file's character map in one atlas, with its own glyph lookup so that
+/// measuring and drawing agree, and a box for any character the font lacks.
+/// </summary>
+internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
+{
+    /// <summary>Atlas size in pixels; larger UI text is drawn scaled up from it.</summary>
+    public const int AtlasSize = 40;
+    /// <summary>Advance of the placeholder box for a missing character, in em.</summary>
+    public const float MissingAdvance = 0.6f;
+
+    private Font font;
+    private readonly bool owned;
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private float[] advance = Array.Empty<float>();
+
+    public int GlyphCount => font.GlyphCount;
+    public int BaseSize => font.BaseSize;
+    public string Source { get; }
+
+    private UiFont(Font f, bool owned, string source)
+    {
+        font = f;
+        this.owned = owned;
+        Source = source;
+        advance = new float[f.GlyphCount];
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var g = f.Glyphs[i];
+            glyphIndex.TryAdd(g.Value, i);
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width;
+        }
+    }
+
+    /// <summary>Loads a single-face TTF/OTF; falls back to raylib's built-in font when that fails.</summary>
+    public static UiFont Load(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var codepoints = ReadCharacterMap(File.ReadAllBytes(path))
+                    .Where(cp => !Rune.IsControl(new Rune(cp))).ToArray();
+                if (codepoints.Length > 0)
+                {
+                    var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+                    // A font raylib could not read comes back as its default font, which is tiny.
+                    if (Raylib.IsFontValid(f) && f.GlyphCount > 224 && f.BaseSize == AtlasSize)
+                    {
+                        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                        return new UiFont(f, true, path);
+                    }
+                    Engine.Debug.LogWarning($"UI font {path} did not load ({f.GlyphCount} glyphs); using the built-in font");
+                }
+            }
+            else Engine.Debug.LogWarning($"UI font {path} is missing; using the built-in font");
+        }
+        catch (Exception e) { Engine.Debug.LogException(e, "loading the UI font"); }
+        return new UiFont(Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(r)) continue;
+            w += glyphIndex.TryGetValue(r.Value, out int i) ? advance[i] / font.BaseSize : MissingAdvance;
+        }
+        return w * fontSize;
+    }
+
+    /// <summary>Draws one line with its top-left at (x, y), <paramref name="size"/> pixels tall.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, float x, float y, float size, RlColor color)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(r)) continue;
+            if (glyphIndex.TryGetValue(r.Value, out int i))
+            {
+                if (r.Value != ' ' && r.Value != 0x3000)
+                {
+                    var rec = font.Recs[i];
+                    var g = font.Glyphs[i];
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale,
+                        (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+                }
+                x += advance[i] * scale;
+            }
+            else
+            {
+                // A character the font lacks shows as an empty box.
+                float w = MissingAdvance * size;
+                float t = MathF.Max(1f, size * 0.06f);
+                Raylib.DrawRectangleLinesEx(new Rectangle(x + size * 0.08f, y + size * 0.12f, w - size * 0.16f, size * 0.8f), t, color);
+                x += w;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (owned && font.GlyphCount > 0) Raylib.UnloadFont(font);
+        font = default;
+    }
+
+    /// <summary>The code points a TrueType/OpenType font maps to glyphs, from its "cmap" table.</summary>
+    public static List<int> ReadCharacterMap(byte[] f)
+    {
+        ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(o));
+        uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(o));
+        var result = new SortedSet<int>();
+        int numTables = U16(4);
+        int cmap = -1;
+        for (int t = 0; t < numTables; t++)
+        {
+            int rec = 12 + 16 * t;
+            if (Encoding.ASCII.GetString(f, rec, 4) == "cmap") { cmap = (int)U32(rec + 8); break; }
+        }
+        if (cmap < 0) throw new InvalidDataException("the font has no character map");
+        int n = U16(cmap + 2);
+        int best = -1, bestRank = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int rec = cmap + 4 + 8 * i;
+            int platform = U16(rec), encoding = U16(rec + 2);
+            int sub = cmap + (int)U32(rec + 4);
+            int format = U16(sub);
+            int rank = format == 12 && (platform == 3 && encoding == 10 || platform == 0) ? 3
+                : format == 4 && (platform == 3 && encoding == 1 || platform == 0) ? 2 : -1;
+            if (rank > bestRank) { best = sub; bestRank = rank; }
+        }
+        if (best < 0) throw new InvalidDataException("the font has no Unicode character map");
+        if (U16(best) == 12)
+        {
+            uint groups = U32(best + 12);
+            for (uint g = 0; g < groups; g++)
+            {
+                int o = best + 16 + (int)g * 12;
+                uint start = U32(o), end = U32(o + 4), glyph = U32(o + 8);
+                for (uint c = start; c <= end && c <= 0x10FFFF; c++)
+                    if (glyph + (c - start) != 0) result.Add((int)c);
+            }
+        }
+        else
+        {
+            int segs = U16(best + 6) / 2;
+            int ends = best + 14, starts = ends + 2 * segs + 2, deltas = starts + 2 * segs, ranges = deltas + 2 * segs;
+            for (int s = 0; s < segs; s++)
+            {
+                int end = U16(ends + 2 * s), start = U16(starts + 2 * s);
+                short delta = (short)U16(deltas + 2 * s);
+                int rangeOffset = U16(ranges + 2 * s);
+                for (int c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        int at = ranges + 2 * s + rangeOffset + 2 * (c - start);
+                        glyph = U16(at);
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) result.Add(c);
+                }
+            }
+        }
+        result.RemoveWhere(cp => cp is >= 0xD800 and <= 0xDFFF);
+        return result.ToList();
+    }
+}
