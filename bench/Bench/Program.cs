@@ -12,6 +12,7 @@ public static class Program
         switch (name)
         {
             case "engine": EngineBench.Run(rest); return 0;
+            case "net": NetBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");
                 return name.Length == 0 ? 0 : 2;
