@@ -99,7 +99,7 @@ public class TransportLifecycleTests
     [Fact]
     public void DestroyingTheTransportWhileItsThreadWaitsEndsTheThreadQuietlyAndFreesThePorts()
     {
-        int dk = Ports.FreePair(Me);
+        int dk = Ports.FreePair(Me, Peer);
         using var rig = new NetRig(Me);
         rig.udp.Initi(dk);
         var thread = rig.udp.ThreadGetMsg;
@@ -111,6 +111,9 @@ public class TransportLifecycleTests
 
         Assert.True(rig.udp.Destroy);
         Assert.False(thread.IsAlive);
+        using var listener = new RawPeer(Peer, dk);
+        rig.udp.SensMsg("006?", Peer, dk + 1); // closed: sends nothing
+        Assert.Empty(listener.Drain(100));
         Assert.DoesNotContain(rig.Log(), l => l.Contains("udp"));
         using var a = new RawPeer(Me, dk);
         using var b = new RawPeer(Me, dk + 1);
