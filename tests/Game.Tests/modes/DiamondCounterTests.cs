@@ -125,4 +125,24 @@ public class DiamondCounterTests
         Assert.Empty(SaveWorld.LogLines());
         w.Frames(2);
     }
+
+    [Fact]
+    public void SceneZeroShowsTheCounterInItsCornerAndItsLabelFollowsTheLanguage()
+    {
+        using var w = new SaveWorld();
+        w.Seed("ZuanShi.txt", "12");
+        w.LaunchWith("scenes/0/diamonds.json");
+        w.Frames(1);
+
+        var count = GameObject.Find("ZuanShiCanvas/Counter/Count").GetComponent<Text>();
+        var label = GameObject.Find("ZuanShiCanvas/Counter/Label").GetComponent<Text>();
+        Assert.Same(count, ZuanShiHR.This.text);
+        Assert.Equal("12", count.text);
+        Assert.Equal("钻石", label.text);
+
+        ZuanShiHR.This.ZuanShi__();
+        YuYanHr.This.OnYuYan();
+        Assert.Equal("11", count.text);
+        Assert.Equal("Diamonds", label.text);
+    }
 }

@@ -42,6 +42,35 @@ public sealed class SaveWorld : IDisposable
         return this;
     }
 
+    /// <summary>Loads a scene file made of the shell, the save store and the given content files.</summary>
+    public SaveWorld LaunchWith(params string[] includes)
+    {
+        Application.persistentDataPath = DataDir;
+        var file = Path.Combine(root, "scene.json");
+        File.WriteAllText(file, ShellScene.Replace("INCLUDES",
+            string.Join(", ", includes.Select(i => System.Text.Json.JsonSerializer.Serialize(Content.PathOf(i))))));
+        SceneManager.SetSceneFile(0, file);
+        Host = new EngineHost();
+        Host.Start(0);
+        return this;
+    }
+
+    private const string ShellScene = """
+        {
+          "objects": [
+            { "name": "Language", "components": [ { "type": "YuYanHr" } ] },
+            { "name": "Log", "components": [ { "type": "MsgBoxListHR", "list": "@Log/Content", "Obj": "@Log/Entry" } ],
+              "children": [
+                { "name": "Content" },
+                { "name": "Entry", "active": false, "components": [ { "type": "Text" }, { "type": "Msg", "text": "@Log/Entry", "MaxTime": 3 } ] }
+              ] },
+            { "name": "Notice", "active": false, "components": [ { "type": "Text" }, { "type": "UiTiShiMsg", "texMsg": "@Notice" } ] },
+            { "name": "Save", "components": [ { "type": "FileHr" } ] }
+          ],
+          "include": [ INCLUDES ]
+        }
+        """;
+
     /// <summary>Reloads scene 0, as a return to the main menu or the next launch would.</summary>
     public void Relaunch(Action extra = null)
     {
