@@ -148,13 +148,15 @@ public static class UiLayer
         float blockH = lines.Count * lh;
         float top = r.y + (r.height - blockH) * AnchorV(text.alignment);
         float h = AnchorH(text.alignment);
+        var shadow = ToRl(text.shadowColor * text.tint);
         for (int i = 0; i < lines.Count; i++)
         {
             float y = top + i * lh;
             if (y > e.clip.yMax || y + lh < e.clip.y) continue;
             float w = font.MeasureWidth(lines[i], size);
-            float x = r.x + (r.width - w) * h;
-            font.DrawLine(lines[i], MathF.Round(x), MathF.Round(y + (lh - size) / 2), size, col);
+            float x = MathF.Round(r.x + (r.width - w) * h), ly = MathF.Round(y + (lh - size) / 2);
+            if (shadow.A > 0) font.DrawLine(lines[i], x + text.shadowOffset.X * k, ly + text.shadowOffset.Y * k, size, shadow);
+            font.DrawLine(lines[i], x, ly, size, col);
         }
     }
 

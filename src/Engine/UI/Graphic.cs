@@ -49,6 +49,9 @@ public sealed class Text : Graphic
     public bool wrap = true;
     /// <summary>Line height as a multiple of <see cref="TextLayout.LineHeightFactor"/> × font size.</summary>
     public float lineSpacing = 1f;
+    /// <summary>A copy drawn behind the text, offset by <see cref="shadowOffset"/>; clear draws none.</summary>
+    public Color shadowColor = Color.clear;
+    public Vector2 shadowOffset = new(2, 2);
 
     public Text()
     {

@@ -119,7 +119,7 @@ public static class UiLayout
             if (vlg != null && !(le != null && le.isActiveAndEnabled && le.ignoreLayout))
             {
                 float inner = MathF.Max(0, size.X - vlg.padding.horizontal);
-                float cw = vlg.childForceExpandWidth ? inner : PreferredWidth(child);
+                float cw = vlg.childForceExpandWidth ? inner : MathF.Min(inner, PreferredWidth(child));
                 float ch = PreferredHeight(child, cw);
                 if (placed > 0) cursor += vlg.spacing;
                 float x = vlg.padding.left + (inner - cw) * AnchorMath.Horizontal(vlg.childAlignment);

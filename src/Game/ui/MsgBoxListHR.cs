@@ -17,6 +17,8 @@ public sealed class MsgBoxListHR : UiBase
 
     public MsgBoxListHR() { This = this; }
 
+    public override void Awake() => ScenarioHooks.VisibleLogLines = () => This != null ? This.Lines() : Array.Empty<string>();
+
     public void SetMsg(string m) => Add(m, null);
 
     public void SetMsg(string m, float Msgtime) => Add(m, Msgtime);
@@ -33,15 +35,17 @@ public sealed class MsgBoxListHR : UiBase
         go.SetActive(true);
     }
 
-    /// <summary>The texts of the lines on screen, oldest first.</summary>
+    /// <summary>The texts of the lines on screen (not scrolled out of the view), oldest first.</summary>
     public IEnumerable<string> Lines()
     {
-        if (list == null) yield break;
+        if (list == null) return Array.Empty<string>();
+        var lines = new List<string>();
         foreach (var child in list.Children)
         {
             if (!child.gameObject.activeInHierarchy) continue;
             var msg = child.GetComponent<Msg>();
-            if (msg != null && msg.text != null) yield return msg.text.text;
+            if (msg != null && UiAutomation.IsVisible(msg.text)) lines.Add(msg.text.text);
         }
+        return lines;
     }
 }
