@@ -137,6 +137,7 @@ public class DiamondCounterTests
         var count = GameObject.Find("ZuanShiCanvas/Counter/Count").GetComponent<Text>();
         var label = GameObject.Find("ZuanShiCanvas/Counter/Label").GetComponent<Text>();
         Assert.Same(count, ZuanShiHR.This.text);
+        Assert.True(File.Exists(w.PathOf("jilu.TXT")));   // the save store comes with it
         Assert.Equal("12", count.text);
         Assert.Equal("钻石", label.text);
 

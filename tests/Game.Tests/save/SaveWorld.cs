@@ -42,7 +42,7 @@ public sealed class SaveWorld : IDisposable
         return this;
     }
 
-    /// <summary>Loads a scene file made of the shell, the save store and the given content files.</summary>
+    /// <summary>Loads a scene file made of the shell and the given content files.</summary>
     public SaveWorld LaunchWith(params string[] includes)
     {
         Application.persistentDataPath = DataDir;
@@ -64,8 +64,7 @@ public sealed class SaveWorld : IDisposable
                 { "name": "Content" },
                 { "name": "Entry", "active": false, "components": [ { "type": "Text" }, { "type": "Msg", "text": "@Log/Entry", "MaxTime": 3 } ] }
               ] },
-            { "name": "Notice", "active": false, "components": [ { "type": "Text" }, { "type": "UiTiShiMsg", "texMsg": "@Notice" } ] },
-            { "name": "Save", "components": [ { "type": "FileHr" } ] }
+            { "name": "Notice", "active": false, "components": [ { "type": "Text" }, { "type": "UiTiShiMsg", "texMsg": "@Notice" } ] }
           ],
           "include": [ INCLUDES ]
         }
