@@ -11,7 +11,7 @@ namespace Desktop;
 /// The UI font: every glyph of the font file's character map in one atlas, with its own glyph lookup so that
 /// measuring and drawing agree, and a box for any character the font lacks.
 /// </summary>
-internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
+public sealed unsafe class UiFont : ITextMeasurer, IDisposable
 {
     /// <summary>Atlas size in pixels; larger UI text is drawn scaled up from it.</summary>
     public const int AtlasSize = 40;

@@ -42,7 +42,19 @@ public sealed class Image : Graphic
 /// <summary>A text label. Lines wrap at the rectangle's width when <see cref="wrap"/> is set.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    [SerializeField] private string m_Text = "";
+
+    public string text
+    {
+        get => m_Text;
+        set
+        {
+            if (m_Text == value) return;
+            m_Text = value ?? "";
+            UiLayout.Invalidate();
+        }
+    }
+
     /// <summary>Em size in canvas units.</summary>
     public float fontSize = 24;
     public TextAnchor alignment = TextAnchor.UpperLeft;
