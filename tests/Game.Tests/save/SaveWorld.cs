@@ -10,6 +10,7 @@ namespace Game.Tests.Save;
 public sealed class SaveWorld : IDisposable
 {
     private readonly string root;
+    private readonly string previousDataPath = Application.persistentDataPath;
 
     /// <summary>The persistent data directory, …/files.</summary>
     public string DataDir { get; }
@@ -134,6 +135,7 @@ public sealed class SaveWorld : IDisposable
     public void Dispose()
     {
         Host?.Shutdown();
+        Application.persistentDataPath = previousDataPath;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }
