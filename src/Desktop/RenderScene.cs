@@ -15,10 +15,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader lit, sky;
+    private readonly Shader lit;
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogParams;
-    private readonly int locInvViewProj, locScreenSize, locTop, locBottom, locSunDir, locSunColor, locSkyFog;
 
     private readonly StaticBatcher batcher = new();
     private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, int version)> uploaded = new();
@@ -35,20 +34,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
-        sky = Raylib.LoadShaderFromMemory(RenderShaders.SkyVertex, RenderShaders.SkyFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
         locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
-        locInvViewProj = Raylib.GetShaderLocation(sky, "invViewProj");
-        locScreenSize = Raylib.GetShaderLocation(sky, "screenSize");
-        locTop = Raylib.GetShaderLocation(sky, "topColor");
-        locBottom = Raylib.GetShaderLocation(sky, "bottomColor");
-        locSunDir = Raylib.GetShaderLocation(sky, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(sky, "sunColor");
-        locSkyFog = Raylib.GetShaderLocation(sky, "fogColorOn");
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
     }
@@ -73,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = sun != null ? Linear(sun.color) * Math.Max(sun.intensity, 0f) : Vector3.Zero;
 
         if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRay(cam.backgroundColor));
-        else DrawSky(viewProj, w, h, -lightDir, lightColor);
+        else DrawSky(viewProj, camPos, w, h, -lightDir, lightColor);
 
         SetLightUniforms(lightDir, lightColor, camPos);
 
@@ -131,22 +122,97 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawSky(Matrix4x4 viewProj, int w, int h, Vector3 sunDir, Vector3 sunColor)
+    /// <summary>
+    /// The sky as a grid of screen quads whose corner colours follow the view ray through them: a gradient
+    /// from the horizon up, the fog colour along the horizon, a glow and disc around the sun. Interpolated
+    /// corners cost next to nothing per pixel, where a per-pixel sky costs as much as the whole scene.
+    /// </summary>
+    private void DrawSky(Matrix4x4 viewProj, Vector3 camPos, int w, int h, Vector3 sunDir, Vector3 sunColor)
     {
         Matrix4x4.Invert(viewProj, out var inv);
-        Raylib.SetShaderValueMatrix(sky, locInvViewProj, Matrix4x4.Transpose(inv));
-        Raylib.SetShaderValue(sky, locScreenSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sky, locTop, Linear(RenderSettings.skyTopColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, locBottom, Linear(RenderSettings.skyBottomColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        var top = Linear(RenderSettings.skyTopColor);
+        var bottom = Linear(RenderSettings.skyBottomColor);
         var fog = Linear(RenderSettings.fogColor);
-        Raylib.SetShaderValue(sky, locSkyFog, new Vector4(fog, RenderSettings.fog ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Raylib.ClearBackground(ToRay(RenderSettings.skyBottomColor));
-        Raylib.BeginShaderMode(sky);
-        Raylib.DrawRectangle(0, 0, w, h, RColor.White);
-        Raylib.EndShaderMode();
+        bool fogOn = RenderSettings.fog;
+        // Below the horizon the sky is one flat colour: the clear does it, and cells of only that colour are skipped.
+        var below = fogOn ? fog : bottom;
+        var clear = new RColor(Srgb(below.X), Srgb(below.Y), Srgb(below.Z), (byte)255);
+        Raylib.ClearBackground(clear);
+        for (int j = 0; j <= SkyRows; j++)
+        {
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                var ndc = new Vector2(i / (float)SkyColumns * 2 - 1, 1 - j / (float)SkyRows * 2);
+                var dir = Vector3.Normalize(Unproject(inv, ndc, 1) - Unproject(inv, ndc, -1));
+                float height = Math.Clamp(dir.Y, 0f, 1f);
+                var c = Vector3.Lerp(bottom, top, MathF.Pow(height, 0.55f));
+                float s = Math.Max(Vector3.Dot(dir, sunDir), 0f);
+                c += sunColor * (MathF.Pow(s, 24f) * 0.12f);
+                if (fogOn) c = Vector3.Lerp(fog, c, SmoothStep(-0.02f, 0.18f, dir.Y));
+                skyGrid[j * (SkyColumns + 1) + i] = new RColor(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), (byte)255);
+            }
+        }
+        // Every sky pixel is written once and opaque: blending would only add a read per sample.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int j = 0; j < SkyRows; j++)
+        {
+            float y0 = j * h / (float)SkyRows, y1 = (j + 1) * h / (float)SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = i * w / (float)SkyColumns, x1 = (i + 1) * w / (float)SkyColumns;
+                int a = j * (SkyColumns + 1) + i, b = a + 1, c = a + SkyColumns + 1, d = c + 1;
+                if (Same(skyGrid[a], clear) && Same(skyGrid[b], clear) && Same(skyGrid[c], clear) && Same(skyGrid[d], clear)) continue;
+                SkyVertex(skyGrid[a], x0, y0);
+                SkyVertex(skyGrid[c], x0, y1);
+                SkyVertex(skyGrid[d], x1, y1);
+                SkyVertex(skyGrid[b], x1, y0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
+        // The sun disc, where the sun is in front of the camera.
+        var sunClip = Vector4.Transform(new Vector4(camPos + sunDir * 1000f, 1), viewProj);
+        if (sunClip.W > 0 && sunDir.Y > -0.05f)
+        {
+            var p = new Vector2((sunClip.X / sunClip.W + 1) * 0.5f * w, (1 - sunClip.Y / sunClip.W) * 0.5f * h);
+            float r = h * 0.05f;
+            if (p.X > -r && p.X < w + r && p.Y > -r && p.Y < h + r)
+            {
+                var core = new RColor(Srgb(Math.Min(sunColor.X * 1.5f, 1f)), Srgb(Math.Min(sunColor.Y * 1.5f, 1f)), Srgb(Math.Min(sunColor.Z * 1.5f, 1f)), (byte)255);
+                Raylib.DrawCircleGradient((int)p.X, (int)p.Y, r, core with { A = 90 }, core with { A = 0 });
+                Raylib.DrawCircleV(p, h * 0.012f, core);
+            }
+        }
     }
+
+    private const int SkyRows = 32, SkyColumns = 12;
+    private readonly RColor[] skyGrid = new RColor[(SkyRows + 1) * (SkyColumns + 1)];
+
+    private static bool Same(RColor x, RColor y) => x.R == y.R && x.G == y.G && x.B == y.B;
+
+    private static void SkyVertex(RColor c, float x, float y)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private static Vector3 Unproject(Matrix4x4 inverseViewProj, Vector2 ndc, float z)
+    {
+        var v = Vector4.Transform(new Vector4(ndc, z, 1), inverseViewProj);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static byte Srgb(float linear) => StaticBatcher.ToByte(MathF.Sqrt(Math.Max(linear, 0f)));
 
     private void SetLightUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 camPos)
     {
@@ -241,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
-    internal static Vector3 Linear(EColor c) => new(MathF.Pow(c.r, 2.2f), MathF.Pow(c.g, 2.2f), MathF.Pow(c.b, 2.2f));
+    internal static Vector3 Linear(EColor c) => new(c.r * c.r, c.g * c.g, c.b * c.b);
 
     internal static RColor ToRay(EColor c) =>
         new(StaticBatcher.ToByte(c.r), StaticBatcher.ToByte(c.g), StaticBatcher.ToByte(c.b), StaticBatcher.ToByte(c.a));
@@ -256,6 +322,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
         Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(sky);
     }
 }

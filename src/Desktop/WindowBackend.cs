@@ -19,7 +19,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 
     public WindowBackend()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (Settings.GetBool("antialiasing", true)) flags |= ConfigFlags.Msaa4xHint;
         if (Settings.GetBool("vsync", true)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
