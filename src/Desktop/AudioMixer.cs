@@ -10,7 +10,7 @@ namespace Desktop;
 /// changes while a sound plays (a motor), which per-clip raylib sounds cannot do. The mixing runs on the audio
 /// thread; voices are shared with the main thread under a lock held only for short updates.
 /// </summary>
-internal sealed class AudioMixer : IAudioBackend
+public sealed class AudioMixer : IAudioBackend
 {
     public const int OutputRate = 44100;
     /// <summary>Samples over which a stopped voice fades out, so it does not click.</summary>
@@ -137,7 +137,7 @@ internal sealed class AudioMixer : IAudioBackend
     private bool open;
 
     /// <summary>Opens the sound device and starts mixing into it; null when there is no device.</summary>
-    public static unsafe AudioMixer TryOpen()
+    internal static unsafe AudioMixer TryOpen()
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -171,7 +171,7 @@ internal sealed class AudioMixer : IAudioBackend
         }
     }
 
-    public void Close()
+    internal void Close()
     {
         if (!open) return;
         open = false;

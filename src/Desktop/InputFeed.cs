@@ -8,7 +8,7 @@ namespace Desktop;
 /// Turns raylib's keyboard and mouse state into the engine's input queue once per frame. Only changes are
 /// queued (presses, releases, motion), so input that a scenario queues by code is not overwritten.
 /// </summary>
-internal sealed class InputFeed
+public sealed class InputFeed
 {
     private static readonly (KeyCode key, KeyboardKey ray)[] keys = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None)
@@ -21,7 +21,7 @@ internal sealed class InputFeed
     private Vector2? lastMouse;
 
     /// <summary>The raylib key of an engine key; Null for none.</summary>
-    internal static KeyboardKey ToRaylib(KeyCode k) => k switch
+    public static KeyboardKey ToRaylib(KeyCode k) => k switch
     {
         >= KeyCode.A and <= KeyCode.Z => KeyboardKey.A + (k - KeyCode.A),
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => KeyboardKey.Zero + (k - KeyCode.Alpha0),
@@ -47,9 +47,9 @@ internal sealed class InputFeed
         _ => KeyboardKey.Null,
     };
 
-    internal static IReadOnlyList<(KeyCode key, KeyboardKey ray)> KeyMap => keys;
+    public static IReadOnlyList<(KeyCode key, KeyboardKey ray)> KeyMap => keys;
 
-    public void Poll()
+    internal void Poll()
     {
         foreach (var (key, ray) in keys)
         {

@@ -58,7 +58,7 @@ internal static class MeshGeometry
             {
                 if (capsuleCache.TryGetValue(size, out var cap)) return cap;
                 if (capsuleCache.Count > 256) capsuleCache.Clear(); // sizes animated by code must not pile up
-                return capsuleCache[size] = Capsule(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)) / 2f, Math.Abs(size.Y));
+                return capsuleCache[size] = Capsule(MathF.Min(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)), Math.Abs(size.Y)) / 2f, Math.Abs(size.Y));
             }
             if (!unitCache.TryGetValue(kind, out var g)) unitCache[kind] = g = BuildUnit(kind);
             return g;

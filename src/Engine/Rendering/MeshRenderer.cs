@@ -12,7 +12,8 @@ public enum PrimitiveMesh
     Sphere,
     /// <summary>A cylinder along local Y: diameter size.x (by size.z), height size.y.</summary>
     Cylinder,
-    /// <summary>A capsule along local Y: diameter the smaller of size.x and size.z, total height size.y.</summary>
+    /// <summary>A capsule along local Y: diameter the smaller of size.x and size.z, total height size.y (a sphere
+    /// when that is less than the diameter).</summary>
     Capsule,
     /// <summary>A flat rectangle in the local XZ plane facing +Y, size.x by size.z; size.y is ignored.</summary>
     Plane,
