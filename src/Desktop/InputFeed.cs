@@ -18,7 +18,8 @@ public sealed class InputFeed
 
     private static readonly MouseButton[] buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
-    private Vector2? lastMouse;
+    // Starts at the pointer's position, so the first frame queues no motion over what a scenario queued.
+    private Vector2 lastMouse = Raylib.GetMousePosition();
 
     /// <summary>The raylib key of an engine key; Null for none.</summary>
     public static KeyboardKey ToRaylib(KeyCode k) => k switch
@@ -64,7 +65,7 @@ public sealed class InputFeed
         }
 
         var mouse = Raylib.GetMousePosition();
-        if (lastMouse != mouse) Input.QueueMousePosition(mouse);
+        if (mouse != lastMouse) Input.QueueMousePosition(mouse);
         lastMouse = mouse;
         for (int i = 0; i < buttons.Length; i++)
         {

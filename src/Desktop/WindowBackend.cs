@@ -8,7 +8,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 {
     public const string Title = "疾风长道";
 
-    private readonly InputFeed input = new();
+    private readonly InputFeed input;
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private bool disposed;
@@ -35,6 +35,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
             Raylib.ToggleFullscreen();
         }
         UpdateScreenSize();
+        input = new InputFeed();
         renderer = new SceneRenderer();
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
