@@ -101,9 +101,11 @@ public abstract class Collider : Component
 
     internal void ForgetReceivers() => recvCountSelf = -1;
 
-    /// <summary>The primitive shape scaled by the object's scale, and the rotation from its Y axis to the
-    /// collider's axis.</summary>
-    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale, out Quaternion axisRotation);
+    /// <summary>The primitive shape scaled by the object's scale.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
+
+    /// <summary>Rotation from the primitive's own axis (Y) to the collider's axis.</summary>
+    internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
     /// <summary>Volume of the scaled shape, for the body's centre of mass.</summary>
     internal abstract float Volume(Vector3 scale);
@@ -120,7 +122,7 @@ public abstract class Collider : Component
     internal override void OnDestroyInternal() => world?.RemoveCollider(this);
 
     // Quaternion that turns a Y-aligned Jitter primitive to the collider's direction axis (0 = X, 1 = Y, 2 = Z).
-    private protected static Quaternion AxisRotation(int direction) => direction switch
+    private protected static Quaternion AxisTurn(int direction) => direction switch
     {
         0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
         2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
@@ -149,10 +151,9 @@ public sealed class BoxCollider : Collider
     internal override Vector3 LocalCenter => _center;
     internal override float Volume(Vector3 s) { var e = Vector3.Abs(_size * s); return e.X * e.Y * e.Z; }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 s, out Quaternion r)
+    internal override RigidBodyShape CreatePrimitive(Vector3 s)
     {
         var e = Vector3.Max(Vector3.Abs(_size * s), new Vector3(1e-4f));
-        r = Quaternion.Identity;
         return new ColliderBoxShape(e.X, e.Y, e.Z) { collider = this };
     }
 }
@@ -169,9 +170,8 @@ public sealed class SphereCollider : Collider
     internal override Vector3 LocalCenter => _center;
     internal override float Volume(Vector3 s) { float r = Scaled(s); return 4f / 3f * MathF.PI * r * r * r; }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 s, out Quaternion r)
+    internal override RigidBodyShape CreatePrimitive(Vector3 s)
     {
-        r = Quaternion.Identity;
         return new ColliderSphereShape(Scaled(s)) { collider = this };
     }
 }
@@ -198,12 +198,12 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override Vector3 LocalCenter => _center;
+    internal override Quaternion AxisRotation => AxisTurn(_direction);
     internal override float Volume(Vector3 s) { var (r, l) = Dims(s); return MathF.PI * r * r * (l + 4f / 3f * r); }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 s, out Quaternion rot)
+    internal override RigidBodyShape CreatePrimitive(Vector3 s)
     {
         var (r, l) = Dims(s);
-        rot = AxisRotation(_direction);
         return new ColliderCapsuleShape(r, MathF.Max(l, 1e-4f)) { collider = this };
     }
 }
@@ -226,12 +226,12 @@ public sealed class CylinderCollider : Collider
         (MathF.Max(1e-4f, _radius * RadiusScale(s, _direction)), MathF.Max(1e-4f, _height * AxisScale(s, _direction)));
 
     internal override Vector3 LocalCenter => _center;
+    internal override Quaternion AxisRotation => AxisTurn(_direction);
     internal override float Volume(Vector3 s) { var (r, h) = Dims(s); return MathF.PI * r * r * h; }
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 s, out Quaternion rot)
+    internal override RigidBodyShape CreatePrimitive(Vector3 s)
     {
         var (r, h) = Dims(s);
-        rot = AxisRotation(_direction);
         return new ColliderCylinderShape(h, r) { collider = this };
     }
 }

@@ -37,7 +37,6 @@ public sealed class PhysicsWorld : IPhysicsScene
     private readonly List<Joint> pendingJoints = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private bool structureDirty, bodyOrderDirty;
-    private Vector3 appliedGravity;
     private int appliedSubsteps;
     private (int, int) appliedIterations;
     private bool disposed;
@@ -79,8 +78,9 @@ public sealed class PhysicsWorld : IPhysicsScene
 
     private void ApplyWorldSettings()
     {
-        appliedGravity = Physics.gravity;
-        world.Gravity = appliedGravity.ToJ();
+        // Gravity is applied by this layer together with the forces of the step: the library's own gravity, like
+        // its forces, would only reach a body one step after it was added.
+        world.Gravity = JVector.Zero;
         appliedSubsteps = Math.Max(1, Physics.substeps);
         world.SubstepCount = appliedSubsteps;
         appliedIterations = Physics.solverIterations;
@@ -100,7 +100,6 @@ public sealed class PhysicsWorld : IPhysicsScene
         rb.localCom = Vector3.Zero;
         b.Position = t.position.ToJ();
         b.Orientation = Quaternion.Normalize(t.rotation).ToJ();
-        b.AffectedByGravity = rb.useGravity;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplyDamping(rb);
         ApplyConstraints(rb);
@@ -305,7 +304,8 @@ public sealed class PhysicsWorld : IPhysicsScene
     private void BuildStatic(Collider c)
     {
         var t = c.transform;
-        var prim = c.CreatePrimitive(t.lossyScale, out var axisRot);
+        var prim = c.CreatePrimitive(t.lossyScale);
+        var axisRot = c.AxisRotation;
         var b = world.CreateRigidBody();
         b.Tag = c;
         b.AddShape(prim, MassInertiaUpdateMode.Preserve);
@@ -352,7 +352,8 @@ public sealed class PhysicsWorld : IPhysicsScene
         foreach (var c in rb.colliders)
         {
             var ct = c.transform;
-            var prim = c.CreatePrimitive(ct.lossyScale, out var axisRot);
+            var prim = c.CreatePrimitive(ct.lossyScale);
+            var axisRot = c.AxisRotation;
             var offset = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - bodyPos, inv) - com;
             var rot = Quaternion.Normalize(inv * Quaternion.Normalize(ct.rotation) * axisRot);
             RigidBodyShape shape = prim;
@@ -502,7 +503,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     {
         if (disposed || dt <= 0f) return;
         Flush();
-        if (Physics.gravity != appliedGravity || Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations)
+        if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations)
             ApplyWorldSettings();
         SyncIn(dt);
         SyncJoints();
@@ -516,6 +517,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     private void SyncIn(float dt)
     {
         float inv = 1f / dt;
+        var gdt = Physics.gravity * dt;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -529,7 +531,7 @@ public sealed class PhysicsWorld : IPhysicsScene
                 else if (t.version != rb.syncedVersion) { p = t.position; q = Quaternion.Normalize(t.rotation); rb.syncedVersion = t.version; }
                 else
                 {
-                    if (rb.wasActive) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; rb.wasActive = false; }
+                    if (rb.wasActive) { b.Data.Velocity = JVector.Zero; b.Data.AngularVelocity = JVector.Zero; rb.wasActive = false; }
                     continue;
                 }
                 var bq = b.Orientation.ToQ();
@@ -548,16 +550,22 @@ public sealed class PhysicsWorld : IPhysicsScene
                 rb.syncedVersion = t.version;
                 if (!b.IsActive) b.SetActivationState(true);
             }
+            // Velocity changes go into the raw body data: the library's setters would keep the body awake.
+            ref var d = ref b.Data;
             if (rb.hasForces)
             {
                 // Continuous forces act over this step: dv = F/m·dt, dω = I⁻¹·τ·dt, applied before solving.
-                ref var d = ref b.Data;
                 var dv = (rb.force * d.InverseMassVector.ToV() + rb.accel) * dt;
+                if (rb.useGravity) dv += gdt;
                 var dw = (PhysicsMath.Mul(d.InverseInertiaWorld, rb.torque) + rb.angAccel) * dt;
-                b.Velocity = (b.Velocity.ToV() + dv).ToJ();
-                b.AngularVelocity = (b.AngularVelocity.ToV() + dw).ToJ();
+                d.Velocity += dv.ToJ();
+                d.AngularVelocity += dw.ToJ();
                 rb.force = rb.torque = rb.accel = rb.angAccel = Vector3.Zero;
                 rb.hasForces = false;
+            }
+            else if (rb.useGravity && d.IsActive)
+            {
+                d.Velocity += gdt.ToJ();
             }
         }
         for (int i = 0; i < staticColliders.Count; i++)
@@ -566,9 +574,8 @@ public sealed class PhysicsWorld : IPhysicsScene
             var t = c.transform;
             if (t.version == c.syncedVersion) continue;
             c.syncedVersion = t.version;
-            c.CreatePrimitive(t.lossyScale, out var axisRot);
             c.staticBody.Position = t.TransformPoint(c.LocalCenter).ToJ();
-            c.staticBody.Orientation = Quaternion.Normalize(t.rotation * axisRot).ToJ();
+            c.staticBody.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
         }
     }
 
@@ -612,13 +619,19 @@ public sealed class PhysicsWorld : IPhysicsScene
                 var q = b.Orientation.ToQ();
                 SetPose(t, b.Position.ToV() - Vector3.Transform(rb.localCom, q), q);
             }
+            if (!active && rb.wasActive)
+            {
+                // Fell asleep in this step: what is left is below the sleep threshold, or gravity of this step.
+                b.Data.Velocity = JVector.Zero;
+                b.Data.AngularVelocity = JVector.Zero;
+            }
             rb.wasActive = active;
             if (active)
             {
                 float max = rb.maxAngularVelocity;
                 var w = b.AngularVelocity;
                 float w2 = w.LengthSquared();
-                if (w2 > max * max) b.AngularVelocity = w * (max / MathF.Sqrt(w2));
+                if (w2 > max * max) b.Data.AngularVelocity = w * (max / MathF.Sqrt(w2));
             }
         }
         // Writing a parent moves its children's transforms too; none of that is a move by code.

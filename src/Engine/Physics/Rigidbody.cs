@@ -113,8 +113,6 @@ public sealed class Rigidbody : Component
         {
             if (_useGravity == value) return;
             _useGravity = value;
-            if (body == null) return;
-            body.AffectedByGravity = value;
             WakeUp();
         }
     }
