@@ -1,0 +1,24 @@
+namespace Game;
+
+/// <summary>
+/// The advertising offer panel, opened by the revive and reset handlers when no diamond can be spent. Its button
+/// asks for the rewarded advertisement; either way the panel closes.
+/// </summary>
+public sealed class UiADS : UiBase
+{
+    public static UiADS This;
+
+    public UiADS() { This = this; }
+
+    /// <summary>The panel's button.</summary>
+    public void OnButton()
+    {
+        AdsHR.This.OnShow();
+        SetActive(false);
+    }
+
+    /// <summary>The panel's close button.</summary>
+    public void OnClose() => SetActive(false);
+
+    public void AdsStar() { }
+}
