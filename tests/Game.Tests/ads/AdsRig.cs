@@ -111,6 +111,13 @@ internal sealed class RecordingEcho : IPublicAddress
         return t;
     }
 
+    /// <summary>The body the n-th request came back with, once it has.</summary>
+    public string AnswerOf(int n)
+    {
+        WaitOut(Started[n]);
+        return Started[n].Result;
+    }
+
     public static void WaitOut(Task t)
     {
         try { t.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }

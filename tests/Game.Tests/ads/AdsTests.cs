@@ -113,8 +113,7 @@ public class TopUpTests
             Assert.Equal(2, rig.Echo.Started.Count);
 
             first.SetResult();
-            RecordingEcho.WaitOut(rig.Echo.Started[0]);
-            Assert.Equal("203.0.113.7", rig.Echo.Started[0].Result);
+            Assert.Equal("203.0.113.7", rig.Echo.AnswerOf(0));
             rig.RunUntil(FirstStep + 3f + 0.05f);
             Assert.Equal(0, rig.Diamonds);          // request 0 was abandoned; request 1 still runs
 
