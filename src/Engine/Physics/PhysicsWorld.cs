@@ -66,6 +66,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
         ApplyWorldSettings();
+        world.PreSubStep += OnPreSubStep;
         rayPre = proxy => proxy is IColliderShape s && Queryable(s.Collider);
         rayPost = r => r.Lambda > 0f;
     }
@@ -517,7 +518,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     private void SyncIn(float dt)
     {
         float inv = 1f / dt;
-        var gdt = Physics.gravity * dt;
+        var g = Physics.gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -525,6 +526,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             var t = rb.transform;
             if (rb.isKinematic)
             {
+                rb.stepAccel = rb.stepAngAccel = Vector3.Zero;
                 // Kinematic bodies travel to their target within the step, so that they push what they meet.
                 Vector3 p; Quaternion q;
                 if (rb.hasMoveTarget) { p = rb.movePosition; q = rb.moveRotation; }
@@ -550,23 +552,18 @@ public sealed class PhysicsWorld : IPhysicsScene
                 rb.syncedVersion = t.version;
                 if (!b.IsActive) b.SetActivationState(true);
             }
-            // Velocity changes go into the raw body data: the library's setters would keep the body awake.
-            ref var d = ref b.Data;
+            // Continuous forces and gravity act over the step, spread over its substeps (see PreSubStep).
+            Vector3 lin = rb.useGravity ? g : Vector3.Zero, ang = Vector3.Zero;
             if (rb.hasForces)
             {
-                // Continuous forces act over this step: dv = F/m·dt, dω = I⁻¹·τ·dt, applied before solving.
-                var dv = (rb.force * d.InverseMassVector.ToV() + rb.accel) * dt;
-                if (rb.useGravity) dv += gdt;
-                var dw = (PhysicsMath.Mul(d.InverseInertiaWorld, rb.torque) + rb.angAccel) * dt;
-                d.Velocity += dv.ToJ();
-                d.AngularVelocity += dw.ToJ();
+                ref var d = ref b.Data;
+                lin += rb.force * d.InverseMassVector.ToV() + rb.accel;
+                ang = PhysicsMath.Mul(d.InverseInertiaWorld, rb.torque) + rb.angAccel;
                 rb.force = rb.torque = rb.accel = rb.angAccel = Vector3.Zero;
                 rb.hasForces = false;
             }
-            else if (rb.useGravity && d.IsActive)
-            {
-                d.Velocity += gdt.ToJ();
-            }
+            rb.stepAccel = lin;
+            rb.stepAngAccel = ang;
         }
         for (int i = 0; i < staticColliders.Count; i++)
         {
@@ -576,6 +573,21 @@ public sealed class PhysicsWorld : IPhysicsScene
             c.syncedVersion = t.version;
             c.staticBody.Position = t.TransformPoint(c.LocalCenter).ToJ();
             c.staticBody.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
+        }
+    }
+
+    /// <summary>Each substep gets its share of the step's forces and gravity: dv = a·dt, dω = α·dt. The raw body
+    /// data is written, since the library's velocity setters would keep resting bodies awake.</summary>
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            ref var d = ref rb.body.Data;
+            if (!d.IsActive || rb.isKinematic) continue;
+            d.Velocity += (rb.stepAccel * h).ToJ();
+            if (rb.stepAngAccel != Vector3.Zero) d.AngularVelocity += (rb.stepAngAccel * h).ToJ();
         }
     }
 
@@ -618,12 +630,6 @@ public sealed class PhysicsWorld : IPhysicsScene
             {
                 var q = b.Orientation.ToQ();
                 SetPose(t, b.Position.ToV() - Vector3.Transform(rb.localCom, q), q);
-            }
-            if (!active && rb.wasActive)
-            {
-                // Fell asleep in this step: what is left is below the sleep threshold, or gravity of this step.
-                b.Data.Velocity = JVector.Zero;
-                b.Data.AngularVelocity = JVector.Zero;
             }
             rb.wasActive = active;
             if (active)

@@ -61,6 +61,8 @@ public sealed class Rigidbody : Component
     // Accumulated per step: continuous forces (N, N·m) and accelerations (m/s², rad/s²).
     internal Vector3 force, torque, accel, angAccel;
     internal bool hasForces;
+    // What this step applies per second of its substeps: gravity and the forces above, as accelerations.
+    internal Vector3 stepAccel, stepAngAccel;
 
     // Velocities kept while the body is outside a world.
     private Vector3 storedVelocity, storedAngularVelocity;
