@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The audio manager: the background music (one source and the table of tracks) and the effect templates, from
+/// which it hands out fresh sound objects by name.
+/// </summary>
+public class YinXiaoHR : YinXiaoBase
+{
+    public const string EffectPath = "YinXiao";
+    public const string MusicPath = "gkYinXiao";
+    /// <summary>The random follow-up track is drawn from this many, whatever the table holds.</summary>
+    public const int RandomTracks = 13;
+    /// <summary>Player setting scaling the music source's own volume.</summary>
+    public const string MusicVolumeSetting = "musicVolume";
+
+    public static YinXiaoHR This;
+
+    /// <summary>The music source.</summary>
+    public AudioSource BGM;
+    /// <summary>Every effect template under "YinXiao".</summary>
+    [NonSerialized] public GameObject[] OBJ = Array.Empty<GameObject>();
+    /// <summary>The music tracks under "gkYinXiao", in the loader's order.</summary>
+    [NonSerialized] public AudioClip[] Clip = Array.Empty<AudioClip>();
+    /// <summary>Where the follow-up track comes from; a test may replace it.</summary>
+    [NonSerialized] public Random rng = new();
+
+    public YinXiaoHR() { This = this; }
+
+    public override void Awake()
+    {
+        GameClips.PrepareMusic();
+        OBJ = Resources.LoadAll(EffectPath);
+        var clips = new List<AudioClip>();
+        foreach (var t in Resources.LoadAll(MusicPath))
+        {
+            var c = t.GetComponent<AudioSource>()?.clip;
+            if (c != null) clips.Add(c);
+        }
+        Clip = clips.ToArray();
+        if (BGM != null) BGM.volume *= Math.Clamp(Settings.GetFloat(MusicVolumeSetting, 1f), 0f, 1f);
+    }
+
+    /// <summary>A new clone of the first effect template called <paramref name="n"/>, owned by the caller;
+    /// null when there is none.</summary>
+    public GameObject Get(string n)
+    {
+        foreach (var t in OBJ)
+            if (t != null && t.name == n) return Instantiate(t);
+        return null;
+    }
+
+    /// <summary>Plays track <paramref name="i"/>, clamped into the table.</summary>
+    public void Play(int i)
+    {
+        if (Clip.Length == 0) return;
+        if (i > Clip.Length - 1) i = Clip.Length - 1;
+        if (i < 0) i = 0;
+        Debug.Log("music " + i.ToString(CultureInfo.InvariantCulture));
+        BGM.clip = Clip[i];
+        BGM.Play();
+    }
+
+    /// <summary>Plays track <paramref name="i"/>, then one random track after it.</summary>
+    public void PlayX(int i)
+    {
+        Play(i);
+        StartCoroutine(FollowUp());
+    }
+
+    private IEnumerator FollowUp()
+    {
+        yield return new WaitForSeconds(BGM.clip != null ? BGM.clip.length : 0f);
+        // Indices past a short table all land on its last track.
+        Play(rng.Next(0, RandomTracks));
+    }
+}
