@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The car's root behaviour: collects its wheel units, passes the five drive commands to them, carries the peer
+/// key, switches the bodies to simulated and stops a car that has fallen off the world.
+/// </summary>
+public class CarBase : MyBase
+{
+    public const float FallHeight = -300f;
+    public const int GearCount = 7;
+
+    /// <summary>Wheel units in the order they started; each registers itself.</summary>
+    [NonSerialized] public List<chelunc> lunzi = new();
+    public TongBuParent TBP;
+    public CarYinXiao _CarYinXiao;
+    public float maxspeed;
+    public float maxforce;
+    [NonSerialized] public JieShouKey JSK;
+    /// <summary>Every body of the car; entry 0 is the reference body of the fall check.</summary>
+    public Rigidbody[] Mris;
+    /// <summary>The renderer whose colour is the car's colour.</summary>
+    public Renderer renderer;
+    [NonSerialized] public Dangwei[] dw;
+    private string _ipdk = "";
+
+    public virtual void Zuo(bool b)
+    {
+        for (int i = 0; i < lunzi.Count; i++) lunzi[i].kDjian(b);
+    }
+
+    public virtual void QH(float speeed) { }
+
+    public virtual void You(bool b)
+    {
+        for (int i = 0; i < lunzi.Count; i++) lunzi[i].kAjian(b);
+    }
+
+    public virtual void Qian(bool q)
+    {
+        _CarYinXiao.SS = q;
+        for (int i = 0; i < lunzi.Count; i++) lunzi[i].kWjian(q);
+    }
+
+    public virtual void Hou(bool q)
+    {
+        _CarYinXiao.SS = q;
+        for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSjian(q);
+    }
+
+    public virtual void ShaChe(bool q)
+    {
+        for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSpacejian(q);
+    }
+
+    public void add(chelunc lz) => lunzi.Add(lz);
+
+    public void SetIpDk(string Ipdk)
+    {
+        _ipdk = Ipdk;
+        gameObject.name = Ipdk;
+        TBP.SetID(Ipdk);
+    }
+
+    public string GetIpDk() => _ipdk;
+
+    /// <summary>The car is simulated from now on.</summary>
+    public void Intit()
+    {
+        if (Mris == null) return;
+        foreach (var m in Mris)
+            if (m != null) m.isKinematic = false;
+    }
+
+    public void SetColor(Color c) => renderer.material.color = c;
+
+    public string GetColor()
+    {
+        var c = renderer.material.color;
+        return string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", c.r, c.g, c.b, c.a);
+    }
+
+    public void JieShouTongTong() { }
+
+    public override void Start()
+    {
+        // Nothing reads the gear table; the wheels keep their built-in speed and torque.
+        dw = new Dangwei[GearCount];
+        for (int i = 0; i < GearCount; i++)
+            dw[i] = new Dangwei(maxspeed / GearCount - i, i == 0 ? float.PositiveInfinity : maxforce / i);
+        _CarYinXiao.Paly();
+    }
+
+    public override void Update()
+    {
+        if (Mris == null || Mris.Length == 0) return;
+        var r = Mris[0];
+        if (r == null || !r.useGravity || !(r.transform.position.Y < FallHeight)) return;
+        // Stopped and weightless, the car hangs where it is until a reset replaces it; with gravity off the check
+        // does not fire again.
+        foreach (var m in Mris)
+        {
+            if (m == null) continue;
+            m.useGravity = false;
+            m.velocity = Vector3.Zero;
+        }
+        SetMsgBox(yy ? " 按复位键消耗一个钻石复位" : "Press reset key to consume a diamond reset");
+    }
+}

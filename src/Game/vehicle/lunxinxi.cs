@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>A wheel's contact sensor: whether the wheel touches something, and where.</summary>
+public class lunxinxi : Behaviour
+{
+    /// <summary>How long a wheel still counts as touching after its last contact ended; bridges small bounces.</summary>
+    public const float LossDelay = 0.2f;
+
+    public bool bengdi;
+    /// <summary>World position of the first contact point of the latest report.</summary>
+    public Vector3 shudian;
+    /// <summary>A contact ended and the loss timer runs.</summary>
+    public bool y;
+    public float time;
+
+    public override void OnCollisionEnter(Collision collision) => Touch(collision);
+
+    public override void OnCollisionStay(Collision collision) => Touch(collision);
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        time = 0;
+        y = true;
+    }
+
+    public override void Update()
+    {
+        if (!y) return;
+        time += Time.deltaTime;
+        if (time > LossDelay)
+        {
+            y = false;
+            bengdi = false;
+        }
+    }
+
+    private void Touch(Collision collision)
+    {
+        bengdi = true;
+        if (collision.contactCount > 0) shudian = collision.GetContact(0).point;
+    }
+}
