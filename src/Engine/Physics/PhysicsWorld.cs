@@ -666,13 +666,16 @@ public sealed class PhysicsWorld : IPhysicsScene
             float f = lin / subDt, tq = ang / subDt;
             j.currentForce = f;
             j.currentTorque = tq;
-            if (f <= j.breakForce && tq <= j.breakTorque) continue;
-            UnbuildJoint(j);
-            j.broken = true;
-            float reported = f > j.breakForce ? f : tq;
-            EventReceivers.Send(j.gameObject, BehaviourEvents.JointBreak, "joint break", b => b.OnJointBreak(reported));
-            EngineObject.Destroy(j);
+            if (f > j.breakForce || tq > j.breakTorque) Break(j, f > j.breakForce ? f : tq);
         }
+    }
+
+    private void Break(Joint j, float force)
+    {
+        UnbuildJoint(j);
+        j.broken = true;
+        EventReceivers.Send(j.gameObject, BehaviourEvents.JointBreak, "joint break", b => b.OnJointBreak(force));
+        EngineObject.Destroy(j);
     }
 
     // ------------------------------------------------------------------ contacts
