@@ -202,7 +202,8 @@ public sealed class PhysicsWorld : IPhysicsScene
         b.AngularVelocity = JVector.Zero;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.hasMoveTarget = false;
-        rb.syncedVersion = rb.transform.version;
+        // A body placed by code just before it is set free starts from where it was placed.
+        if (!rb.isKinematic && rb.transform.version != rb.syncedVersion) TeleportToTransform(rb);
         b.SetActivationState(true);
         foreach (var j in joints)
             if (j.jitter != null && (j.ownBody == rb || j.builtConnected == rb)) j.WakeBodies();

@@ -255,4 +255,32 @@ public class BodyTests
         Assert.InRange(ball.transform.position.Y, 5.95f, 6.02f); // and the ball lies on it
         Assert.Null(box.GetComponent<BoxCollider>().attachedRigidbody);
     }
+
+    [Fact]
+    public void KinematicBodyPlacedByCodeAndSetFreeStartsWhereItWasPlacedAtRest()
+    {
+        Rigidbody box = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            PhysicsScene.Ground();
+            box = PhysicsScene.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+            box.isKinematic = true;
+        });
+        host.Steps(5);
+        // Placed far away, then released in the same frame, as a spawned car is.
+        box.transform.position = new Vector3(50, 0.5f, 0);
+        box.isKinematic = false;
+        host.Steps(5);
+        Assert.Equal(50f, box.position.X, 2);
+        Assert.True(box.velocity.Length() < 0.1f, $"velocity {box.velocity}");
+
+        // Moved while kinematic over a step, it ends that move at rest when freed.
+        box.isKinematic = true;
+        box.transform.position = new Vector3(60, 0.5f, 0);
+        host.Steps(1);
+        box.isKinematic = false;
+        host.Steps(5);
+        Assert.Equal(60f, box.position.X, 2);
+        Assert.True(box.velocity.Length() < 0.1f, $"velocity {box.velocity}");
+    }
 }
