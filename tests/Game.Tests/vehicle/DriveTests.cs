@@ -11,9 +11,9 @@ public class DriveTests : VehicleTest
 
     public DriveTests(ITestOutputHelper output) { this.output = output; }
 
-    private static EngineHost Ready(out CarBase car)
+    private static EngineHost Ready(out CarBase car, Action scenery = null)
     {
-        var host = VehicleScene.WithCar(out car);
+        var host = VehicleScene.WithCar(out car, scenery);
         host.Frame(VehicleScene.Step);
         car.Intit();
         host.Seconds(0.5f); // settle on the wheels
@@ -105,5 +105,47 @@ public class DriveTests : VehicleTest
         output.WriteLine($"3 s reverse: {moved.Z:F1} m along, {car.Mris[0].velocity.Z:F1} m/s");
         Assert.True(moved.Z < -5f, $"moved {moved.Z} m");
         Assert.True(Upright(car) > 0.95f);
+    }
+
+    [Fact]
+    public void ClimbsAGentleRampOntoAPlateau()
+    {
+        float top = 0;
+        var host = Ready(out var car, () =>
+        {
+            top = VehicleScene.Slope(10f, 12f, 25f);
+            VehicleScene.Block(new Vector3(0, top, 10f + 25f * MathF.Cos(12f * MathEx.Deg2Rad) + 20f), new Vector3(8, 1, 40));
+        });
+        float minUp = 1;
+        car.Qian(true);
+        for (int i = 0; i < 300; i++)
+        {
+            host.Frame(VehicleScene.Step);
+            minUp = MathF.Min(minUp, Upright(car));
+        }
+        float wheelsY = car.lunzi.Min(w => w.transform.position.Y);
+        output.WriteLine($"12 degree ramp up {top:F1} m: wheels at {wheelsY:F2} m, {car.Mris[0].velocity.Length():F1} m/s, lowest up {minUp:F3}");
+        Assert.InRange(wheelsY, top, top + 1f);
+        Assert.True(minUp > 0.9f, $"tilted to {minUp}");
+    }
+
+    [Fact]
+    public void LandsASmallJumpUprightAndDrivesOn()
+    {
+        var host = Ready(out var car, () => VehicleScene.Slope(40f, 14f, 8f));
+        float minUp = 1, peak = 0;
+        car.Qian(true);
+        for (int i = 0; i < 400; i++)
+        {
+            host.Frame(VehicleScene.Step);
+            minUp = MathF.Min(minUp, Upright(car));
+            peak = MathF.Max(peak, car.Chassis().position.Y);
+        }
+        var end = car.Chassis().position;
+        output.WriteLine($"jump off a 14 degree kicker: chassis up to {peak:F1} m, lowest up {minUp:F3}, then {end.Z - 48f:F0} m beyond it at {car.Mris[0].velocity.Length():F1} m/s");
+        Assert.True(peak > 1.8f, $"only rose to {peak}");
+        Assert.True(Upright(car) > 0.95f, $"ended tilted at {Upright(car)}");
+        Assert.True(end.Z > 70f && car.Mris[0].velocity.Z > 10f, $"at {end.Z} m, {car.Mris[0].velocity.Z} m/s");
+        Assert.InRange(MathF.Abs(end.X), 0f, 3f);
     }
 }

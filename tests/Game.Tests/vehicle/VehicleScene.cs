@@ -39,12 +39,36 @@ public static class VehicleScene
     }
 
     /// <summary>A scene with the car template standing on the ground at the origin.</summary>
-    public static EngineHost WithCar(out CarBase car)
+    public static EngineHost WithCar(out CarBase car, Action scenery = null)
     {
         CarBase made = null;
-        var host = Start(() => made = EngineObject.Instantiate(Resources.Load("Car")).GetComponent<CarBase>());
+        var host = Start(() =>
+        {
+            scenery?.Invoke();
+            made = EngineObject.Instantiate(Resources.Load("Car")).GetComponent<CarBase>();
+        });
         car = made;
         return host;
+    }
+
+    /// <summary>A static box tilted up by <paramref name="degrees"/> about X, its near end on the ground at
+    /// <paramref name="startZ"/>; returns the height of its far end.</summary>
+    public static float Slope(float startZ, float degrees, float length, float width = 8f)
+    {
+        float a = degrees * MathEx.Deg2Rad, t = 0.4f;
+        var go = new GameObject("Slope");
+        go.transform.rotation = MathEx.FromEuler(-degrees, 0, 0);
+        // The top face's near edge sits on the ground.
+        go.transform.position = new Vector3(0, MathF.Sin(a) * length / 2 - t / 2 * MathF.Cos(a), startZ + MathF.Cos(a) * length / 2 + t / 2 * MathF.Sin(a));
+        go.AddComponent<BoxCollider>().size = new Vector3(width, t, length);
+        return MathF.Sin(a) * length;
+    }
+
+    public static void Block(Vector3 topCentre, Vector3 size)
+    {
+        var go = new GameObject("Block");
+        go.transform.position = topCentre - new Vector3(0, size.Y / 2, 0);
+        go.AddComponent<BoxCollider>().size = size;
     }
 
     public static void Steps(this EngineHost host, int n)
