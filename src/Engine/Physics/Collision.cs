@@ -25,6 +25,7 @@ public sealed class Collision
     public Transform transform => collider?.transform;
     /// <summary>Velocity of the other party relative to the receiver, at the end of the step.</summary>
     public Vector3 relativeVelocity;
+    /// <summary>Impulse the contact gave the receiver over the step (N·s).</summary>
     public Vector3 impulse;
     internal readonly List<ContactPoint> contactList = new(4);
     public int contactCount => contactList.Count;

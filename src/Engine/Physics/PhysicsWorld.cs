@@ -471,7 +471,12 @@ public sealed class PhysicsWorld : IPhysicsScene
             var j = pendingJoints[i];
             if (j.destroyed || j.broken || !j.gameObject.activeInHierarchy) { j.pending = false; pendingJoints.RemoveAt(i--); continue; }
             var own = j.GetComponent<Rigidbody>();
-            if (own == null || own.body == null) continue;
+            if (own == null)
+            {
+                Debug.LogWarning($"joint on '{j.gameObject.GetPath()}' has no Rigidbody on its object; it does nothing");
+                j.pending = false; pendingJoints.RemoveAt(i--); continue;
+            }
+            if (own.body == null) continue;
             var other = j.connectedBody;
             if (other is not null && other.destroyed) other = null;
             if (other != null && other.body == null) continue;
@@ -727,7 +732,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             if (p.stamp != stamp) { EndContact(p, bothSides: true); continue; }
             bool enter = !p.entered;
             p.entered = true;
-            p.Fill();
+            p.Fill(world.SubstepCount);
             var kind = enter ? BehaviourEvents.CollisionEnter : BehaviourEvents.CollisionStay;
             var what = enter ? "collision enter" : "collision stay";
             Deliver(p.a, kind, what, enter ? p.enterA : p.stayA);
@@ -801,7 +806,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         }
 
         /// <summary>Copies the arbiter's contact points into both reports.</summary>
-        public void Fill()
+        public void Fill(int substeps)
         {
             forA.contactList.Clear();
             forB.contactList.Clear();
@@ -812,6 +817,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             bool aIsBody1 = ReferenceEquals(b1, a.JitterBody);
             var p1 = b1.Position;
             uint mask = d.UsageMask;
+            var impulse = Vector3.Zero;
             for (int i = 0; i < 4; i++)
             {
                 if ((mask & (1u << i)) == 0) continue;
@@ -821,7 +827,12 @@ public sealed class PhysicsWorld : IPhysicsScene
                 var na = aIsBody1 ? -n : n;
                 forA.contactList.Add(new ContactPoint { point = point, normal = na, thisCollider = a, otherCollider = b });
                 forB.contactList.Add(new ContactPoint { point = point, normal = -na, thisCollider = b, otherCollider = a });
+                impulse += na * ct.Impulse;
             }
+            // The library keeps the impulse of the last substep; the step's is about that times the substeps.
+            impulse *= substeps;
+            forA.impulse = impulse;
+            forB.impulse = -impulse;
             var va = a.owner?.body is { } ba ? ba.Velocity.ToV() : Vector3.Zero;
             var vb = b.owner?.body is { } bb ? bb.Velocity.ToV() : Vector3.Zero;
             forA.relativeVelocity = vb - va;

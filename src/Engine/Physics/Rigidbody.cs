@@ -64,8 +64,9 @@ public sealed class Rigidbody : Component
     // What this step applies per second of its substeps: gravity and the forces above, as accelerations.
     internal Vector3 stepAccel, stepAngAccel;
 
-    // Velocities kept while the body is outside a world.
-    private Vector3 storedVelocity, storedAngularVelocity;
+    // Velocities kept while the body is outside a world; settings, so that a template may start a body moving.
+    [SerializeField] private Vector3 _velocity;
+    [SerializeField] private Vector3 _angularVelocity;
 
     // A kinematic move requested by MovePosition/MoveRotation for the next step.
     internal bool hasMoveTarget;
@@ -157,10 +158,10 @@ public sealed class Rigidbody : Component
     /// <summary>World linear velocity (m/s) of the centre of mass.</summary>
     public Vector3 velocity
     {
-        get => body != null ? body.Velocity.ToV() : storedVelocity;
+        get => body != null ? body.Velocity.ToV() : _velocity;
         set
         {
-            if (body == null) { storedVelocity = value; return; }
+            if (body == null) { _velocity = value; return; }
             body.Velocity = value.ToJ();
             WakeUp();
         }
@@ -169,10 +170,10 @@ public sealed class Rigidbody : Component
     /// <summary>World angular velocity in rad/s.</summary>
     public Vector3 angularVelocity
     {
-        get => body != null ? body.AngularVelocity.ToV() : storedAngularVelocity;
+        get => body != null ? body.AngularVelocity.ToV() : _angularVelocity;
         set
         {
-            if (body == null) { storedAngularVelocity = value; return; }
+            if (body == null) { _angularVelocity = value; return; }
             body.AngularVelocity = value.ToJ();
             WakeUp();
         }
@@ -324,9 +325,9 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Velocities to start with when joining a world.</summary>
-    internal (Vector3 v, Vector3 w) TakeStoredVelocities() => (storedVelocity, storedAngularVelocity);
+    internal (Vector3 v, Vector3 w) TakeStoredVelocities() => (_velocity, _angularVelocity);
 
-    internal void StoreVelocities(Vector3 v, Vector3 w) { storedVelocity = v; storedAngularVelocity = w; }
+    internal void StoreVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
 
     internal override void OnActiveChangedInternal(bool active)
     {

@@ -25,6 +25,9 @@ public class EventTests
         Assert.True(Vector3.Distance(c.point, Vector3.Zero) < 0.05f, $"contact at {c.point}");
         Assert.True(c.normal.Y > 0.99f, $"the ball is pushed up, normal {c.normal}");
         Assert.True(groundLog.lastContacts[0].normal.Y < -0.99f);
+        // Resting, the ground gives the ball its weight's worth each step: m·g·dt = 0.196 N·s upwards.
+        Assert.InRange(ballLog.lastImpulse.Y, 0.17f, 0.22f);
+        Assert.InRange(groundLog.lastImpulse.Y, -0.22f, -0.17f);
 
         ball.transform.position = new Vector3(0, 5, 0);
         host.Steps(3);

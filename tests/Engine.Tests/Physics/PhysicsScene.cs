@@ -54,8 +54,8 @@ internal static class PhysicsScene
 public class PhysicsLog : Behaviour
 {
     public readonly List<string> events = new();
-    public readonly List<Collision> collisions = new();
     public readonly List<ContactPoint> lastContacts = new();
+    public Vector3 lastImpulse;
 
     public int Count(string e) => events.Count(x => x == e);
 
@@ -70,6 +70,7 @@ public class PhysicsLog : Behaviour
     private void Record(string kind, Collision c)
     {
         events.Add(kind + ":" + c.gameObject.name);
+        lastImpulse = c.impulse;
         lastContacts.Clear();
         for (int i = 0; i < c.contactCount; i++) lastContacts.Add(c.GetContact(i));
     }
