@@ -252,6 +252,7 @@ public class chelunc : MyBase
         }
         if (EBP)
         {
+            // The parking hold has free spin on, which holds nothing; under the brake it stays off, as above.
             var m = hj.motor;
             m.freeSpin = !shache;
             m.force = ParkForce;
