@@ -1,0 +1,38 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// A loose rigid piece on a road segment, held by a joint to the road manager's body. In LAN play the segment
+/// becomes a replicated object whose id is its place among the road's segments, the same on every device that
+/// built the road from one road string.
+/// </summary>
+public class RiTrap : MyBase
+{
+    [NonSerialized] public Rigidbody mri;
+    [NonSerialized] public RoadBase rb;
+    [NonSerialized] public Joint j;
+
+    public override void Start()
+    {
+        mri = GetComponent<Rigidbody>();
+        rb = GetComponentInParent<RoadBase>();
+        j = GetComponent<Joint>();
+        j.connectedBody = RoadHR.This.Shijie;
+        var tbp = rb.gameObject.AddComponent<TongBuParent>();
+        tbp.SetID(rb.transform.GetSiblingIndex().ToString(CultureInfo.InvariantCulture));
+        gameObject.AddComponent<TongBuBase>();
+        rb.AddRi(this);
+    }
+
+    public override void Update()
+    {
+        // A piece placed kinematic by its template is let go here: simulated, held to nothing.
+        if (mri != null && mri.isKinematic)
+        {
+            j.connectedBody = null;
+            mri.isKinematic = false;
+        }
+    }
+}

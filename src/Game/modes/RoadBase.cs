@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The root behaviour of a road segment: where the segment ends (the child "wei", at which the next segment's root
+/// is placed) and the road traps on it.
+/// </summary>
+public class RoadBase : MyBase
+{
+    public const string WeiName = "wei";
+
+    /// <summary>The end point; taken by name when the template leaves it unset.</summary>
+    public Transform wei;
+    /// <summary>The road traps that registered with this segment.</summary>
+    [NonSerialized] public List<RiTrap> RT = new();
+
+    public override void Awake()
+    {
+        if (wei == null) wei = transform.Find(WeiName);
+    }
+
+    public override void Start() => AdsHR.This.InitiHengHu();
+
+    /// <summary>Puts this segment's start where <paramref name="point"/> is, turned as it is turned.</summary>
+    public virtual void SetPoint(Transform point)
+    {
+        transform.position = point.position;
+        transform.eulerAngles = point.eulerAngles;
+    }
+
+    public virtual Transform GetWeiPoint()
+    {
+        if (wei == null) wei = transform.Find(WeiName);
+        return wei;
+    }
+
+    public void AddRi(RiTrap rt) => RT.Add(rt);
+}

@@ -1,0 +1,209 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The car manager: makes every car from the first car template, keeps the list of them, replaces a car on a
+/// reset or revive, and tells how far a car has got. A car is known everywhere by its peer key.
+/// </summary>
+public class CarHr : MyBase
+{
+    public const string TemplatePath = "Car";
+    /// <summary>The peer key of the single-player car.</summary>
+    public const string DanjiKey = "Danji";
+
+    public static CarHr This;
+
+    [NonSerialized] public List<GameObject> Obj = new();
+    /// <summary>Every car made here, oldest first; a destroyed car keeps its entry until a scan drops it.</summary>
+    [NonSerialized] public List<CarBase> RiCb = new();
+
+    public CarHr() { This = this; }
+
+    public override void Awake() => Obj.AddRange(Resources.LoadAll(TemplatePath));
+
+    /// <summary>A car from template <paramref name="tag"/>, at the template's pose, kinematic and without a key.</summary>
+    public CarBase CJjCar(int tag)
+    {
+        var go = Instantiate(Obj[tag]);
+        var car = go.GetComponent<CarBase>();
+        RiCb.Add(car);
+        return car;
+    }
+
+    /// <summary>The single-player car at the start of the road.</summary>
+    public void KaiZhiDanJi() => SpawnLocal(DanjiKey);
+
+    /// <summary>The room host's own car.</summary>
+    public void FuWuKaiZhi() => SpawnLocal(Server.This.GetIPdk());
+
+    private void SpawnLocal(string key)
+    {
+        var car = CJjCar(0);
+        car.transform.position = System.Numerics.Vector3.Zero;
+        CameraController.This.SetCar(car);
+        car.SetIpDk(key);
+        car.Intit();
+    }
+
+    /// <summary>On the room host: the car of a client that has just logged in, driven by its keys.</summary>
+    public void CJRiTongBuCar(string ipdk)
+    {
+        var car = CJjCar(0);
+        car.TBP.FuWuStar();
+        car.SetIpDk(ipdk);
+        AddReceiver(car, ipdk);
+        car.Intit();
+        car.gameObject.name = ipdk;
+        // The chassis is still where the template put it, so the point is chosen from the template's pose.
+        var p = RoadHR.This.GetFuHuoDian(car);
+        car.transform.position = p.position;
+        car.transform.eulerAngles = p.eulerAngles;
+    }
+
+    /// <summary>On a room client: a copy of a car the host simulates, unless one with that key exists.</summary>
+    public void CJTongBuCar(string ipdk)
+    {
+        for (int i = 0; i < RiCb.Count;)
+        {
+            if (RiCb[i] == null) { RiCb.RemoveAt(i); continue; }
+            if (RiCb[i].GetIpDk() == ipdk) return;
+            i++;
+        }
+        var car = CJjCar(0);
+        car.TBP.yanShiKuHuStar();
+        car.SetIpDk(ipdk);
+        var udp = Client.This.udp;
+        // The host knows this client by its send port, one above its receive port.
+        if (ipdk == udp.GetNip() + (udp.GetDK() + 1).ToString(CultureInfo.InvariantCulture))
+        {
+            car.gameObject.AddComponent<FaSongKey>();
+            CameraController.This.SetCar(car);
+        }
+        car.gameObject.name = ipdk;
+        car.transform.position = System.Numerics.Vector3.Zero;
+    }
+
+    /// <summary>Replaces the car with that key by a fresh one at the revive point; nothing when no live car has it.</summary>
+    public CarBase RiFuHuo(string ipdk)
+    {
+        for (int i = 0; i < RiCb.Count;)
+        {
+            var car = RiCb[i];
+            if (car == null) { RiCb.RemoveAt(i); continue; }
+            if (car.GetIpDk() == ipdk)
+            {
+                var r = RiFuHuo(car);
+                Debug.Log(RiCb.Count.ToString(CultureInfo.InvariantCulture));
+                return r;
+            }
+            Debug.Log("NNNNN");
+            i++;
+        }
+        return null;
+    }
+
+    /// <summary>A fresh car from the template in place of <paramref name="Go"/>, under the same key.</summary>
+    internal CarBase RiFuHuo(CarBase Go)
+    {
+        string key = Go.GetIpDk();
+        var p = RoadHR.This.GetFuHuoDian(Go);
+        Destroy(Go.gameObject);
+        var car = CJjCar(0);
+        car.transform.position = p.position;
+        car.transform.eulerAngles = p.eulerAngles;
+        car.SetIpDk(key);
+        car.Intit();
+        if (key != Server.This.GetIPdk() && key != DanjiKey) AddReceiver(car, key);
+        else CameraController.This.SetCar(car);
+        return car;
+    }
+
+    public void DanjiFuHuo() => RiFuHuo(DanjiKey);
+
+    /// <summary>On the room host, a client's revive request.</summary>
+    public void FuWuQIFuHuo(string ipdk) => RiFuHuo(ipdk);
+
+    /// <summary>The host's revive button: its own car.</summary>
+    public void OnFuWuFuHuo() => RiFuHuo(Server.This.GetIPdk());
+
+    /// <summary>A client's revive button: the host replaces the car.</summary>
+    public void OnKeHuFuHuo() => Client.This.SensFuHuo();
+
+    /// <summary>Replaces every car that exists when called; the replacements themselves are left alone.</summary>
+    public void AllFuHuo()
+    {
+        foreach (var car in RiCb.ToArray())
+        {
+            if (car == null) { RiCb.Remove(car); continue; }
+            RiFuHuo(car);
+        }
+    }
+
+    /// <summary>How far the car with key <paramref name="n"/> has got along the road: its chassis's world z; 0 when
+    /// there is no such car.</summary>
+    public float GetMi(string n)
+    {
+        foreach (var car in RiCb)
+            if (car != null && car.GetIpDk() == n) return car.transform.GetChild(0).position.Z;
+        return 0f;
+    }
+
+    private static void AddReceiver(CarBase car, string key)
+    {
+        var jsk = car.gameObject.AddComponent<JieShouKey>();
+        jsk.IPDK = key;
+        jsk.CB = car;
+        car.JSK = jsk;
+    }
+}
+
+/// <summary>
+/// Members the car manager calls on the room host, the replicated-object record and the key receiver, standing in
+/// until those classes carry them; a class's own member of the same name takes precedence, so each of these falls
+/// out of use the moment its owner adds it.
+/// </summary>
+internal static class CarHrStandIns
+{
+    extension(Server s)
+    {
+        /// <summary>The host's own peer key; empty while no room is open.</summary>
+        public string GetIPdk() => s.udp != null ? s.udp.GetIpDk() : "";
+    }
+
+    extension(TongBuParent p)
+    {
+        /// <summary>Host-side start hook of a client's car; it does nothing.</summary>
+        public void FuWuStar() { }
+
+        /// <summary>Client-side copy start: its parts lose their physics half a second later, which the sync tree
+        /// does once it exists. Until then the copy simply stays kinematic.</summary>
+        public void yanShiKuHuStar() { }
+    }
+
+    private sealed class ReceiverKeys
+    {
+        public string IPDK = "";
+        public CarBase CB;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<JieShouKey, ReceiverKeys> receivers = new();
+
+    extension(JieShouKey r)
+    {
+        /// <summary>The peer key of the client whose keys drive the car.</summary>
+        public string IPDK
+        {
+            get => receivers.GetOrCreateValue(r).IPDK;
+            set => receivers.GetOrCreateValue(r).IPDK = value;
+        }
+
+        /// <summary>The car the keys drive.</summary>
+        public CarBase CB
+        {
+            get => receivers.GetOrCreateValue(r).CB;
+            set => receivers.GetOrCreateValue(r).CB = value;
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.Tests.Modes;
+
+/// <summary>A banner network whose requests never answer, so a test can count them.</summary>
+public sealed class CountingAdNetwork : IAdNetwork
+{
+    public int Banners;
+    public void Initialize(string appId) { }
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) { Banners++; return new View(); }
+
+    private sealed class View : IBannerView
+    {
+        public event EventHandler<EventArgs> Loaded { add { } remove { } }
+        public event EventHandler<AdFailedToLoadEventArgs> LoadFailed { add { } remove { } }
+        public void LoadAd(AdRequest request) { }
+        public void Destroy() { }
+    }
+}
+
+/// <summary>
+/// A car without physics or sound: its first child is the chassis a test places by hand, which is all the road
+/// and the car manager look at.
+/// </summary>
+public sealed class PaperCar : CarBase
+{
+    public Transform Body => transform.GetChild(0);
+    public override void Start() { }
+}
+
+/// <summary>
+/// A headless scene with what the road and the car manager reach: the language switch, the message log, the
+/// advertising manager (on a network that counts banners), the room host, the chase camera with the driver, the
+/// road manager on its body with the real segment templates, and the car manager. Frames are one physics step.
+/// </summary>
+public sealed class RoadWorld : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public EngineHost Host { get; }
+    public CountingAdNetwork Ads { get; } = new();
+    public RoadHR Road => RoadHR.This;
+    public CarHr Cars => CarHr.This;
+    private readonly bool echo = Debug.ToStdErr;
+    private static GameObject paperCar;
+
+    /// <param name="paper">cars are <see cref="PaperCar"/>s instead of the car template</param>
+    /// <param name="folders">number of segment folders the road manager loads</param>
+    public RoadWorld(bool paper = false, int folders = 2, Action extra = null)
+    {
+        Debug.ToStdErr = false;
+        Debug.ClearRecent();
+        AdPlatform.Override = Ads;
+        SceneManager.SetSceneBuilder(0, () =>
+        {
+            new GameObject("YuYan").AddComponent<YuYanHr>();
+            var log = new GameObject("Log").AddComponent<MsgBoxListHR>();
+            var list = new GameObject("List");
+            list.transform.SetParent(log.transform);
+            var entry = new GameObject("Entry");
+            entry.SetActive(false);
+            entry.transform.SetParent(log.transform);
+            var msg = entry.AddComponent<Msg>();
+            msg.text = entry.AddComponent<Text>();
+            log.list = list.transform;
+            log.Obj = msg;
+
+            new GameObject("Ads").AddComponent<AdsHR>();
+            new GameObject("Server").AddComponent<Server>();
+            new GameObject("Controller").AddComponent<Controller>();
+            new GameObject("Camera").AddComponent<CameraController>();
+
+            var roadGo = new GameObject("RoadHR");
+            var body = roadGo.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            roadGo.AddComponent<RoadHR>().D = folders;
+            new GameObject("CarHr").AddComponent<CarHr>();
+            extra?.Invoke();
+        });
+        Host = new EngineHost();
+        Host.Start(0);
+        if (paper)
+        {
+            Cars.Obj.Clear();
+            Cars.Obj.Add(PaperTemplate());
+        }
+    }
+
+    /// <summary>The paper car as a template, parsed once like any other.</summary>
+    private static GameObject PaperTemplate()
+    {
+        if (paperCar != null) return paperCar;
+        var file = Path.Combine(Path.GetTempPath(), $"paper-car-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """
+            { "name": "Car",
+              "components": [ { "type": "PaperCar", "TBP": "@" }, { "type": "TongBuParent", "BiaoShi": "Car" } ],
+              "children": [ { "name": "CheShen", "position": [0, 0.5, 0] } ] }
+            """);
+        try { return paperCar = TemplateLoader.LoadTemplate(file); }
+        finally { File.Delete(file); }
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Frame(Step);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Step));
+
+    /// <summary>The template index of the segment template of that name.</summary>
+    public int IndexOf(string templateName)
+    {
+        int i = Road.Road.FindIndex(t => t.name == templateName);
+        Assert.True(i >= 0, $"no segment template named {templateName}");
+        return i;
+    }
+
+    public List<Transform> Segments() => Road.transform.Children.ToList();
+
+    public static List<string> DebugLines() => Debug.Recent.ToList();
+
+    public void Dispose()
+    {
+        var errors = Debug.Recent.Where(l => l.StartsWith("exception: ")).ToList();
+        Host.Shutdown();
+        AdPlatform.Override = null;
+        Debug.ClearRecent();
+        Debug.ToStdErr = echo;
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
+
+/// <summary>Pose comparisons for segments that are meant to meet exactly.</summary>
+public static class Poses
+{
+    public static void Same(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    public static void Same(Quaternion expected, Quaternion actual, float degrees = 0.01f) =>
+        Assert.True(MathEx.Angle(expected, actual) <= degrees, $"rotations differ by {MathEx.Angle(expected, actual)} degrees");
+}
