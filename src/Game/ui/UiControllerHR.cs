@@ -1,0 +1,74 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The five drive controls as the on-screen buttons send them.</summary>
+public interface IDriveKeys
+{
+    void w(bool b);
+    void s(bool b);
+    void a(bool b);
+    void d(bool b);
+    void sp(bool b);
+}
+
+/// <summary>
+/// The on-screen driving buttons. Each press and release goes to the key sender while one exists (a LAN client
+/// relays its controls to the room host), otherwise to the local driver.
+/// </summary>
+public class UiControllerHR : UiBase
+{
+    public static UiControllerHR This;
+
+    /// <summary>The live key sender, or null; the key relay installs this lookup.</summary>
+    public static Func<IDriveKeys> KeySender = () => null;
+
+    public Uiimage _w;
+    public Uiimage _s;
+    public Uiimage _a;
+    public Uiimage _d;
+    public Uiimage _sp;
+    /// <summary>Zoom out of the free view while held.</summary>
+    public Uiimage _J_;
+    /// <summary>Zoom in of the free view while held.</summary>
+    public Uiimage j;
+
+    public UiControllerHR() { This = this; }
+
+    public override void Start()
+    {
+        _a.Add(a);
+        _d.Add(d);
+        _w.Add(w);
+        _s.Add(s);
+        _sp.Add(sp);
+        _J_.Add(J);
+        j.Add(J_);
+    }
+
+    /// <summary>Chosen at every press and release: a sender destroyed since counts as absent.</summary>
+    private static IDriveKeys Target()
+    {
+        var sender = KeySender?.Invoke();
+        if (sender is EngineObject eo && eo == null) sender = null;
+        return sender ?? Controller.This;
+    }
+
+    public void w(bool b) => Target()?.w(b);
+    public void s(bool b) => Target()?.s(b);
+    public void a(bool b) => Target()?.a(b);
+    public void d(bool b) => Target()?.d(b);
+    public void sp(bool b) => Target()?.sp(b);
+
+    public void J(bool b)
+    {
+        Debug.Log("zoom J " + b);
+        CameraController.This.J_j = b ? -1 : 0;
+    }
+
+    public void J_(bool b)
+    {
+        Debug.Log("zoom J_ " + b);
+        CameraController.This.J_j = b ? 1 : 0;
+    }
+}

@@ -1,0 +1,41 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The local driver: the car this device drives, fed by the keyboard in the physics step and by the on-screen
+/// buttons through <see cref="UiControllerHR"/>. The chase camera hands it its car.
+/// </summary>
+public class Controller : MyBase, IDriveKeys
+{
+    public static Controller This;
+
+    /// <summary>The car the local input drives; empty until the camera first takes a car.</summary>
+    [NonSerialized] public CarBase CB;
+
+    public Controller() { This = this; }
+
+    public void w(bool b) { if (CB != null) CB.Qian(b); }
+    public void s(bool b) { if (CB != null) CB.Hou(b); }
+    public void a(bool b) { if (CB != null) CB.Zuo(b); }
+    public void d(bool b) { if (CB != null) CB.You(b); }
+    public void sp(bool b) { if (CB != null) CB.ShaChe(b); }
+
+    // Presses and releases only: a held key is never read again, so releasing the brake or the opposite key
+    // does not bring back a key that is still down.
+    public override void FixedUpdate()
+    {
+        var cb = CB;
+        if (cb == null) return;
+        if (Input.GetKeyDown(KeyCode.A)) { cb.Zuo(true); cb.You(false); }
+        if (Input.GetKeyUp(KeyCode.A)) cb.Zuo(false);
+        if (Input.GetKeyDown(KeyCode.D)) { cb.You(true); cb.Zuo(false); }
+        if (Input.GetKeyUp(KeyCode.D)) cb.You(false);
+        if (Input.GetKeyDown(KeyCode.W)) { cb.Hou(false); cb.Qian(true); }
+        if (Input.GetKeyUp(KeyCode.W)) cb.Qian(false);
+        if (Input.GetKeyDown(KeyCode.S)) { cb.Qian(false); cb.Hou(true); }
+        if (Input.GetKeyUp(KeyCode.S)) cb.Hou(false);
+        if (Input.GetKeyDown(KeyCode.Space)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
+        if (Input.GetKeyUp(KeyCode.Space)) cb.ShaChe(false);
+    }
+}

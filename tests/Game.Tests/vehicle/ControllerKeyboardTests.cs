@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Camera;
+
+namespace Game.Tests.Vehicle;
+
+public class ControllerKeyboardTests : IDisposable
+{
+    private readonly EngineHost host;
+    private readonly StandInCar car;
+
+    public ControllerKeyboardTests()
+    {
+        StandInCar made = null;
+        SceneManager.SetSceneBuilder(0, () =>
+        {
+            new GameObject("Controller").AddComponent<Controller>();
+            made = StandInCar.Create(Vector3.Zero);
+        });
+        host = new EngineHost();
+        host.Start(0);
+        car = made;
+        Controller.This.CB = car;
+        Step();
+    }
+
+    public void Dispose() => host.Shutdown();
+
+    /// <summary>One frame with exactly one physics step.</summary>
+    private void Step(int n = 1)
+    {
+        for (int i = 0; i < n; i++) host.Frame(0.02f);
+    }
+
+    private void Press(KeyCode k) { Input.QueueKey(k, true); Step(); }
+    private void Release(KeyCode k) { Input.QueueKey(k, false); Step(); }
+
+    [Theory]
+    [InlineData(KeyCode.A, true, "Zuo(True) You(False)")]
+    [InlineData(KeyCode.A, false, "Zuo(False)")]
+    [InlineData(KeyCode.D, true, "You(True) Zuo(False)")]
+    [InlineData(KeyCode.D, false, "You(False)")]
+    [InlineData(KeyCode.W, true, "Hou(False) Qian(True)")]
+    [InlineData(KeyCode.W, false, "Qian(False)")]
+    [InlineData(KeyCode.S, true, "Qian(False) Hou(True)")]
+    [InlineData(KeyCode.S, false, "Hou(False)")]
+    [InlineData(KeyCode.Space, true, "ShaChe(True) Qian(False) Hou(False)")]
+    [InlineData(KeyCode.Space, false, "ShaChe(False)")]
+    public void EachKeyEventSendsItsCommandsInOrder(KeyCode key, bool down, string expected)
+    {
+        if (!down) Press(key);
+        car.Calls.Clear();
+
+        if (down) Press(key); else Release(key);
+
+        Assert.Equal(expected, string.Join(" ", car.Calls));
+    }
+
+    [Fact]
+    public void ReleasingTheFirstSteeringKeyKeepsTheSecond()
+    {
+        Press(KeyCode.A);
+        Press(KeyCode.D);
+        Release(KeyCode.A);
+        Step(5);
+        Assert.True(car.Right);
+        Assert.False(car.Left);
+
+        Release(KeyCode.D);
+        Assert.False(car.Right);
+        Assert.False(car.Left);
+    }
+
+    [Fact]
+    public void TheBrakeStopsHeldForwardUntilItIsPressedAgain()
+    {
+        Press(KeyCode.W);
+        Assert.True(car.Forward);
+
+        Press(KeyCode.Space);
+        Assert.True(car.Brake);
+        Assert.False(car.Forward);
+        Release(KeyCode.Space);
+        Step(10);
+        Assert.False(car.Brake);
+        Assert.False(car.Forward); // W is still down, but a held key is never read again
+
+        Release(KeyCode.W);
+        Press(KeyCode.W);
+        Assert.True(car.Forward);
+    }
+
+    [Fact]
+    public void KeysAreReadInThePhysicsStep()
+    {
+        // A frame too short for a step: the press waits for the next step and is seen once.
+        Input.QueueKey(KeyCode.Space, true);
+        host.Frame(0.005f);
+        Assert.Empty(car.Calls);
+        host.Frame(0.015f);
+        Assert.Equal(1, car.Calls.Count(c => c == "ShaChe(True)"));
+
+        // A frame of two steps: both see the press, so the brake is applied twice.
+        Release(KeyCode.Space);
+        car.Calls.Clear();
+        Input.QueueKey(KeyCode.Space, true);
+        host.Frame(0.04f);
+        Assert.Equal(2, car.Calls.Count(c => c == "ShaChe(True)"));
+    }
+
+    [Fact]
+    public void WithoutACarKeysDoNothing()
+    {
+        Controller.This.CB = null;
+        Press(KeyCode.W);
+        Press(KeyCode.A);
+        Assert.Empty(car.Calls);
+
+        // A car destroyed under the driver counts as none.
+        Controller.This.CB = car;
+        EngineObject.Destroy(car.gameObject);
+        Step();
+        Press(KeyCode.S);
+        Assert.DoesNotContain("Hou(True)", car.Calls);
+    }
+}
