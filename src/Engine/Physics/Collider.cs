@@ -64,7 +64,7 @@ public abstract class Collider : Component
             _enabled = value;
             if (gameObject == null || !attached) return;
             if (value) { if (gameObject.activeInHierarchy) PhysicsWorld.Of(this)?.AddCollider(this); }
-            else world?.RemoveCollider(this);
+            else world?.RemoveCollider(this, ownSideHears: true);
         }
     }
 
@@ -116,10 +116,10 @@ public abstract class Collider : Component
     internal override void OnActiveChangedInternal(bool active)
     {
         if (active) { if (_enabled) PhysicsWorld.Of(this)?.AddCollider(this); }
-        else world?.RemoveCollider(this);
+        else world?.RemoveCollider(this, ownSideHears: false);
     }
 
-    internal override void OnDestroyInternal() => world?.RemoveCollider(this);
+    internal override void OnDestroyInternal() => world?.RemoveCollider(this, ownSideHears: false);
 
     // Quaternion that turns a Y-aligned Jitter primitive to the collider's direction axis (0 = X, 1 = Y, 2 = Z).
     private protected static Quaternion AxisTurn(int direction) => direction switch

@@ -25,7 +25,6 @@ internal static class PhysicsModule
 public sealed class PhysicsWorld : IPhysicsScene
 {
     internal readonly World world;
-    private readonly Scene scene;
     private readonly CollisionFilter filter;
 
     private readonly List<Rigidbody> bodies = new();
@@ -60,7 +59,6 @@ public sealed class PhysicsWorld : IPhysicsScene
 
     public PhysicsWorld(Scene scene)
     {
-        this.scene = scene;
         world = new World();
         filter = new CollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
@@ -122,7 +120,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(false))
         {
             if (!c.enabled || c.FindOwnerBody() != rb) continue;
-            if (c.world != null) RemoveCollider(c, raiseExits: true);
+            if (c.world != null) RemoveCollider(c, ownSideHears: true);
             AddCollider(c);
         }
         MarkBodyDirty(rb);
@@ -133,7 +131,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.body == null) return;
-        foreach (var c in rb.colliders) RaiseExits(c);
+        foreach (var c in rb.colliders) RaiseExits(c, ownSideHears: false);
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
@@ -233,12 +231,12 @@ public sealed class PhysicsWorld : IPhysicsScene
         structureDirty = true;
     }
 
-    internal void RemoveCollider(Collider c) => RemoveCollider(c, raiseExits: true);
-
-    private void RemoveCollider(Collider c, bool raiseExits)
+    /// <summary>Takes a collider out of the world. The other parties of its contacts and overlaps hear them
+    /// end; its own side does too when it stays live (a collider switched off or rebuilt).</summary>
+    internal void RemoveCollider(Collider c, bool ownSideHears)
     {
         if (c.world != this) return;
-        if (raiseExits) RaiseExits(c);
+        RaiseExits(c, ownSideHears);
         if (c.pending) { pendingColliders.Remove(c); c.pending = false; }
         if (c.owner != null)
         {
@@ -264,7 +262,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     internal void Reattach(Collider c)
     {
         if (c.world != this) return;
-        RemoveCollider(c, raiseExits: true);
+        RemoveCollider(c, ownSideHears: true);
         AddCollider(c);
     }
 
@@ -729,7 +727,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         foreach (var p in contactScratch)
         {
             if (p.removed) continue;
-            if (p.stamp != stamp) { EndContact(p, bothSides: true); continue; }
+            if (p.stamp != stamp) { EndContact(p, null); continue; }
             bool enter = !p.entered;
             p.entered = true;
             p.Fill(world.SubstepCount);
@@ -740,7 +738,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         }
     }
 
-    private void EndContact(ContactPair p, bool bothSides, Collider gone = null)
+    private void EndContact(ContactPair p, Collider gone)
     {
         p.removed = true;
         contacts.Remove(PairKey(p.a, p.b));
@@ -762,19 +760,20 @@ public sealed class PhysicsWorld : IPhysicsScene
 
     /// <summary>A collider leaves the world: the other parties of its contacts and overlaps hear the end now,
     /// since the library drops them silently.</summary>
-    private void RaiseExits(Collider c)
+    private void RaiseExits(Collider c, bool ownSideHears)
     {
+        var gone = ownSideHears ? null : c;
         if (contactList.Count > 0)
         {
             contactScratch.Clear();
             foreach (var p in contactList) if (p.a == (object)c || p.b == (object)c) contactScratch.Add(p);
-            foreach (var p in contactScratch) if (!p.removed) EndContact(p, bothSides: false, gone: c);
+            foreach (var p in contactScratch) if (!p.removed) EndContact(p, gone);
         }
         if (triggerList.Count > 0)
         {
             triggerScratch.Clear();
             foreach (var p in triggerList) if (p.a == (object)c || p.b == (object)c) triggerScratch.Add(p);
-            foreach (var p in triggerScratch) if (!p.removed) EndTrigger(p, gone: c);
+            foreach (var p in triggerScratch) if (!p.removed) EndTrigger(p, gone);
         }
     }
 
@@ -875,7 +874,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             {
                 // Resting bodies are not tested again; an overlap between two sleepers (or a sleeper and
                 // scenery) still stands.
-                if (!Asleep(p.a) || !Asleep(p.b)) { EndTrigger(p); continue; }
+                if (!Asleep(p.a) || !Asleep(p.b)) { EndTrigger(p, null); continue; }
                 p.stamp = now;
             }
             bool enter = !p.entered;
@@ -893,7 +892,7 @@ public sealed class PhysicsWorld : IPhysicsScene
         return b != null && (b.MotionType == MotionType.Static || !b.IsActive);
     }
 
-    private void EndTrigger(TriggerPair p, Collider gone = null)
+    private void EndTrigger(TriggerPair p, Collider gone)
     {
         p.removed = true;
         triggers.Remove(PairKey(p.a, p.b));

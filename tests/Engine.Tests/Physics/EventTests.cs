@@ -157,7 +157,7 @@ public class EventTests
     public void DisablingAColliderEndsItsContactsAndEnablingStartsThemAgain()
     {
         SphereCollider sphere = null;
-        PhysicsLog zoneLog = null;
+        PhysicsLog zoneLog = null, ballLog = null;
         var host = PhysicsScene.Start(() =>
         {
             var zone = new GameObject("Zone");
@@ -168,6 +168,7 @@ public class EventTests
             var rb = PhysicsScene.Ball("Ball", Vector3.Zero, 0.5f);
             rb.useGravity = false;
             sphere = rb.GetComponent<SphereCollider>();
+            ballLog = rb.gameObject.AddComponent<PhysicsLog>();
         });
         host.Steps(3);
         sphere.enabled = false;
@@ -176,6 +177,9 @@ public class EventTests
         host.Steps(3);
         Assert.Equal(2, zoneLog.Count("TriggerEnter:Ball"));
         Assert.Equal(1, zoneLog.Count("TriggerExit:Ball"));
+        // The ball's object is still live, so it hears the overlap end too.
+        Assert.Equal(2, ballLog.Count("TriggerEnter:Zone"));
+        Assert.Equal(1, ballLog.Count("TriggerExit:Zone"));
     }
 
     [Fact]
