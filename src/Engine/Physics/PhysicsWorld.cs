@@ -763,18 +763,13 @@ public sealed class PhysicsWorld : IPhysicsScene
     private void RaiseExits(Collider c, bool ownSideHears)
     {
         var gone = ownSideHears ? null : c;
-        if (contactList.Count > 0)
-        {
-            contactScratch.Clear();
-            foreach (var p in contactList) if (p.a == (object)c || p.b == (object)c) contactScratch.Add(p);
-            foreach (var p in contactScratch) if (!p.removed) EndContact(p, gone);
-        }
-        if (triggerList.Count > 0)
-        {
-            triggerScratch.Clear();
-            foreach (var p in triggerList) if (p.a == (object)c || p.b == (object)c) triggerScratch.Add(p);
-            foreach (var p in triggerScratch) if (!p.removed) EndTrigger(p, gone);
-        }
+        // Fresh lists: this can run inside an event handler, while the step's own lists are being walked.
+        List<ContactPair> ending = null;
+        foreach (var p in contactList) if (p.a == (object)c || p.b == (object)c) (ending ??= new()).Add(p);
+        if (ending != null) foreach (var p in ending) if (!p.removed) EndContact(p, gone);
+        List<TriggerPair> leaving = null;
+        foreach (var p in triggerList) if (p.a == (object)c || p.b == (object)c) (leaving ??= new()).Add(p);
+        if (leaving != null) foreach (var p in leaving) if (!p.removed) EndTrigger(p, gone);
     }
 
     private sealed class ContactPair

@@ -205,4 +205,36 @@ public class EventTests
         }
         finally { Engine.Physics.ResetLayerCollisions(); }
     }
+
+    public class Eater : Behaviour
+    {
+        public int eaten;
+        public override void OnTriggerEnter(Collider other) { eaten++; DestroyImmediate(other.gameObject); }
+        public override void OnCollisionEnter(Collision c) { eaten++; DestroyImmediate(c.gameObject); }
+    }
+
+    [Fact]
+    public void HandlersMayDestroyWhatTheyTouch()
+    {
+        Eater mouth = null, floor = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            var zone = new GameObject("Mouth");
+            var c = zone.AddComponent<BoxCollider>();
+            c.size = new Vector3(10, 2, 10);
+            c.isTrigger = true;
+            mouth = zone.AddComponent<Eater>();
+            var ground = PhysicsScene.Ground(-3f);
+            floor = ground.AddComponent<Eater>();
+            for (int i = 0; i < 4; i++) PhysicsScene.Ball("Crumb" + i, new Vector3(i * 2 - 3, 0, 0), 0.5f);
+            for (int i = 0; i < 4; i++) PhysicsScene.Ball("Stone" + i, new Vector3(i * 2 - 3, -2.4f, 5.5f), 0.5f);
+        });
+        Debug.ClearRecent();
+        host.Steps(20);
+        Assert.Equal(4, mouth.eaten);
+        Assert.Equal(4, floor.eaten);
+        Assert.DoesNotContain(Debug.Recent, l => l.StartsWith("exception:"));
+        Assert.Null(GameObject.Find("Crumb0"));
+        Assert.Null(GameObject.Find("Stone3"));
+    }
 }
