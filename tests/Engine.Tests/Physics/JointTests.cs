@@ -246,4 +246,29 @@ public class JointTests
         host.Steps(30);
         Assert.True(body.position.Y < 4.5f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JointedBodiesCollideOnlyWhenTheJointAllowsIt(bool enableCollision)
+    {
+        Rigidbody a = null, b = null;
+        PhysicsLog log = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            // Two overlapping boxes, B hinged to A about the vertical axis.
+            a = PhysicsScene.Box("A", new Vector3(0, 5, 0), new Vector3(2, 1, 2), 10f);
+            a.isKinematic = true;
+            b = PhysicsScene.Box("B", new Vector3(0.5f, 5, 0), new Vector3(2, 1, 2), 10f);
+            b.useGravity = false;
+            log = b.gameObject.AddComponent<PhysicsLog>();
+            var hj = b.gameObject.AddComponent<HingeJoint>();
+            hj.connectedBody = a;
+            hj.axis = Vector3.UnitY;
+            hj.enableCollision = enableCollision;
+        });
+        host.Steps(20);
+        Assert.Equal(enableCollision, log.Count("CollisionEnter:A") == 1);
+        if (!enableCollision) Assert.Empty(log.events);
+    }
 }
