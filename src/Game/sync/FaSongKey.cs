@@ -1,15 +1,70 @@
+using System.Collections;
+using Engine;
+
 namespace Game;
 
 /// <summary>
-/// The key sender on a room client's copy of its own car. For now only its presence: while one exists it is
-/// <see cref="This"/>, and the on-screen controls feed it instead of the local car.
+/// The key sender on a room client's copy of its own car: the state of the five controls, fed by the keyboard
+/// and the on-screen controls, sent whole to the host every 50 ms. Whole states rather than changes, so a lost
+/// key datagram is mended by the next one. While a sender exists it is <see cref="This"/>, and the on-screen
+/// controls feed it instead of the local car.
 /// </summary>
 public class FaSongKey : MyBase
 {
     /// <summary>The most recently made sender; cleared when it goes.</summary>
     public static FaSongKey This;
 
+    public const float FirstDelay = 0.5f;
+    public const float Period = 0.05f;
+
+    // Forward, back, left, right, brake: "1" pressed, "0" released, empty until first touched.
+    public string sw = "", ss = "", sa = "", sd = "", ssp = "";
+
     public FaSongKey() { This = this; }
+
+    public void w(bool b) => sw = Flag(b);
+    public void s(bool b) => ss = Flag(b);
+    public void a(bool b) => sa = Flag(b);
+    public void d(bool b) => sd = Flag(b);
+    public void sp(bool b) => ssp = Flag(b);
+
+    private static string Flag(bool b) => b ? "1" : "0";
+
+    /// <summary>The key datagram: the control command, "?", then the five flags joined by "=".</summary>
+    public string GetKey() =>
+        string.Concat(ZhiLing.KongZhi, "?", string.Join("=", sw, ss, sa, sd, ssp));
+
+    /// <summary>
+    /// The keyboard acts on the frame a key goes down or comes up, never on its held state: a direction releases
+    /// its opposite and the brake releases both, and a key still held after that stays released until it goes
+    /// down again.
+    /// </summary>
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.A)) { sa = "1"; sd = "0"; }
+        if (Input.GetKeyUp(KeyCode.A)) sa = "0";
+        if (Input.GetKeyDown(KeyCode.D)) { sd = "1"; sa = "0"; }
+        if (Input.GetKeyUp(KeyCode.D)) sd = "0";
+        if (Input.GetKeyDown(KeyCode.W)) { sw = "1"; ss = "0"; }
+        if (Input.GetKeyUp(KeyCode.W)) sw = "0";
+        if (Input.GetKeyDown(KeyCode.S)) { ss = "1"; sw = "0"; }
+        if (Input.GetKeyUp(KeyCode.S)) ss = "0";
+        if (Input.GetKeyDown(KeyCode.Space)) { ssp = "1"; sw = "0"; ss = "0"; }
+        if (Input.GetKeyUp(KeyCode.Space)) ssp = "0";
+    }
+
+    public override void Start() => StartCoroutine(Send());
+
+    // About 20 times a second whether or not anything changed; without a link the room client drops it.
+    private IEnumerator Send()
+    {
+        yield return new WaitForSeconds(FirstDelay);
+        while (true)
+        {
+            yield return new WaitForSeconds(Period);
+            Client.This?.FaSongkey(GetKey());
+        }
+    }
 
     public override void OnDestroy()
     {

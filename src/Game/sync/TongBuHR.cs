@@ -1,0 +1,271 @@
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The replication manager: the registry of replicated objects, the snapshot built from it on the host, the
+/// snapshots taken in on a client, and the client-side copies of cars it hears of.
+/// </summary>
+/// <remarks>
+/// Three threads meet here. The main thread changes the registry and the part lists, renders every part's value
+/// text and moves the copies; the host's sender thread reads the texts to build a snapshot; the client's worker
+/// writes the targets. All of it is guarded by <see cref="Suo"/>, held for one operation at a time (one snapshot
+/// built, one record taken in, one step of following), and every text and target is swapped whole under it.
+/// </remarks>
+public class TongBuHR : Behaviour
+{
+    public static TongBuHR This;
+
+    /// <summary>The replication lock. Static so that parts refresh their texts safely even in a scene without a
+    /// manager, and so that a manager replaced by a scene load never leaves two locks in play.</summary>
+    public static readonly object Suo = new();
+
+    /// <summary>Received poses are applied at every physics step; true from a client's login.</summary>
+    public bool BTongBu;
+
+    /// <summary>Every replicated object, in registration order. Guarded by <see cref="Suo"/>.</summary>
+    [NonSerialized] public List<TongBuParent> Tbp = new();
+
+    /// <summary>Objects named by a received snapshot with no local object, with their tags. Guarded by
+    /// <see cref="Suo"/>.</summary>
+    [NonSerialized] public List<(string Id, string Tag)> BiaoShiIDs = new();
+
+    /// <summary>How many pairs <see cref="BiaoShiIDs"/> holds at most. Real snapshots name a few cars and road
+    /// segments; the bound only keeps a runaway sender from growing the list without end.</summary>
+    public const int MaxPending = 10000;
+
+    public const string CarTag = "Car";
+
+    // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
+    private readonly HashSet<(string, string)> pendingSet = new();
+    // The first registered object of each id, rebuilt whenever the registry or an id in it changes.
+    private readonly Dictionary<string, TongBuParent> firstById = new();
+    private Dictionary<string, TongBuParent>.AlternateLookup<ReadOnlySpan<char>> firstByIdSpan;
+    private bool firstByIdStale = true;
+    private int firstByIdCount = -1;
+    [ThreadStatic] private static StringBuilder builder;
+
+    public TongBuHR()
+    {
+        This = this;
+        firstByIdSpan = firstById.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    // ---------------- registry ----------------
+
+    public void Add(TongBuParent tbp)
+    {
+        if (tbp is null) return;
+        lock (Suo)
+        {
+            Tbp.Add(tbp);
+            tbp.hr = this;
+            firstByIdStale = true;
+        }
+    }
+
+    /// <summary>A destroyed object leaves the registry.</summary>
+    internal void Remove(TongBuParent tbp)
+    {
+        lock (Suo)
+        {
+            if (Tbp.Remove(tbp)) firstByIdStale = true;
+        }
+    }
+
+    /// <summary>An object's id changed while it was registered.</summary>
+    internal void IdChanged()
+    {
+        lock (Suo) firstByIdStale = true;
+    }
+
+    public void StarTongBu(bool t) => BTongBu = t;
+
+    // ---------------- host: the snapshot ----------------
+
+    /// <summary>
+    /// The snapshot: one record per live registered object, in registration order, joined by "`"; empty when none
+    /// is registered. Called on the host's sender thread; it reads only the texts the main thread prepared.
+    /// </summary>
+    public string GetTongBu()
+    {
+        var sb = builder ??= new StringBuilder(4096);
+        sb.Clear();
+        lock (Suo)
+        {
+            bool first = true;
+            foreach (var tbp in Tbp)
+            {
+                if (!tbp.IsAlive) continue;
+                if (!first) sb.Append(TongBuText.Record);
+                first = false;
+                sb.Append(tbp._Id).Append(TongBuText.Field).Append(tbp.BiaoShi).Append(TongBuText.Field);
+                tbp.AppendValue(sb);
+            }
+        }
+        var text = sb.ToString();
+        if (sb.Capacity > 1 << 20) builder = null; // one freak snapshot should not pin a large buffer
+        return text;
+    }
+
+    // ---------------- client: taking a snapshot in ----------------
+
+    /// <summary>
+    /// Takes a received snapshot in, on the client's worker thread: each record's value goes to the first object
+    /// with its id; records of unknown objects are remembered in <see cref="BiaoShiIDs"/>; an unknown record that
+    /// is only an id ends the snapshot. Never throws for any text and never leaves a target half-written.
+    /// </summary>
+    public void SetTongBu(string s)
+    {
+        if (s is null) return;
+        ReadOnlySpan<char> rest = s;
+        while (true)
+        {
+            int cut = rest.IndexOf(TongBuText.Record);
+            var record = cut < 0 ? rest : rest[..cut];
+            if (!TakeRecord(record)) return;
+            if (cut < 0) return;
+            rest = rest[(cut + 1)..];
+        }
+    }
+
+    /// <summary>One record, read as groups of three fields (id, tag, value) from the first. False: stop the
+    /// snapshot here.</summary>
+    private bool TakeRecord(ReadOnlySpan<char> record)
+    {
+        while (true)
+        {
+            var id = NextField(ref record, out bool more);
+            bool hasTag = more;
+            var tag = hasTag ? NextField(ref record, out more) : default;
+            bool hasValue = more;
+            var value = hasValue ? NextField(ref record, out more) : default;
+
+            lock (Suo)
+            {
+                var tbp = FirstWithId(id);
+                if (tbp is not null)
+                {
+                    // A record without its value carries nothing for the object.
+                    if (hasValue) tbp.SetTongBu(value);
+                }
+                else if (!hasTag) return false;
+                else Remember(id, tag);
+            }
+            if (!more) return true;
+        }
+    }
+
+    private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> s, out bool more)
+    {
+        int cut = s.IndexOf(TongBuText.Field);
+        if (cut < 0)
+        {
+            var all = s;
+            s = default;
+            more = false;
+            return all;
+        }
+        var field = s[..cut];
+        s = s[(cut + 1)..];
+        more = true;
+        return field;
+    }
+
+    private TongBuParent FirstWithId(ReadOnlySpan<char> id)
+    {
+        if (firstByIdStale || firstByIdCount != Tbp.Count)
+        {
+            firstById.Clear();
+            foreach (var t in Tbp)
+                if (t.IsAlive) firstById.TryAdd(t._Id ?? "", t);
+            firstByIdStale = false;
+            firstByIdCount = Tbp.Count;
+        }
+        return firstByIdSpan.TryGetValue(id, out var found) ? found : null;
+    }
+
+    private void Remember(ReadOnlySpan<char> id, ReadOnlySpan<char> tag)
+    {
+        if (BiaoShiIDs.Count >= MaxPending) return;
+        var pair = (id.ToString(), tag.ToString());
+        if (pendingSet.Add(pair)) BiaoShiIDs.Add(pair);
+    }
+
+    // ---------------- client: following ----------------
+
+    public override void FixedUpdate()
+    {
+        if (BTongBu) TongBu();
+    }
+
+    /// <summary>One step of following for every live object: each part closes 10 % of the gap to its target.</summary>
+    public void TongBu()
+    {
+        lock (Suo)
+        {
+            // Following never changes the registry itself (physics goes at the end of the frame), but a count taken
+            // up front keeps the loop safe whatever a part does.
+            int n = Tbp.Count;
+            for (int i = 0; i < n && i < Tbp.Count; i++)
+            {
+                var tbp = Tbp[i];
+                if (tbp != null) tbp.TongBu();
+            }
+        }
+    }
+
+    /// <summary>Pending cars, every frame: each remembered "Car" record becomes a copy from the car manager, which
+    /// makes none when a car with that key exists already. Other tags stay remembered.</summary>
+    public override void Update()
+    {
+        // Without a car manager the entries wait; they still keep their pairs from being added again.
+        if (CarHr.This == null) return;
+        List<string> cars = null;
+        lock (Suo)
+        {
+            for (int i = 0; i < BiaoShiIDs.Count;)
+            {
+                var (id, tag) = BiaoShiIDs[i];
+                if (tag != CarTag) { i++; continue; }
+                (cars ??= new List<string>()).Add(id);
+                BiaoShiIDs.RemoveAt(i);
+                pendingSet.Remove((id, tag));
+            }
+        }
+        if (cars == null) return;
+        // Scene objects are made outside the lock, so the worker is not held up by a car being built.
+        foreach (var id in cars)
+        {
+            Debug.Log("changj");
+            CarHr.This.CJTongBuCar(id);
+        }
+    }
+
+    // ---------------- start hooks ----------------
+
+    /// <summary>Client start: every live object's parts lose their physics, then a copy of the car with that
+    /// key is asked for.</summary>
+    public void KuHuStar(string IpDk)
+    {
+        foreach (var tbp in LiveObjects()) tbp.KuHuStar();
+        CarHr.This.CJTongBuCar(IpDk);
+    }
+
+    /// <summary>Host start: the start hook of every live object.</summary>
+    public void FuWuStar()
+    {
+        foreach (var tbp in LiveObjects()) tbp.FuWuStar();
+    }
+
+    private TongBuParent[] LiveObjects()
+    {
+        lock (Suo) return Tbp.Where(t => t != null).ToArray();
+    }
+
+    public override void OnDestroy()
+    {
+        if (This == this) This = null;
+    }
+}
