@@ -13,6 +13,7 @@ public static class Program
         {
             case "engine": EngineBench.Run(rest); return 0;
             case "net": NetBench.Run(rest); return 0;
+            case "sync": SyncBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");
