@@ -702,7 +702,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             foreach (var arb in body.Contacts)
             {
                 ref var data = ref arb.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (((data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll) == 0) continue; // a rolling contact is solved, then dropped within the step
                 ulong otherId;
                 if (data.Key.Key1 == sid) otherId = data.Key.Key2;
                 else if (data.Key.Key2 == sid) otherId = data.Key.Key1;
@@ -810,7 +810,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             var b1 = arbiter.Body1;
             bool aIsBody1 = ReferenceEquals(b1, a.JitterBody);
             var p1 = b1.Position;
-            uint mask = d.UsageMask;
+            uint mask = (d.UsageMask | (d.UsageMask >> 4)) & ContactData.MaskContactAll; // include contacts the solver used this step
             var impulse = Vector3.Zero;
             for (int i = 0; i < 4; i++)
             {
