@@ -1,0 +1,47 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The records panel: the best distance read from and saved to the record file, and the panel's buttons.</summary>
+public class UiKuPaoJiLu : UiBase
+{
+    public static UiKuPaoJiLu This;
+
+    /// <summary>The panel's result text.</summary>
+    public Text text;
+
+    public UiKuPaoJiLu() { This = this; }
+
+    /// <summary>The record file's plain content.</summary>
+    public string GetMaxMsg() => FileHr.This.GetKuPaoJiLu();
+
+    /// <summary>The best distance; 0 when the file holds no number (the first launch's "Null" among them).</summary>
+    public float GetMaxM()
+    {
+        string field = GetMaxMsg().Split('+')[0];
+        if (field.Length == 0) return 0f;
+        if (FileHr.Num(field) && float.TryParse(field, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+                CultureInfo.InvariantCulture, out float m))
+            return m;
+        Debug.Log(":" + field + ":");
+        return 0f;
+    }
+
+    /// <summary>Saves <paramref name="m"/>, to one decimal, if it beats the record.</summary>
+    public void SetMaxM(float m)
+    {
+        if (m > GetMaxM()) FileHr.This.SetKuPaoJiLu(m.ToString("F1", CultureInfo.InvariantCulture));
+    }
+
+    public void SetShow(string s) => text.text = s;
+
+    /// <summary>The close button.</summary>
+    public void OnGuanBI() => SetActive(!gameObject.activeSelf);
+
+    /// <summary>The return button: straight back to the main menu, recording the run on the way.</summary>
+    public void OnMain() => GameModHR.This.main();
+
+    public void OnKanGuangKao() { }
+}

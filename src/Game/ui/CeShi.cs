@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Diagnostic: on its first frame takes a sync snapshot and applies it straight back, once.</summary>
+public class CeShi : Behaviour
+{
+    public int i;
+
+    public override void Update()
+    {
+        if (i != 0) return;
+        var snapshot = TongBuHR.This.GetTongBu();
+        TongBuHR.This.SetTongBu(snapshot);
+        i = 1;
+    }
+}

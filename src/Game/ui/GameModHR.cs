@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The mode switch: starts one of the three modes from the main menu, remembers which one runs, and goes back to
+/// the main menu by reloading scene 0 once the player has confirmed.
+/// </summary>
+public class GameModHR : UiBase
+{
+    public const int KuPao = 0;
+    public const int ChuangGuan = 1;
+    public const int LianJi = 2;
+
+    public static GameModHR This;
+
+    /// <summary>The running mode: 0 endless run, 1 challenge levels, 2 LAN play.</summary>
+    [NonSerialized] public int mod;
+
+    public GameModHR() { This = this; }
+
+    // Every root of the scene has been built by now, whatever order the screen files were included in.
+    public override void Start()
+    {
+        if (UiPubilcCanvas.This != null) UiPubilcCanvas.This.TakeControls();
+    }
+
+    public void OnKuPaoMod()
+    {
+        gameObject.AddComponent<KuPaoMod>();
+        UiKuPaoCanvas.This.SetActive(true);
+        UiMainCanvas.This.SetActive(false);
+        UiPubilcCanvas.This.SetActive(true);
+        YinXiaoHR.This.PlayX(2);
+        mod = KuPao;
+    }
+
+    public void OnChuangGuanMod()
+    {
+        ChuangGuanGuanKaCanvas.This.SetActive(true);
+        UiMainCanvas.This.SetActive(false);
+        mod = ChuangGuan;
+    }
+
+    public void OnLianJiMod()
+    {
+        LianJiCanvas.This.SetActive(true);
+        UiMainCanvas.This.SetActive(false);
+        mod = LianJi;
+    }
+
+    /// <summary>The return button: asks first; OK calls <see cref="main"/>.</summary>
+    public void OnMain() =>
+        UiTiShiMsg.This.SetMsg(yy ? "确定返回主菜单？" : "Are you sure you want to return to the main menu?", This.main);
+
+    /// <summary>Leaves the running mode and rebuilds scene 0, which brings the main menu back.</summary>
+    public void main()
+    {
+        switch (mod)
+        {
+            case KuPao: UiKuPaoCanvas.This.OnMain(); break;
+            case ChuangGuan: ChuangGuanGuanKaCanvas.This.OnMain(); break;
+            case LianJi: LianJiCanvas.This.OnMain(); break;
+        }
+        SceneManager.LoadScene(0);
+    }
+}

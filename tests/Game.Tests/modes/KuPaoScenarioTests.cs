@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Game.Tests.Modes;
+
+/// <summary>The endless run played by the game executable from its real main menu, headless.</summary>
+public class KuPaoScenarioTests
+{
+    private static (int code, string output) Run(string scenarioFile, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario", scenarioFile, "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException(stdout); }
+        return (p.ExitCode, stdout + "\n--- stderr ---\n" + stderr.Result);
+    }
+
+    /// <summary>The values a scenario's "call" printed, in order.</summary>
+    private static float[] PrintedAll(string output, string call)
+    {
+        var ms = Regex.Matches(output, Regex.Escape(call) + @"\r?\n= (\S+)");
+        Assert.True(ms.Count > 0, $"no value printed for '{call}':\n{output}");
+        return ms.Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static float Printed(string output, string call) => PrintedAll(output, call).Single();
+
+    [Fact]
+    public void DriveReviveReturnAndTheNextRunShowsTheRecord()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "galeroad-endless-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var first = Path.Combine(Content.Root, "..", "tests", "scenarios", "endless-run.scn");
+            var (code, output) = Run(first, data);
+            Assert.True(code == 0, output);
+            Assert.Equal(4f, Printed(output, "call UiKuPaoCanvas.JiHui"));
+            Assert.DoesNotContain("exception:", output);
+            // Revived at a point of the road behind it, the new car is the one the keys drive on.
+            var at = PrintedAll(output, "call CarHr.GetMi Danji");
+            Assert.Equal(3, at.Length);
+            float driven = at[0], revived = at[1], distance = at[2];
+            Assert.True(driven > 1f, $"the car only got to {driven} m in 20 s:\n{output}");
+            Assert.True(revived <= driven + 0.5f, $"revived at {revived} m, ahead of where it was ({driven} m):\n{output}");
+            Assert.True(distance > revived + 1f, $"after the revive the car went from {revived} m to {distance} m:\n{output}");
+
+            // The record file, as the save store wrote it: one decimal of where the car stood when the run ended.
+            Settings.Load(Content.PathOf("settings.json"), null);
+            string key = Settings.GetString(FileHr.KeySetting);
+            string record = jiamijiemi.jiemi(File.ReadAllText(data + "KuPaoJiLu/jilu.TXT"), key);
+            Assert.Matches(@"^-?\d+\.\d$", record);
+            Assert.InRange(float.Parse(record, CultureInfo.InvariantCulture), distance - 0.5f, distance + 0.5f);
+            Assert.Equal(float.Parse(record, CultureInfo.InvariantCulture), Printed(output, "call UiKuPaoJiLu.GetMaxM"));
+            Assert.Equal("19", jiamijiemi.jiemi(File.ReadAllText(data + "KuPaoJiLu/ZuanShi.txt"), key));
+
+            string shown = float.Parse(record, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            var second = Path.Combine(dir, "second.scn");
+            File.WriteAllText(second, $"frames 5\nclick UiMainCanvas.OnKuPaoMod\nframes 3\nexpect-text 最高纪录:{shown} 现在：\n");
+            (code, output) = Run(second, data);
+            Assert.True(code == 0, output);
+            Assert.Contains("scenario: ok", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
