@@ -51,7 +51,7 @@ public class UiKuPaoCanvas : UiBase
         Msg.text = (yy ? "最高纪录:" : "HighestRecord: ")
             + maxm.ToString(CultureInfo.InvariantCulture)
             + (yy ? " 现在：" : " Now:")
-            + now.ToString("F0", CultureInfo.InvariantCulture);
+            + UiKuPaoJiLu.Fixed(now, 0);
     }
 
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>
@@ -74,7 +74,7 @@ public class UiKuPaoCanvas : UiBase
         UiKuPaoJiLu.This.SetActive(true);
         float d = CarHr.This.GetMi(CarHr.DanjiKey);
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
-        string result = (yy ? "本次记录：" : "This record:") + d.ToString("F1", CultureInfo.InvariantCulture);
+        string result = (yy ? "本次记录：" : "This record:") + UiKuPaoJiLu.Fixed(d, 1);
         if (!(d < UiKuPaoJiLu.This.GetMaxM()))
             result += "\n" + (yy ? "大吉大利，新记录" : "Great fortune, new record");
         UiKuPaoJiLu.This.SetShow(result);

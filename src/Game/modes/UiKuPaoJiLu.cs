@@ -32,7 +32,15 @@ public class UiKuPaoJiLu : UiBase
     /// <summary>Saves <paramref name="m"/>, to one decimal, if it beats the record.</summary>
     public void SetMaxM(float m)
     {
-        if (m > GetMaxM()) FileHr.This.SetKuPaoJiLu(m.ToString("F1", CultureInfo.InvariantCulture));
+        if (m > GetMaxM()) FileHr.This.SetKuPaoJiLu(Fixed(m, 1));
+    }
+
+    /// <summary><paramref name="v"/> in fixed-point with that many decimals; a value that rounds to zero shows no
+    /// minus sign, as a car a hair behind the start line is at 0.</summary>
+    public static string Fixed(float v, int decimals)
+    {
+        string s = v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        return s.StartsWith('-') && s.AsSpan(1).Trim("0.").IsEmpty ? s[1..] : s;
     }
 
     public void SetShow(string s) => text.text = s;

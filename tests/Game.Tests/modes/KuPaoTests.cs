@@ -23,6 +23,10 @@ public class KuPaoScreenTests
         KuPaoRig.Place(-7.6f);
         r.Frames(1);
         Assert.Equal(chinese ? "HighestRecord: 0 Now:-8" : "最高纪录:0 现在：-8", KuPaoRig.Line);
+        // A hair behind the start line reads as 0, not "-0".
+        KuPaoRig.Place(-0.3f);
+        r.Frames(1);
+        Assert.EndsWith(chinese ? " Now:0" : " 现在：0", KuPaoRig.Line);
     }
 
     [Fact]
@@ -123,6 +127,7 @@ public class KuPaoScreenTests
     [InlineData("Null", 12.34f, false, "This record:12.3\nGreat fortune, new record")]
     [InlineData("Null", 0f, true, "本次记录：0.0\n大吉大利，新记录")]
     [InlineData("250.0", -3.04f, false, "This record:-3.0")]
+    [InlineData("250.0", -0.04f, false, "This record:0.0")]
     public void TheResultOfARunComparesTheUnroundedDistance(string record, float distance, bool chinese, string expected)
     {
         using var r = new KuPaoRig();

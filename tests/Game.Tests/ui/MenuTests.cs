@@ -159,4 +159,19 @@ public class MenuTests
         Assert.True(Application.quitRequested);
         Assert.Equal("Null", KuPaoRig.Record);
     }
+
+    [Fact]
+    public void TheDiagnosticRunsOnItsFirstFrameOnly()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        var ceshi = new GameObject("CeShi").AddComponent<CeShi>();
+        Assert.Equal(0, ceshi.i);
+        Debug.ClearRecent();
+        r.Frames(3);
+        Assert.Equal(1, ceshi.i);
+        Assert.DoesNotContain(Debug.Recent, l => l.StartsWith("exception"));
+        // Its own snapshot names nothing it does not know.
+        Assert.Empty(TongBuHR.This.BiaoShiIDs);
+    }
 }
