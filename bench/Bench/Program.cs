@@ -15,6 +15,7 @@ public static class Program
             case "net": NetBench.Run(rest); return 0;
             case "sync": SyncBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
+            case "memory": MemoryBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");
                 return name.Length == 0 ? 0 : 2;
