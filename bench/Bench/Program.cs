@@ -14,6 +14,7 @@ public static class Program
             case "engine": EngineBench.Run(rest); return 0;
             case "net": NetBench.Run(rest); return 0;
             case "sync": SyncBench.Run(rest); return 0;
+            case "road": RoadBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
             case "memory": MemoryBench.Run(rest); return 0;
             default:

@@ -160,9 +160,8 @@ public class CarHr : MyBase
 }
 
 /// <summary>
-/// Members the car manager calls on the room host, the replicated-object record and the key receiver, standing in
-/// until those classes carry them; a class's own member of the same name takes precedence, so each of these falls
-/// out of use the moment its owner adds it.
+/// The room host's own peer key, standing in until the room host carries it; the host's own member of the same name
+/// takes precedence, so this falls out of use the moment it is added.
 /// </summary>
 internal static class CarHrStandIns
 {
@@ -170,40 +169,5 @@ internal static class CarHrStandIns
     {
         /// <summary>The host's own peer key; empty while no room is open.</summary>
         public string GetIPdk() => s.udp != null ? s.udp.GetIpDk() : "";
-    }
-
-    extension(TongBuParent p)
-    {
-        /// <summary>Host-side start hook of a client's car; it does nothing.</summary>
-        public void FuWuStar() { }
-
-        /// <summary>Client-side copy start: its parts lose their physics half a second later, which the sync tree
-        /// does once it exists. Until then the copy simply stays kinematic.</summary>
-        public void yanShiKuHuStar() { }
-    }
-
-    private sealed class ReceiverKeys
-    {
-        public string IPDK = "";
-        public CarBase CB;
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<JieShouKey, ReceiverKeys> receivers = new();
-
-    extension(JieShouKey r)
-    {
-        /// <summary>The peer key of the client whose keys drive the car.</summary>
-        public string IPDK
-        {
-            get => receivers.GetOrCreateValue(r).IPDK;
-            set => receivers.GetOrCreateValue(r).IPDK = value;
-        }
-
-        /// <summary>The car the keys drive.</summary>
-        public CarBase CB
-        {
-            get => receivers.GetOrCreateValue(r).CB;
-            set => receivers.GetOrCreateValue(r).CB = value;
-        }
     }
 }

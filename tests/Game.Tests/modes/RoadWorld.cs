@@ -28,12 +28,15 @@ public sealed class PaperCar : CarBase
 {
     public Transform Body => transform.GetChild(0);
     public override void Start() { }
+    public override void Qian(bool q) { }
+    public override void Hou(bool q) { }
 }
 
 /// <summary>
-/// A headless scene with what the road and the car manager reach: the language switch, the message log, the
-/// advertising manager (on a network that counts banners), the room host, the chase camera with the driver, the
-/// road manager on its body with the real segment templates, and the car manager. Frames are one physics step.
+/// A headless scene with what the road and the car manager reach: the language switch, the message log, the save
+/// store and the diamond counter (in a throw-away data directory) for the road's diamonds, the advertising manager
+/// (on a network that counts banners), the room host, the chase camera with the driver, the road manager on its
+/// body with the real segment templates, and the car manager. Frames are one physics step.
 /// </summary>
 public sealed class RoadWorld : IDisposable
 {
@@ -44,6 +47,8 @@ public sealed class RoadWorld : IDisposable
     public RoadHR Road => RoadHR.This;
     public CarHr Cars => CarHr.This;
     private readonly bool echo = Debug.ToStdErr;
+    private readonly string dataDir;
+    private readonly string savedDataPath = Application.persistentDataPath;
     private static GameObject paperCar;
 
     /// <param name="paper">cars are <see cref="PaperCar"/>s instead of the car template</param>
@@ -53,6 +58,10 @@ public sealed class RoadWorld : IDisposable
         Debug.ToStdErr = false;
         Debug.ClearRecent();
         AdPlatform.Override = Ads;
+        Settings.Load(Content.PathOf("settings.json"), null);
+        dataDir = Path.Combine(Path.GetTempPath(), "road-tests", Guid.NewGuid().ToString("N"), "files");
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
         SceneManager.SetSceneBuilder(0, () =>
         {
             new GameObject("YuYan").AddComponent<YuYanHr>();
@@ -67,6 +76,9 @@ public sealed class RoadWorld : IDisposable
             log.list = list.transform;
             log.Obj = msg;
 
+            new GameObject("Save").AddComponent<FileHr>();
+            var diamonds = new GameObject("Diamonds").AddComponent<ZuanShiHR>();
+            diamonds.text = diamonds.gameObject.AddComponent<Text>();
             new GameObject("Ads").AddComponent<AdsHR>();
             new GameObject("Server").AddComponent<Server>();
             new GameObject("Controller").AddComponent<Controller>();
@@ -127,6 +139,8 @@ public sealed class RoadWorld : IDisposable
         var errors = Debug.Recent.Where(l => l.StartsWith("exception: ")).ToList();
         Host.Shutdown();
         AdPlatform.Override = null;
+        Application.persistentDataPath = savedDataPath;
+        try { Directory.Delete(Path.GetDirectoryName(dataDir)!, true); } catch (IOException) { }
         Debug.ClearRecent();
         Debug.ToStdErr = echo;
         Assert.True(errors.Count == 0, string.Join("\n", errors));
@@ -139,6 +153,13 @@ public static class Poses
     public static void Same(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
-    public static void Same(Quaternion expected, Quaternion actual, float degrees = 0.01f) =>
-        Assert.True(MathEx.Angle(expected, actual) <= degrees, $"rotations differ by {MathEx.Angle(expected, actual)} degrees");
+    /// <summary>Compares the turned axes rather than the quaternions' angle, whose arc cosine is too coarse in single
+    /// precision near zero.</summary>
+    public static void Same(Quaternion expected, Quaternion actual, float degrees = 0.05f)
+    {
+        float tol = degrees * MathEx.Deg2Rad, worst = 0;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(axis, expected), Vector3.Transform(axis, actual)));
+        Assert.True(worst <= tol, $"rotations differ by about {worst * MathEx.Rad2Deg} degrees");
+    }
 }

@@ -87,7 +87,7 @@ public class CarHrTests
         Assert.Equal(new[] { old, car }, w.Cars.RiCb);
         Assert.Equal(1, Count("2"));
         Poses.Same(second.position, car.transform.position);
-        Poses.Same(second.rotation, car.transform.rotation, 0.05f);
+        Poses.Same(second.rotation, car.transform.rotation);
         Assert.Equal("Danji", car.GetIpDk());
         Assert.All(car.Mris, m =>
         {
@@ -292,7 +292,7 @@ public class CarHrTests
         Assert.Equal(ClientKey, car.name);
         Assert.Equal(ClientKey, car.GetIpDk());
         Poses.Same(behind.position, car.transform.position);
-        Poses.Same(behind.rotation, car.transform.rotation, 0.05f);
+        Poses.Same(behind.rotation, car.transform.rotation);
         Assert.All(car.Mris, m => Assert.False(m.isKinematic));
         Assert.Equal(ClientKey, car.JSK.IPDK);
         Assert.Same(car, car.JSK.CB);

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Modes;
+
+/// <summary>
+/// Keeps a car on the road: full throttle, and a steering aid that aims at a point a little way ahead on the
+/// line through the segments' starts.
+/// </summary>
+public sealed class RoadPilot
+{
+    public const float LookAhead = 10f;
+    public const float DeadBand = 2f;
+    /// <summary>How far ahead in seconds the heading error is extrapolated, so that the steering lets go early.</summary>
+    public const float Lead = 0.35f;
+    /// <summary>Beyond this heading error a fast car lets the throttle go until it points down the road again.</summary>
+    public const float Lift = 15f;
+    public const float LiftSpeed = 10f;
+
+    private readonly List<Vector3> line = new();
+    private int last = -1;
+    private float lastErr = float.NaN;
+
+    /// <summary>One frame of driving <paramref name="car"/> along the road.</summary>
+    public void Drive(CarBase car)
+    {
+        var chassis = car.transform.GetChild(0);
+        var target = Ahead(chassis.position, LookAhead);
+        var f = chassis.forward;
+        var d = target - chassis.position;
+        float cross = f.Z * d.X - f.X * d.Z, dot = f.X * d.X + f.Z * d.Z;
+        float err = MathF.Atan2(cross, dot) * MathEx.Rad2Deg; // positive: the road bends right
+        float rate = float.IsNaN(lastErr) ? 0 : (err - lastErr) / Time.deltaTime;
+        lastErr = err;
+        float predicted = err + rate * Lead;
+        car.Qian(MathF.Abs(err) < Lift || car.Mris[0].velocity.Length() < LiftSpeed);
+        car.You(predicted > DeadBand);
+        car.Zuo(predicted < -DeadBand);
+    }
+
+    /// <summary>The point <paramref name="ahead"/> metres beyond the car's nearest point on the road's line.</summary>
+    public Vector3 Ahead(Vector3 p, float ahead)
+    {
+        var rbs = RoadHR.This.RBlist;
+        line.Clear();
+        foreach (var rb in rbs) line.Add(rb.transform.position);
+        line.Add(rbs[^1].GetWeiPoint().position);
+
+        int best = 0; float bestT = 0, bestD = float.MaxValue;
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var a = Flat(line[i]); var ab = Flat(line[i + 1]) - a;
+            float t = Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+            float dist = Vector3.DistanceSquared(Flat(p), a + ab * t);
+            if (dist < bestD) { bestD = dist; best = i; bestT = t; }
+        }
+        last = best;
+        float left = ahead;
+        var at = Vector3.Lerp(line[best], line[best + 1], bestT);
+        for (int i = best; i + 1 < line.Count; i++)
+        {
+            var seg = line[i + 1] - at;
+            float len = Flat(seg).Length();
+            if (len >= left) return at + seg * (left / len);
+            left -= len;
+            at = line[i + 1];
+        }
+        return at;
+    }
+
+    /// <summary>The index in the road's segment list of the segment the car was last found on.</summary>
+    public int Segment => last;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
+
+/// <summary>The endless run on the real road content and the real car, with real physics.</summary>
+public class RoadDriveTests
+{
+    private readonly ITestOutputHelper output;
+
+    public RoadDriveTests(ITestOutputHelper output) { this.output = output; }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(11)]
+    public void AMinuteOfDrivingCoversFiveHundredMetresAndTheRoadMovesAhead(int seed)
+    {
+        using var w = new RoadWorld(extra: () => new GameObject("GameModHR").AddComponent<KuPaoMod>());
+        w.Road.rng = new Random(seed);
+        w.Frames(1);
+        var car = w.Cars.RiCb.Single();
+        var chassis = car.transform.GetChild(0);
+        var pilot = new RoadPilot();
+        var firstSegment = w.Segments()[0];
+
+        float path = 0, lowest = float.MaxValue, minUp = 1, top = 0, movedAt = -1;
+        int moves = 0;
+        var prev = chassis.position;
+        var oldest = firstSegment;
+        int diamonds = FileHr.This.GetZuanShi();
+        for (int i = 0; i < 60 / RoadWorld.Step; i++)
+        {
+            pilot.Drive(car);
+            w.Frames(1);
+            var p = chassis.position;
+            path += new Vector2(p.X - prev.X, p.Z - prev.Z).Length();
+            prev = p;
+            lowest = MathF.Min(lowest, p.Y);
+            minUp = MathF.Min(minUp, chassis.up.Y);
+            top = MathF.Max(top, car.Mris[0].velocity.Length());
+            var now = w.Segments()[0];
+            if (now != oldest)
+            {
+                moves++;
+                oldest = now;
+                if (movedAt < 0) movedAt = (i + 1) * RoadWorld.Step;
+            }
+        }
+
+        output.WriteLine($"seed {seed}: {path:F0} m in 60 s ({path / 60:F1} m/s average, top {top:F1} m/s), " +
+                         $"z {chassis.position.Z:F0}, road first moved at {movedAt:F1} s, {moves} moves, " +
+                         $"lowest chassis y {lowest:F2}, lowest up {minUp:F2}, on segment {pilot.Segment}, " +
+                         $"{FileHr.This.GetZuanShi() - diamonds} diamonds picked up");
+        Assert.True(path >= 500, $"covered {path} m");
+        Assert.True(lowest > -3, $"fell to {lowest}");
+        Assert.True(moves >= 1, "the road never moved");
+        Assert.True(firstSegment == null, "the first segment is still there");
+        Assert.Equal(100, w.Segments().Count);
+        Assert.Equal(100, w.Road.RBlist.Count);
+        // Still on the road: near the line through the segments.
+        var onLine = pilot.Ahead(chassis.position, 0);
+        Assert.True(Vector2.Distance(new(onLine.X, onLine.Z), new(chassis.position.X, chassis.position.Z)) < 6, "off the road");
+    }
+}
