@@ -67,14 +67,20 @@ public sealed class RoadFollower
 /// <summary>The real scene 0 with the endless run started from the main menu's handler, headless.</summary>
 public static class EndlessRun
 {
-    /// <summary>Loads scene 0 on a throw-away data directory and starts the endless run.</summary>
-    public static EngineHost Start(IFrameBackend backend = null)
+    /// <summary>A throw-away data directory, the default settings and ads that never top up.</summary>
+    public static void Prepare()
     {
         AdPlatform.Override = new OfflineAdNetwork();
         var data = Path.Combine(Path.GetTempPath(), "galeroad-bench", Guid.NewGuid().ToString("N"), "files");
         Directory.CreateDirectory(data);
         Application.persistentDataPath = data;
         Settings.Load(Content.PathOf("settings.json"), null);
+    }
+
+    /// <summary>Loads scene 0 and starts the endless run from the main menu's handler.</summary>
+    public static EngineHost Start(IFrameBackend backend = null)
+    {
+        if (backend == null) Prepare();
         SceneManager.SetSceneFile(0, "0.json");
         var host = new EngineHost(backend);
         host.Start(0);

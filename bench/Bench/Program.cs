@@ -16,6 +16,7 @@ public static class Program
             case "sync": SyncBench.Run(rest); return 0;
             case "road": RoadBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
+            case "frametime": FrameTimeBench.Run(rest); return 0;
             case "memory": MemoryBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Desktop;
+using Engine;
+using Game;
+using Raylib_cs;
+using RMaterial = Raylib_cs.Material;
+
+namespace Bench;
+
+/// <summary>
+/// Frame rate of the whole game playing the endless run in its window (100 road segments with their traps, one
+/// car driven by the road follower: input, physics, game logic, camera, UI, lit and fogged drawing) against raw
+/// raylib drawing the same meshes: every renderer of the run's scene at that moment, one DrawMesh each with the
+/// default shader, from the same camera. Rounds alternate in the same window. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- frametime</c>
+/// Usage: frametime [frames-per-round, default 300] [rounds, default 5]
+/// </summary>
+public static class FrameTimeBench
+{
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.WriteLine("frametime: needs a display (run it under xvfb-run)");
+            return;
+        }
+        EndlessRun.Prepare();
+        Settings.Set("vsync", "false");
+        using var backend = new WindowBackend();
+        var host = EndlessRun.Start(backend);
+        var pilot = new RoadFollower();
+        // Up to speed, with the static batch settled and the road moved forward at least once.
+        void GameFrame()
+        {
+            var car = EndlessRun.Car;
+            if (car != null) pilot.Drive(car, Time.deltaTime);
+            host.Frame(backend.BeginFrame());
+        }
+        for (int i = 0; i < 600; i++) GameFrame();
+
+        var raw = new RawScene();
+        double gameSec = 0, rawSec = 0;
+        int shapes = 0, segments = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) GameFrame();
+            gameSec += sw.Elapsed.TotalSeconds;
+
+            raw.Capture();
+            shapes = raw.Count;
+            segments = RoadHR.This.RBlist.Count;
+            for (int f = 0; f < 10; f++) raw.Frame();
+            sw.Restart();
+            for (int f = 0; f < frames; f++) raw.Frame();
+            rawSec += sw.Elapsed.TotalSeconds;
+        }
+        raw.Dispose();
+        double gameFps = rounds * frames / gameSec, rawFps = rounds * frames / rawSec;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frametime: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {rounds} rounds of {frames} frames each side, alternating"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  endless run ({segments} segments, {shapes} meshes, {backend.LastDrawCalls} draw calls): {gameFps:0} fps ({1000 / gameFps:0.00} ms); " +
+            $"raw raylib, {shapes} DrawMesh: {rawFps:0} fps ({1000 / rawFps:0.00} ms); ratio game/raw {gameFps / rawFps:0.00}"));
+        host.Shutdown();
+    }
+
+    /// <summary>The meshes of the scene as plain raylib draws: a unit mesh per shape, a matrix and a colour each.</summary>
+    private sealed class RawScene : IDisposable
+    {
+        // Colours are baked into each mesh's vertices: one mesh per shape and colour, as a plain raylib program would.
+        private readonly Dictionary<(PrimitiveMesh, Vector3, Raylib_cs.Color), Mesh> meshes = new();
+        private readonly List<(Mesh mesh, Matrix4x4 m)> draws = new();
+        private readonly RMaterial material = Raylib.LoadMaterialDefault();
+        private Matrix4x4 view, proj;
+
+        public int Count => draws.Count;
+
+        public void Capture()
+        {
+            draws.Clear();
+            var cam = Camera.main;
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            view = cam.ViewMatrixGL();
+            proj = cam.ProjectionMatrixGL((float)w / h);
+            foreach (var r in RenderRegistry.Renderers)
+            {
+                if (r == null || !r.enabled || !r.gameObject.activeInHierarchy) continue;
+                var c = r.color;
+                var colour = new Raylib_cs.Color(StaticBatcher.ToByte(c.r), StaticBatcher.ToByte(c.g), StaticBatcher.ToByte(c.b), (byte)255);
+                var key = (r.mesh, MeshGeometry.NeedsTrueSize(r.mesh) ? r.size : Vector3.One, colour);
+                if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = Upload(MeshGeometry.Get(key.Item1, key.Item2), colour);
+                draws.Add((mesh, Matrix4x4.Transpose(r.ShapeToWorld())));
+            }
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(207, 225, 239, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (mesh, m) in draws) Raylib.DrawMesh(mesh, material, m);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        private static Mesh Upload(MeshData g, Raylib_cs.Color colour)
+        {
+            var mesh = new Mesh(g.VertexCount, g.indices.Count / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocIndices();
+            mesh.AllocColors();
+            var col = mesh.ColorsAs<byte>();
+            for (int i = 0; i < g.VertexCount; i++)
+            {
+                col[i * 4] = colour.R; col[i * 4 + 1] = colour.G; col[i * 4 + 2] = colour.B; col[i * 4 + 3] = 255;
+            }
+            var v = mesh.VerticesAs<float>();
+            var n = mesh.NormalsAs<float>();
+            for (int i = 0; i < g.VertexCount; i++)
+            {
+                v[i * 3] = g.positions[i].X; v[i * 3 + 1] = g.positions[i].Y; v[i * 3 + 2] = g.positions[i].Z;
+                n[i * 3] = g.normals[i].X; n[i * 3 + 1] = g.normals[i].Y; n[i * 3 + 2] = g.normals[i].Z;
+            }
+            var ind = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < g.indices.Count; i++) ind[i] = (ushort)g.indices[i];
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+            meshes.Clear();
+            Raylib.UnloadMaterial(material);
+        }
+    }
+}
