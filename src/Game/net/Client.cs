@@ -1,19 +1,278 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Debug = Engine.Debug;
+
 namespace Game;
 
 /// <summary>
-/// The room client. For now only what the car manager calls: the client's transport, whose address and receive
-/// port make the key under which the host knows this device, and the revive request.
+/// The room client, on every device in LAN play: its transport on a random port, the discovery sweep feeding the
+/// lobby's room list, the login, the link that comes into being with the first snapshot from the login address,
+/// the heartbeat both ways, the road request, the forwarding of keys and revive requests, and the snapshot worker
+/// that applies snapshots off the main thread.
 /// </summary>
+/// <remarks>
+/// <see cref="FuWu"/> and the login address live on the main thread only. The worker thread only hands snapshot
+/// texts to <see cref="TongBuHR.SetTongBu"/>, which writes target values under the replication lock, and counts
+/// them in <see cref="f"/>, an atomic counter.
+/// </remarks>
 public class Client : MyBase
 {
     public static Client This;
 
+    /// <summary>The receive port is drawn from [<see cref="MinPort"/>, <see cref="MaxPort"/>); the send port is one
+    /// above it, so at most <see cref="MaxPort"/>.</summary>
+    public const int MinPort = 1000, MaxPort = 40000;
+    public const float HeartbeatPeriod = 1f;
+    public const int HeartbeatLife = 5;
+    public const string Linked = "连接成功";
+    public const string HostLost = "服务器网络中断";
+    // A port that is taken, or reserved on this machine, gets a fresh draw; the range stays the same.
+    private const int PortDraws = 32;
+
     /// <summary>The client's own transport.</summary>
     public Udp udp;
 
+    /// <summary>The link to the host: its address, its send port and its life counter; null while there is none.</summary>
+    [NonSerialized] public MyWip FuWu;
+    /// <summary>Frame time gathered toward the next heartbeat tick.</summary>
+    [NonSerialized] public float XianCETime;
+    /// <summary>Snapshots applied during the last tick period; a diagnostic.</summary>
+    [NonSerialized] public int fps;
+    private int _f;
+    /// <summary>The snapshot worker.</summary>
+    [NonSerialized] public MyThread TSetTongBu;
+    /// <summary>The level name of the room joined.</summary>
+    [NonSerialized] public string GuanKaName = "";
+    /// <summary>Where the port is drawn from; replaceable so a test can steer the draw.</summary>
+    [NonSerialized] public Random rng = new();
+
+    // The address of the last login: only its snapshots, heartbeats and road answers count.
+    private string loginIp;
+    private int loginDk = -1;
+    private bool registered;
+
     public Client() { This = this; }
 
-    /// <summary>Asks the host to revive this client's car; nothing while no room is joined, which is always so
-    /// until the room client is built.</summary>
-    public void SensFuHuo() { }
+    /// <summary>Snapshots applied since the last tick; written by the worker, read on the main thread.</summary>
+    public int f => Volatile.Read(ref _f);
+
+    /// <summary>The address and send port of the last login; empty and −1 before any.</summary>
+    public (string ip, int dk) DengLuDiZhi => (loginIp ?? "", loginDk);
+
+    /// <summary>This device's peer key as the host knows it: its address followed by its send port.</summary>
+    public string GetIpDk() => udp.Nip + (udp.GetDK() + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>How far this device's own car has got along the road, as its copy shows it; 0 without one.</summary>
+    public float GetMi() => CarHr.This != null ? CarHr.This.GetMi(GetIpDk()) : 0f;
+
+    // ---------------- start ----------------
+
+    /// <summary>Opens the transport on a random port and starts the snapshot worker.</summary>
+    public void QIDong()
+    {
+        int room = Server.This != null ? Server.This.dk : Server.DefaultRoomPort;
+        for (int draw = 0; draw < PortDraws; draw++)
+        {
+            int DK = rng.Next(MinPort, MaxPort);
+            // Neither of our two ports may sit on the room port or the one above it: on the host's own device that
+            // would keep the room from opening.
+            if (DK + 1 >= room && DK <= room + 1) continue;
+            udp.Initi(DK);
+            if (udp.IsOpen) break;
+        }
+        if (!registered)
+        {
+            udp.AddWmsg(msg);
+            registered = true;
+        }
+        if (TSetTongBu == null)
+        {
+            TSetTongBu = new MyThread("client snapshot worker");
+            TSetTongBu.AddGo(SetTongBu);
+        }
+    }
+
+    /// <summary>Empties the room list and sweeps the local network for rooms.</summary>
+    public void GuangBo()
+    {
+        UiServeList.This.ShanChuS();
+        udp.GuangBO();
+    }
+
+    /// <summary>Logs in to the room that answered from <paramref name="ip"/>, port <paramref name="Dk"/> (the
+    /// host's send port). Nothing waits for an answer: the first snapshot from there makes the link.</summary>
+    public void DengLu(string ip, int Dk, string KeHuName, string Gk)
+    {
+        udp.SensMsg(ZhiLing.DengLu + "?" + KeHuName, ip, Dk);
+        loginIp = ip;
+        loginDk = Dk;
+        GuanKaName = Gk ?? "";
+        TongBuHR.This.StarTongBu(true);
+    }
+
+    // ---------------- dispatch ----------------
+
+    private bool FromLogin(MyWip m) => loginIp != null && m.ip == loginIp && m.dk == loginDk;
+
+    /// <summary>Every datagram the client's transport hands over, on the main thread.</summary>
+    public void msg(MyWip m)
+    {
+        var f = m.msg;
+        if (f == null || f.Length == 0) return;
+        switch (f[0])
+        {
+            case ZhiLing.GuangBO:
+                // An answer carries the room name and the level name; a bare request is not for a client.
+                if (f.Length < 3) return;
+                UiServeList.This.add(m);
+                break;
+            case ZhiLing.TongBu:
+                if (f.Length < 2 || !FromLogin(m)) return;
+                if (FuWu != null) TSetTongBu?.SetMsg(f[1]);
+                else
+                {
+                    // The snapshot that makes the link is not applied; the next one is.
+                    FuWu = new MyWip(m.ip, m.dk, Array.Empty<string>());
+                    LianJieChengGong();
+                }
+                break;
+            case ZhiLing.XianCe:
+                if (FuWu == null || !FromLogin(m)) return;
+                XianCe();
+                break;
+            case ZhiLing.Road:
+                if (f.Length < 2 || !FromLogin(m) || !IsRoad(f[1])) return;
+                Debug.Log(f[1]);
+                RoadHR.This.instantiation(f[1]);
+                break;
+        }
+    }
+
+    /// <summary>A road string this device can build: segment indexes it has templates for, joined by "-".</summary>
+    private static bool IsRoad(string s)
+    {
+        if (RoadHR.This == null || s.Length == 0) return false;
+        int count = RoadHR.This.Road.Count;
+        foreach (var field in s.Split(RoadHR.Separator))
+            if (!int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= count) return false;
+        return true;
+    }
+
+    /// <summary>The link is established.</summary>
+    public void LianJieChengGong()
+    {
+        SetMsgBox(Linked);
+        UiPubilcCanvas.This.SetActive(true);
+        YinXiaoHR.This.PlayX(2);
+        UiServeHR.This.SetGuangBiDaKai(false);
+    }
+
+    // ---------------- heartbeat ----------------
+
+    public override void Update()
+    {
+        if (EngineHost.Current?.Backend is HeadlessBackend) HoldToWallClock();
+        if (FuWu == null) return;
+        XianCETime += Time.deltaTime;
+        if (XianCETime <= HeartbeatPeriod) return;
+        XianCETime = 0f; // the excess is dropped
+        SensXianCe();
+        if (--FuWu.LTime < 0) WangLuoZhongDuan();
+        fps = Interlocked.Exchange(ref _f, 0);
+        // The road request repeats once a tick until the road has been built.
+        if (FuWu != null && RoadHR.This != null && RoadHR.This.road.Length == 0)
+            udp.SensMsg(ZhiLing.Road + "?", FuWu.ip, FuWu.dk);
+    }
+
+    /// <summary>Sends the client's heartbeat to the host; nothing without a link.</summary>
+    public void SensXianCe()
+    {
+        if (FuWu == null) return;
+        udp.SensMsg(ZhiLing.XianCe + "?", FuWu.ip, FuWu.dk);
+    }
+
+    /// <summary>The host's heartbeat arrived.</summary>
+    public void XianCe()
+    {
+        FuWu.LTime = HeartbeatLife;
+        Debug.Log("XianCE");
+    }
+
+    /// <summary>The host fell silent. The cars stay where they were and the worker keeps running; a new snapshot
+    /// from the login address makes the link again.</summary>
+    public void WangLuoZhongDuan()
+    {
+        FuWu = null;
+        SetMsgBox(HostLost);
+        Debug.Log("网络中断");
+    }
+
+    // ---------------- to the host ----------------
+
+    /// <summary>Sends a whole command text (the key datagram) to the host; nothing without a link.</summary>
+    public void FaSongkey(string key)
+    {
+        if (FuWu == null) return;
+        udp.SensMsg(key, FuWu.ip, FuWu.dk);
+    }
+
+    /// <summary>Asks the host to revive this client's car; nothing without a link.</summary>
+    public void SensFuHuo()
+    {
+        if (FuWu == null) return;
+        udp.SensMsg(ZhiLing.FuHuo + "?", FuWu.ip, FuWu.dk);
+    }
+
+    // ---------------- the worker ----------------
+
+    /// <summary>Applies one snapshot, on the worker thread.</summary>
+    public void SetTongBu(string t)
+    {
+        var hr = TongBuHR.This;
+        if (hr == null) return;
+        hr.SetTongBu(t);
+        Interlocked.Increment(ref _f);
+    }
+
+    // ---------------- wall clock ----------------
+
+    private long wallStart = -1;
+    private double gameStart;
+
+    /// <summary>
+    /// A headless game runs on a virtual clock that races ahead of real time, but its peers count heartbeats, key
+    /// periods and snapshot periods in real time; so once its LAN transport is open its frames are held back to the
+    /// wall clock. A slow frame is not made up for. Tests that drive frames by hand have no backend and are left
+    /// alone.
+    /// </summary>
+    private void HoldToWallClock()
+    {
+        if (udp == null || !udp.IsOpen) return;
+        long now = Stopwatch.GetTimestamp();
+        if (wallStart < 0)
+        {
+            wallStart = now;
+            gameStart = Time.time;
+            return;
+        }
+        double ahead = (Time.time - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+        else if (ahead < -0.25)
+        {
+            wallStart = now; // fell behind: start counting afresh rather than racing to catch up
+            gameStart = Time.time;
+        }
+    }
+
+    // ---------------- end ----------------
+
+    public override void OnDestroy()
+    {
+        // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
+        TSetTongBu?.Stop();
+        if (This == this) This = null;
+    }
+
+    public override void OnApplicationQuit() => TSetTongBu?.Stop();
 }

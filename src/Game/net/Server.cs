@@ -3,23 +3,290 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The room host. For now it holds only what the transport needs: the room port, which the discovery sweep of
-/// every device sends to.
+/// The room host. It simulates every car, its own and one per client that logs in, answers discovery and road
+/// requests, keeps each client's link alive with a heartbeat once a second, drops clients that fall silent, relays
+/// each client's keys to that client's car and streams the sync snapshot to every client from a thread of its own.
 /// </summary>
+/// <remarks>
+/// The main thread owns the client list and every scene object; the sender thread only copies the clients'
+/// addresses under <see cref="kehuSuo"/> and concatenates pose texts the main thread prepared (through
+/// <see cref="TongBuHR.GetTongBu"/>), so it never touches the scene.
+/// </remarks>
 public sealed class Server : MyBase
 {
     public static Server This;
+
+    public const int DefaultRoomPort = 23450;
+    public const string RoomPortSetting = "roomPort";
+    /// <summary>How long the sender thread sleeps between two rounds of snapshots.</summary>
+    public const int SnapshotPeriodMs = 20;
+    public const float HeartbeatPeriod = 1f;
+    /// <summary>A client's life once one of its heartbeats arrived; it is 3 from its login.</summary>
+    public const int HeartbeatLife = 5;
+    public const string Dropped = "网络连接中断";
+    public const string Started = "服务器启动成功";
 
     /// <summary>The room port: the host's receive port, the same on every device.</summary>
     public int dk;
     /// <summary>The host's own transport.</summary>
     public Udp udp;
 
+    /// <summary>The logged-in clients in login order. Changed only on the main thread, always under
+    /// <see cref="kehuSuo"/>, which the sender thread takes to copy the addresses.</summary>
+    [NonSerialized] public List<MyWip> kehu = new();
+    private readonly object kehuSuo = new();
+
+    /// <summary>The room name; empty until the room opens, and no heartbeat goes out while it is.</summary>
+    [NonSerialized] public string FuWuName = "";
+    /// <summary>The level name announced with the room.</summary>
+    [NonSerialized] public string GuangKaName = "";
+    /// <summary>Frame time gathered toward the next heartbeat tick.</summary>
+    [NonSerialized] public float XianCETime;
+    internal Thread TTongBu;
+    private bool registered;
+    private int destroyFlag;
+    private int ghostLayer = -1;
+
+    /// <summary>Set when the component goes or the application quits; ends the sender thread.</summary>
+    public new bool Destroy => Volatile.Read(ref destroyFlag) != 0;
+
     public Server() { This = this; }
 
     public override void Awake()
     {
         // The machine setting wins; otherwise whatever the scene gave, otherwise the shared default.
-        dk = Settings.GetInt("roomPort", dk > 0 ? dk : 23450);
+        dk = Settings.GetInt(RoomPortSetting, dk > 0 ? dk : DefaultRoomPort);
+    }
+
+    /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
+    /// while no room is open.</summary>
+    public string GetIPdk() => udp != null ? udp.GetIpDk() : "";
+
+    /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
+    public MyWip[] KeHu()
+    {
+        lock (kehuSuo) return kehu.ToArray();
+    }
+
+    /// <summary>How far the car of the client called <paramref name="KeHuName"/> has got along the road; 0 when no
+    /// such client is in the room.</summary>
+    public float GetMi(string KeHuName)
+    {
+        foreach (var k in kehu)
+            if (k.Name == KeHuName) return CarHr.This.GetMi(k.IPDk);
+        return 0f;
+    }
+
+    // ---------------- opening the room ----------------
+
+    /// <summary>Opens the room <paramref name="Name"/> on the room port, announcing the level <paramref name="Gk"/>.</summary>
+    public void QIDong(string Name, string Gk)
+    {
+        udp.Initi(dk);
+        if (!registered)
+        {
+            udp.AddWmsg(msg);
+            registered = true;
+        }
+        FuWuName = Name ?? "";
+        if (TTongBu == null && !Destroy)
+        {
+            TTongBu = new Thread(SensTongBu) { IsBackground = true, Name = "room snapshot sender" };
+            TTongBu.Start();
+        }
+        GuangKaName = Gk ?? "";
+        GhostCars();
+        if (!udp.IsOpen)
+        {
+            // The transport has already said why (port taken, no address); claiming success would mislead.
+            Debug.LogWarning($"room: '{FuWuName}' is not reachable, the room port {dk} did not open");
+            return;
+        }
+        Debug.Log(Started);
+        SetMsgBox(Started);
+    }
+
+    /// <summary>
+    /// In a room every car starts and revives at the same points of the road, on top of one another; cars that
+    /// collided there would lock together and crawl. So while the room is open, cars pass through cars.
+    /// </summary>
+    private void GhostCars()
+    {
+        if (ghostLayer >= 0 || CarHr.This == null || CarHr.This.Obj.Count == 0) return;
+        int layer = CarHr.This.Obj[0].layer;
+        if (Physics.GetIgnoreLayerCollision(layer, layer)) return; // already so: nothing of ours to undo later
+        Physics.IgnoreLayerCollision(layer, layer, true);
+        ghostLayer = layer;
+    }
+
+    /// <summary>Restarts the transport on the room port; the clients stay listed.</summary>
+    public void ChongQI() => udp.CHongQi();
+
+    // ---------------- dispatch ----------------
+
+    /// <summary>Every datagram the host's transport hands over, on the main thread.</summary>
+    public void msg(MyWip m)
+    {
+        var f = m.msg;
+        if (f == null || f.Length == 0) return;
+        switch (f[0])
+        {
+            case ZhiLing.DengLu:
+                OnClient(m);
+                break;
+            case ZhiLing.GuangBO:
+                // Only the bare request is answered: a discovery datagram with fields is an answer meant for a
+                // client, and answering it could set two hosts answering each other for ever.
+                if (f.Length != 1) return;
+                Debug.Log("GuangBo");
+                udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName, m.ip, m.dk);
+                break;
+            case ZhiLing.KongZhi:
+                if (f.Length < 2 || IndexOf(m.IPDk) < 0) return;
+                JieShouKey.SSetKey(m.IPDk, f[1]);
+                break;
+            case ZhiLing.XianCe:
+                XianCe(m);
+                break;
+            case ZhiLing.Road:
+                udp.SensMsg(ZhiLing.Road + "?" + (RoadHR.This != null ? RoadHR.This.road : ""), m.ip, m.dk);
+                break;
+            case ZhiLing.FuHuo:
+                if (IndexOf(m.IPDk) < 0) return;
+                FuHuoMsg(m);
+                Debug.Log("FuHuo");
+                break;
+        }
+    }
+
+    private int IndexOf(string key)
+    {
+        for (int i = 0; i < kehu.Count; i++)
+            if (kehu[i].IPDk == key) return i;
+        return -1;
+    }
+
+    /// <summary>A login: a new client gets its car and an entry; a repeated one changes nothing.</summary>
+    public void OnClient(MyWip m)
+    {
+        var f = m.msg;
+        if (f == null || f.Length < 2) return;
+        if (IndexOf(m.IPDk) >= 0) return;
+        m.Name = f[1];
+        CarHr.This.CJRiTongBuCar(m.IPDk);
+        lock (kehuSuo) kehu.Add(m);
+        SetMsgBox(m.Name);
+    }
+
+    /// <summary>A revive request from a logged-in client: its car is replaced at the revive point.</summary>
+    public void FuHuoMsg(MyWip m) => CarHr.This.FuWuQIFuHuo(m.IPDk);
+
+    // ---------------- heartbeat ----------------
+
+    public override void Update()
+    {
+        XianCETime += Time.deltaTime;
+        if (XianCETime <= HeartbeatPeriod) return;
+        XianCETime = 0f; // the excess is dropped: a tick comes on the first frame after each full second
+        if (FuWuName.Length > 0) SensXianCe();
+    }
+
+    /// <summary>A client's heartbeat arrived.</summary>
+    public void XianCe(MyWip k)
+    {
+        string key = k.IPDk;
+        foreach (var c in kehu)
+            if (c.IPDk == key) c.LTime = HeartbeatLife;
+    }
+
+    /// <summary>One heartbeat tick: every client loses a second of life, is dropped below zero and is sent the
+    /// host's heartbeat otherwise.</summary>
+    public void SensXianCe()
+    {
+        string beat = ZhiLing.XianCe + "?" + FuWuName;
+        for (int i = 0; i < kehu.Count;)
+        {
+            var k = kehu[i];
+            k.LTime--;
+            if (k.LTime < 0)
+            {
+                lock (kehuSuo) kehu.RemoveAt(i);
+                WangLuoZhongDuan(k);
+                continue; // the entry that followed now sits at i
+            }
+            udp.SensMsg(beat, k.ip, k.dk);
+            i++;
+        }
+    }
+
+    /// <summary>Drops a client: the others hear of it, the log says so, and its car goes.</summary>
+    public void WangLuoZhongDuan(MyWip k)
+    {
+        Debug.Log(k.Name + Dropped);
+        string gone = ZhiLing.DiaoXian + "?" + k.IPDk;
+        foreach (var c in KeHu()) udp.SensMsg(gone, c.ip, c.dk);
+        SetMsgBox(k.Name + Dropped);
+        var cars = CarHr.This?.RiCb;
+        if (cars == null) return;
+        string key = k.IPDk;
+        for (int i = 0; i < cars.Count;)
+        {
+            var car = cars[i];
+            if (car == null) { cars.RemoveAt(i); continue; }
+            if (car.gameObject.name == key) Destroy(car.gameObject);
+            i++;
+        }
+    }
+
+    // ---------------- snapshots ----------------
+
+    /// <summary>The sender thread: every 20 ms a fresh snapshot to each client; an empty one is never sent.</summary>
+    public void SensTongBu()
+    {
+        var to = new List<(string ip, int dk)>();
+        while (!Destroy)
+        {
+            try
+            {
+                to.Clear();
+                lock (kehuSuo)
+                    foreach (var k in kehu) to.Add((k.ip, k.dk));
+                foreach (var (ip, port) in to)
+                {
+                    if (Destroy) break;
+                    var tongBu = TongBuHR.This?.GetTongBu();
+                    if (string.IsNullOrEmpty(tongBu)) continue;
+                    udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing may end the stream while the room is open.
+                Debug.LogException(e, "room snapshot sender");
+            }
+            Thread.Sleep(SnapshotPeriodMs);
+        }
+    }
+
+    // ---------------- end ----------------
+
+    public override void OnDestroy()
+    {
+        Stop();
+        // The collision matrix outlives the scene; the single-player modes get cars that collide again.
+        if (ghostLayer >= 0) Physics.IgnoreLayerCollision(ghostLayer, ghostLayer, false);
+        ghostLayer = -1;
+        if (This == this) This = null;
+    }
+
+    public override void OnApplicationQuit() => Stop();
+
+    /// <summary>Ends the sender thread and waits for it, so no thread outlives the room.</summary>
+    private void Stop()
+    {
+        Volatile.Write(ref destroyFlag, 1);
+        var t = TTongBu;
+        if (t != null && t != Thread.CurrentThread && !t.Join(1000))
+            Debug.LogWarning("room: snapshot sender still running 1 s after the room closed");
     }
 }

@@ -1,0 +1,101 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The lobby panel and its buttons: create a room, join one, refresh the room list, show or hide the panel, and the
+/// in-play revive, which acts by this device's role.
+/// </summary>
+public class UiServeHR : UiBase
+{
+    public static UiServeHR This;
+
+    /// <summary>The level name every room announces.</summary>
+    public const string GuanKa = "疾风长道";
+    public const string Host = "f", Joined = "k";
+
+    /// <summary>This device's role: "" until a room is created or joined, "f" hosting, "k" asked to join.</summary>
+    [NonSerialized] public string fk = "";
+    /// <summary>The in-play revive button; it shows once a role is taken and the panel is out of the way.</summary>
+    public GameObject FuHuoButton;
+
+    public UiServeHR() { This = this; }
+
+    // The client's transport opens with the lobby, so discovery answers have somewhere to arrive.
+    public override void Start()
+    {
+        if (Client.This != null) Client.This.QIDong();
+    }
+
+    /// <summary>The create button: a road of 100 segments, the room, the host's own car, then play.</summary>
+    public void CJServe()
+    {
+        // The address shows even when the name is missing, so the player can tell others where to look.
+        UiCjList.This.SetNip(Server.This.udp.GetNip());
+        string name = UiCjList.This.GetFuWuName();
+        if (string.IsNullOrEmpty(name))
+        {
+            UiTiShiMsg.This.SetMsg(yy ? "没有输入服务器名！！" : "No server name entered!!");
+            return;
+        }
+        // The role moves once per scene load: a second room, or a room after a join, would be a second game.
+        if (fk.Length > 0) return;
+        RoadHR.This.instantiation(100);
+        Server.This.QIDong(name, GuanKa);
+        CarHr.This.FuWuKaiZhi();
+        gameObject.SetActive(false);
+        UiPubilcCanvas.This.SetActive(true);
+        fk = Host;
+        YinXiaoHR.This.PlayX(2);
+        ShowFuHuo();
+    }
+
+    /// <summary>The join button: a login to the first selected room under the typed player name.</summary>
+    public void KuHuStar()
+    {
+        var room = UiServeList.This.GetIson();
+        string name = UiServeList.This.GetInputname();
+        if (string.IsNullOrEmpty(name))
+        {
+            UiTiShiMsg.This.SetMsg(yy ? "请输入名称" : "Please enter a name");
+            return;
+        }
+        if (room == null || fk == Host) return;
+        Client.This.DengLu(room.ip, room.dk, name, room.msg[2]);
+        fk = Joined;
+    }
+
+    /// <summary>The refresh button.</summary>
+    public void UpDateList() => Client.This.GuangBo();
+
+    /// <summary>The show/hide button.</summary>
+    public void GuuanBIDaKai() => SetGuangBiDaKai(!gameObject.activeSelf);
+
+    /// <summary>Shows or hides the lobby panel; the client hides it when its join succeeds.</summary>
+    public void SetGuangBiDaKai(bool b)
+    {
+        gameObject.SetActive(b);
+        ShowFuHuo();
+    }
+
+    /// <summary>The revive button: a diamond first, then the revive this device's role calls for.</summary>
+    public void OnFuHuo()
+    {
+        if (!ZuanShiHR.This.ZuanShi__())
+        {
+            UiADS.This.SetActive(true);
+            return;
+        }
+        switch (fk)
+        {
+            case Host: CarHr.This.OnFuWuFuHuo(); break;
+            case Joined: CarHr.This.OnKeHuFuHuo(); break;
+            default: CarHr.This.DanjiFuHuo(); break;
+        }
+    }
+
+    private void ShowFuHuo()
+    {
+        if (FuHuoButton != null) FuHuoButton.SetActive(fk.Length > 0 && !gameObject.activeSelf);
+    }
+}

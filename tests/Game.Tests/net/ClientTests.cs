@@ -1,0 +1,219 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.Tests.net;
+
+/// <summary>The room client on scene 0, with the host (and strangers) played by bare sockets on loopback.</summary>
+public class ClientTests
+{
+    private const string ClientIp = "127.0.0.3";
+    private const string HostIp = "127.0.0.2";
+
+    /// <summary>A client whose lobby is open and a fake host that answered its sweep; nothing joined yet.</summary>
+    private sealed class Joined : IDisposable
+    {
+        public readonly LobbyRig r;
+        public readonly FakePeer host;
+
+        public Joined(bool join = true)
+        {
+            host = new FakePeer(HostIp);
+            r = new LobbyRig(ClientIp, host.Port);
+            r.OpenLobby();
+            Assert.True(Client.This.udp.IsOpen);
+            if (!join) return;
+            UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
+            UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
+            UiServeList.This.Inputname.text = "Bob";
+            r.Scene.Click("UiServeHR", "KuHuStar");
+            Assert.Equal(new[] { "000?Bob" }, host.Got(200));
+            host.Clear();
+        }
+
+        public string Me => Client.This.GetIpDk();
+
+        /// <summary>Sends from the fake host to the client and runs frames until the client has handled it.</summary>
+        public void FromHost(string text, Func<bool> handled = null)
+        {
+            host.Send(text, ClientIp, Client.This.udp.GetDK());
+            if (handled == null) r.Seconds(0.1f);
+            else Assert.True(r.Pump(handled), $"the client never handled '{Short(text)}'");
+        }
+
+        public int Beats => r.DebugLines().Count(l => l == "XianCE");
+
+        public void Dispose()
+        {
+            r.Dispose();
+            host.Dispose();
+        }
+    }
+
+    private static string Short(string s) => s.Length > 40 ? s[..40] + "..." : s;
+
+    /// <summary>A snapshot of one car whose chassis (part 0t) stands at <paramref name="z"/>.</summary>
+    private static string Snapshot(string key, float z) =>
+        "002?" + key + "<Car<0t=0.000+0.500+" + z.ToString("0.000", CultureInfo.InvariantCulture) + "+1.00+0.00+0.00+0.00";
+
+    [Fact]
+    public void TheReceivePortIsDrawnFrom1000To40000AndSkipsTheRoomPortAndPortsInUse()
+    {
+        using var squatter = new RawPeer(ClientIp, 31001);
+        {
+            using var r = new LobbyRig(ClientIp, 23450);
+            int room = Server.This.dk;
+            var rng = new ScriptedRandom(room - 1, room, room + 1, 31000, 39999);
+            Client.This.rng = rng;
+            r.OpenLobby();
+            Assert.All(rng.Asked, a => Assert.Equal((1000, 40000), a));
+            Assert.Equal(5, rng.Asked.Count);
+            Assert.Equal(39999, Client.This.udp.GetDK());
+            Assert.Equal(ClientIp + "40000", Client.This.GetIpDk());
+        }
+    }
+
+    [Fact]
+    public void TheFirstSnapshotLinksAndMovesNothingTheSecondMoves()
+    {
+        using var j = new Joined();
+        Assert.Equal(UiServeHR.Joined, UiServeHR.This.fk);
+        Assert.True(TongBuHR.This.BTongBu);
+        Assert.Equal("疾风长道", Client.This.GuanKaName);
+        Assert.True(UiServeHR.This.gameObject.activeSelf);
+
+        j.FromHost(Snapshot(j.Me, 10f), () => Client.This.FuWu != null);
+        j.r.Frames(5);
+        Assert.Contains(Client.Linked, LobbyRig.Shown());
+        Assert.Same(YinXiaoHR.This.Clip[2], YinXiaoHR.This.BGM.clip);
+        Assert.True(UiPubilcCanvas.This.gameObject.activeSelf);
+        Assert.False(UiServeHR.This.gameObject.activeSelf);
+        Assert.Equal(0, Client.This.f);
+        Assert.Empty(CarHr.This.RiCb);
+
+        j.FromHost(Snapshot(j.Me, 10f), () => CarHr.This.RiCb.Count == 1);
+        var copy = CarHr.This.RiCb[0];
+        Assert.Equal(j.Me, copy.GetIpDk());
+        Assert.NotNull(copy.GetComponent<FaSongKey>());
+        Assert.Equal(1, Client.This.f);
+
+        // Once the copy has joined the registry, the following snapshots draw its chassis toward the host's pose.
+        for (int i = 0; i < 80; i++)
+        {
+            j.host.Send(Snapshot(j.Me, 10f), ClientIp, Client.This.udp.GetDK());
+            j.r.Frames(1);
+            Thread.Sleep(2);
+        }
+        Assert.InRange(Client.This.GetMi(), 8f, 10.01f);
+        Assert.Single(CarHr.This.RiCb);
+    }
+
+    [Fact]
+    public void TheRoadIsAskedForOnceATickUntilItIsBuiltAndTheHeartbeatGoesOnceATick()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        j.r.Seconds(3.5f);
+        var got = j.host.Got(100);
+        Assert.Equal(3, got.Count(t => t == "008?"));
+        Assert.Equal(3, got.Count(t => t == "006?"));
+
+        j.host.Send("006?Fake", ClientIp, Client.This.udp.GetDK());
+        j.FromHost("008?0-3-1", () => RoadHR.This.road == "0-3-1");
+        Assert.Equal(3, RoadHR.This.transform.childCount);
+        j.FromHost("008?0-3-1"); // the same road again: nothing more is built
+        j.host.Clear();
+        j.r.Seconds(2.5f);
+        got = j.host.Got(100);
+        Assert.Equal(0, got.Count(t => t.StartsWith("008")));
+        Assert.InRange(got.Count(t => t == "006?"), 2, 3);
+        Assert.Equal(3, RoadHR.This.transform.childCount);
+    }
+
+    [Fact]
+    public void AHostThatFallsSilentIsGivenUpAndItsNextSnapshotLinksAgain()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        float linked = Time.time;
+        // Never a heartbeat from the host: given up at the fourth tick.
+        Assert.True(j.r.Pump(() => Client.This.FuWu == null, 10000));
+        Assert.InRange(Time.time - linked, 3.5f, 4.2f);
+        Assert.Contains(Client.HostLost, LobbyRig.Shown());
+        Assert.Contains("网络中断", j.r.DebugLines());
+
+        // Lost: keys and revives are no longer sent, and heartbeats are ignored.
+        j.host.Clear();
+        Client.This.FaSongkey("003?1=0=0=0=0");
+        Client.This.SensFuHuo();
+        j.FromHost("006?Fake");
+        j.r.Seconds(1.5f);
+        Assert.Empty(j.host.Got(100));
+        Assert.Null(Client.This.FuWu);
+
+        Assert.DoesNotContain(Client.Linked, LobbyRig.Shown()); // the first one has had its time
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        Assert.Contains(Client.Linked, LobbyRig.Shown());
+
+        // With the host's heartbeat every tick the link holds; after the last one it lasts until the sixth tick.
+        float last = 0;
+        for (int tick = 0; tick < 8; tick++)
+        {
+            int beats = j.Beats;
+            j.FromHost("006?Fake", () => j.Beats > beats);
+            last = Time.time;
+            j.r.Seconds(0.9f);
+        }
+        Assert.NotNull(Client.This.FuWu);
+        Assert.True(j.r.Pump(() => Client.This.FuWu == null, 10000));
+        Assert.InRange(Time.time - last, 4.9f, 6.1f);
+    }
+
+    [Fact]
+    public void KeysAndRevivesGoOnlyOverALink()
+    {
+        using var j = new Joined();
+        Client.This.FaSongkey("003?1=0=0=0=0");
+        Client.This.SensFuHuo();
+        Client.This.SensXianCe();
+        Assert.Empty(j.host.Got(150));
+
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        Client.This.FaSongkey("003?1=0=0=0=0");
+        Client.This.SensFuHuo();
+        var got = j.host.Got(150);
+        Assert.Contains("003?1=0=0=0=0", got);
+        Assert.Contains("009?", got);
+    }
+
+    [Fact]
+    public void OnlyTheLoginAddressCountsAndStrayDatagramsChangeNothing()
+    {
+        using var j = new Joined();
+        using var sameAddress = new FakePeer(HostIp); // the host's address, another port
+        using var other = new FakePeer("127.0.0.4");
+        int me = Client.This.udp.GetDK();
+        foreach (var p in new[] { sameAddress, other })
+        {
+            p.Send(Snapshot(j.Me, 5f), ClientIp, me);
+            p.Send("006?Fake", ClientIp, me);
+            p.Send("008?0-1", ClientIp, me);
+        }
+        j.r.Seconds(0.5f);
+        Assert.Null(Client.This.FuWu);
+        Assert.Equal("", RoadHR.This.road);
+
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        foreach (var p in new[] { sameAddress, other }) p.Send(Snapshot("127.0.0.99999", 5f), ClientIp, me);
+        j.FromHost("007?127.0.0.41234");   // another client dropped: nothing to do here
+        j.FromHost("002");                 // a snapshot without its text
+        j.FromHost("008");                 // a road answer without its road
+        j.FromHost("008?0-x-1");           // a road that does not parse
+        j.FromHost("004");                 // somebody's discovery request
+        j.r.Seconds(0.5f);
+        Assert.Equal(0, Client.This.f);
+        Assert.Equal("", RoadHR.This.road);
+        Assert.Single(UiServeList.This.ListUiipmsg);
+        Assert.NotNull(Client.This.FuWu);
+        lock (TongBuHR.Suo) Assert.DoesNotContain(TongBuHR.This.BiaoShiIDs, p => p.Id == "127.0.0.99999");
+    }
+}
