@@ -345,6 +345,7 @@ public sealed class PhysicsWorld : IPhysicsScene
             vol += v;
         }
         var com = vol > 0f ? sum / vol : Vector3.Zero;
+        bool comMoved = Vector3.DistanceSquared(com, rb.localCom) > 1e-10f;
         rb.localCom = com;
 
         var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
@@ -375,6 +376,12 @@ public sealed class PhysicsWorld : IPhysicsScene
         b.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         b.Orientation = bodyRot.ToJ();
         rb.syncedVersion = t.version;
+
+        // Built joints hold anchors relative to the old centre of mass: rebuild them from the current poses, or
+        // everything jointed to a body that gains or loses colliders (the road's traps) would be yanked away.
+        if (comMoved)
+            foreach (var j in joints)
+                if (j.jitter != null && (j.ownBody == rb || j.builtConnected == rb)) { UnbuildJoint(j); MarkJointPending(j); }
     }
 
     /// <summary>Applies collected structural changes: colliders find their bodies, bodies rebuild their shapes.</summary>

@@ -109,7 +109,10 @@ internal sealed class StaticBatcher
     {
         if (r.color.a < 1f) return false;
         if (!r.isStatic && (r.hasMoved || r.stillFrames < SettleFrames)) return false;
-        return r.GetComponentInParent<Rigidbody>() == null;
+        // Scenery may hang under a kinematic body (the road's); a marked renderer there still batches, and is
+        // rebuilt if that body is ever moved.
+        var body = r.GetComponentInParent<Rigidbody>();
+        return body == null || (r.isStatic && body.isKinematic);
     }
 
     private static int VertexCountOf(Snapshot s) => MeshGeometry.Get(s.mesh, s.size).VertexCount;
