@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The level list: one button per level in level order; the first level not yet finished is marked as
+/// the next to play.</summary>
+public class UiGkHR : UiBase
+{
+    public static UiGkHR This;
+
+    /// <summary>The container whose children are the level buttons, level 1 first.</summary>
+    public Transform List;
+    /// <summary>Shown whenever the list is hidden: the in-play buttons of challenge mode.</summary>
+    public GameObject button;
+
+    public UiGkHR() { This = this; }
+
+    // The buttons have read their files in their creation step, which runs before this.
+    public override void Start()
+    {
+        foreach (var child in List.Children)
+        {
+            var gk = child.GetComponent<UiGK>();
+            if (gk == null || gk.GetTongGuan() != "0") continue;
+            gk.SetJiHuo();
+            break;
+        }
+    }
+
+    /// <summary>Shows or hides the list; the in-play buttons take its place while it is hidden.</summary>
+    public override void SetActive(bool b)
+    {
+        base.SetActive(b);
+        if (button != null) button.SetActive(!b);
+    }
+}
