@@ -110,10 +110,10 @@ public class CarBaseTests : VehicleTest
         var host = VehicleScene.WithCar(out var car);
         host.Frame(VehicleScene.Step);
         Assert.Equal("", car.GetIpDk());
-        car.SetIpDk("192.168.1.2052001");
-        Assert.Equal("192.168.1.2052001", car.GetIpDk());
-        Assert.Equal("192.168.1.2052001", car.gameObject.name);
-        Assert.Equal("192.168.1.2052001", car.TBP.GetId());
+        car.SetIpDk("127.0.0.252001");
+        Assert.Equal("127.0.0.252001", car.GetIpDk());
+        Assert.Equal("127.0.0.252001", car.gameObject.name);
+        Assert.Equal("127.0.0.252001", car.TBP.GetId());
 
         // The record comes last: without one, key and name are already set when it fails.
         car.TBP = null;
