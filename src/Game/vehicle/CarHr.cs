@@ -18,6 +18,9 @@ public class CarHr : MyBase
     [NonSerialized] public List<GameObject> Obj = new();
     /// <summary>Every car made here, oldest first; a destroyed car keeps its entry until a scan drops it.</summary>
     [NonSerialized] public List<CarBase> RiCb = new();
+    // Cars replaced but still standing until the end of the frame. Two revive requests in one step (a duplicated
+    // datagram, a double tap) would otherwise each replace the same old car and leave two cars under one key.
+    private readonly HashSet<CarBase> replaced = new();
 
     public CarHr() { This = this; }
 
@@ -88,10 +91,13 @@ public class CarHr : MyBase
     /// <summary>Replaces the car with that key by a fresh one at the revive point; nothing when no live car has it.</summary>
     public CarBase RiFuHuo(string ipdk)
     {
+        replaced.RemoveWhere(c => c == null);
         for (int i = 0; i < RiCb.Count;)
         {
             var car = RiCb[i];
             if (car == null) { RiCb.RemoveAt(i); continue; }
+            // Already replaced this frame and not yet gone: the request is for its replacement, further on.
+            if (replaced.Contains(car)) { i++; continue; }
             if (car.GetIpDk() == ipdk)
             {
                 var r = RiFuHuo(car);
@@ -110,6 +116,7 @@ public class CarHr : MyBase
         string key = Go.GetIpDk();
         var p = RoadHR.This.GetFuHuoDian(Go);
         Destroy(Go.gameObject);
+        replaced.Add(Go);
         var car = CJjCar(0);
         car.transform.position = p.position;
         car.transform.eulerAngles = p.eulerAngles;
