@@ -18,7 +18,15 @@ public sealed class RoadFollower
 
     public void Drive(CarBase car, float dt)
     {
-        var chassis = car.transform.GetChild(0);
+        var (fwd, right, left) = Decide(car.transform.GetChild(0), dt);
+        car.Qian(fwd);
+        car.You(right);
+        car.Zuo(left);
+    }
+
+    /// <summary>Throttle, right and left for a chassis on the current road.</summary>
+    public (bool forward, bool right, bool left) Decide(Transform chassis, float dt)
+    {
         var target = Ahead(chassis.position);
         var f = chassis.forward;
         var d = target - chassis.position;
@@ -26,9 +34,7 @@ public sealed class RoadFollower
         float rate = float.IsNaN(lastErr) || dt <= 0 ? 0 : (err - lastErr) / dt;
         lastErr = err;
         float predicted = err + rate * Lead;
-        car.Qian(true);
-        car.You(predicted > DeadBand);
-        car.Zuo(predicted < -DeadBand);
+        return (true, predicted > DeadBand, predicted < -DeadBand);
     }
 
     /// <summary>A fresh car (after a revive) has no heading history.</summary>

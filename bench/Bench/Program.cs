@@ -16,6 +16,11 @@ public static class Program
             case "sync": SyncBench.Run(rest); return 0;
             case "road": RoadBench.Run(rest); return 0;
             case "physics": PhysicsBench.Run(rest); return 0;
+            case "capacity": CapacityBench.Run(rest); return 0;
+            case "soak": SoakBench.Run(rest); return 0;
+            case "hostile": HostileBench.Run(rest); return 0;
+            case "lossy": SoakLossy.Run(rest); return 0;
+            case "peer": SoakPeer.Run(rest); return 0;
             case "frametime": FrameTimeBench.Run(rest); return 0;
             case "memory": MemoryBench.Run(rest); return 0;
             default:

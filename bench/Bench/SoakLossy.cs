@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Bench;
+
+/// <summary>
+/// A room host and a room client, each a peer process on loopback, with the lossy relay between them (20 % loss,
+/// 5 % duplication, 5 % reordering, 30 ± 20 ms delay, both ways). Both drive along the road. For the first stretch
+/// the client must stay linked, the host must drop nobody, and the client's copy of its own car must stay within
+/// one car length of where the host has it at the same moment. Then the relay drops everything for a while: the
+/// host must drop the client and the client must show "服务器网络中断"; once the link is back and the client joins
+/// again, it links again and follows as before.
+/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct]; "direct" joins the host without the
+/// relay and skips the blackout, for the same figures on a perfect link.
+/// </summary>
+public static class SoakLossy
+{
+    public const float CarLength = 4.3f;
+
+    public static void Run(string[] args)
+    {
+        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        double blackout = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
+        bool direct = args.Contains("direct");
+        var clock = Stopwatch.StartNew();
+        int port = RepoTools.RoomPort();
+        const string hostIp = "127.0.0.2", clientIp = "127.0.0.3", relayIp = "127.0.0.50", relayOut = "127.0.0.51";
+
+        using var relay = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { RepoTools.Relay(), "--listen", relayIp, "--host", hostIp, "--port", port.ToString(CultureInfo.InvariantCulture),
+                "--out", relayOut, "--seed", "16", "--max-seconds", ((int)(minutes * 60 + 600)).ToString(CultureInfo.InvariantCulture) },
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var relayLines = new List<string>();
+        relay.OutputDataReceived += (_, e) => { if (e.Data != null) lock (relayLines) relayLines.Add(e.Data); };
+        relay.BeginOutputReadLine();
+
+        using var host = new PeerProcess("host", hostIp, clock, port);
+        using var client = new PeerProcess("client", clientIp, clock, port);
+        try
+        {
+            if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
+            {
+                Console.WriteLine("lossy: the peers did not start");
+                return;
+            }
+            host.Send("lan");
+            client.Send("lan");
+            host.Send("host Lossy");
+            if (!host.WaitFor(s => s["role"] == "host" && s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20)))
+            {
+                Console.WriteLine("lossy: the room did not open");
+                return;
+            }
+            // The login is sent once and a fifth of datagrams are lost: the player joins again until it takes.
+            if (!Join(client, direct ? hostIp : relayIp, port))
+            {
+                Console.WriteLine($"lossy: the client never linked through the relay; host lists {host.Last()["kehu"]}, client errors: {string.Join(" | ", client.ErrorsSince(0).Select(e => e.text))}");
+                lock (relayLines) Console.WriteLine(string.Join("\n", relayLines));
+                return;
+            }
+            host.Send("drive on");
+            client.Send("drive on");
+            // Five seconds to get going and for the client's road to be built.
+            Thread.Sleep(5000);
+
+            Console.WriteLine(direct
+                ? FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp} joined directly, room port {port}; {minutes} min")
+                : FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp}, relay {relayIp}->{relayOut}, room port {port}; {minutes} min linked, then {blackout} s of 100 % loss"));
+            double t0 = clock.Elapsed.TotalSeconds;
+            double end = t0 + minutes * 60;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                Thread.Sleep(1000);
+                if (host.Exited || client.Exited) break;
+            }
+            double t1 = clock.Elapsed.TotalSeconds;
+            Report(direct ? "linked stretch, no relay" : "linked stretch", host, client, t0, t1);
+            bool drops = host.MessagesSince(t0).Any(m => m.text.Contains("网络连接中断", StringComparison.Ordinal));
+            bool lost = client.MessagesSince(t0).Any(m => m.text.Contains("服务器网络中断", StringComparison.Ordinal));
+            var cs = client.StatusesSince(t0);
+            var hs = host.StatusesSince(t0);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  client linked in {cs.Count(s => s.s["linked"] == "1")} of {cs.Count} statuses, lost the host: {(lost ? "yes" : "no")}; " +
+                $"host dropped someone: {(drops ? "yes" : "no")}, clients listed {hs.Min(s => int.Parse(s.s["kehu"]))}-{hs.Max(s => int.Parse(s.s["kehu"]))}"));
+
+            if (direct) return;
+            // Blackout.
+            double tb = clock.Elapsed.TotalSeconds;
+            relay.StandardInput.WriteLine("blackout " + blackout.ToString(CultureInfo.InvariantCulture));
+            relay.StandardInput.Flush();
+            bool hostDropped = host.WaitMessage("网络连接中断", tb, TimeSpan.FromSeconds(blackout + 4));
+            double tDrop = clock.Elapsed.TotalSeconds - tb;
+            bool clientLost = client.WaitMessage("服务器网络中断", tb, TimeSpan.FromSeconds(blackout + 4));
+            double tLost = clientLost ? client.MessagesSince(tb).First(m => m.text.Contains("服务器网络中断")).t - tb : double.NaN;
+            if (hostDropped) tDrop = host.MessagesSince(tb).First(m => m.text.Contains("网络连接中断")).t - tb;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  blackout at {tb - t0:0} s: host dropped the client: {(hostDropped ? $"yes, after {tDrop:0.0} s" : "no")}; " +
+                $"client showed 服务器网络中断: {(clientLost ? $"yes, after {tLost:0.0} s" : "no")}; host lists {host.Last()["kehu"]} clients"));
+            // The link is back; does the client find its way alone? The login is sent once, so it should not.
+            while (clock.Elapsed.TotalSeconds < tb + blackout + 3) Thread.Sleep(100);
+            Console.WriteLine($"  3 s after the blackout, before any new join: client linked {client.Last()["linked"]}, host lists {host.Last()["kehu"]}");
+            double tj = clock.Elapsed.TotalSeconds;
+            bool relinked = Join(client, relayIp, port) && host.WaitFor(s => s["kehu"] == "1", TimeSpan.FromSeconds(10));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  joined again: {(relinked ? $"linked after {clock.Elapsed.TotalSeconds - tj:0.0} s, 连接成功 shown: {client.MessagesSince(tj).Any(m => m.text.Contains("连接成功"))}" : "no link within 30 s")}"));
+            if (relinked)
+            {
+                Thread.Sleep(5000);
+                double ta = clock.Elapsed.TotalSeconds;
+                Thread.Sleep(30_000);
+                Report("30 s after the new join", host, client, ta, clock.Elapsed.TotalSeconds);
+            }
+            foreach (var p in new[] { host, client })
+            {
+                var errors = p.ErrorsSince(0);
+                Console.WriteLine($"  {p.Name}: {errors.Count} exceptions{(errors.Count > 0 ? ", first: " + errors[0].text : "")}; threads alive at the end: {p.Last()["alive"]}");
+            }
+            relay.StandardInput.WriteLine("stats");
+            relay.StandardInput.Flush();
+            Thread.Sleep(300);
+            lock (relayLines) Console.WriteLine("  " + relayLines.LastOrDefault(l => l.Contains("clients;")));
+        }
+        finally
+        {
+            try { relay.StandardInput.WriteLine("quit"); relay.StandardInput.Flush(); } catch (IOException) { }
+            if (!relay.WaitForExit(5000)) relay.Kill();
+        }
+    }
+
+    /// <summary>Joins, and joins again every 3 s, for up to 30 s, until the client is linked.</summary>
+    private static bool Join(PeerProcess client, string ip, int port)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            client.Send($"join {ip} {port} Bob");
+            if (client.WaitFor(s => s["linked"] == "1", TimeSpan.FromSeconds(3))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far the client's copies are from the host's cars at the same moment, over a stretch.</summary>
+    private static void Report(string what, PeerProcess host, PeerProcess client, double from, double to)
+    {
+        var hs = host.StatusesSince(from).Where(s => s.t <= to).ToList();
+        var cs = client.StatusesSince(from).Where(s => s.t <= to).ToList();
+        var own = new List<float>();
+        var ownSettled = new List<float>();
+        var hostCar = new List<float>();
+        var hostSettled = new List<float>();
+        var ownLag = new List<float>();
+        var hostLag = new List<float>();
+        int snaps = 0, snapTicks = 0;
+        // A revive replaces the car on the host at once while the copy closes the jump a tenth a step: the seconds
+        // after one are counted apart.
+        var revivedAt = new List<double>();
+        for (int i = 1; i < cs.Count; i++)
+            if (cs[i].s["revives"] != cs[i - 1].s["revives"]) revivedAt.Add(cs[i].t);
+        for (int i = 1; i < hs.Count; i++)
+            if (hs[i].s["revives"] != hs[i - 1].s["revives"]) revivedAt.Add(hs[i].t);
+        foreach (var (t, s) in cs)
+        {
+            int i = hs.FindIndex(h => h.t >= t);
+            if (i <= 0) continue;
+            var (ta, a) = hs[i - 1];
+            var (tb, b) = hs[i];
+            string hostKey = a["mine"];
+            var ca = PeerProcess.Cars(a);
+            var cb = PeerProcess.Cars(b);
+            var mine = PeerProcess.Cars(s);
+            float k = (float)((t - ta) / Math.Max(1e-6, tb - ta));
+            bool settled = !revivedAt.Any(r => t >= r && t < r + 3);
+            // The host knows the client's car by the relay's key, the client by its own: the host's other car.
+            var clientOnHost = ca.Keys.FirstOrDefault(key => key != hostKey && cb.ContainsKey(key));
+            if (clientOnHost != null && mine.TryGetValue(s["mine"], out var copy))
+            {
+                float gap = Vector3.Distance(copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k));
+                own.Add(gap);
+                if (settled) { ownSettled.Add(gap); ownLag.Add(Lag(hs, i, clientOnHost, copy, t)); }
+            }
+            if (ca.ContainsKey(hostKey) && cb.ContainsKey(hostKey) && mine.TryGetValue(hostKey, out var hc))
+            {
+                float gap = Vector3.Distance(hc, Vector3.Lerp(ca[hostKey], cb[hostKey], k));
+                hostCar.Add(gap);
+                if (settled) { hostSettled.Add(gap); hostLag.Add(Lag(hs, i, hostKey, hc, t)); }
+            }
+            if (int.TryParse(s["snaps"], out int n) && n >= 0) { snaps += n; snapTicks++; }
+        }
+        Console.WriteLine($"  {what} ({to - from:0} s, {cs.Count} client statuses):");
+        Console.WriteLine("    " + Spread("client's copy of its own car", own));
+        Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", ownSettled));
+        Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
+        Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    how far behind the host the copies show it (the host's moment nearest the copy): own car median {Median(ownLag) * 1000:0} ms, host's car median {Median(hostLag) * 1000:0} ms"));
+        var last = cs.Count > 0 ? cs[^1].s : null;
+        if (last != null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    snapshots applied per second (as the client counts them): mean {(snapTicks > 0 ? (double)snaps / snapTicks : 0):0.0}; host car at z={PeerProcess.Cars(hs[^1].s).GetValueOrDefault(hs[^1].s["mine"]).Z:0} m, revives host {hs[^1].s["revives"]} client {last["revives"]}"));
+    }
+
+    /// <summary>How long ago the host had the car where the copy shows it now: the nearest of its earlier poses.</summary>
+    private static float Lag(List<(double t, Dictionary<string, string> s)> hs, int i, string key, Vector3 copy, double t)
+    {
+        float best = float.MaxValue, lag = 0;
+        for (int j = i; j >= 0 && hs[j].t > t - 2; j--)
+        {
+            if (!PeerProcess.Cars(hs[j].s).TryGetValue(key, out var p)) continue;
+            float d = Vector3.Distance(p, copy);
+            if (d < best) { best = d; lag = (float)Math.Max(0, t - hs[j].t); }
+        }
+        return lag;
+    }
+
+    private static float Median(List<float> d)
+    {
+        if (d.Count == 0) return float.NaN;
+        var s = d.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+
+    private static string Spread(string what, List<float> d)
+    {
+        if (d.Count == 0) return what + ": no samples";
+        d.Sort();
+        float P(double q) => d[Math.Min(d.Count - 1, (int)(q * d.Count))];
+        int within = d.Count(x => x <= CarLength);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what}: gap median {P(0.5):0.00} m, p95 {P(0.95):0.00} m, p99 {P(0.99):0.00} m, max {d[^1]:0.00} m; within one car length ({CarLength} m) {100.0 * within / d.Count:0.00} % of {d.Count}");
+    }
+}
