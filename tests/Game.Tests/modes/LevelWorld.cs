@@ -128,29 +128,3 @@ public sealed class LevelWorld : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
-
-/// <summary>
-/// A player's timed key presses: each entry presses or releases a key at a moment after the level has loaded.
-/// "W 0, D 2.5, -D 3.1" holds W from the start and D from 2.5 s to 3.1 s; "Space" is the brake.
-/// </summary>
-public sealed class Drive
-{
-    public readonly List<(float at, KeyCode key, bool down)> Events = new();
-    public string Text { get; }
-
-    public Drive(string script)
-    {
-        Text = script;
-        foreach (var raw in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            bool up = parts[0].StartsWith('-');
-            var name = parts[0].TrimStart('-');
-            if (!Input.TryParseKey(name, out var key)) throw new ArgumentException($"unknown key {name}");
-            Events.Add((float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), key, !up));
-        }
-        Events.Sort((a, b) => a.at.CompareTo(b.at));
-    }
-
-    public override string ToString() => Text;
-}
