@@ -167,10 +167,13 @@ public static class TemplateLoader
 
         if (node.TryGetProperty("components", out var comps))
         {
+            // On a node based on another template, an entry first sets the fields of the base's component of the
+            // same type; any further entry (and every entry on a plain node) adds a component of its own.
+            var inherited = new List<Component>(go.components.Where(c => c is not Transform));
             int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                BuildComponent(c, go, ctx, $"{path}[{i}]");
+                BuildComponent(c, go, ctx, $"{path}[{i}]", inherited);
                 i++;
             }
         }
@@ -187,7 +190,7 @@ public static class TemplateLoader
         foreach (var c in go.transform.children) MarkTemplate(c.gameObject);
     }
 
-    private static void BuildComponent(JsonElement node, GameObject go, Context ctx, string where)
+    private static void BuildComponent(JsonElement node, GameObject go, Context ctx, string where, List<Component> inherited)
     {
         if (!node.TryGetProperty("type", out var typeEl))
             throw new TemplateException($"{ctx.file}: {where}: a component needs a \"type\"");
@@ -200,7 +203,8 @@ public static class TemplateLoader
         if (type == typeof(Transform)) comp = go.transform;
         else
         {
-            var existing = go.components.FirstOrDefault(c => c.GetType() == type);
+            var existing = inherited.FirstOrDefault(c => c.GetType() == type);
+            if (existing != null) inherited.Remove(existing);
             comp = existing ?? CreatePrototypeComponent(go, type);
         }
         foreach (var p in node.EnumerateObject())

@@ -161,3 +161,21 @@ public class TemplateTests
         Assert.Same(GameObject.Find("B/C").transform, wheel.hub);
     }
 }
+
+public class TemplateComponentTests
+{
+    [Fact]
+    public void TwoComponentsOfOneTypeStayTwoAndABasedNodeSetsItsBasesComponent()
+    {
+        using var content = new TempContent();
+        content.Write("Base.json", """{ "name": "B", "components": [ { "type": "Wheel", "radius": 1 } ] }""");
+        content.Write("Two.json", """
+            { "name": "T", "components": [ { "type": "Wheel", "radius": 2 }, { "type": "Wheel", "radius": 3 } ],
+              "children": [ { "template": "Base", "name": "Kid", "components": [ { "type": "Wheel", "radius": 4 }, { "type": "Wheel", "radius": 5 } ] } ] }
+            """);
+        TestScene.Start(() => { });
+        var t = EngineObject.Instantiate(Resources.Load("Two"));
+        Assert.Equal(new[] { 2f, 3f }, t.GetComponents<Wheel>().Select(w => w.radius));
+        Assert.Equal(new[] { 4f, 5f }, t.transform.Find("Kid").GetComponents<Wheel>().Select(w => w.radius));
+    }
+}
