@@ -23,6 +23,7 @@ public static class Program
             case "peer": SoakPeer.Run(rest); return 0;
             case "frametime": FrameTimeBench.Run(rest); return 0;
             case "memory": MemoryBench.Run(rest); return 0;
+            case "lan": LanBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");
                 return name.Length == 0 ? 0 : 2;
