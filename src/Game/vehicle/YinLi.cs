@@ -41,6 +41,7 @@ public class YinLi : MyBase
     public void YinLiFanWei()
     {
         var centre = transform.position;
+        // Every layer, the car's included; queries pass through triggers, so pickups and goals are never taken.
         foreach (var hit in Physics.SphereCastAll(centre, R, Vector3.UnitY, SweepLength))
         {
             var r = hit.collider != null ? hit.collider.attachedRigidbody : null;
