@@ -211,6 +211,21 @@ public static class SoakPeer
                     Say(string.Create(CultureInfo.InvariantCulture,
                         $"G heap={GC.GetTotalMemory(false)} thr={ProcessCounts.Threads()} sock={ProcessCounts.Sockets()} timers={Timer.ActiveCount} routines={Scene.Current?.Coroutines.Count ?? -1} threads={string.Join(",", ProcessCounts.ThreadNames().Select(n => n.Replace(' ', '_')))}"));
                     break;
+                case "statics":
+                    // Collections held in static fields outlive scene loads: where a leak across returns would sit.
+                    foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is "Engine" or "Game" or "Jitter2"))
+                        foreach (var type in asm.GetTypes())
+                            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                            {
+                                if (f.FieldType.ContainsGenericParameters || type.ContainsGenericParameters) continue;
+                                object v;
+                                try { v = f.GetValue(null); } catch (Exception) { continue; }
+                                if (v is System.Collections.IEnumerable and not string && v.GetType().GetProperty("Count")?.GetValue(v) is int count && count > 0) Say($"C {type.Name}.{f.Name}={count}");
+                                else if (v is EngineObject eo && !eo.IsAlive) Say($"C {type.Name}.{f.Name}=destroyed {eo.name}");
+                                else if (v is Delegate del) Say($"C {type.Name}.{f.Name}=handlers {del.GetInvocationList().Length}: {string.Join(",", del.GetInvocationList().Select(h => h.Method.DeclaringType?.Name + "." + h.Method.Name))}");
+                            }
+                    Say("C end");
+                    break;
                 default:
                     Say($"X unknown command '{c}'");
                     break;
