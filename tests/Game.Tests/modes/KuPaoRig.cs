@@ -34,6 +34,10 @@ public sealed class KuPaoRig : IDisposable
         Scene.Click("UiMainCanvas", "OnKuPaoMod");
         Frames(2);
         Assert.NotNull(Car);
+        // The road is random and a car may spawn on a pickup; with the pickups gone only the screen changes the
+        // diamond count from here on.
+        foreach (var pickup in EngineObject.FindObjectsOfType<ZuanShi>()) EngineObject.Destroy(pickup.gameObject);
+        Frames(1);
     }
 
     public static CarBase Car => CarHr.This.RiCb.LastOrDefault(c => c != null && c.GetIpDk() == CarHr.DanjiKey);

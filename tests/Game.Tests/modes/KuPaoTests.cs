@@ -46,7 +46,8 @@ public class KuPaoScreenTests
     {
         using var r = new KuPaoRig();
         r.StartRun();
-        Assert.Equal(20, KuPaoRig.Diamonds);
+        int start = KuPaoRig.Diamonds; // 20, or more if the car spawned on a pickup
+        Assert.InRange(start, 20, 25);
         Assert.Equal(5, KuPaoRig.Chances);
         // Only the enciphered copy is kept in a form that can be read back.
         Assert.NotEqual("5", UiKuPaoCanvas.This.FuHuoCiShu);
@@ -55,7 +56,7 @@ public class KuPaoScreenTests
         {
             var before = KuPaoRig.Car;
             r.Scene.Click("UiKuPaoCanvas", "OnFuHuo");
-            Assert.Equal(20 - i, KuPaoRig.Diamonds);
+            Assert.Equal(start - i, KuPaoRig.Diamonds);
             Assert.Equal(5 - i, KuPaoRig.Chances);
             Assert.Equal(5 - i, UiKuPaoCanvas.This.JiHui);
             Assert.True(before == null, "the old car is gone");
@@ -69,7 +70,7 @@ public class KuPaoScreenTests
             UiKuPaoCanvas.This.OnFuHuo();
             r.Frames(1);
             Assert.True(KuPaoRig.RecordsShown);
-            Assert.Equal(15, KuPaoRig.Diamonds);
+            Assert.Equal(start - 5, KuPaoRig.Diamonds);
             Assert.Equal(0, KuPaoRig.Chances);
             Assert.Same(car, KuPaoRig.Car);
             UiKuPaoJiLu.This.OnGuanBI();
@@ -86,9 +87,10 @@ public class KuPaoScreenTests
         r.StartRun();
         UiKuPaoCanvas.This.JiHui = 3;
         UiKuPaoCanvas.This.FuHuoCiShu = jiamijiemi.jiami("0", UiKuPaoCanvas.This.Sky);
+        int before = KuPaoRig.Diamonds;
         UiKuPaoCanvas.This.OnFuHuo();
         Assert.True(KuPaoRig.RecordsShown);
-        Assert.Equal(20, KuPaoRig.Diamonds);
+        Assert.Equal(before, KuPaoRig.Diamonds);
         // The counter key is the setting, not the save key.
         Assert.Equal(Settings.GetString("counterKey"), UiKuPaoCanvas.This.Sky);
         Assert.NotEqual(r.SaveKey, UiKuPaoCanvas.This.Sky);
