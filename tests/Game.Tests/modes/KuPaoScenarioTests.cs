@@ -56,7 +56,8 @@ public class KuPaoScenarioTests
             string key = Settings.GetString(FileHr.KeySetting);
             string record = jiamijiemi.jiemi(File.ReadAllText(data + "KuPaoJiLu/jilu.TXT"), key);
             Assert.Matches(@"^-?\d+\.\d$", record);
-            Assert.InRange(float.Parse(record, CultureInfo.InvariantCulture), distance - 0.5f, distance + 0.5f);
+            // A few frames pass between the last reading and the return; a braked car may still creep.
+            Assert.InRange(float.Parse(record, CultureInfo.InvariantCulture), distance - 2f, distance + 2f);
             Assert.Equal(float.Parse(record, CultureInfo.InvariantCulture), Printed(output, "call UiKuPaoJiLu.GetMaxM"));
             // 20 at first launch, one spent on the revive (the log line above), plus any pickups along the road.
             int diamonds = int.Parse(jiamijiemi.jiemi(File.ReadAllText(data + "KuPaoJiLu/ZuanShi.txt"), key), CultureInfo.InvariantCulture);
