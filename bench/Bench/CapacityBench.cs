@@ -10,8 +10,8 @@ using Game;
 namespace Bench;
 
 /// <summary>
-/// How many client cars one room host carries: the host is the real game in its window (under Xvfb here) with
-/// its own car driven along the road; clients are added one at a time until the host's frame rate falls to 60 or
+/// How many client cars one room host carries: the host is the real game in its window (under Xvfb here), its own
+/// car standing at the start; clients are added one at a time until the host's frame rate falls to 60 or
 /// below, or its physics falls behind 50 steps a second. Each client is a plain socket pair on its own loopback
 /// address speaking the protocol as a game would: a login, a heartbeat a second, a key datagram every 50 ms whose
 /// keys steer its car along the road (read from the host's scene, as the player would from the screen), and it
@@ -49,24 +49,26 @@ public static class CapacityBench
         using var window3d = new WindowBackend();
         var timed = new TimedBackend(window3d);
         var host = new EngineHost(timed);
+        SceneManager.SetSceneFile(0, "0.json");
         host.Start(0);
         host.Frame(timed.BeginFrame());
         GameModHR.This.OnLianJiMod();
         host.Frame(timed.BeginFrame());
         UiCjList.This.InputName.text = "Capacity";
         UiServeHR.This.CJServe();
-        var pilot = new RoadFollower();
+        // The host's own car waits at the start, so the chase camera's view, and with it the cost of drawing,
+        // stays the same while clients are added: under a software renderer drawing is most of a frame.
         var clients = new List<ProtocolClient>();
+        double speed = double.NaN;
 
         void Frame()
         {
-            var own = CarHr.This.RiCb.FirstOrDefault(c => c != null && c.GetIpDk() == Server.This.GetIPdk());
-            if (own != null) pilot.Drive(own, Time.deltaTime);
             foreach (var c in clients) c.Tick();
             host.Frame(timed.BeginFrame());
         }
         (double fps, double steps, double renderMs, double otherMs, double snapMin) Measure(double seconds)
         {
+            var start = ClientCarZ(clients);
             var sw = Stopwatch.StartNew();
             int frames = 0, steps = 0;
             timed.Reset();
@@ -80,13 +82,15 @@ public static class CapacityBench
             double s = sw.Elapsed.TotalSeconds;
             double render = timed.RenderSeconds / frames * 1000;
             double snap = clients.Count > 0 ? clients.Min(c => c.Snapshots) / s : double.NaN;
+            var end = ClientCarZ(clients);
+            speed = start.Count == 0 ? double.NaN : start.Keys.Where(end.ContainsKey).Average(k => Math.Abs(end[k] - start[k])) / s;
             return (frames / s, steps / s, render, s / frames * 1000 - render, snap);
         }
 
-        for (int i = 0; i < 300; i++) Frame(); // settle: static batch, the host's car under way
+        for (int i = 0; i < 300; i++) Frame(); // settle: the static batch
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"capacity: host 127.0.0.2:{port} in a {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, vsync off, antialiasing {Settings.GetBool("antialiasing", true)}; clients added one at a time, {window} s measured after 3 s settling"));
-        Console.WriteLine("  clients  cars  fps   steps/s  render ms  rest ms  snapshots/s (slowest client)");
+        Console.WriteLine("  clients  cars  fps   steps/s  render ms  rest ms  snapshots/s (slowest client)  client cars' mean progress m/s");
         int capacity = -1, misses = 0;
         for (int n = 0; n <= most; n++)
         {
@@ -102,7 +106,7 @@ public static class CapacityBench
             int cars = CarHr.This.RiCb.Count(c => c != null);
             bool ok = fps > 60 && steps >= 49.5;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {n,7} {cars,5} {fps,4:0} {steps,9:0.0} {render,10:0.00} {other,8:0.00}  {(double.IsNaN(snap) ? "-" : snap.ToString("0.0", CultureInfo.InvariantCulture)),6}{(ok ? "" : "   below the mark")}"));
+                $"  {n,7} {cars,5} {fps,4:0} {steps,9:0.0} {render,10:0.00} {other,8:0.00}  {(double.IsNaN(snap) ? "-" : snap.ToString("0.0", CultureInfo.InvariantCulture)),6}  {(double.IsNaN(speed) ? "-" : speed.ToString("0.0", CultureInfo.InvariantCulture)),28}{(ok ? "" : "   below the mark")}"));
             if (ok) { capacity = n; misses = 0; }
             else if (++misses >= 2) break;
         }
@@ -111,6 +115,18 @@ public static class CapacityBench
             : "  even with no client the host's frame rate is not above 60");
         foreach (var c in clients) c.Dispose();
         host.Shutdown();
+    }
+
+    /// <summary>How far along the road each client's car is, by key.</summary>
+    private static Dictionary<string, float> ClientCarZ(List<ProtocolClient> clients)
+    {
+        var z = new Dictionary<string, float>();
+        foreach (var c in clients)
+        {
+            var car = CarHr.This.RiCb.FirstOrDefault(x => x != null && x.GetIpDk() == c.Key);
+            if (car != null) z[c.Key] = car.transform.GetChild(0).position.Z;
+        }
+        return z;
     }
 
     /// <summary>The window's backend with the time spent drawing taken apart from the rest of the frame.</summary>
@@ -132,6 +148,7 @@ public static class CapacityBench
         private readonly Socket receive, send;
         private readonly IPEndPoint room;
         private readonly string key;
+        public string Key => key;
         private readonly Thread reader;
         private readonly RoadFollower pilot = new();
         private readonly Stopwatch clock = Stopwatch.StartNew();
