@@ -56,12 +56,14 @@ public class GameModHR : UiBase
     /// <summary>Leaves the running mode and rebuilds scene 0, which brings the main menu back.</summary>
     public void main()
     {
+        // The reload takes effect at the end of the frame; asking for it first means a save that fails on the way
+        // out (a full or read-only disk) cannot leave the player stuck in the mode.
+        SceneManager.LoadScene(0);
         switch (mod)
         {
             case KuPao: UiKuPaoCanvas.This.OnMain(); break;
             case ChuangGuan: ChuangGuanGuanKaCanvas.This.OnMain(); break;
             case LianJi: LianJiCanvas.This.OnMain(); break;
         }
-        SceneManager.LoadScene(0);
     }
 }
