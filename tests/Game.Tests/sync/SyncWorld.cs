@@ -27,17 +27,7 @@ public sealed class SyncWorld : IDisposable
         if (cars) NetPlatform.Lan = new FixedLanAddress(ClientAddress);
         SceneManager.SetSceneBuilder(0, () =>
         {
-            new GameObject("YuYan").AddComponent<YuYanHr>();
-            var log = new GameObject("Log").AddComponent<MsgBoxListHR>();
-            var list = new GameObject("List");
-            list.transform.SetParent(log.transform);
-            var entry = new GameObject("Entry");
-            entry.SetActive(false);
-            entry.transform.SetParent(log.transform);
-            var msg = entry.AddComponent<Msg>();
-            msg.text = entry.AddComponent<Text>();
-            log.list = list.transform;
-            log.Obj = msg;
+            Game.Tests.TestShell.Build();
             new GameObject("TongBuHR").AddComponent<TongBuHR>();
             if (cars)
             {
