@@ -140,6 +140,12 @@ public class SaveFaultTests
 
                 // A revive for a diamond: the spend fails, so there is no revive, no "-1" line and the chance stays.
                 s.Click("UiMainCanvas", "OnKuPaoMod");
+                // The road is random: a car that spawns on a pickup fails that save too. With the pickups gone
+                // only the steps below write.
+                foreach (var pickup in EngineObject.FindObjectsOfType<ZuanShi>()) EngineObject.Destroy(pickup.gameObject);
+                s.Frames(1);
+                Assert.All(SaveFaultScene.Exceptions(), e => Assert.Contains("ZuanShi", e));
+                Debug.ClearRecent();
                 var car = KuPaoRig.Car;
                 s.Click("UiKuPaoCanvas", "OnFuHuo");
                 Assert.Same(car, KuPaoRig.Car);
