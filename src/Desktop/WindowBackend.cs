@@ -20,7 +20,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public WindowBackend()
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (Settings.GetBool("antialiasing", true)) flags |= ConfigFlags.Msaa4xHint;
+        if (Settings.GetBool("antialiasing", false)) flags |= ConfigFlags.Msaa4xHint;
         if (Settings.GetBool("vsync", true)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
