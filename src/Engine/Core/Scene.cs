@@ -26,6 +26,7 @@ public sealed class Scene
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject obj, float at)> delayedDestroy = new();
     private readonly HashSet<GameObject> objects = new();
+    private readonly List<GameObject> toDetach = new();
     private bool compactNeeded;
 
     public CoroutineRunner Coroutines { get; } = new();
@@ -327,6 +328,7 @@ public sealed class Scene
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
+        DetachDestroyed();
         if (compactNeeded) Compact();
     }
 
@@ -363,6 +365,25 @@ public sealed class Scene
         }
         go.destroyed = true;
         objects.Remove(go);
+        toDetach.Add(go);
+    }
+
+    /// <summary>
+    /// Cuts destroyed objects loose from their scene, their tree and their components. Game code may keep a
+    /// reference to a destroyed object to test it against null (a cache, a log, a list in a long-lived object);
+    /// through these links that one reference would keep the whole scene alive, physics world and all, long
+    /// after a scene load. Done after the batch, so destruction callbacks still see the tree as it was.
+    /// </summary>
+    private void DetachDestroyed()
+    {
+        foreach (var go in toDetach)
+        {
+            go.scene = null;
+            go.components.Clear();
+            go.transform._parent = null;
+            go.transform.children.Clear();
+        }
+        toDetach.Clear();
     }
 
     private void DestroyComponent(Component c)
@@ -393,6 +414,7 @@ public sealed class Scene
     internal void Unload()
     {
         foreach (var r in roots.ToArray()) DestroyTree(r);
+        DetachDestroyed();
         destroyQueue.Clear();
         delayedDestroy.Clear();
         Coroutines.Clear();

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Engine.Tests.Core;
@@ -114,4 +116,55 @@ public class RoutineAndDestroyTests
         Assert.Contains("r2.Awake", Recorder.Log);
         Assert.Single(Scene.Current.RootObjects);
     }
+
+    /// <summary>Reads another root's tree from its own destruction, as a manager tidying up at a reload might.</summary>
+    private sealed class Peek : Behaviour
+    {
+        public Transform other;
+        public int seenChildren = -1;
+        public override void OnDestroy() => seenChildren = other.childCount;
+    }
+
+    [Fact]
+    public void DestroyedObjectsHeldPastAReloadLetTheOldSceneGo()
+    {
+        // A long-lived list, as a log or a cache keeps: a line destroyed during play, others by the reload itself.
+        var held = new List<EngineObject>();
+        Peek peek = null;
+        int builds = 0;
+        var host = TestScene.Start(() =>
+        {
+            if (builds++ > 0) return;
+            var car = Engine.Tests.Physics.PhysicsScene.Box("car", new Vector3(0, 1, 0), Vector3.One);
+            var wheel = new GameObject("wheel");
+            wheel.transform.SetParent(car.transform);
+            wheel.AddComponent<SphereCollider>();
+            var log = new GameObject("log");
+            for (int i = 0; i < 3; i++) new GameObject("line" + i).transform.SetParent(log.transform);
+            held.Add(log.transform.GetChild(0));
+            held.Add(wheel.transform);
+            held.Add(car);
+            peek = new GameObject("tidy").AddComponent<Peek>();
+            peek.other = log.transform;
+        });
+        host.Frames(3, 0.02f);
+        var line = (Transform)held[0];
+        EngineObject.Destroy(line.gameObject);
+        host.Frame(0.02f);
+        var old = Weak();
+
+        SceneManager.LoadScene(0);
+        host.Frames(2, 0.02f);   // the UI layer notices the new scene a frame after the load
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(2, peek.seenChildren);   // the reload's own callbacks still saw the tree whole
+        Assert.All(held, o => Assert.True(o == null));
+        Assert.False(old.scene.IsAlive, "a held destroyed object keeps the old scene alive");
+        Assert.False(old.physics.IsAlive, "a held destroyed object keeps the old physics world alive");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference scene, WeakReference physics) Weak() => (new(Scene.Current), new(Scene.Current.Physics));
 }
