@@ -26,6 +26,7 @@ public static class PhysicsBench
         int steps = args.Length > 0 ? int.Parse(args[0]) : 500;
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 5;
         Console.WriteLine($"physics step, cars driving on a ground box; {Engine.Physics.substeps} substeps, solver " +
+                          $"{(Engine.Physics.deterministic ? "in repeatable order" : "unordered")} " +
                           $"{Engine.Physics.solverIterations}; steps of the two worlds interleaved, {steps} steps a round, " +
                           $"median of {rounds} rounds");
         Console.WriteLine("  cars  bodies  threads   engine ms/step   bare ms/step   ratio   alloc B/step engine/bare");
@@ -36,6 +37,11 @@ public static class PhysicsBench
         Engine.Physics.multiThreadBodyCount = threshold;
         Console.WriteLine("  with a contact listener on every wheel (a report to each wheel every step):");
         Report(32, steps, rounds, listeners: true);
+        // What the repeatable solve order costs: the same cars with the library's faster, unordered solver.
+        Engine.Physics.deterministic = false;
+        Console.WriteLine("  both worlds with the unordered solver (results vary between processes):");
+        foreach (int cars in new[] { 1, 8, 32 }) Report(cars, steps, rounds, listeners: false);
+        Engine.Physics.deterministic = true;
     }
 
     private static void Report(int cars, int steps, int rounds, bool listeners)
@@ -165,6 +171,7 @@ public static class PhysicsBench
             {
                 SubstepCount = Engine.Physics.substeps,
                 SolverIterations = Engine.Physics.solverIterations,
+                SolveMode = Engine.Physics.deterministic ? SolveMode.Deterministic : SolveMode.Regular,
                 Gravity = new JVector(0, -9.81f, 0),
             };
             multi = 1 + cars * 5 >= Engine.Physics.multiThreadBodyCount;

@@ -29,6 +29,13 @@ public static class Physics
     /// <summary>Solver iterations per substep, and velocity relaxation iterations.</summary>
     public static (int solver, int relaxation) solverIterations { get; set; } = (8, 4);
 
+    /// <summary>
+    /// Contacts and joints are solved in a repeatable order. Without it, the order of contacts made in one step
+    /// (a chassis touching both front wheels) follows where the library's memory happens to lie, so one
+    /// process's car may end up metres from another's after the same inputs.
+    /// </summary>
+    public static bool deterministic { get; set; } = true;
+
     /// <summary>Worlds with at least this many bodies step on the library's worker threads.</summary>
     public static int multiThreadBodyCount { get; set; } = 64;
 

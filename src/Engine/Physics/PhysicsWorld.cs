@@ -37,6 +37,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private bool structureDirty, bodyOrderDirty;
     private int appliedSubsteps;
+    private bool appliedDeterministic;
     private (int, int) appliedIterations;
     private bool disposed;
 
@@ -84,6 +85,8 @@ public sealed class PhysicsWorld : IPhysicsScene
         world.SubstepCount = appliedSubsteps;
         appliedIterations = Physics.solverIterations;
         world.SolverIterations = appliedIterations;
+        appliedDeterministic = Physics.deterministic;
+        world.SolveMode = appliedDeterministic ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
     // ------------------------------------------------------------------ bodies
@@ -515,7 +518,7 @@ public sealed class PhysicsWorld : IPhysicsScene
     {
         if (disposed || dt <= 0f) return;
         Flush();
-        if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations)
+        if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations || Physics.deterministic != appliedDeterministic)
             ApplyWorldSettings();
         SyncIn(dt);
         SyncJoints();

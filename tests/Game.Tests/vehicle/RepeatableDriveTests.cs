@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Game.Tests.vehicle;
+
+/// <summary>
+/// The same inputs give the same drive in every process. A drive whose first push makes the chassis touch both
+/// front wheels in one step used to end in one of two places, metres apart, depending on the process.
+/// </summary>
+public class RepeatableDriveTests
+{
+    private const string Script = """
+        frames 30
+        key down W
+        wait 3
+        key down D
+        wait 1.5
+        key up D
+        wait 2
+        call Rigidbody.position
+        call Rigidbody.velocity
+        quit
+        """;
+
+    [Fact]
+    public void SeveralProcessesDrivingTheSameKeysEndAtTheSamePose()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "galeroad-repeat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var scenario = Path.Combine(dir, "drive.scn");
+            File.WriteAllText(scenario, Script);
+            // Six at once: the unordered solver split runs about two to one, so six nearly always showed both.
+            var runs = Enumerable.Range(0, 6).Select(i => Task.Run(() => Run(scenario, Path.Combine(dir, "data" + i)))).ToArray();
+            Task.WaitAll(runs);
+            // The chassis is the scene's first body; its pose and velocity printed to the last bit of a float.
+            var poses = runs.Select(r => string.Join(" ", Regex.Matches(r.Result, @"call Rigidbody\.\w+\r?\n= (.+)").Select(m => m.Groups[1].Value.Trim()))).ToList();
+            Assert.All(poses, p => Assert.Matches(@"^<[^>]+> <[^>]+>$", p));
+            Assert.Single(poses.Distinct());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string Run(string scenario, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scene", "drive-test.json", "--scenario", scenario, "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(stdout); }
+        Assert.True(p.ExitCode == 0, stdout + "\n--- stderr ---\n" + stderr.Result);
+        return stdout;
+    }
+}
