@@ -48,7 +48,8 @@ public sealed class PhysicsWorld : IPhysicsScene
     private readonly List<TriggerPair> triggerList = new();
     private readonly List<(Collider, Collider)> triggerHits = new();
     private readonly object triggerLock = new();
-    private readonly List<ContactPair> contactScratch = new();
+    private readonly List<ContactPair> contactScratch = new(), newContacts = new();
+    private readonly List<TriggerPair> newTriggers = new();
     private readonly List<TriggerPair> triggerScratch = new();
     private int stamp;
 
@@ -723,12 +724,20 @@ public sealed class PhysicsWorld : IPhysicsScene
                 {
                     pair = c.id < other.id ? new ContactPair(c, other) : new ContactPair(other, c);
                     contacts.Add(key, pair);
-                    contactList.Add(pair);
+                    newContacts.Add(pair);
                 }
                 pair.stamp = stamp;
                 pair.arbiter = arb;
                 any = true;
             }
+        }
+        if (newContacts.Count > 0)
+        {
+            // The library lists a body's contacts in an order that differs between processes; events (and the
+            // forces handlers add in them, summed in that order) follow the colliders' creation order instead.
+            if (newContacts.Count > 1) newContacts.Sort(static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b)));
+            contactList.AddRange(newContacts);
+            newContacts.Clear();
         }
         if (!any && contactList.Count == 0) return;
 
@@ -864,11 +873,18 @@ public sealed class PhysicsWorld : IPhysicsScene
             {
                 pair = a.id < b.id ? new TriggerPair(a, b) : new TriggerPair(b, a);
                 triggers.Add(key, pair);
-                triggerList.Add(pair);
+                newTriggers.Add(pair);
             }
             pair.stamp = now;
         }
         triggerHits.Clear();
+        if (newTriggers.Count > 0)
+        {
+            // Overlaps are found on worker threads in any order; enter events go in creation order.
+            if (newTriggers.Count > 1) newTriggers.Sort(static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b)));
+            triggerList.AddRange(newTriggers);
+            newTriggers.Clear();
+        }
 
         triggerScratch.Clear();
         triggerScratch.AddRange(triggerList);
