@@ -5,8 +5,11 @@ using Engine;
 namespace Game.Tests.vehicle;
 
 /// <summary>
-/// The same inputs give the same drive in every process. A drive whose first push makes the chassis touch both
-/// front wheels in one step used to end in one of two places, metres apart, depending on the process.
+/// The same inputs give the same drive in every process. Two faults made it differ: the library's default solve
+/// order (the first push makes the chassis touch both front wheels in one step, and the car ended in one of two
+/// places metres apart), and contact events in the library's order (on the paved square each wheel touches a slab
+/// and the floor at once, and the grip forces summed in a different order ended the drive a few centimetres
+/// apart, growing with every step).
 /// </summary>
 public class RepeatableDriveTests
 {
@@ -32,7 +35,7 @@ public class RepeatableDriveTests
         {
             var scenario = Path.Combine(dir, "drive.scn");
             File.WriteAllText(scenario, Script);
-            // Six at once: the unordered solver split runs about two to one, so six nearly always showed both.
+            // Six at once: with either fault back, six processes nearly always disagree.
             var runs = Enumerable.Range(0, 6).Select(i => Task.Run(() => Run(scenario, Path.Combine(dir, "data" + i)))).ToArray();
             Task.WaitAll(runs);
             // The chassis is the scene's first body; its pose and velocity printed to the last bit of a float.
