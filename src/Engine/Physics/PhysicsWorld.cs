@@ -698,6 +698,16 @@ public sealed class PhysicsWorld : IPhysicsScene
     private static ulong PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((ulong)(uint)a.id << 32) | (uint)b.id : ((ulong)(uint)b.id << 32) | (uint)a.id;
 
+    /// <summary>Moves the pairs that began this step to the end of <paramref name="list"/>, ordered by their
+    /// colliders' ids.</summary>
+    private static void AppendInCreationOrder<T>(List<T> fresh, List<T> list, Func<T, ulong> key)
+    {
+        if (fresh.Count == 0) return;
+        if (fresh.Count > 1) fresh.Sort((x, y) => key(x).CompareTo(key(y)));
+        list.AddRange(fresh);
+        fresh.Clear();
+    }
+
     private void DeliverContacts()
     {
         stamp++;
@@ -731,14 +741,9 @@ public sealed class PhysicsWorld : IPhysicsScene
                 any = true;
             }
         }
-        if (newContacts.Count > 0)
-        {
-            // The library lists a body's contacts in an order that differs between processes; events (and the
-            // forces handlers add in them, summed in that order) follow the colliders' creation order instead.
-            if (newContacts.Count > 1) newContacts.Sort(static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b)));
-            contactList.AddRange(newContacts);
-            newContacts.Clear();
-        }
+        // The library lists a body's contacts in an order that differs between processes; events (and the forces
+        // handlers add in them, summed in that order) follow the colliders' creation order instead.
+        AppendInCreationOrder(newContacts, contactList, static p => PairKey(p.a, p.b));
         if (!any && contactList.Count == 0) return;
 
         contactScratch.Clear();
@@ -878,13 +883,8 @@ public sealed class PhysicsWorld : IPhysicsScene
             pair.stamp = now;
         }
         triggerHits.Clear();
-        if (newTriggers.Count > 0)
-        {
-            // Overlaps are found on worker threads in any order; enter events go in creation order.
-            if (newTriggers.Count > 1) newTriggers.Sort(static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b)));
-            triggerList.AddRange(newTriggers);
-            newTriggers.Clear();
-        }
+        // Overlaps are found on worker threads in any order; enter events go in creation order.
+        AppendInCreationOrder(newTriggers, triggerList, static p => PairKey(p.a, p.b));
 
         triggerScratch.Clear();
         triggerScratch.AddRange(triggerList);
