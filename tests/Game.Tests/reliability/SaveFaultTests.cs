@@ -1,9 +1,8 @@
-using Process = System.Diagnostics.Process;
-using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Tests.Modes;
+using Game.Tests.Save;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Reliability;
@@ -217,34 +216,14 @@ public class SaveCrashTests
         var path = data + "KuPaoJiLu/" + file;
         Settings.Load(Content.PathOf("settings.json"), null);
         string key = Settings.GetString(FileHr.KeySetting);
-        var writer = WriterPath();
+        var writer = CrashWriterRun.Build();
         var rng = new Random(16);
         long last = -1;
         try
         {
             for (int i = 0; i < Kills; i++)
             {
-                using var child = Process.Start(new ProcessStartInfo("dotnet")
-                {
-                    ArgumentList = { writer, data, which },
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                })!;
-                var errors = child.StandardError.ReadToEndAsync();
-                bool started;
-                try
-                {
-                    var ready = child.StandardOutput.ReadLineAsync();
-                    started = ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result == "ready";
-                    if (started) Thread.Sleep(rng.Next(0, 40));
-                }
-                finally
-                {
-                    child.Kill();
-                    child.WaitForExit();
-                }
-                Assert.True(started, "the writer did not start: " + errors.Result);
+                CrashWriterRun.KillMidWrite(writer, rng, data, which);
 
                 var plain = jiamijiemi.jiemi(File.ReadAllText(path), key);
                 var m = System.Text.RegularExpressions.Regex.Match(plain, form);
@@ -258,29 +237,5 @@ public class SaveCrashTests
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>The crash writer's build beside this test's own, built on demand when a test run did not.</summary>
-    private static string WriterPath()
-    {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = bin.Name, config = bin.Parent!.Name;
-        var repo = bin;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "GaleRoad.slnx"))) repo = repo.Parent;
-        Assert.NotNull(repo);
-        var project = Path.Combine(repo.FullName, "tests", "CrashWriter");
-        var dll = Path.Combine(project, "bin", config, tfm, "CrashWriter.dll");
-        if (!File.Exists(dll))
-        {
-            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", config, "-v", "q"])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var log = build.StandardOutput.ReadToEnd();
-            build.WaitForExit();
-            Assert.True(build.ExitCode == 0, "building the crash writer failed:\n" + log);
-        }
-        return dll;
     }
 }
