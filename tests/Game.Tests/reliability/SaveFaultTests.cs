@@ -67,15 +67,7 @@ public sealed class SaveFaultScene : IDisposable
         for (int i = 0; i < n; i++) Host.Frame(0.02f);
     }
 
-    public void Click(string type, string method)
-    {
-        Assert.True(UiAutomation.Instance.TryFindHandlerButton(type, method, out var p), $"no visible button for {type}.{method}");
-        Input.QueueMousePosition(p);
-        Input.QueueMouseButton(0, true);
-        Host.Frame(0.02f);
-        Input.QueueMouseButton(0, false);
-        Host.Frame(0.02f);
-    }
+    public void Click(string type, string method) => Host.ClickHandler(type, method);
 
     /// <summary>Runs <paramref name="a"/> inside a frame update, where the engine catches and logs what it raises.</summary>
     public void AsHandler(Action a)

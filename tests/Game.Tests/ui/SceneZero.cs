@@ -51,15 +51,7 @@ public sealed class SceneZero : IDisposable
     public static bool DialogShown => UiTiShiMsg.This.gameObject.activeSelf;
 
     /// <summary>Presses the visible button bound to a handler, as a player would.</summary>
-    public void Click(string type, string method)
-    {
-        Assert.True(UiAutomation.Instance.TryFindHandlerButton(type, method, out var p), $"no visible button for {type}.{method}");
-        Input.QueueMousePosition(p);
-        Input.QueueMouseButton(0, true);
-        Host.Frame(0.02f);
-        Input.QueueMouseButton(0, false);
-        Host.Frame(0.02f);
-    }
+    public void Click(string type, string method) => Host.ClickHandler(type, method);
 
     public void Dispose()
     {
