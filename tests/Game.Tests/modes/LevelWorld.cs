@@ -4,22 +4,6 @@ using Engine.UI;
 
 namespace Game.Tests.Modes;
 
-/// <summary>A banner network whose banners never answer: the advertising top-up never pays during a test.</summary>
-public sealed class SilentAdNetwork : IAdNetwork
-{
-    public int Banners;
-    public void Initialize(string appId) { }
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) { Banners++; return new View(); }
-
-    private sealed class View : IBannerView
-    {
-        public event EventHandler<EventArgs> Loaded { add { } remove { } }
-        public event EventHandler<AdFailedToLoadEventArgs> LoadFailed { add { } remove { } }
-        public void LoadAd(AdRequest request) { }
-        public void Destroy() { }
-    }
-}
-
 /// <summary>
 /// Scene 0 from its file, headless, in a throw-away data directory, with frames of exactly one physics step.
 /// Level files and the diamond count can be laid down before the scene loads, as a earlier launch would leave

@@ -4,22 +4,6 @@ using Engine.UI;
 
 namespace Game.Tests.Modes;
 
-/// <summary>A banner network whose requests never answer, so a test can count them.</summary>
-public sealed class CountingAdNetwork : IAdNetwork
-{
-    public int Banners;
-    public void Initialize(string appId) { }
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) { Banners++; return new View(); }
-
-    private sealed class View : IBannerView
-    {
-        public event EventHandler<EventArgs> Loaded { add { } remove { } }
-        public event EventHandler<AdFailedToLoadEventArgs> LoadFailed { add { } remove { } }
-        public void LoadAd(AdRequest request) { }
-        public void Destroy() { }
-    }
-}
-
 /// <summary>
 /// A car without physics or sound: its first child is the chassis a test places by hand, which is all the road
 /// and the car manager look at.
@@ -43,7 +27,7 @@ public sealed class RoadWorld : IDisposable
     public const float Step = 0.02f;
 
     public EngineHost Host { get; }
-    public CountingAdNetwork Ads { get; } = new();
+    public SilentAdNetwork Ads { get; } = new();
     public RoadHR Road => RoadHR.This;
     public CarHr Cars => CarHr.This;
     private readonly bool echo = Debug.ToStdErr;
