@@ -25,6 +25,18 @@ public class CarHrTests
         w.Road.instantiation(bendFirst ? $"{w.IndexOf("JiWanYou")}-{s}-{s}" : $"{s}-{s}-{s}");
     }
 
+    /// <summary>Cars a, b and c on the straights, b destroyed a frame ago: its entry stays listed until a scan drops it.</summary>
+    private static (CarBase a, CarBase c) ThreeWithTheMiddleGone(RoadWorld w)
+    {
+        Straights(w);
+        var a = Paper(w, "a");
+        var gone = Paper(w, "b");
+        var c = Paper(w, "c");
+        EngineObject.Destroy(gone.gameObject);
+        w.Frames(1);
+        return (a, c);
+    }
+
     [Fact]
     public void TheCarTemplatesAreLoadedOnCreation()
     {
@@ -128,12 +140,7 @@ public class CarHrTests
     public void ReviveByKeyDropsGoneEntriesOnTheWayAndLogsTheNewCount()
     {
         using var w = new RoadWorld(paper: true);
-        Straights(w);
-        var a = Paper(w, "a");
-        var gone = Paper(w, "b");
-        var c = Paper(w, "c");
-        EngineObject.Destroy(gone.gameObject);
-        w.Frames(1);
+        var (a, c) = ThreeWithTheMiddleGone(w);
         Debug.ClearRecent();
 
         var r = w.Cars.RiFuHuo("c");
@@ -190,12 +197,7 @@ public class CarHrTests
     public void AllFuHuoReplacesEveryLiveCarOnceAndDropsTheGoneOne()
     {
         using var w = new RoadWorld(paper: true);
-        Straights(w);
-        var a = Paper(w, "a");
-        var gone = Paper(w, "b");
-        var c = Paper(w, "c");
-        EngineObject.Destroy(gone.gameObject);
-        w.Frames(1);
+        var (a, c) = ThreeWithTheMiddleGone(w);
 
         w.Cars.AllFuHuo();
 
