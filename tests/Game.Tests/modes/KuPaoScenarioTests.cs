@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
@@ -8,18 +7,6 @@ namespace Game.Tests.Modes;
 /// <summary>The endless run played by the game executable from its real main menu, headless.</summary>
 public class KuPaoScenarioTests
 {
-    private static (int code, string output) Run(string scenarioFile, string dataDir)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario", scenarioFile, "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException(stdout); }
-        return (p.ExitCode, stdout + "\n--- stderr ---\n" + stderr.Result);
-    }
-
     /// <summary>The values a scenario's "call" printed, in order.</summary>
     private static float[] PrintedAll(string output, string call)
     {
@@ -39,7 +26,7 @@ public class KuPaoScenarioTests
         try
         {
             var first = Path.Combine(Content.Root, "..", "tests", "scenarios", "endless-run.scn");
-            var (code, output) = Run(first, data);
+            var (code, output) = HeadlessGame.Run(first, data);
             Assert.True(code == 0, output);
             Assert.Equal(4f, Printed(output, "call UiKuPaoCanvas.JiHui"));
             Assert.DoesNotContain("exception:", output);
@@ -66,7 +53,7 @@ public class KuPaoScenarioTests
             string shown = float.Parse(record, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
             var second = Path.Combine(dir, "second.scn");
             File.WriteAllText(second, $"frames 5\nclick UiMainCanvas.OnKuPaoMod\nframes 3\nexpect-text 最高纪录:{shown} 现在：\n");
-            (code, output) = Run(second, data);
+            (code, output) = HeadlessGame.Run(second, data);
             Assert.True(code == 0, output);
             Assert.Contains("scenario: ok", output);
         }

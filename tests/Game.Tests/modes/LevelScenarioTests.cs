@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Game.Tests.Modes;
@@ -6,18 +5,8 @@ namespace Game.Tests.Modes;
 /// <summary>The challenge scenarios played by the game executable from its real main menu, headless.</summary>
 public class LevelScenarioTests
 {
-    private static (int code, string output) Run(string scenario, string dataDir)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario",
-                     Path.Combine(Content.Root, "..", "tests", "scenarios", scenario), "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException(stdout); }
-        return (p.ExitCode, stdout + "\n--- stderr ---\n" + stderr.Result);
-    }
+    private static (int code, string output) Run(string scenario, string dataDir) =>
+        HeadlessGame.Run(Path.Combine(Content.Root, "..", "tests", "scenarios", scenario), dataDir);
 
     private static string Printed(string output, string call)
     {
