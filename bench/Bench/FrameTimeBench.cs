@@ -102,14 +102,7 @@ public static class FrameTimeBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(207, 225, 239, 255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
+            SceneRenderer.BeginCamera(view, proj);
             Rlgl.DisableBackfaceCulling();
             foreach (var (mesh, m) in draws) Raylib.DrawMesh(mesh, material, m);
             Rlgl.EnableBackfaceCulling();

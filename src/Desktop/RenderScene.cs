@@ -68,14 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLightUniforms(lightDir, lightColor, camPos);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        BeginCamera(view, proj);
         // The view mirrors depth, which turns every outward face clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
@@ -120,6 +113,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>What BeginMode3D does for a raylib camera, for the engine camera's own matrices: flushes the pending
+    /// batch, pushes the projection and loads the view, depth-tested. EndMode3D undoes it.</summary>
+    internal static void BeginCamera(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>
