@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Game;
+using Game.Tests.Modes;
 
 namespace Bench;
 
@@ -40,16 +40,16 @@ public static class RoadBench
         Application.persistentDataPath = data;
         SceneManager.SetSceneBuilder(Flat, () =>
         {
-            Shell();
+            RoadScene.Shell();
             var g = new GameObject("Ground");
             g.transform.position = new Vector3(0, -0.5f, 0);
             g.AddComponent<BoxCollider>().size = new Vector3(4000, 1, 4000);
-            Managers();
+            RoadScene.Managers(2);
         });
         SceneManager.SetSceneBuilder(Road, () =>
         {
-            Shell();
-            Managers();
+            RoadScene.Shell();
+            RoadScene.Managers(2);
             new GameObject("GameModHR").AddComponent<KuPaoMod>();
         });
 
@@ -106,38 +106,6 @@ public static class RoadBench
         Console.WriteLine($"endless run physics step ({segments} segments, {traps} traps, {colliders} road colliders, one car) against the car alone on a flat ground, median of {rounds} rounds of {steps} steps:");
         Console.WriteLine($"  frame with one physics step   flat {fFlat * 1000:0} us   road {fRoad * 1000:0} us   ratio road/flat {fRoad / fFlat:0.00}");
         Console.WriteLine($"  world step alone              flat {wFlat * 1000:0} us   road {wRoad * 1000:0} us   ratio road/flat {wRoad / wFlat:0.00}");
-    }
-
-    private static void Shell()
-    {
-        new GameObject("YuYan").AddComponent<YuYanHr>();
-        var log = new GameObject("Log").AddComponent<MsgBoxListHR>();
-        var list = new GameObject("List");
-        list.transform.SetParent(log.transform);
-        var entry = new GameObject("Entry");
-        entry.SetActive(false);
-        entry.transform.SetParent(log.transform);
-        var msg = entry.AddComponent<Msg>();
-        msg.text = entry.AddComponent<Text>();
-        log.list = list.transform;
-        log.Obj = msg;
-        new GameObject("Save").AddComponent<FileHr>();
-        var diamonds = new GameObject("Diamonds").AddComponent<ZuanShiHR>();
-        diamonds.text = diamonds.gameObject.AddComponent<Text>();
-        new GameObject("Ads").AddComponent<AdsHR>();
-        new GameObject("Server").AddComponent<Server>();
-        new GameObject("Controller").AddComponent<Controller>();
-        new GameObject("Camera").AddComponent<CameraController>();
-    }
-
-    private static void Managers()
-    {
-        var roadGo = new GameObject("RoadHR");
-        var body = roadGo.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        roadGo.AddComponent<RoadHR>().D = 2;
-        new GameObject("CarHr").AddComponent<CarHr>();
     }
 
     /// <summary>Full throttle; on the road, steering towards a point ahead on the line through the segments' starts.</summary>

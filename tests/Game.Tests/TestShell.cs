@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Game.Tests;
 
 /// <summary>The language switch and a message log with its entry template: what every game component's log lines
-/// and language checks need in a scene built by code.</summary>
+/// and language checks need in a scene built by code. The road bench compiles this file too: no test framework here.</summary>
 public static class TestShell
 {
     public static MsgBoxListHR Build()

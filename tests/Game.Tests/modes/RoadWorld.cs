@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 
 namespace Game.Tests.Modes;
 
@@ -48,22 +47,8 @@ public sealed class RoadWorld : IDisposable
         Application.persistentDataPath = dataDir;
         SceneManager.SetSceneBuilder(0, () =>
         {
-            Game.Tests.TestShell.Build();
-
-            new GameObject("Save").AddComponent<FileHr>();
-            var diamonds = new GameObject("Diamonds").AddComponent<ZuanShiHR>();
-            diamonds.text = diamonds.gameObject.AddComponent<Text>();
-            new GameObject("Ads").AddComponent<AdsHR>();
-            new GameObject("Server").AddComponent<Server>();
-            new GameObject("Controller").AddComponent<Controller>();
-            new GameObject("Camera").AddComponent<CameraController>();
-
-            var roadGo = new GameObject("RoadHR");
-            var body = roadGo.AddComponent<Rigidbody>();
-            body.isKinematic = true;
-            body.useGravity = false;
-            roadGo.AddComponent<RoadHR>().D = folders;
-            new GameObject("CarHr").AddComponent<CarHr>();
+            RoadScene.Shell();
+            RoadScene.Managers(folders);
             extra?.Invoke();
         });
         Host = new EngineHost();
