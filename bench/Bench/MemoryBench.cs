@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Tests.Modes;
 
 namespace Bench;
 
@@ -13,7 +14,7 @@ namespace Bench;
 public sealed class RoadFollower
 {
     private const float LookAhead = 10f, DeadBand = 2f, Lead = 0.35f;
-    private readonly List<Vector3> line = new();
+    private readonly RoadLine road = new();
     private float lastErr = float.NaN;
 
     public void Drive(CarBase car, float dt)
@@ -27,7 +28,7 @@ public sealed class RoadFollower
     /// <summary>Throttle, right and left for a chassis on the current road.</summary>
     public (bool forward, bool right, bool left) Decide(Transform chassis, float dt)
     {
-        var target = Ahead(chassis.position);
+        var target = road.Ahead(chassis.position, LookAhead);
         var f = chassis.forward;
         var d = target - chassis.position;
         float err = MathF.Atan2(f.Z * d.X - f.X * d.Z, f.X * d.X + f.Z * d.Z) * MathEx.Rad2Deg;
@@ -39,35 +40,6 @@ public sealed class RoadFollower
 
     /// <summary>A fresh car (after a revive) has no heading history.</summary>
     public void Reset() => lastErr = float.NaN;
-
-    private Vector3 Ahead(Vector3 p)
-    {
-        var rbs = RoadHR.This.RBlist;
-        line.Clear();
-        foreach (var rb in rbs) line.Add(rb.transform.position);
-        line.Add(rbs[^1].GetWeiPoint().position);
-        int best = 0; float bestT = 0, bestD = float.MaxValue;
-        for (int i = 0; i + 1 < line.Count; i++)
-        {
-            var a = Flat(line[i]); var ab = Flat(line[i + 1]) - a;
-            float t = Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
-            float dist = Vector3.DistanceSquared(Flat(p), a + ab * t);
-            if (dist < bestD) { bestD = dist; best = i; bestT = t; }
-        }
-        float left = LookAhead;
-        var at = Vector3.Lerp(line[best], line[best + 1], bestT);
-        for (int i = best; i + 1 < line.Count; i++)
-        {
-            var seg = line[i + 1] - at;
-            float len = Flat(seg).Length();
-            if (len >= left) return at + seg * (left / len);
-            left -= len;
-            at = line[i + 1];
-        }
-        return at;
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
 
 /// <summary>The real scene 0 with the endless run started from the main menu's handler, headless.</summary>

@@ -18,8 +18,7 @@ public sealed class RoadPilot
     public const float Lift = 15f;
     public const float LiftSpeed = 10f;
 
-    private readonly List<Vector3> line = new();
-    private int last = -1;
+    private readonly RoadLine road = new();
     private float lastErr = float.NaN;
 
     /// <summary>One frame of driving <paramref name="car"/> along the road.</summary>
@@ -40,39 +39,10 @@ public sealed class RoadPilot
     }
 
     /// <summary>The point <paramref name="ahead"/> metres beyond the car's nearest point on the road's line.</summary>
-    public Vector3 Ahead(Vector3 p, float ahead)
-    {
-        var rbs = RoadHR.This.RBlist;
-        line.Clear();
-        foreach (var rb in rbs) line.Add(rb.transform.position);
-        line.Add(rbs[^1].GetWeiPoint().position);
-
-        int best = 0; float bestT = 0, bestD = float.MaxValue;
-        for (int i = 0; i + 1 < line.Count; i++)
-        {
-            var a = Flat(line[i]); var ab = Flat(line[i + 1]) - a;
-            float t = Math.Clamp(Vector3.Dot(Flat(p) - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
-            float dist = Vector3.DistanceSquared(Flat(p), a + ab * t);
-            if (dist < bestD) { bestD = dist; best = i; bestT = t; }
-        }
-        last = best;
-        float left = ahead;
-        var at = Vector3.Lerp(line[best], line[best + 1], bestT);
-        for (int i = best; i + 1 < line.Count; i++)
-        {
-            var seg = line[i + 1] - at;
-            float len = Flat(seg).Length();
-            if (len >= left) return at + seg * (left / len);
-            left -= len;
-            at = line[i + 1];
-        }
-        return at;
-    }
+    public Vector3 Ahead(Vector3 p, float ahead) => road.Ahead(p, ahead);
 
     /// <summary>The index in the road's segment list of the segment the car was last found on.</summary>
-    public int Segment => last;
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    public int Segment => road.Segment;
 }
 
 /// <summary>The endless run on the real road content and the real car, with real physics.</summary>
