@@ -1,6 +1,5 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Engine;
+using Game.Tests.Modes;
 
 namespace Game.Tests.vehicle;
 
@@ -51,14 +50,8 @@ public class RepeatableDriveTests
 
     private static string Run(string scenario, string dataDir)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scene", "drive-test.json", "--scenario", scenario, "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(stdout); }
-        Assert.True(p.ExitCode == 0, stdout + "\n--- stderr ---\n" + stderr.Result);
-        return stdout;
+        var (code, output) = HeadlessGame.Run(scenario, dataDir, "--scene", "drive-test.json");
+        Assert.True(code == 0, output);
+        return output;
     }
 }
