@@ -89,7 +89,7 @@ public static class CapacityBench
 
         for (int i = 0; i < 300; i++) Frame(); // settle: the static batch
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"capacity: host 127.0.0.2:{port} in a {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, vsync off, antialiasing {Settings.GetBool("antialiasing", false)}; clients added one at a time, {window} s measured after 3 s settling"));
+            $"capacity: host 127.0.0.2:{port} in a {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, vsync off, antialiasing {WindowBackend.Antialiasing}; clients added one at a time, {window} s measured after 3 s settling"));
         Console.WriteLine("  clients  cars  fps   steps/s  render ms  rest ms  snapshots/s (slowest client)  client cars' mean progress m/s");
         int capacity = -1, misses = 0;
         for (int n = 0; n <= most; n++)

@@ -17,10 +17,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public int LastDrawCalls => renderer.DrawCalls;
     internal SceneRenderer Renderer => renderer;
 
+    /// <summary>4× multisampling, from the settings; off unless asked for, since a software renderer pays dearly.</summary>
+    public static bool Antialiasing => Settings.GetBool("antialiasing", false);
+
     public WindowBackend()
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (Settings.GetBool("antialiasing", false)) flags |= ConfigFlags.Msaa4xHint;
+        if (Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (Settings.GetBool("vsync", true)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
