@@ -30,12 +30,17 @@ public class RoadHR : MyBase
     /// <summary>Every segment that exists, oldest first (the same order as the manager's children).</summary>
     [NonSerialized] public List<RoadBase> RBlist = new();
 
+    /// <summary>Setting that replays one road: a seed for the segment choice; 0 or absent, a new road each time.</summary>
+    public const string SeedSetting = "roadSeed";
+
     /// <summary>Where the segment choice comes from; replaceable so a test can replay one road.</summary>
     [NonSerialized] public Random rng = new();
 
     public override void Awake()
     {
         This = this;
+        int seed = Settings.GetInt(SeedSetting, 0);
+        if (seed != 0) rng = new Random(seed);
         for (int i = 0; i < D; i++) RoadG.Add(Load(i));
         foreach (var folder in RoadG) Road.AddRange(folder);
         Shijie = GetComponent<Rigidbody>();

@@ -17,6 +17,8 @@ public class KuPaoScenarioTests
 
     private static float Printed(string output, string call) => PrintedAll(output, call).Single();
 
+    private const int RoadSeed = 5;
+
     [Fact]
     public void DriveReviveReturnAndTheNextRunShowsTheRecord()
     {
@@ -26,7 +28,9 @@ public class KuPaoScenarioTests
         try
         {
             var first = Path.Combine(Content.Root, "..", "tests", "scenarios", "endless-run.scn");
-            var (code, output) = HeadlessGame.Run(first, data);
+            // One road every time: the script holds W without steering, which on some random roads leaves the
+            // road at the first bend and makes the distances below meaningless.
+            var (code, output) = HeadlessGame.Run(first, data, "--set", $"{RoadHR.SeedSetting}={RoadSeed}");
             Assert.True(code == 0, output);
             Assert.Equal(4f, Printed(output, "call UiKuPaoCanvas.JiHui"));
             Assert.DoesNotContain("exception:", output);
