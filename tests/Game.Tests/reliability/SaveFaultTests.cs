@@ -35,6 +35,8 @@ public sealed class SaveFaultScene : IDisposable
         Debug.ToStdErr = false;
         AdPlatform.Override = new OfflineAdNetwork();
         Settings.Load(Content.PathOf("settings.json"), null);
+        // The same endless road in every run, so what a test drives into does not change from run to run.
+        Settings.Set(RoadHR.SeedSetting, 5);
         Screen.width = 1280;
         Screen.height = 720;
         TextMeasurer.Current = null;

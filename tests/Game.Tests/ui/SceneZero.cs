@@ -15,6 +15,8 @@ public sealed class SceneZero : IDisposable
         Directory.CreateDirectory(dir);
         Application.persistentDataPath = dir;
         Settings.Load(Content.PathOf("settings.json"), null);
+        // The same endless road in every run, so what a test drives into does not change from run to run.
+        Settings.Set(RoadHR.SeedSetting, 5);
         Screen.width = 1280;
         Screen.height = 720;
         TextMeasurer.Current = null;
