@@ -145,8 +145,12 @@ public static class TongBuText
 
     /// <summary>
     /// Reads a pose value: position x, y, z, then rotation w, x, y, z, joined by "+". Fewer than seven numbers
-    /// or one that does not read fails as a whole; anything after the seventh is not looked at.
+    /// or one that does not read fails as a whole; anything after the seventh is not looked at. A number past
+    /// <see cref="MaxPoseMagnitude"/> fails too: no car gets there, and a child part's world-to-local sums would
+    /// overflow to NaN on such values.
     /// </summary>
+    public const float MaxPoseMagnitude = 1e7f;
+
     public static bool TryParsePose(ReadOnlySpan<char> s, out Vector3 position, out Quaternion rotation)
     {
         position = default;
@@ -156,7 +160,7 @@ public static class TongBuText
         {
             int cut = s.IndexOf(Number);
             var field = cut < 0 ? s : s[..cut];
-            if (!TryParseNumber(field, out v[k])) return false;
+            if (!TryParseNumber(field, out v[k]) || MathF.Abs(v[k]) > MaxPoseMagnitude) return false;
             if (cut < 0)
             {
                 if (k < 6) return false;
