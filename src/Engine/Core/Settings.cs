@@ -6,18 +6,23 @@ namespace Engine;
 
 /// <summary>
 /// Player and machine settings: defaults in content/settings.json, overridden key by key by settings.json in the
-/// data directory. Read-only for the game.
+/// data directory. <see cref="Save"/> writes the player's choices back to that file, key by key.
 /// </summary>
 public static class Settings
 {
     private static readonly Dictionary<string, JsonNode> values = new();
     private static readonly object gate = new();
+    private static string savePath;
+
+    /// <summary>Raised on the calling thread after <see cref="Set"/> or <see cref="Save"/> changes a key.</summary>
+    public static event Action<string> Changed;
 
     public static void Load(string defaultsPath, string overridePath)
     {
         lock (gate)
         {
             values.Clear();
+            savePath = overridePath;
             Merge(defaultsPath, required: true);
             if (overridePath != null) Merge(overridePath, required: false);
         }
@@ -46,6 +51,59 @@ public static class Settings
     public static void Set(string key, object value)
     {
         lock (gate) values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+        Changed?.Invoke(key);
+    }
+
+    /// <summary>
+    /// Sets a value and keeps it in the data directory's settings.json: only that key is written over what the
+    /// file holds, so the defaults stay defaults and a hand-edited file keeps its other keys. The file is
+    /// replaced in one rename, so a crash cannot leave it half written. Returns false, with the reason logged,
+    /// when it cannot be written; the value still applies for this run.
+    /// </summary>
+    public static bool Save(string key, object value)
+    {
+        string path;
+        lock (gate)
+        {
+            values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+            path = savePath;
+        }
+        bool ok = path == null || Write(path, key, value);
+        Changed?.Invoke(key);
+        return ok;
+    }
+
+    private static bool Write(string path, string key, object value)
+    {
+        try
+        {
+            JsonObject obj = null;
+            if (File.Exists(path))
+            {
+                try
+                {
+                    obj = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+                }
+                catch (JsonException e)
+                {
+                    // A broken file was ignored at load; keep it beside the new one rather than lose what it held.
+                    File.Copy(path, path + ".broken", overwrite: true);
+                    Debug.LogWarning($"settings: {path} did not read ({e.Message}); kept as {path}.broken");
+                }
+            }
+            obj ??= new JsonObject();
+            obj[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"settings: {key} not saved to {path}: {e.Message}");
+            return false;
+        }
     }
 
     public static bool Has(string key) { lock (gate) return values.ContainsKey(key); }
