@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>Triangles of a shape: positions, normals and index triples. Every triangle winds so that
 /// Cross(b - a, c - a) points out of the surface, in the world's own axes.</summary>
-internal sealed class MeshData
+public sealed class MeshData
 {
     public readonly List<Vector3> positions = new();
     public readonly List<Vector3> normals = new();

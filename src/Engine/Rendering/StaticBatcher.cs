@@ -11,7 +11,7 @@ namespace Engine;
 /// <see cref="SettleFrames"/> frames. One that moves after joining without being marked static leaves for good,
 /// so a rarely moving object cannot make its cell rebuild again and again.</para>
 /// </summary>
-internal sealed class StaticBatcher
+public sealed class StaticBatcher
 {
     public const float CellSize = 64f;
     public const int SettleFrames = 30;
@@ -24,7 +24,7 @@ internal sealed class StaticBatcher
         public static Snapshot Of(MeshRenderer r) => new(r.transform.version, r.mesh, r.size, r.center, r.color, r.isStatic);
     }
 
-    internal sealed class Chunk
+    public sealed class Chunk
     {
         public readonly (int x, int y, int z) cell;
         public readonly List<MeshRenderer> members = new();
@@ -200,7 +200,7 @@ internal sealed class StaticBatcher
         Rebuilds++;
     }
 
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>The six planes of a view volume, for skipping what the camera cannot see.</summary>
