@@ -29,6 +29,11 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
 
+    // Equals stays identity, destroyed or not: dictionaries and sets keyed by objects (clone maps, caches) must
+    // still find an object after its destroy, which the operator would no longer match.
+    public sealed override bool Equals(object obj) => ReferenceEquals(this, obj);
+    public sealed override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
     public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
 
     public override string ToString() => $"{name} ({GetType().Name})";

@@ -26,7 +26,7 @@ internal static class Serialization
             {
                 foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsNotSerialized || fi.IsInitOnly) continue;
+                    if (IsNotSerialized(fi) || fi.IsInitOnly) continue;
                     if (!fi.IsPublic && fi.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
                     if (fi.Name.Contains('<')) continue; // compiler-made backing fields
                     if (!IsCopyable(fi.FieldType)) continue;
@@ -45,8 +45,18 @@ internal static class Serialization
         if (t.IsArray) return t.GetArrayRank() == 1 && IsCopyable(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsCopyable(t.GetGenericArguments()[0]);
         if (t.IsValueType) return true;
-        return t.IsSerializable && !typeof(IEnumerable).IsAssignableFrom(t);
+        return IsSerializable(t) && !typeof(IEnumerable).IsAssignableFrom(t);
     }
+
+    // [Serializable] and [NonSerialized] are metadata flags (ECMA-335 II.23.1.15 and II.23.1.5), not attributes.
+    // Every .NET name for them is obsolete along with formatter serialization, so they are read by value. Enums
+    // and delegates, which Type.IsSerializable also counts, are sorted out before these are asked.
+    private const TypeAttributes SerializableType = (TypeAttributes)0x2000;
+    private const FieldAttributes NotSerializedField = (FieldAttributes)0x0080;
+
+    public static bool IsSerializable(Type t) => (t.Attributes & SerializableType) != 0;
+
+    public static bool IsNotSerialized(FieldInfo fi) => (fi.Attributes & NotSerializedField) != 0;
 
     /// <summary>Finds a field of that name anywhere in the type's hierarchy (any visibility), for templates.</summary>
     public static FieldInfo FindField(Type t, string name)
@@ -151,13 +161,13 @@ internal static class Cloner
             foreach (var e in list) copy.Add(CopyValue(e, map));
             return copy;
         }
-        if (t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t))
+        if (Serialization.IsSerializable(t) && !typeof(Delegate).IsAssignableFrom(t))
         {
             object copy;
             try { copy = Activator.CreateInstance(t, true); }
             catch (MissingMethodException) { copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t); }
             foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!fi.IsNotSerialized && !fi.IsInitOnly && Serialization.IsCopyable(fi.FieldType))
+                if (!Serialization.IsNotSerialized(fi) && !fi.IsInitOnly && Serialization.IsCopyable(fi.FieldType))
                     fi.SetValue(copy, CopyValue(fi.GetValue(v), map));
             return copy;
         }

@@ -299,7 +299,7 @@ public static class TemplateLoader
                 }
                 return list;
             }
-            if (v.ValueKind == JsonValueKind.Object && (t.IsSerializable || t.IsValueType))
+            if (v.ValueKind == JsonValueKind.Object && (Serialization.IsSerializable(t) || t.IsValueType))
             {
                 object obj = Activator.CreateInstance(t, true)!;
                 bool boxedStruct = t.IsValueType;

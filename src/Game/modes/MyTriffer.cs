@@ -3,7 +3,9 @@ using Engine;
 namespace Game;
 
 /// <summary>A handler of trigger events: the other collider.</summary>
+#pragma warning disable CS8981 // kept lower-case: the game's trigger handlers are declared with this name
 public delegate void w(Collider other);
+#pragma warning restore CS8981
 
 /// <summary>
 /// Relays the enter, stay and leave events of the trigger volume on its object to handlers subscribed at run

@@ -7,7 +7,9 @@ namespace Game;
 /// The string cipher of the save files: UTF-8, AES-256 in ECB mode with PKCS#7 padding, Base64. Saved files from
 /// every build must stay readable, so none of these choices may change.
 /// </summary>
+#pragma warning disable CS8981 // kept lower-case: the game's name for its save cipher, called by it everywhere
 public static class jiamijiemi
+#pragma warning restore CS8981
 {
     // Strict on the way back so that a wrong key that happens to leave valid padding still fails loudly.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -7,7 +7,9 @@ namespace Game;
 /// One wheel unit. Turns the car's drive, steer and brake requests into joint settings, torques and forces; the
 /// wheel's motion itself is left to the physics. The wheel spins about its own local z axis.
 /// </summary>
+#pragma warning disable CS8981 // kept lower-case: the car template names the component by this type name
 public class chelunc : MyBase
+#pragma warning restore CS8981
 {
     public const float PushForce = 5000f;
     public const float GripForce = 50000f;

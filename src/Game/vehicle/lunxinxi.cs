@@ -4,7 +4,9 @@ using Engine;
 namespace Game;
 
 /// <summary>A wheel's contact sensor: whether the wheel touches something, and where.</summary>
+#pragma warning disable CS8981 // kept lower-case: the car template names the component by this type name
 public class lunxinxi : Behaviour
+#pragma warning restore CS8981
 {
     /// <summary>How long a wheel still counts as touching after its last contact ended; bridges small bounces.</summary>
     public const float LossDelay = 0.2f;

@@ -189,7 +189,7 @@ public class ServerTests
             Assert.Contains("007?" + first.Key, got);
             Assert.Contains("006?Room1", got);
         }
-        Assert.Empty(first.Got(50).Where(t => t.StartsWith("006") || t.StartsWith("007")));
+        Assert.DoesNotContain(first.Got(50), t => t.StartsWith("006") || t.StartsWith("007"));
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public class CarCopyTests
             w.Hr.SetTongBu(record);
             w.Frames(1);
         }
-        Assert.Single(CarHr.This.RiCb.Where(c => c != null));
-        Assert.Single(Scene.Current.RootObjects.Where(g => g.name == HostKey));
+        Assert.Single(CarHr.This.RiCb, c => c != null);
+        Assert.Single(Scene.Current.RootObjects, g => g.name == HostKey);
 
         // Registered now, it follows the host's poses, and it has lost its physics.
         var copy = copies[0];

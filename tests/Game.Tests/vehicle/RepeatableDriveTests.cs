@@ -26,7 +26,7 @@ public class RepeatableDriveTests
         """;
 
     [Fact]
-    public void SeveralProcessesDrivingTheSameKeysEndAtTheSamePose()
+    public async Task SeveralProcessesDrivingTheSameKeysEndAtTheSamePose()
     {
         var dir = Path.Combine(Path.GetTempPath(), "galeroad-repeat-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -35,10 +35,9 @@ public class RepeatableDriveTests
             var scenario = Path.Combine(dir, "drive.scn");
             File.WriteAllText(scenario, Script);
             // Six at once: with either fault back, six processes nearly always disagree.
-            var runs = Enumerable.Range(0, 6).Select(i => Task.Run(() => Run(scenario, Path.Combine(dir, "data" + i)))).ToArray();
-            Task.WaitAll(runs);
+            var outputs = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => Run(scenario, Path.Combine(dir, "data" + i)))));
             // The chassis is the scene's first body; its pose and velocity printed to the last bit of a float.
-            var poses = runs.Select(r => string.Join(" ", Regex.Matches(r.Result, @"call Rigidbody\.\w+\r?\n= (.+)").Select(m => m.Groups[1].Value.Trim()))).ToList();
+            var poses = outputs.Select(o => string.Join(" ", Regex.Matches(o, @"call Rigidbody\.\w+\r?\n= (.+)").Select(m => m.Groups[1].Value.Trim()))).ToList();
             Assert.All(poses, p => Assert.Matches(@"^<[^>]+> <[^>]+>$", p));
             Assert.Single(poses.Distinct());
         }
