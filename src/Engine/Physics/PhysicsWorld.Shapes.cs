@@ -1,0 +1,210 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+// Colliders and the shapes they become, static or attached to a body, applied in one go by Flush.
+public sealed partial class PhysicsWorld
+{
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.destroyed) return;
+        if (c.world != null) return;
+        c.world = this;
+        c.pending = true;
+        pendingColliders.Add(c);
+        structureDirty = true;
+    }
+
+    /// <summary>Takes a collider out of the world. The other parties of its contacts and overlaps hear them
+    /// end; its own side does too when it stays live (a collider switched off or rebuilt).</summary>
+    internal void RemoveCollider(Collider c, bool ownSideHears)
+    {
+        if (c.world != this) return;
+        RaiseExits(c, ownSideHears);
+        if (c.pending) { pendingColliders.Remove(c); c.pending = false; }
+        if (c.owner != null)
+        {
+            var rb = c.owner;
+            if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body) rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            if (rb.body != null) MarkBodyDirty(rb);
+            c.owner = null;
+        }
+        else if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            staticColliders.Remove(c);
+            c.staticBody = null;
+        }
+        UnregisterShape(c);
+        attachedColliders.Remove(c);
+        c.shape = null;
+        c.world = null;
+    }
+
+    /// <summary>Rebuilds a collider after a change of a setting that alters its shape or role.</summary>
+    internal void Reattach(Collider c)
+    {
+        if (c.world != this) return;
+        RemoveCollider(c, ownSideHears: true);
+        AddCollider(c);
+    }
+
+    internal void ApplyMaterial(Collider c)
+    {
+        if (c.owner?.body is { } b) SetMaterial(b, c.owner.colliders);
+        else if (c.staticBody != null) { c.staticBody.Friction = c.friction; c.staticBody.Restitution = c.bounciness; }
+    }
+
+    // The library combines two bodies' materials by taking the larger value; a compound body uses its largest.
+    private static void SetMaterial(RigidBody b, List<Collider> cs)
+    {
+        float f = 0f, r = 0f;
+        bool any = false;
+        foreach (var c in cs)
+        {
+            if (c.isTrigger) continue;
+            if (!any) { f = c.friction; r = c.bounciness; any = true; }
+            else { f = MathF.Max(f, c.friction); r = MathF.Max(r, c.bounciness); }
+        }
+        if (!any) f = 0.6f;
+        b.Friction = f;
+        b.Restitution = r;
+    }
+
+    private void RegisterShape(Collider c)
+    {
+        shapeOwners[c.shape.ShapeId] = c;
+        c.triggerCached = c.isTrigger;
+        c.layerCached = c.gameObject.layer & 31;
+        attachedColliders.Add(c);
+    }
+
+    private void UnregisterShape(Collider c)
+    {
+        if (c.shape != null) shapeOwners.Remove(c.shape.ShapeId);
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
+        var prim = c.CreatePrimitive(t.lossyScale);
+        var axisRot = c.AxisRotation;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.AddShape(prim, MassInertiaUpdateMode.Preserve);
+        b.MotionType = MotionType.Static;
+        b.Position = t.TransformPoint(c.LocalCenter).ToJ();
+        b.Orientation = Quaternion.Normalize(t.rotation * axisRot).ToJ();
+        b.Friction = c.friction;
+        b.Restitution = c.bounciness;
+        c.staticBody = b;
+        c.shape = prim;
+        c.syncedVersion = t.version;
+        staticColliders.Add(c);
+        RegisterShape(c);
+    }
+
+    private void RebuildShapes(Rigidbody rb)
+    {
+        var b = rb.body;
+        foreach (var c in rb.colliders) UnregisterShape(c);
+        foreach (var c in rb.colliders) attachedColliders.Remove(c);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.transform;
+        var bodyRot = Quaternion.Normalize(t.rotation);
+        var inv = Quaternion.Conjugate(bodyRot);
+        var bodyPos = t.position;
+
+        // Centre of mass: volume-weighted centre of the solid colliders.
+        Vector3 sum = Vector3.Zero;
+        float vol = 0f;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger) continue;
+            var ct = c.transform;
+            float v = c.Volume(ct.lossyScale);
+            sum += Vector3.Transform(ct.TransformPoint(c.LocalCenter) - bodyPos, inv) * v;
+            vol += v;
+        }
+        var com = vol > 0f ? sum / vol : Vector3.Zero;
+        bool comMoved = Vector3.DistanceSquared(com, rb.localCom) > 1e-10f;
+        rb.localCom = com;
+
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float unitMass = 0f;
+        foreach (var c in rb.colliders)
+        {
+            var ct = c.transform;
+            var prim = c.CreatePrimitive(ct.lossyScale);
+            var axisRot = c.AxisRotation;
+            var offset = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - bodyPos, inv) - com;
+            var rot = Quaternion.Normalize(inv * Quaternion.Normalize(ct.rotation) * axisRot);
+            RigidBodyShape shape = prim;
+            if (offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
+                shape = new ColliderTransformedShape(prim, offset.ToJ(), PhysicsMath.ToMatrix(rot)) { collider = c };
+            c.shape = shape;
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            RegisterShape(c);
+            if (c.isTrigger) continue;
+            shape.CalculateMassInertia(out var I, out _, out var m);
+            inertia = JSymmetricMatrix.Add(inertia, I);
+            unitMass += m;
+        }
+        if (unitMass > 0f) inertia = JSymmetricMatrix.Multiply(inertia, rb.mass / unitMass);
+        else inertia = JSymmetricMatrix.CreateScale(rb.mass / 6f, rb.mass / 6f, rb.mass / 6f);
+        b.SetMassInertia(inertia, rb.mass);
+        SetMaterial(b, rb.colliders);
+
+        b.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
+        b.Orientation = bodyRot.ToJ();
+        rb.syncedVersion = t.version;
+
+        // Built joints hold anchors relative to the old centre of mass: rebuild them from the current poses, or
+        // everything jointed to a body that gains or loses colliders (the road's traps) would be yanked away.
+        if (comMoved)
+            foreach (var j in joints)
+                if (j.jitter != null && (j.ownBody == rb || j.builtConnected == rb)) { UnbuildJoint(j); MarkJointPending(j); }
+    }
+
+    /// <summary>Applies collected structural changes: colliders find their bodies, bodies rebuild their shapes.</summary>
+    internal void Flush()
+    {
+        if (!structureDirty || disposed) return;
+        structureDirty = false;
+        for (int i = 0; i < pendingColliders.Count; i++)
+        {
+            var c = pendingColliders[i];
+            c.pending = false;
+            if (c.destroyed || c.gameObject == null || !c.gameObject.activeInHierarchy || !c.enabled) { c.world = null; continue; }
+            var owner = c.FindOwnerBody();
+            if (owner != null && owner.body == null && owner.gameObject.activeInHierarchy && owner.attached) AddBody(owner);
+            if (owner != null && owner.body != null)
+            {
+                c.owner = owner;
+                owner.colliders.Add(c);
+                MarkBodyDirty(owner);
+            }
+            else BuildStatic(c);
+        }
+        pendingColliders.Clear();
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            rb.shapesDirty = false;
+            if (rb.body != null) RebuildShapes(rb);
+        }
+        dirtyBodies.Clear();
+        structureDirty = false;
+        if (bodyOrderDirty)
+        {
+            bodyOrderDirty = false;
+            // Parents before children, so that a child's local pose is computed from its parent's new pose.
+            bodies.Sort((a, b) => a.depth.CompareTo(b.depth));
+        }
+    }
+}
