@@ -62,8 +62,6 @@ public static class EndlessRun
         SceneManager.SetSceneFile(0, "0.json");
         var host = new EngineHost(backend);
         host.Start(0);
-        // The car manager asks the room host for its key on every revive; until LAN play is in scene 0 one is added.
-        if (Server.This == null || !Server.This.IsAlive) new GameObject("Server").AddComponent<Server>();
         host.Frame(1f / 60);
         GameModHR.This.OnKuPaoMod();
         host.Frame(1f / 60);

@@ -165,16 +165,3 @@ public class CarHr : MyBase
         car.JSK = jsk;
     }
 }
-
-/// <summary>
-/// The room host's own peer key, standing in until the room host carries it; the host's own member of the same name
-/// takes precedence, so this falls out of use the moment it is added.
-/// </summary>
-internal static class CarHrStandIns
-{
-    extension(Server s)
-    {
-        /// <summary>The host's own peer key; empty while no room is open.</summary>
-        public string GetIPdk() => s.udp != null ? s.udp.GetIpDk() : "";
-    }
-}

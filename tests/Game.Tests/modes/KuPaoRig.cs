@@ -6,8 +6,7 @@ namespace Game.Tests.Modes;
 
 /// <summary>
 /// Scene 0 from its files with a throw-away data directory, an ad network that never serves (so nothing tops the
-/// diamonds up behind a test's back) and a room host object, which the car manager asks for its key on every
-/// revive.
+/// diamonds up behind a test's back).
 /// </summary>
 public sealed class KuPaoRig : IDisposable
 {
@@ -18,12 +17,6 @@ public sealed class KuPaoRig : IDisposable
     {
         AdPlatform.Override = new OfflineAdNetwork();
         Scene = new SceneZero();
-        EnsureRoomHost();
-    }
-
-    public static void EnsureRoomHost()
-    {
-        if (Server.This == null || !Server.This.IsAlive) new GameObject("Server").AddComponent<Server>();
     }
 
     public void Frames(int n) => Scene.Frames(n);

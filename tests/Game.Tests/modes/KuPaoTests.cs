@@ -208,7 +208,6 @@ public class KuPaoRecordTests
         GameModHR.This.main();
         Assert.Equal("250.0", KuPaoRig.Record);
         r.Frames(2);
-        KuPaoRig.EnsureRoomHost();
 
         r.StartRun();
         r.Frames(1);

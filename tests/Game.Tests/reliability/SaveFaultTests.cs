@@ -60,7 +60,6 @@ public sealed class SaveFaultScene : IDisposable
         SceneManager.SetSceneFile(0, "0.json");
         Host = new EngineHost();
         Host.Start(0);
-        KuPaoRig.EnsureRoomHost();
         Frames(2);
     }
 
