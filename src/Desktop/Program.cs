@@ -4,6 +4,8 @@ namespace Desktop;
 
 public static class Program
 {
+    public const string Usage = "usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value]";
+
     public static int Main(string[] args)
     {
         StartOptions options;
@@ -11,7 +13,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         return Run(options);
@@ -19,7 +21,18 @@ public static class Program
 
     public static int Run(StartOptions options)
     {
-        Bootstrap.Init(options);
+        try { Bootstrap.Init(options); }
+        catch (DataDirInUseException e)
+        {
+            Console.Error.WriteLine(e.Message + "; close it first, or start this one with --data-dir DIR");
+            return 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot use the data directory {options.DataDir ?? Application.persistentDataPath}: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         GameSetup.Register();
         IFrameBackend backend = options.Headless
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }

@@ -231,18 +231,28 @@ public sealed class ScenarioRunner
 
     // ---------------- reflection helpers for call and type ----------------
 
+    /// <summary>
+    /// Only the engine's and the game's own types: a scenario is a test script, and reaching framework types would
+    /// let one line delete files or start processes.
+    /// </summary>
     private static Type FindType(string name)
     {
         if (TypeRegistry.TryResolve(name, out var t)) return t;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || !IsOwnAssembly(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var x in types) if (x.Name == name || x.FullName == name) return x;
         }
         return null;
     }
+
+    private static readonly string EngineAssemblyName = typeof(Component).Assembly.GetName().Name;
+
+    /// <summary>The engine itself, or an assembly built on it (the game, the executable, tests).</summary>
+    internal static bool IsOwnAssembly(Assembly asm) =>
+        asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(a => a.Name == EngineAssemblyName);
 
     /// <summary>The live instance: its static This, else the first live component of that type.</summary>
     private static object LiveInstance(Type t)

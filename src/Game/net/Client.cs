@@ -27,6 +27,8 @@ public class Client : MyBase
     public const int HeartbeatLife = 5;
     public const string Linked = "连接成功";
     public const string HostLost = "服务器网络中断";
+    /// <summary>Segments a road answer may name at most: a room's road has 100.</summary>
+    public const int MaxRoadSegments = 200;
     // A port that is taken, or reserved on this machine, gets a fresh draw; the range stays the same.
     private const int PortDraws = 32;
 
@@ -51,6 +53,12 @@ public class Client : MyBase
     private string loginIp;
     private int loginDk = -1;
     private bool registered;
+    private bool fullShown;
+    // This device's peer key, for the worker, which must not ask the transport.
+    private volatile string ownKey = "";
+
+    /// <summary>Keeps stale or replayed snapshots from moving this device's own car back along the road.</summary>
+    public readonly OwnCarGuard Guard = new();
 
     public Client() { This = this; }
 
@@ -86,6 +94,7 @@ public class Client : MyBase
             udp.AddWmsg(msg);
             registered = true;
         }
+        ownKey = udp.IsOpen ? GetIpDk() : "";
         if (TSetTongBu == null)
         {
             TSetTongBu = new MyThread("client snapshot worker");
@@ -107,6 +116,9 @@ public class Client : MyBase
         udp.SensMsg(ZhiLing.DengLu + "?" + KeHuName, ip, Dk);
         loginIp = ip;
         loginDk = Dk;
+        fullShown = false;
+        // The host's datagrams go on a budget of their own, ahead of any stranger's.
+        udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
         TongBuHR.This.StarTongBu(true);
     }
@@ -141,8 +153,15 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
+            case ZhiLing.DengLu:
+                // The room had no place for this login: said once, in the lobby's notice dialog.
+                if (f.Length < 2 || f[1] != Server.FullAnswer || !FromLogin(m) || FuWu != null || fullShown) return;
+                fullShown = true;
+                UiTiShiMsg.This?.SetMsg(yy ? "房间已满" : "The room is full");
+                break;
             case ZhiLing.Road:
-                if (f.Length < 2 || !FromLogin(m) || !IsRoad(f[1])) return;
+                // Once a road is built, no answer builds another beside it.
+                if (f.Length < 2 || !FromLogin(m) || RoadHR.This == null || RoadHR.This.road.Length > 0 || !IsRoad(f[1])) return;
                 Debug.Log(f[1]);
                 RoadHR.This.instantiation(f[1]);
                 break;
@@ -150,12 +169,16 @@ public class Client : MyBase
     }
 
     /// <summary>A road string this device can build: segment indexes it has templates for, joined by "-".</summary>
-    private static bool IsRoad(string s)
+    /// <summary>Checked whole before anything is built, so a bad answer builds nothing at all.</summary>
+    internal static bool IsRoad(string s)
     {
-        if (RoadHR.This == null || s.Length == 0) return false;
-        int count = RoadHR.This.Road.Count;
-        foreach (var field in s.Split(RoadHR.Separator))
-            if (!int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= count) return false;
+        if (RoadHR.This == null || s.Length == 0 || s.Length > MaxRoadSegments * 4) return false;
+        int count = RoadHR.This.Road.Count, segments = 0;
+        foreach (var field in s.AsSpan().Split(RoadHR.Separator))
+        {
+            if (++segments > MaxRoadSegments) return false;
+            if (!int.TryParse(s.AsSpan()[field], NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= count) return false;
+        }
         return true;
     }
 
@@ -221,6 +244,7 @@ public class Client : MyBase
     public void SensFuHuo()
     {
         if (FuWu == null) return;
+        Guard.Revived();
         udp.SensMsg(ZhiLing.FuHuo + "?", FuWu.ip, FuWu.dk);
     }
 
@@ -231,6 +255,7 @@ public class Client : MyBase
     {
         var hr = TongBuHR.This;
         if (hr == null) return;
+        if (!Guard.Accept(t, ownKey, Stopwatch.GetTimestamp())) return;
         hr.SetTongBu(t);
         Interlocked.Increment(ref _f);
     }

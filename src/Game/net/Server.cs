@@ -25,11 +25,23 @@ public sealed class Server : MyBase
     public const int HeartbeatLife = 5;
     public const string Dropped = "网络连接中断";
     public const string Started = "服务器启动成功";
+    public const string CapacitySetting = "roomCapacity";
+    /// <summary>Cars in a room at most, the host's own included: 32 cars make a snapshot of about 11 KB, a sixth
+    /// of what one datagram carries.</summary>
+    public const int DefaultCapacity = 32;
+    /// <summary>The most a room may be set to: about 190 cars fill a datagram, so this keeps a quarter spare.</summary>
+    public const int MaxCapacity = 140;
+    /// <summary>The answer to a login the room has no place for.</summary>
+    public const string FullAnswer = "full";
+    /// <summary>Game seconds after a client's revive before its next revive request is taken.</summary>
+    public const float FuHuoGap = 0.5f;
 
     /// <summary>The room port: the host's receive port, the same on every device.</summary>
     public int dk;
     /// <summary>The host's own transport.</summary>
     public Udp udp;
+    /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
+    [NonSerialized] public int Capacity = DefaultCapacity;
 
     /// <summary>The logged-in clients in login order. Changed only on the main thread, always under
     /// <see cref="kehuSuo"/>, which the sender thread takes to copy the addresses.</summary>
@@ -46,6 +58,9 @@ public sealed class Server : MyBase
     private bool registered;
     private int destroyFlag;
     private int ghostLayer = -1;
+    private readonly AnswerBudget answers = new();
+    // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
+    private readonly Dictionary<string, float> fuHuoAt = new();
 
     /// <summary>Set when the component goes or the application quits; ends the sender thread.</summary>
     public new bool Destroy => Volatile.Read(ref destroyFlag) != 0;
@@ -56,6 +71,8 @@ public sealed class Server : MyBase
     {
         // The machine setting wins; otherwise whatever the scene gave, otherwise the shared default.
         dk = Settings.GetInt(RoomPortSetting, dk > 0 ? dk : DefaultRoomPort);
+        // The snapshot of a full room must fit one datagram; a setting past that would silence every client.
+        Capacity = Math.Clamp(Settings.GetInt(CapacitySetting, DefaultCapacity), 1, MaxCapacity);
     }
 
     /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
@@ -139,6 +156,7 @@ public sealed class Server : MyBase
                 // client, and answering it could set two hosts answering each other for ever.
                 if (f.Length != 1) return;
                 Debug.Log("GuangBo");
+                if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
                 udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName, m.ip, m.dk);
                 break;
             case ZhiLing.KongZhi:
@@ -149,10 +167,14 @@ public sealed class Server : MyBase
                 XianCe(m);
                 break;
             case ZhiLing.Road:
+                if (IndexOf(m.IPDk) < 0 && !answers.Take(m.ip, Time.realtimeSinceStartup)) return;
                 udp.SensMsg(ZhiLing.Road + "?" + (RoadHR.This != null ? RoadHR.This.road : ""), m.ip, m.dk);
                 break;
             case ZhiLing.FuHuo:
                 if (IndexOf(m.IPDk) < 0) return;
+                // One revive in flight per client: the request that follows within the gap is a duplicate.
+                if (fuHuoAt.TryGetValue(m.IPDk, out float at) && Time.time - at < FuHuoGap) return;
+                fuHuoAt[m.IPDk] = Time.time;
                 FuHuoMsg(m);
                 Debug.Log("FuHuo");
                 break;
@@ -172,11 +194,21 @@ public sealed class Server : MyBase
         var f = m.msg;
         if (f == null || f.Length < 2) return;
         if (IndexOf(m.IPDk) >= 0) return;
+        if (kehu.Count + 1 >= Capacity)
+        {
+            Debug.Log($"room full: login of {m.IPDk} refused");
+            if (answers.Take(m.ip, Time.realtimeSinceStartup)) udp.SensMsg(ZhiLing.DengLu + "?" + FullAnswer, m.ip, m.dk);
+            return;
+        }
         m.Name = f[1];
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
+        PeersChanged();
         SetMsgBox(m.Name);
     }
+
+    // The logged-in clients' datagrams go on budgets of their own, ahead of any stranger's.
+    private void PeersChanged() => udp?.SetPeers(kehu.Select(k => (k.ip, k.dk)));
 
     /// <summary>A revive request from a logged-in client: its car is replaced at the revive point.</summary>
     public void FuHuoMsg(MyWip m) => CarHr.This.FuWuQIFuHuo(m.IPDk);
@@ -211,6 +243,8 @@ public sealed class Server : MyBase
             if (k.LTime < 0)
             {
                 lock (kehuSuo) kehu.RemoveAt(i);
+                PeersChanged();
+                fuHuoAt.Remove(k.IPDk);
                 WangLuoZhongDuan(k);
                 continue; // the entry that followed now sits at i
             }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -21,6 +22,14 @@ public sealed class Udp : MyBase
     public const int ReceiveBufferBytes = 102400;
     /// <summary>How long closing waits for the receive thread to notice.</summary>
     public const int JoinTimeoutMs = 1000;
+    /// <summary>The largest UDP payload over IPv4; a longer text is never sent.</summary>
+    public const int MaxDatagramBytes = 65507;
+    /// <summary>Queued datagrams at most: peers' and strangers'. A full queue drops what arrives.</summary>
+    public const int MaxPeerQueue = 4096, MaxStrangerQueue = 512;
+    /// <summary>Strangers' datagrams handed over in one physics step at most; the rest wait.</summary>
+    public const int StrangersPerStep = 64;
+    /// <summary>Kernel receive buffer asked for, so a burst behind a slow moment is not lost.</summary>
+    public const int SocketBufferBytes = 1 << 20;
 
     private static readonly Encoding Utf8 = new UTF8Encoding(false, false); // invalid bytes become U+FFFD
 
@@ -28,13 +37,25 @@ public sealed class Udp : MyBase
     internal volatile Socket _Fsocket;
     internal Thread ThreadGetMsg;
     internal readonly List<Wmsg> _Wmsg = new();
-    // Guarded by queueGate: the receive thread only appends, the main thread only swaps the whole queue out.
+    // Guarded by queueGate: the receive thread only appends, the main thread swaps the peers' queue out whole and
+    // takes strangers' datagrams a few at a time, peers first.
     internal Queue<MyWip> Msg = new();
     private Queue<MyWip> spare = new();
+    private readonly Queue<MyWip> strangers = new();
     private readonly object queueGate = new();
 
+    /// <summary>The per-source budgets of the receive thread; the owner names its logged-in peers here.</summary>
+    public readonly ReceiveGate Gate = new();
+    private long queueFull;
+
     /// <summary>Datagrams waiting for the next hand-off.</summary>
-    internal int QueuedCount { get { lock (queueGate) return Msg.Count; } }
+    internal int QueuedCount { get { lock (queueGate) return Msg.Count + strangers.Count; } }
+
+    /// <summary>Datagrams refused so far: over a source's budget or past a full queue.</summary>
+    public long DroppedCount => Gate.Dropped + Interlocked.Read(ref queueFull);
+
+    /// <summary>Sets the peers whose datagrams get budgets of their own (address and send port).</summary>
+    public void SetPeers(IEnumerable<(string ip, int port)> list) => Gate.SetPeers(list);
 
     private int _Dk;
     private int closedFlag;
@@ -92,6 +113,7 @@ public sealed class Udp : MyBase
         try
         {
             receive = NewSocket();
+            receive.ReceiveBufferSize = SocketBufferBytes;
             receive.Bind(new IPEndPoint(address, DK));
             send = NewSocket();
             send.Bind(new IPEndPoint(address, DK + 1));
@@ -141,7 +163,11 @@ public sealed class Udp : MyBase
     {
         gone = true;
         Close();
-        lock (queueGate) Msg.Clear();
+        lock (queueGate)
+        {
+            Msg.Clear();
+            strangers.Clear();
+        }
     }
 
     public override void OnApplicationQuit()
@@ -155,15 +181,14 @@ public sealed class Udp : MyBase
     {
         var sock = (Socket)state;
         var buffer = new byte[ReceiveBufferBytes];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        var from = new SocketAddress(AddressFamily.InterNetwork);
         int failures = 0;
         while (!Destroy && _socket == sock)
         {
             int n;
-            EndPoint from = any;
             try
             {
-                n = sock.ReceiveFrom(buffer, SocketFlags.None, ref from);
+                n = sock.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (ObjectDisposedException)
             {
@@ -184,17 +209,34 @@ public sealed class Udp : MyBase
                 continue;
             }
             failures = 0;
-            try
-            {
-                var ep = (IPEndPoint)from;
-                var wip = new MyWip(ep.Address.ToString(), ep.Port, Split(Utf8.GetString(buffer, 0, n)));
-                lock (queueGate) Msg.Enqueue(wip);
-            }
+            try { Take(from, buffer, n); }
             catch (Exception e)
             {
                 Debug.LogException(e, "udp receive");
             }
         }
+    }
+
+    /// <summary>One received datagram: budgeted by its source before anything is decoded, then queued.</summary>
+    private void Take(SocketAddress from, byte[] buffer, int n)
+    {
+        // An IPv4 socket address: family (2 bytes), port and address in network order.
+        var raw = from.Buffer.Span;
+        int port = raw[2] << 8 | raw[3];
+        uint address = (uint)(raw[4] << 24 | raw[5] << 16 | raw[6] << 8 | raw[7]);
+        var verdict = Gate.Admit(address, port, Stopwatch.GetTimestamp());
+        if (verdict == ReceiveGate.Verdict.Drop) return;
+        var wip = new MyWip(Gate.IpText(address), port, Split(Utf8.GetString(buffer, 0, n)));
+        lock (queueGate)
+        {
+            var q = verdict == ReceiveGate.Verdict.Peer ? Msg : strangers;
+            if (q.Count < (verdict == ReceiveGate.Verdict.Peer ? MaxPeerQueue : MaxStrangerQueue))
+            {
+                q.Enqueue(wip);
+                return;
+            }
+        }
+        Interlocked.Increment(ref queueFull);
     }
 
     /// <summary>Fields of a command text; empty fields are kept, and a text without "?" is one field.</summary>
@@ -210,10 +252,12 @@ public sealed class Udp : MyBase
         Queue<MyWip> batch;
         lock (queueGate)
         {
-            if (Msg.Count == 0) return;
+            if (Msg.Count == 0 && strangers.Count == 0) return;
             batch = Msg;
             Msg = spare ?? new Queue<MyWip>();
             spare = null;
+            // Peers first; a few strangers after them, the rest wait for the next step.
+            for (int i = 0; i < StrangersPerStep && strangers.Count > 0; i++) batch.Enqueue(strangers.Dequeue());
         }
         // Datagrams arriving from here on wait for the next step.
         Wmsg[] handlers = _Wmsg.ToArray();
@@ -263,9 +307,15 @@ public sealed class Udp : MyBase
             Debug.LogWarning($"udp: not sent, port {port} out of range");
             return;
         }
+        var bytes = Utf8.GetBytes(msg ?? "");
+        if (bytes.Length > MaxDatagramBytes)
+        {
+            Debug.LogWarning($"udp: not sent, {bytes.Length} bytes do not fit one datagram");
+            return;
+        }
         try
         {
-            send.SendTo(Utf8.GetBytes(msg ?? ""), SocketFlags.None, new IPEndPoint(address, port));
+            send.SendTo(bytes, SocketFlags.None, new IPEndPoint(address, port));
         }
         catch (ObjectDisposedException)
         {

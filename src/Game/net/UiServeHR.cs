@@ -40,8 +40,15 @@ public class UiServeHR : UiBase
         }
         // The role moves once per scene load: a second room, or a room after a join, would be a second game.
         if (fk.Length > 0) return;
-        RoadHR.This.instantiation(100);
         Server.This.QIDong(name, GuanKa);
+        if (!Server.This.udp.IsOpen)
+        {
+            // Nobody could reach the room: stay in the lobby, where the player can free the port and try again.
+            int port = Server.This.dk;
+            UiTiShiMsg.This.SetMsg(yy ? $"房间端口 {port} 无法打开，可能已被占用" : $"The room port {port} cannot be opened; it may be in use");
+            return;
+        }
+        RoadHR.This.instantiation(100);
         CarHr.This.FuWuKaiZhi();
         gameObject.SetActive(false);
         UiPubilcCanvas.This.SetActive(true);

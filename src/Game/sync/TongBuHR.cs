@@ -37,6 +37,12 @@ public class TongBuHR : Behaviour
 
     public const string CarTag = "Car";
 
+    /// <summary>Bytes a snapshot may take: one datagram less the code and separator in front of it.</summary>
+    public const int MaxSnapshotBytes = Udp.MaxDatagramBytes - 4;
+    /// <summary>Copies of cars made in one frame at most, so a snapshot naming many new cars costs a few frames
+    /// a little each rather than one frame a lot.</summary>
+    public const int CopiesPerFrame = 4;
+
     // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
     private readonly HashSet<(string, string)> pendingSet = new();
     // The first registered object of each id, rebuilt whenever the registry or an id in it changes.
@@ -106,8 +112,32 @@ public class TongBuHR : Behaviour
         }
         var text = sb.ToString();
         if (sb.Capacity > 1 << 20) builder = null; // one freak snapshot should not pin a large buffer
-        return text;
+        return FitDatagram(text);
     }
+
+    /// <summary>
+    /// A snapshot that would not fit one datagram is cut after its last whole record that fits: the records that
+    /// fit still move their copies, where a snapshot too long to send would move none.
+    /// </summary>
+    internal static string FitDatagram(string text)
+    {
+        // UTF-8 takes at most three bytes a char here, so a short text needs no counting.
+        if (text.Length * 3 <= MaxSnapshotBytes || Encoding.UTF8.GetByteCount(text) <= MaxSnapshotBytes) return text;
+        int cut = -1;
+        for (int i = text.IndexOf(TongBuText.Record); i >= 0; i = text.IndexOf(TongBuText.Record, i + 1))
+        {
+            if (Encoding.UTF8.GetByteCount(text.AsSpan(0, i)) > MaxSnapshotBytes) break;
+            cut = i;
+        }
+        if (!cutLogged)
+        {
+            cutLogged = true;
+            Debug.LogWarning($"sync: a snapshot of {text.Length} chars does not fit one datagram; records past it are left out");
+        }
+        return cut < 0 ? "" : text[..cut];
+    }
+
+    private static bool cutLogged;
 
     // ---------------- client: taking a snapshot in ----------------
 
@@ -222,17 +252,34 @@ public class TongBuHR : Behaviour
     {
         // Without a car manager the entries wait; they still keep their pairs from being added again.
         if (CarHr.This == null) return;
+        // No more copies than the room can hold cars: a snapshot naming thousands must not build thousands.
+        int live = CarHr.This.RiCb.Count(c => c != null);
+        int cap = Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
+        bool full = live >= cap;
+        int budget = Math.Min(CopiesPerFrame, cap - live);
         List<string> cars = null;
         lock (Suo)
         {
-            for (int i = 0; i < BiaoShiIDs.Count;)
+            // One pass that keeps what stays, so thousands of forgotten names cost one sweep, not one shift each.
+            int kept = 0;
+            for (int i = 0; i < BiaoShiIDs.Count; i++)
             {
                 var (id, tag) = BiaoShiIDs[i];
-                if (tag != CarTag) { i++; continue; }
-                (cars ??= new List<string>()).Add(id);
-                BiaoShiIDs.RemoveAt(i);
-                pendingSet.Remove((id, tag));
+                bool stays = tag != CarTag || (!full && budget <= 0); // other tags, and cars a later frame builds
+                if (!stays)
+                {
+                    if (!full)
+                    {
+                        (cars ??= new List<string>()).Add(id);
+                        budget--;
+                    }
+                    // Past a full room the name is forgotten; a real car is named again by every snapshot.
+                    pendingSet.Remove((id, tag));
+                    continue;
+                }
+                BiaoShiIDs[kept++] = BiaoShiIDs[i];
             }
+            BiaoShiIDs.RemoveRange(kept, BiaoShiIDs.Count - kept);
         }
         if (cars == null) return;
         // Scene objects are made outside the lock, so the worker is not held up by a car being built.

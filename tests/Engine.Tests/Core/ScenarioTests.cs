@@ -55,4 +55,21 @@ public class ScenarioTests
         Assert.DoesNotContain("call Time.time", output);
         Assert.Contains("scenario: ok", output);
     }
+
+    [Theory]
+    [InlineData("System.IO.File.Delete")]
+    [InlineData("File.Delete")]
+    public void CallReachesOnlyTheGamesOwnTypes(string member)
+    {
+        var victim = Path.Combine(Path.GetTempPath(), "scn-victim-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(victim, "keep me");
+        try
+        {
+            var (code, output) = RunGame($"call {member} {victim}\n", "--scene", "test.json");
+            Assert.Equal(1, code);
+            Assert.Contains("scenario: line 1: unknown type", output);
+            Assert.True(File.Exists(victim));
+        }
+        finally { File.Delete(victim); }
+    }
 }

@@ -183,12 +183,16 @@ public class DatagramTests
             }
             Assert.True(rig.Pump(() => rig.udp._socket.Available == 0 && rig.udp.QueuedCount == 0, 10000));
             Assert.True(rig.udp.ThreadGetMsg.IsAlive);
+            Thread.Sleep(1000); // the flood spent this stranger's budget; a second later it has one again
             peer.Send("006?valid", Me, dk);
             Assert.True(rig.Pump(() => valid != null, 5000));
         }
         finally { Debug.ToStdErr = echo; }
 
         Assert.Equal(Peer + peer.Port, valid.IPDk);
-        Assert.True(handled > 50_000, $"only {handled} of the flood reached the handler");
+        // One stranger's flood is budgeted: its first couple of hundred reach the handler, the rest are refused
+        // on the receive thread, undecoded.
+        Assert.True(handled > 150, $"only {handled} of the flood reached the handler");
+        Assert.True(rig.udp.DroppedCount > 50_000, $"only {rig.udp.DroppedCount} of the flood refused");
     }
 }

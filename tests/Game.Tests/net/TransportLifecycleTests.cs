@@ -89,7 +89,7 @@ public class TransportLifecycleTests
         rig.udp.SensMsg("006?", ip, dk);
         Assert.Contains(rig.Log(), l => l.StartsWith("warning: udp: not sent"));
         rig.udp.SensMsg("006?" + new string('x', 70000), Me, port + 1); // longer than any datagram
-        Assert.Contains(rig.Log(), l => l.StartsWith("warning: udp: send to") && l.Contains("MessageSize"));
+        Assert.Contains(rig.Log(), l => l.StartsWith("warning: udp: not sent, 70004 bytes do not fit one datagram"));
 
         rig.udp.SensMsg("006?ok", Me, port + 1); // to itself
         Assert.True(rig.Pump(() => rig.got.Count == 1));

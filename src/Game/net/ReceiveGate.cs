@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>
+/// Budgets for received datagrams, checked on the receive thread before a datagram is decoded, so a flood costs a
+/// receive and a table look-up and never reaches the main thread. Logged-in peers (address and port) each have a
+/// budget of their own, well above what a real peer sends; everyone else is a stranger, budgeted by address (all
+/// its ports together) and all strangers together, so no flood can crowd out the peers.
+/// </summary>
+public sealed class ReceiveGate
+{
+    /// <summary>Datagrams a second, and the burst, for one logged-in peer: a host sends 50 snapshots and a
+    /// heartbeat a second, a client 20 key datagrams and a heartbeat.</summary>
+    public const double PeerRate = 400, PeerBurst = 400;
+    /// <summary>For one stranger address, all its ports together: logins, discovery and road requests.</summary>
+    public const double StrangerRate = 100, StrangerBurst = 200;
+    /// <summary>For all strangers together.</summary>
+    public const double StrangersRate = 1000, StrangersBurst = 1000;
+    /// <summary>Stranger addresses tracked at once; past it the table starts over, which only forgets budgets.</summary>
+    public const int MaxSources = 4096;
+
+    public enum Verdict { Drop, Peer, Stranger }
+
+    private sealed class Bucket
+    {
+        public double Tokens;
+        public long Last;
+
+        public bool Take(double rate, double burst, long now)
+        {
+            double add = (now - Last) * rate / Stopwatch.Frequency;
+            Last = now;
+            Tokens = Math.Min(burst, Tokens + add);
+            if (Tokens < 1) return false;
+            Tokens -= 1;
+            return true;
+        }
+    }
+
+    // Replaced whole by the main thread; read by the receive thread.
+    private volatile HashSet<ulong> peers = new();
+    // Receive thread only.
+    private readonly Dictionary<ulong, Bucket> peerBuckets = new();
+    private readonly Dictionary<uint, Bucket> strangerBuckets = new();
+    private readonly Bucket allStrangers = new() { Tokens = StrangersBurst, Last = Stopwatch.GetTimestamp() };
+    private readonly Dictionary<uint, string> names = new();
+    private long dropped;
+
+    /// <summary>Datagrams refused so far.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    public static ulong Key(uint address, int port) => ((ulong)address << 16) | (uint)(port & 0xFFFF);
+
+    /// <summary>The address as the four bytes in network order, read as one number.</summary>
+    public static bool TryAddress(string ip, out uint address)
+    {
+        address = 0;
+        if (!Ipv4.TryParse(ip, out var a)) return false;
+        Span<byte> b = stackalloc byte[4];
+        if (!a.TryWriteBytes(b, out _)) return false;
+        address = (uint)(b[0] << 24 | b[1] << 16 | b[2] << 8 | b[3]);
+        return true;
+    }
+
+    /// <summary>The peers whose datagrams go on their own budgets; everyone else is a stranger.</summary>
+    public void SetPeers(IEnumerable<(string ip, int port)> list)
+    {
+        var set = new HashSet<ulong>();
+        foreach (var (ip, port) in list)
+            if (TryAddress(ip, out uint a)) set.Add(Key(a, port));
+        peers = set;
+    }
+
+    /// <summary>On the receive thread: whether the datagram from this source goes on, and in which queue.</summary>
+    public Verdict Admit(uint address, int port, long now)
+    {
+        ulong key = Key(address, port);
+        if (peers.Contains(key))
+        {
+            if (!peerBuckets.TryGetValue(key, out var pb))
+            {
+                if (peerBuckets.Count >= MaxSources) peerBuckets.Clear();
+                peerBuckets[key] = pb = new Bucket { Tokens = PeerBurst, Last = now };
+            }
+            if (pb.Take(PeerRate, PeerBurst, now)) return Verdict.Peer;
+            Interlocked.Increment(ref dropped);
+            return Verdict.Drop;
+        }
+        if (!strangerBuckets.TryGetValue(address, out var sb))
+        {
+            if (strangerBuckets.Count >= MaxSources) strangerBuckets.Clear();
+            strangerBuckets[address] = sb = new Bucket { Tokens = StrangerBurst, Last = now };
+        }
+        // The address's own budget first, so one loud stranger does not spend everyone's share.
+        if (sb.Take(StrangerRate, StrangerBurst, now) && allStrangers.Take(StrangersRate, StrangersBurst, now))
+            return Verdict.Stranger;
+        Interlocked.Increment(ref dropped);
+        return Verdict.Drop;
+    }
+
+    /// <summary>The dotted text of an address, made once per source rather than once per datagram.</summary>
+    public string IpText(uint address)
+    {
+        if (names.TryGetValue(address, out var ip)) return ip;
+        if (names.Count >= MaxSources) names.Clear();
+        ip = string.Create(CultureInfo.InvariantCulture, $"{address >> 24}.{(address >> 16) & 255}.{(address >> 8) & 255}.{address & 255}");
+        names[address] = ip;
+        return ip;
+    }
+}
+
+/// <summary>
+/// Answers to strangers (discovery and road), limited per address and in all, on the main thread: a forged flood
+/// must not make the room send more than it receives.
+/// </summary>
+public sealed class AnswerBudget
+{
+    public const double PerAddressRate = 4, PerAddressBurst = 8;
+    public const double TotalRate = 40, TotalBurst = 80;
+
+    private readonly Dictionary<string, (double tokens, double last)> byAddress = new();
+    private double total = TotalBurst, totalLast = double.NegativeInfinity;
+
+    /// <summary>Whether an answer to <paramref name="ip"/> may go out at <paramref name="now"/> seconds.</summary>
+    public bool Take(string ip, double now)
+    {
+        if (!byAddress.TryGetValue(ip, out var a))
+        {
+            if (byAddress.Count >= ReceiveGate.MaxSources) byAddress.Clear();
+            a = (PerAddressBurst, now);
+        }
+        a.tokens = Math.Min(PerAddressBurst, a.tokens + (now - a.last) * PerAddressRate);
+        a.last = now;
+        double t = double.IsNegativeInfinity(totalLast) ? TotalBurst : Math.Min(TotalBurst, total + (now - totalLast) * TotalRate);
+        totalLast = now;
+        bool ok = a.tokens >= 1 && t >= 1;
+        if (ok)
+        {
+            a.tokens -= 1;
+            t -= 1;
+        }
+        byAddress[ip] = a;
+        total = t;
+        return ok;
+    }
+}
