@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs the system libraries the game window needs (and Xvfb for headless screenshots) on Debian-like
-# machines. Does nothing where they are present or where apt-get is not available.
+# machines, and iproute2 for the LAN test that runs two game processes in network namespaces of its own. Does
+# nothing where they are present or where apt-get is not available.
 set -u
 need=()
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libegl1 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6; do
+for pkg in xvfb xauth libgl1 libgl1-mesa-dri libegl1 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 iproute2; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 dpkg -s libasound2 >/dev/null 2>&1 || dpkg -s libasound2t64 >/dev/null 2>&1 || need+=("libasound2")

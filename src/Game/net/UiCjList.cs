@@ -1,8 +1,10 @@
+using Engine;
 using Engine.UI;
 
 namespace Game;
 
-/// <summary>The create-room panel: the room name to create and this device's LAN address.</summary>
+/// <summary>The create-room panel: the room name to create and this device's LAN address, with a button to pick
+/// another address on a machine that has several.</summary>
 public class UiCjList : UiBase
 {
     public static UiCjList This;
@@ -11,6 +13,8 @@ public class UiCjList : UiBase
     public Text Nip;
     /// <summary>The room name to create.</summary>
     public InputField InputName;
+    /// <summary>Picks the next address; shown only when there is more than one to pick from.</summary>
+    public GameObject PickButton;
 
     public UiCjList() { This = this; }
 
@@ -18,9 +22,28 @@ public class UiCjList : UiBase
     public override void Start()
     {
         if (Server.This != null && Server.This.udp != null) SetNip(Server.This.udp.GetNip());
+        if (PickButton != null) PickButton.SetActive(NetPlatform.Lan != null && NetPlatform.Lan.GetChoices().Count > 1);
     }
 
     public void SetNip(string ip) => Nip.text = "内网IP：" + ip;
 
     public string GetFuWuName() => InputName != null ? InputName.text : "";
+
+    /// <summary>The pick button: the next address, kept for later runs. Only before a room is made or joined,
+    /// since both ends of a link know this device by the address it had then.</summary>
+    public void OnHuanIp()
+    {
+        if (UiServeHR.This != null && UiServeHR.This.fk.Length > 0) return;
+        string next = LanAddress.PickNext(NetPlatform.Lan);
+        if (next == null) return;
+        Debug.Log("lan address: picked " + next);
+        SetNip(Server.This.udp.GetNip());
+        // The client's transport opened with the lobby on the old address; sweeps and answers move with the pick.
+        var client = Client.This;
+        if (client != null && client.udp != null && client.udp.IsOpen)
+        {
+            client.udp.CHongQi();
+            if (!client.udp.IsOpen) client.QIDong();
+        }
+    }
 }

@@ -9,12 +9,16 @@ public interface ILanAddress
 {
     /// <summary>The address to bind to and to announce; empty when the device has none.</summary>
     string GetLanAddress();
+
+    /// <summary>The addresses a player may pick from, best first; the first is the one an empty setting gives.</summary>
+    IReadOnlyList<string> GetChoices() => GetLanAddress() is { Length: > 0 } a ? new[] { a } : Array.Empty<string>();
 }
 
 /// <summary>
-/// The setting <c>lanAddress</c> when it is set, otherwise the first IPv4 address that the device's own host name
-/// resolves to. Either way the result is canonical dotted text, so that what the sockets bind to and what peers
-/// see as the sender address are the same string.
+/// The setting <c>lanAddress</c> when it is set, otherwise the best address of the machine's interfaces
+/// (<see cref="LanChooser"/>), otherwise the first IPv4 address that the host name resolves to. Either way the
+/// result is canonical dotted text, so that what the sockets bind to and what peers see as the sender address are
+/// the same string.
 /// </summary>
 public sealed class LanAddress : ILanAddress
 {
@@ -29,6 +33,8 @@ public sealed class LanAddress : ILanAddress
             Debug.LogWarning($"lan address: setting '{configured}' is no IPv4 address");
             return "";
         }
+        var best = LanChooser.Candidates();
+        if (best.Count > 0) return best[0].Address;
         try
         {
             foreach (var a in Dns.GetHostAddresses(Dns.GetHostName()))
@@ -39,6 +45,30 @@ public sealed class LanAddress : ILanAddress
             Debug.LogWarning($"lan address: host name does not resolve: {e.Message}");
         }
         return "";
+    }
+
+    public IReadOnlyList<string> GetChoices()
+    {
+        var all = LanChooser.Candidates().Select(c => c.Address).Distinct().ToList();
+        if (all.Count > 0) return all;
+        return GetLanAddress() is { Length: > 0 } a ? new[] { a } : Array.Empty<string>();
+    }
+
+    /// <summary>
+    /// The address after the current one among the choices, kept in the player's settings; the automatic choice
+    /// is kept as an empty setting, so that it follows the machine to another network. Null with nothing to pick.
+    /// </summary>
+    public static string PickNext(ILanAddress lan)
+    {
+        var choices = lan.GetChoices();
+        if (choices.Count < 2) return null;
+        int at = -1;
+        string now = lan.GetLanAddress();
+        for (int i = 0; i < choices.Count; i++)
+            if (choices[i] == now) { at = i; break; }
+        int next = (at + 1) % choices.Count;
+        Settings.Save(SettingKey, next == 0 ? "" : choices[next]);
+        return choices[next];
     }
 }
 

@@ -9,7 +9,7 @@ namespace Game;
 /// key datagram is mended by the next one. While a sender exists it is <see cref="This"/>, and the on-screen
 /// controls feed it instead of the local car.
 /// </summary>
-public class FaSongKey : MyBase
+public class FaSongKey : MyBase, IDriveKeys
 {
     /// <summary>The most recently made sender; cleared when it goes.</summary>
     public static FaSongKey This;

@@ -20,8 +20,9 @@ public class UiControllerHR : UiBase
 {
     public static UiControllerHR This;
 
-    /// <summary>The live key sender, or null; the key relay installs this lookup.</summary>
-    public static Func<IDriveKeys> KeySender = () => null;
+    /// <summary>The live key sender, or null: a LAN client's key sender, which lives on its copy of its own car.
+    /// Tests may swap the lookup.</summary>
+    public static Func<IDriveKeys> KeySender = () => FaSongKey.This;
 
     public Uiimage _w;
     public Uiimage _s;

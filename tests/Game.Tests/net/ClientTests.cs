@@ -186,6 +186,34 @@ public class ClientTests
     }
 
     [Fact]
+    public void TheOnScreenDriveButtonsReachTheHostThroughTheKeySender()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        j.FromHost(Snapshot(j.Me, 0f), () => CarHr.This.RiCb.Count == 1);
+        Assert.NotNull(FaSongKey.This);
+        var forward = UiControllerHR.This._w.GetComponent<Engine.UI.RectTransform>().screenRect.center;
+
+        // Held with the mouse on the real button: the key datagrams the host receives say forward.
+        Game.Tests.Camera.DriveWorld.Pointer(forward, true);
+        j.r.Seconds(0.7f);
+        j.host.Clear();
+        j.r.Seconds(0.3f);
+        var keys = j.host.Got(100).Where(t => t.StartsWith("003?", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.Equal("003?1====", k));
+
+        Game.Tests.Camera.DriveWorld.Pointer(forward, false);
+        Game.Tests.Camera.DriveWorld.Pointer(new System.Numerics.Vector2(1, 1));
+        j.r.Seconds(0.2f);
+        j.host.Clear();
+        j.r.Seconds(0.3f);
+        keys = j.host.Got(100).Where(t => t.StartsWith("003?", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.Equal("003?0====", k));
+    }
+
+    [Fact]
     public void OnlyTheLoginAddressCountsAndStrayDatagramsChangeNothing()
     {
         using var j = new Joined();

@@ -15,11 +15,20 @@ public sealed class GameProcess : IDisposable
     public readonly string Dir;
 
     public GameProcess(string scenario, Stopwatch clock, bool headless, params string[] settings)
+        : this(Array.Empty<string>(), scenario, clock, headless, settings) { }
+
+    /// <param name="launcher">A command the game runs under (e.g. "ip netns exec NAME"); empty for none.</param>
+    public GameProcess(string[] launcher, string scenario, Stopwatch clock, bool headless, params string[] settings)
     {
         this.clock = clock;
         Dir = Path.Combine(Path.GetTempPath(), "galeroad-lan-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in new[] { "--scenario", scenario, "--data-dir", Path.Combine(Dir, "data") }) psi.ArgumentList.Add(a);
@@ -102,7 +111,13 @@ public class EndToEndTests
         using var host = new GameProcess(Scenario("lan-host.scn"), clock, true, $"lanAddress={HostIp}", $"roomPort={port}");
         Assert.True(host.WhenSeen("call Server.GetIPdk", 60) != null, "the host never opened its room:\n" + host.Output);
         using var client = new GameProcess(Scenario("lan-client.scn"), clock, true, $"lanAddress={ClientIp}", $"roomPort={port}");
+        CheckTheRun(host, client, output);
+    }
 
+    /// <summary>What lan-host.scn and lan-client.scn must show once both have run: the client found the room, joined,
+    /// drove, revived and left, and the host dropped it.</summary>
+    internal static void CheckTheRun(GameProcess host, GameProcess client, ITestOutputHelper output)
+    {
         var (clientCode, left) = client.Exit(120_000);
         Assert.True(clientCode == 0, "client:\n" + client.Output + "\n\nhost:\n" + host.Output);
         var dropped = host.WhenSeen("Bob" + Server.Dropped, 15);

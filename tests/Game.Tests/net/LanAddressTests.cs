@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Game.Tests.net;
+
+/// <summary>How the LAN address is chosen from the interfaces, and picked by the player in the lobby.</summary>
+public class LanAddressTests
+{
+    private static LanCandidate C(string address, string nic, int order, bool route = false, bool gateway = false) =>
+        new(address, nic, order, route, gateway, LanChooser.IsVirtualName(nic), address.StartsWith("169.254.", StringComparison.Ordinal));
+
+    public static TheoryData<string, LanCandidate[]> Machines => new()
+    {
+        // A desktop on Wi-Fi with a container bridge listed first.
+        { "192.168.1.20", new[] { C("172.17.0.1", "docker0", 0), C("192.168.1.20", "wlp2s0", 1, route: true, gateway: true) } },
+        // The default route beats a private address that leads nowhere.
+        { "203.0.113.7", new[] { C("10.0.0.5", "eth1", 0), C("203.0.113.7", "eth0", 1, route: true, gateway: true) } },
+        // A gateway without the default route still beats a bare private interface.
+        { "10.1.2.3", new[] { C("192.168.50.1", "eth0", 0), C("10.1.2.3", "eth1", 1, gateway: true) } },
+        // A full-tunnel VPN carries the default route, but the peers are on the cable.
+        { "192.168.0.9", new[] { C("10.8.0.2", "wg0", 0, route: true, gateway: true), C("192.168.0.9", "enp3s0", 1) } },
+        // No DHCP answer: a link-local address on the cable is still better than a virtual bridge...
+        { "169.254.7.1", new[] { C("192.168.122.1", "virbr0", 0), C("169.254.7.1", "eth0", 1) } },
+        // ...but not better than any ordinary address.
+        { "172.20.1.4", new[] { C("169.254.7.1", "eth0", 0), C("172.20.1.4", "eth1", 1) } },
+        // Two equal interfaces: the first one, every time.
+        { "192.168.1.2", new[] { C("192.168.1.2", "eth0", 0), C("192.168.9.2", "eth1", 1) } },
+        // Only a veth pair, as in a namespace: that is the LAN.
+        { "10.250.3.2", new[] { C("10.250.3.2", "veth0", 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void TheBestAddressOfTheMachineComesFirst(string best, LanCandidate[] found)
+    {
+        Assert.Equal(best, LanChooser.Rank(found)[0].Address);
+        Assert.Equal(best, LanChooser.Rank(found.Reverse())[0].Address);
+    }
+
+    [Theory]
+    [InlineData("10.0.0.1", true)]
+    [InlineData("172.16.0.1", true)]
+    [InlineData("172.31.255.1", true)]
+    [InlineData("172.32.0.1", false)]
+    [InlineData("192.168.3.3", true)]
+    [InlineData("192.169.0.1", false)]
+    [InlineData("8.8.8.8", false)]
+    public void PrivateRanges(string address, bool isPrivate) => Assert.Equal(isPrivate, LanChooser.IsPrivate(address));
+
+    [Fact]
+    public void TheMachinesOwnChoiceIsNeverLoopbackAndIsOneOfItsChoices()
+    {
+        // Reads the interfaces only: nothing is bound or sent.
+        var all = LanChooser.Candidates();
+        Assert.All(all, c => Assert.False(c.Address.StartsWith("127.", StringComparison.Ordinal)));
+        var lan = new LanAddress();
+        var saved = Settings.GetString(LanAddress.SettingKey, "");
+        try
+        {
+            Settings.Set(LanAddress.SettingKey, "");
+            if (all.Count > 0)
+            {
+                Assert.Equal(all[0].Address, lan.GetLanAddress());
+                Assert.Equal(all.Select(c => c.Address).Distinct(), lan.GetChoices());
+            }
+            Settings.Set(LanAddress.SettingKey, "127.0.0.9");
+            Assert.Equal("127.0.0.9", lan.GetLanAddress());
+        }
+        finally { Settings.Set(LanAddress.SettingKey, saved); }
+    }
+
+    /// <summary>A machine with the given addresses, best first, honouring the setting like the real one.</summary>
+    private sealed class ChoiceLan : ILanAddress
+    {
+        private readonly string[] choices;
+        public ChoiceLan(params string[] choices) => this.choices = choices;
+        public string GetLanAddress() => Settings.GetString(LanAddress.SettingKey, "") is { Length: > 0 } a ? a : choices[0];
+        public IReadOnlyList<string> GetChoices() => choices;
+    }
+
+    [Fact]
+    public void TheLobbyPicksTheNextAddressKeepsItAndMovesTheClientTransportThere()
+    {
+        var lan = NetPlatform.Lan;
+        using var r = new LobbyRig("127.0.0.2");
+        var file = Path.Combine(Application.persistentDataPath, "settings.json");
+        try
+        {
+            int port = r.RoomPort;
+            Settings.Load(Content.PathOf("settings.json"), file);
+            Settings.Set(Server.RoomPortSetting, port);
+            NetPlatform.Lan = new ChoiceLan("127.0.0.2", "127.0.0.3");
+            r.OpenLobby();
+            Assert.True(UiCjList.This.PickButton.activeInHierarchy);
+            Assert.Equal("内网IP：127.0.0.2", UiCjList.This.Nip.text);
+            Assert.Equal("127.0.0.2", Client.This.udp.Nip);
+            int dk = Client.This.udp.GetDK();
+
+            r.Scene.Click("UiCjList", "OnHuanIp");
+            Assert.Equal("内网IP：127.0.0.3", UiCjList.This.Nip.text);
+            Assert.Equal("127.0.0.3", Client.This.udp.Nip);
+            Assert.Equal(dk, Client.This.udp.GetDK());
+            Assert.True(Client.This.udp.IsOpen);
+            Assert.Contains("\"lanAddress\": \"127.0.0.3\"", File.ReadAllText(file));
+
+            // Round to the first again: kept as the automatic choice, so it follows the machine to another network.
+            r.Scene.Click("UiCjList", "OnHuanIp");
+            Assert.Equal("127.0.0.2", Client.This.udp.Nip);
+            Assert.Contains("\"lanAddress\": \"\"", File.ReadAllText(file));
+
+            // Once a room is made the address is the room's: no more picking.
+            UiCjList.This.InputName.text = "Garage";
+            r.Scene.Click("UiServeHR", "CJServe");
+            UiCjList.This.OnHuanIp();
+            Assert.Equal("127.0.0.2", Server.This.udp.Nip);
+            Assert.Equal("127.0.0.2", Client.This.udp.Nip);
+        }
+        finally { NetPlatform.Lan = lan; }
+    }
+
+    [Fact]
+    public void WithOneAddressThereIsNothingToPick()
+    {
+        using var r = new LobbyRig("127.0.0.2");
+        r.OpenLobby();
+        Assert.False(UiCjList.This.PickButton.activeSelf);
+        Assert.Null(LanAddress.PickNext(NetPlatform.Lan));
+    }
+}
