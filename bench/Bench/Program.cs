@@ -24,6 +24,7 @@ public static class Program
             case "frametime": FrameTimeBench.Run(rest); return 0;
             case "memory": MemoryBench.Run(rest); return 0;
             case "lan": LanBench.Run(rest); return 0;
+            case "drive": DriveBench.Run(rest); return 0;
             default:
                 Console.WriteLine("benchmarks: engine");
                 return name.Length == 0 ? 0 : 2;
