@@ -12,6 +12,9 @@ public enum KeyCode
     F9, F10, F11, F12,
 }
 
+/// <summary>One mouse button press or release, with the pointer's window position at that moment.</summary>
+public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position);
+
 /// <summary>
 /// Keyboard and mouse state. Key-down and key-up events belong to the frame in which they happened; a physics
 /// step also sees the events of frames that ran no physics step since the previous one, so a short tap is never
@@ -34,6 +37,14 @@ public static class Input
     public static string inputString { get; private set; } = "";
     public static bool anyKeyDown => downFrame.Count > 0;
 
+    /// <summary>
+    /// This frame's mouse button presses and releases in the order they happened, each where the pointer was.
+    /// A fast click (press and release between two frames) shows up here as two events, while the held state
+    /// alone would not show it at all.
+    /// </summary>
+    public static IReadOnlyList<MouseButtonEvent> mouseButtonEvents => buttonEvents;
+    private static readonly List<MouseButtonEvent> buttonEvents = new();
+
     public static bool GetKey(KeyCode k) => held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => Time.inFixedStep ? downPhysics.Contains(k) : downFrame.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Time.inFixedStep ? upPhysics.Contains(k) : upFrame.Contains(k);
@@ -52,13 +63,22 @@ public static class Input
 
     // ---- fed by the backend (or a scenario) before the frame runs ----
     private static readonly List<(KeyCode key, bool down)> pendingKeys = new();
-    private static readonly List<(int button, bool down)> pendingButtons = new();
+    private static readonly List<MouseButtonEvent> pendingButtons = new();
     private static Vector2? pendingMouse;
     private static float pendingScroll;
     private static readonly System.Text.StringBuilder pendingText = new();
 
     public static void QueueKey(KeyCode key, bool down) { lock (pendingKeys) pendingKeys.Add((key, down)); }
-    public static void QueueMouseButton(int button, bool down) { lock (pendingKeys) pendingButtons.Add((button, down)); }
+    /// <summary>A press or release where the pointer was last queued (or is now).</summary>
+    public static void QueueMouseButton(int button, bool down)
+    {
+        lock (pendingKeys) pendingButtons.Add(new MouseButtonEvent(button, down, pendingMouse ?? mousePosition));
+    }
+    /// <summary>A press or release at a known position (a backend that sees each event as it happens).</summary>
+    public static void QueueMouseButton(int button, bool down, Vector2 position)
+    {
+        lock (pendingKeys) pendingButtons.Add(new MouseButtonEvent(button, down, position));
+    }
     public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
     public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
     public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
@@ -68,6 +88,7 @@ public static class Input
     {
         downFrame.Clear(); upFrame.Clear();
         Array.Clear(mouseDown); Array.Clear(mouseUp);
+        buttonEvents.Clear();
         lock (pendingKeys)
         {
             foreach (var (key, down) in pendingKeys)
@@ -79,11 +100,13 @@ public static class Input
                 else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
             }
             pendingKeys.Clear();
-            foreach (var (b, down) in pendingButtons)
+            foreach (var ev in pendingButtons)
             {
+                int b = ev.button;
                 if (b < 0 || b > 2) continue;
-                if (down && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; }
-                else if (!down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; }
+                // A repeated press or a release without a press changes nothing and is not an event.
+                if (ev.down && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; buttonEvents.Add(ev); }
+                else if (!ev.down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; buttonEvents.Add(ev); }
             }
             pendingButtons.Clear();
             var prev = mousePosition;
@@ -107,7 +130,7 @@ public static class Input
     {
         lock (pendingKeys)
         {
-            held.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
+            held.Clear(); buttonEvents.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
             pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";

@@ -20,3 +20,20 @@ public class InputFeedTests
         Assert.Equal(KeyboardKey.Enter, InputFeed.ToRaylib(KeyCode.Return));
     }
 }
+
+public class MouseButtonHookTests
+{
+    [Fact]
+    public void TheWindowLibraryStillHoldsTheButtonCallbackSetter()
+    {
+        // Quick clicks depend on finding this function in the shipped library; a rebuilt or stripped library
+        // would silently bring back lost clicks.
+        if (!OperatingSystem.IsLinux()) return;
+        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(lib)) lib = Path.Combine(AppContext.BaseDirectory, "libraylib.so");
+        var found = ElfSymbols.Read(lib, "InitWindow", "glfwSetMouseButtonCallback", "noSuchSymbol");
+        Assert.True(found.ContainsKey("InitWindow"));
+        Assert.True(found.ContainsKey("glfwSetMouseButtonCallback"));
+        Assert.False(found.ContainsKey("noSuchSymbol"));
+    }
+}
