@@ -10,7 +10,15 @@ public enum KeyCode
     Space, Return, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl,
     LeftAlt, RightAlt, UpArrow, DownArrow, LeftArrow, RightArrow, Home, End, F1, F2, F3, F4, F5, F6, F7, F8,
     F9, F10, F11, F12,
+
+    // The first gamepad, in the common layout (A at the bottom of the right face). Its buttons are keys like any
+    // other; the left stick also presses the four PadStick keys once pushed past half way.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight, PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
 }
+
+/// <summary>Analog controls of the first gamepad: sticks from −1 to 1 (+Y down), triggers from 0 to 1.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>One mouse button press or release, with the pointer's window position at that moment.</summary>
 public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position);
@@ -46,6 +54,11 @@ public static class Input
     private static readonly List<MouseButtonEvent> buttonEvents = new();
 
     public static bool GetKey(KeyCode k) => held.Contains(k);
+    public static bool IsPadKey(KeyCode k) => k >= KeyCode.PadA;
+    /// <summary>The first gamepad's axis this frame; 0 without a pad.</summary>
+    public static float GetPadAxis(PadAxis a) => padAxes[(int)a];
+    /// <summary>The frame in which a pad button last changed or a stick or trigger was last moved; −1 for never.</summary>
+    public static int lastPadFrame { get; private set; } = -1;
     public static bool GetKeyDown(KeyCode k) => Time.inFixedStep ? downPhysics.Contains(k) : downFrame.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Time.inFixedStep ? upPhysics.Contains(k) : upFrame.Contains(k);
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
@@ -82,6 +95,25 @@ public static class Input
     public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
     public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
     public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
+    public static void QueuePadAxis(PadAxis axis, float value) { lock (pendingKeys) pendingAxes[(int)axis] = value; }
+
+    private static readonly float[] padAxes = new float[6];
+    private static readonly float?[] pendingAxes = new float?[6];
+    // A stick direction presses past PressAt and lets go below ReleaseAt, so a stick resting near the edge does
+    // not chatter.
+    public const float StickPressAt = 0.5f, StickReleaseAt = 0.35f;
+
+    private static void Press(KeyCode key, bool down)
+    {
+        if (down) { if (held.Add(key)) { downFrame.Add(key); downPhysics.Add(key); } }
+        else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
+    }
+
+    private static void StickKey(KeyCode key, float push)
+    {
+        if (push >= StickPressAt) Press(key, true);
+        else if (push < StickReleaseAt) Press(key, false);
+    }
 
     /// <summary>Start of a frame: turns queued backend events into this frame's state.</summary>
     internal static void BeginFrame()
@@ -93,13 +125,23 @@ public static class Input
         {
             foreach (var (key, down) in pendingKeys)
             {
-                if (down)
-                {
-                    if (held.Add(key)) { downFrame.Add(key); downPhysics.Add(key); }
-                }
-                else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
+                Press(key, down);
+                if (IsPadKey(key)) lastPadFrame = Time.frameCount;
             }
             pendingKeys.Clear();
+            for (int i = 0; i < padAxes.Length; i++)
+            {
+                if (pendingAxes[i] is not float v) continue;
+                pendingAxes[i] = null;
+                v = float.IsFinite(v) ? Math.Clamp(v, i >= (int)PadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+                if (v == padAxes[i]) continue;
+                padAxes[i] = v;
+                if (MathF.Abs(v) >= StickReleaseAt) lastPadFrame = Time.frameCount;
+            }
+            StickKey(KeyCode.PadStickLeft, -padAxes[(int)PadAxis.LeftX]);
+            StickKey(KeyCode.PadStickRight, padAxes[(int)PadAxis.LeftX]);
+            StickKey(KeyCode.PadStickUp, -padAxes[(int)PadAxis.LeftY]);
+            StickKey(KeyCode.PadStickDown, padAxes[(int)PadAxis.LeftY]);
             foreach (var ev in pendingButtons)
             {
                 int b = ev.button;
@@ -132,6 +174,7 @@ public static class Input
         {
             held.Clear(); buttonEvents.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+            Array.Clear(padAxes); Array.Clear(pendingAxes); lastPadFrame = -1;
             pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
         }
@@ -151,6 +194,7 @@ public static class Input
             case "down": key = KeyCode.DownArrow; return true;
             case "backspace": key = KeyCode.Backspace; return true;
             case "shift": key = KeyCode.LeftShift; return true;
+            case "alt": key = KeyCode.LeftAlt; return true;
         }
         if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
         return Enum.TryParse(name, true, out key) && key != KeyCode.None;

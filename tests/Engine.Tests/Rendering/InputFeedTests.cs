@@ -9,7 +9,7 @@ public class InputFeedTests
     [Fact]
     public void EveryEngineKeyHasItsOwnWindowKey()
     {
-        var all = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+        var all = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && !Input.IsPadKey(k)).ToArray();
         var unmapped = all.Where(k => InputFeed.ToRaylib(k) == KeyboardKey.Null).ToArray();
         Assert.Empty(unmapped);
         Assert.Equal(all.Length, all.Select(InputFeed.ToRaylib).Distinct().Count());
