@@ -67,7 +67,8 @@ public sealed class InputFeed
         var mouse = Raylib.GetMousePosition();
         if (mouse != lastMouse) Input.QueueMousePosition(mouse);
         lastMouse = mouse;
-        for (int i = 0; i < buttons.Length; i++)
+        // With the hook in place every press and release is already queued, in order.
+        for (int i = 0; i < buttons.Length && !MouseButtonHook.Active; i++)
         {
             if (Raylib.IsMouseButtonPressed(buttons[i])) Input.QueueMouseButton(i, true);
             if (Raylib.IsMouseButtonReleased(buttons[i])) Input.QueueMouseButton(i, false);

@@ -38,6 +38,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
             Raylib.ToggleFullscreen();
         }
         UpdateScreenSize();
+        MouseButtonHook.TryInstall();
         input = new InputFeed();
         renderer = new SceneRenderer();
         audio = AudioMixer.TryOpen();

@@ -72,7 +72,7 @@ public sealed class ScenarioRunner
         if (Finished) return;
         if (pendingInput.Count > 0) { pendingInput.Dequeue()(); return; }
         if (waitFrames > 0) { waitFrames--; return; }
-        if (waitUntil >= 0 && Time.time + 1e-5f < waitUntil) return;
+        if (waitUntil >= 0 && Time.unscaledTime + 1e-5f < waitUntil) return;
         waitUntil = -1f;
         while (!Finished && next < lines.Count)
         {
@@ -163,11 +163,28 @@ public sealed class ScenarioRunner
                 Input.QueueKey(key, a[0] == "down");
                 return null;
             }
+            case "pad":
+            {
+                // pad down|up BUTTON (A, B, X, Y, Start, Back, Up, Down, Left, Right, LeftTrigger ...) or
+                // pad axis LeftX|LeftY|RightX|RightY|LeftTrigger|RightTrigger VALUE
+                var a = Words(rest, 4);
+                if (a.Length == 3 && a[0] == "axis")
+                {
+                    if (!Enum.TryParse<PadAxis>(a[1], true, out var axis)) return $"unknown pad axis '{a[1]}'";
+                    Input.QueuePadAxis(axis, ParseF(a[2]));
+                    return null;
+                }
+                if (a.Length != 2 || (a[0] != "down" && a[0] != "up")) return "pad takes down|up BUTTON or axis NAME VALUE";
+                if (!Enum.TryParse<KeyCode>("Pad" + a[1], true, out var button) || !Input.IsPadKey(button)) return $"unknown pad button '{a[1]}'";
+                Input.QueueKey(button, a[0] == "down");
+                return null;
+            }
             case "wait":
             {
                 float s = ParseF(rest);
                 if (s < 0) return "wait takes a number of seconds";
-                waitUntil = Time.time + s;
+                // Real frame time, so a wait also ends while the game is paused.
+                waitUntil = Time.unscaledTime + s;
                 waits = true;
                 return null;
             }

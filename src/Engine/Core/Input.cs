@@ -10,7 +10,18 @@ public enum KeyCode
     Space, Return, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl,
     LeftAlt, RightAlt, UpArrow, DownArrow, LeftArrow, RightArrow, Home, End, F1, F2, F3, F4, F5, F6, F7, F8,
     F9, F10, F11, F12,
+
+    // The first gamepad, in the common layout (A at the bottom of the right face). Its buttons are keys like any
+    // other; the left stick also presses the four PadStick keys once pushed past half way.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight, PadStickLeft, PadStickRight, PadStickUp, PadStickDown,
 }
+
+/// <summary>Analog controls of the first gamepad: sticks from −1 to 1 (+Y down), triggers from 0 to 1.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>One mouse button press or release, with the pointer's window position at that moment.</summary>
+public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position);
 
 /// <summary>
 /// Keyboard and mouse state. Key-down and key-up events belong to the frame in which they happened; a physics
@@ -34,7 +45,20 @@ public static class Input
     public static string inputString { get; private set; } = "";
     public static bool anyKeyDown => downFrame.Count > 0;
 
+    /// <summary>
+    /// This frame's mouse button presses and releases in the order they happened, each where the pointer was.
+    /// A fast click (press and release between two frames) shows up here as two events, while the held state
+    /// alone would not show it at all.
+    /// </summary>
+    public static IReadOnlyList<MouseButtonEvent> mouseButtonEvents => buttonEvents;
+    private static readonly List<MouseButtonEvent> buttonEvents = new();
+
     public static bool GetKey(KeyCode k) => held.Contains(k);
+    public static bool IsPadKey(KeyCode k) => k >= KeyCode.PadA;
+    /// <summary>The first gamepad's axis this frame; 0 without a pad.</summary>
+    public static float GetPadAxis(PadAxis a) => padAxes[(int)a];
+    /// <summary>The frame in which a pad button last changed or a stick or trigger was last moved; −1 for never.</summary>
+    public static int lastPadFrame { get; private set; } = -1;
     public static bool GetKeyDown(KeyCode k) => Time.inFixedStep ? downPhysics.Contains(k) : downFrame.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Time.inFixedStep ? upPhysics.Contains(k) : upFrame.Contains(k);
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
@@ -52,38 +76,79 @@ public static class Input
 
     // ---- fed by the backend (or a scenario) before the frame runs ----
     private static readonly List<(KeyCode key, bool down)> pendingKeys = new();
-    private static readonly List<(int button, bool down)> pendingButtons = new();
+    private static readonly List<MouseButtonEvent> pendingButtons = new();
     private static Vector2? pendingMouse;
     private static float pendingScroll;
     private static readonly System.Text.StringBuilder pendingText = new();
 
     public static void QueueKey(KeyCode key, bool down) { lock (pendingKeys) pendingKeys.Add((key, down)); }
-    public static void QueueMouseButton(int button, bool down) { lock (pendingKeys) pendingButtons.Add((button, down)); }
+    /// <summary>A press or release where the pointer was last queued (or is now).</summary>
+    public static void QueueMouseButton(int button, bool down)
+    {
+        lock (pendingKeys) pendingButtons.Add(new MouseButtonEvent(button, down, pendingMouse ?? mousePosition));
+    }
+    /// <summary>A press or release at a known position (a backend that sees each event as it happens).</summary>
+    public static void QueueMouseButton(int button, bool down, Vector2 position)
+    {
+        lock (pendingKeys) pendingButtons.Add(new MouseButtonEvent(button, down, position));
+    }
     public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
     public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
     public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
+    public static void QueuePadAxis(PadAxis axis, float value) { lock (pendingKeys) pendingAxes[(int)axis] = value; }
+
+    private static readonly float[] padAxes = new float[6];
+    private static readonly float?[] pendingAxes = new float?[6];
+    // A stick direction presses past PressAt and lets go below ReleaseAt, so a stick resting near the edge does
+    // not chatter.
+    public const float StickPressAt = 0.5f, StickReleaseAt = 0.35f;
+
+    private static void Press(KeyCode key, bool down)
+    {
+        if (down) { if (held.Add(key)) { downFrame.Add(key); downPhysics.Add(key); } }
+        else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
+    }
+
+    private static void StickKey(KeyCode key, float push)
+    {
+        if (push >= StickPressAt) Press(key, true);
+        else if (push < StickReleaseAt) Press(key, false);
+    }
 
     /// <summary>Start of a frame: turns queued backend events into this frame's state.</summary>
     internal static void BeginFrame()
     {
         downFrame.Clear(); upFrame.Clear();
         Array.Clear(mouseDown); Array.Clear(mouseUp);
+        buttonEvents.Clear();
         lock (pendingKeys)
         {
             foreach (var (key, down) in pendingKeys)
             {
-                if (down)
-                {
-                    if (held.Add(key)) { downFrame.Add(key); downPhysics.Add(key); }
-                }
-                else if (held.Remove(key)) { upFrame.Add(key); upPhysics.Add(key); }
+                Press(key, down);
+                if (IsPadKey(key)) lastPadFrame = Time.frameCount;
             }
             pendingKeys.Clear();
-            foreach (var (b, down) in pendingButtons)
+            for (int i = 0; i < padAxes.Length; i++)
             {
+                if (pendingAxes[i] is not float v) continue;
+                pendingAxes[i] = null;
+                v = float.IsFinite(v) ? Math.Clamp(v, i >= (int)PadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+                if (v == padAxes[i]) continue;
+                padAxes[i] = v;
+                if (MathF.Abs(v) >= StickReleaseAt) lastPadFrame = Time.frameCount;
+            }
+            StickKey(KeyCode.PadStickLeft, -padAxes[(int)PadAxis.LeftX]);
+            StickKey(KeyCode.PadStickRight, padAxes[(int)PadAxis.LeftX]);
+            StickKey(KeyCode.PadStickUp, -padAxes[(int)PadAxis.LeftY]);
+            StickKey(KeyCode.PadStickDown, padAxes[(int)PadAxis.LeftY]);
+            foreach (var ev in pendingButtons)
+            {
+                int b = ev.button;
                 if (b < 0 || b > 2) continue;
-                if (down && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; }
-                else if (!down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; }
+                // A repeated press or a release without a press changes nothing and is not an event.
+                if (ev.down && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; buttonEvents.Add(ev); }
+                else if (!ev.down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; buttonEvents.Add(ev); }
             }
             pendingButtons.Clear();
             var prev = mousePosition;
@@ -107,8 +172,9 @@ public static class Input
     {
         lock (pendingKeys)
         {
-            held.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
+            held.Clear(); buttonEvents.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+            Array.Clear(padAxes); Array.Clear(pendingAxes); lastPadFrame = -1;
             pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
         }
@@ -128,6 +194,7 @@ public static class Input
             case "down": key = KeyCode.DownArrow; return true;
             case "backspace": key = KeyCode.Backspace; return true;
             case "shift": key = KeyCode.LeftShift; return true;
+            case "alt": key = KeyCode.LeftAlt; return true;
         }
         if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
         return Enum.TryParse(name, true, out key) && key != KeyCode.None;

@@ -16,7 +16,23 @@ public static class Time
     public static float fixedTime { get; internal set; }
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public static float deltaTime => inFixedStep ? fixedDeltaTime : _deltaTime;
-    public static float unscaledDeltaTime => _deltaTime;
+    /// <summary>The frame's real length, which a pause does not stop (menus, carets).</summary>
+    public static float unscaledDeltaTime => _unscaledDeltaTime;
+    internal static float _unscaledDeltaTime;
+    /// <summary>Seconds of frame time since the loop started, pauses included.</summary>
+    public static float unscaledTime => (float)unscaledTimeExact;
+    internal static double unscaledTimeExact;
+
+    /// <summary>
+    /// How fast game time runs against real time; 0 pauses: no physics steps, frame time 0 and timed routines
+    /// held, while frames, input and the UI go on. Back to 1 at every scene load.
+    /// </summary>
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 100f) : 1f;
+    }
+    private static float _timeScale = 1f;
     public static int frameCount { get; internal set; }
     /// <summary>Physics steps run since the scene loaded.</summary>
     public static long fixedStepCount { get; internal set; }
@@ -25,6 +41,6 @@ public static class Time
 
     internal static void Reset()
     {
-        time = 0; fixedTime = 0; _deltaTime = 0; frameCount = 0; fixedStepCount = 0; inFixedStep = false;
+        time = 0; fixedTime = 0; _deltaTime = 0; _unscaledDeltaTime = 0; unscaledTimeExact = 0; _timeScale = 1f; frameCount = 0; fixedStepCount = 0; inFixedStep = false;
     }
 }

@@ -40,6 +40,7 @@ public static class SceneManager
     internal static Scene LoadNow(int index)
     {
         pendingLoad = null;
+        Time.timeScale = 1f; // a pause belongs to the scene it was made in
         var old = Scene.Current;
         old?.Unload();
         var scene = new Scene { BuildIndex = index };
@@ -113,6 +114,9 @@ public sealed class EngineHost
         var scene = Scene.Current;
         if (scene == null) throw new InvalidOperationException("no scene loaded");
         dt = Math.Max(0f, dt);
+        Time._unscaledDeltaTime = dt;
+        Time.unscaledTimeExact += dt;
+        dt *= Time.timeScale;
         Time._deltaTime = dt;
         Time.timeExact += dt;
         Input.BeginFrame();

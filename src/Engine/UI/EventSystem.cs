@@ -66,21 +66,45 @@ public static class EventSystem
         if (!ReferenceEquals(scene, lastScene)) { Reset(); lastScene = scene; }
         UiLayout.Refresh();
 
+        // Presses and releases first, in order and each where it happened, so a fast click (both between two
+        // frames) presses and releases its button, and a hold button sees its press and its release.
+        var events = Input.mouseButtonEvents;
+        var last = Input.mousePosition - Input.mouseDelta;
+        bool first = true;
+        foreach (var ev in events)
+        {
+            if (ev.button != 0) continue;
+            if (!first) UiLayout.Refresh(); // a handler of the previous event may have opened or closed a screen
+            first = false;
+            pointer.position = ev.position;
+            pointer.delta = ev.position - last;
+            last = ev.position;
+            pointer.button = PointerButton.Left;
+            var at = UiLayout.RaycastTopmost(ev.position);
+            pointer.pointerCurrentRaycast = at;
+            if (ev.down)
+            {
+                UpdateHover(at);
+                Press(at);
+            }
+            else if (pressActive)
+            {
+                UpdateHover(at); // the held pointer slid here before it let go
+                if (pointer.delta != Vector2.Zero) Move();
+                Release(at);
+                if (!hoverWithoutPress) UpdateHover(null);
+            }
+        }
+
         var pos = Input.mousePosition;
-        pointer.delta = Input.mouseDelta;
+        pointer.delta = pos - last;
         pointer.position = pos;
         pointer.button = PointerButton.Left;
         var hit = UiLayout.RaycastTopmost(pos);
         pointer.pointerCurrentRaycast = hit;
 
-        bool down = Input.GetMouseButtonDown(0);
-        bool up = Input.GetMouseButtonUp(0);
-        bool held = Input.GetMouseButton(0);
-
-        if (hoverWithoutPress || down || (held && pressActive)) UpdateHover(hit);
-        if (down) Press(hit);
+        if (hoverWithoutPress || pressActive) UpdateHover(hit);
         if (pressActive && pointer.delta != Vector2.Zero) Move();
-        if (up && pressActive) Release(hit);
         if (!hoverWithoutPress && !pressActive) UpdateHover(null);
 
         if (Input.mouseScrollDelta != 0 && hit != null)

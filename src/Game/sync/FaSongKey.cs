@@ -41,16 +41,16 @@ public class FaSongKey : MyBase, IDriveKeys
     /// </summary>
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.A)) { sa = "1"; sd = "0"; }
-        if (Input.GetKeyUp(KeyCode.A)) sa = "0";
-        if (Input.GetKeyDown(KeyCode.D)) { sd = "1"; sa = "0"; }
-        if (Input.GetKeyUp(KeyCode.D)) sd = "0";
-        if (Input.GetKeyDown(KeyCode.W)) { sw = "1"; ss = "0"; }
-        if (Input.GetKeyUp(KeyCode.W)) sw = "0";
-        if (Input.GetKeyDown(KeyCode.S)) { ss = "1"; sw = "0"; }
-        if (Input.GetKeyUp(KeyCode.S)) ss = "0";
-        if (Input.GetKeyDown(KeyCode.Space)) { ssp = "1"; sw = "0"; ss = "0"; }
-        if (Input.GetKeyUp(KeyCode.Space)) ssp = "0";
+        if (DriveInput.Down(DriveAction.Left)) { sa = "1"; sd = "0"; }
+        if (DriveInput.Up(DriveAction.Left)) sa = "0";
+        if (DriveInput.Down(DriveAction.Right)) { sd = "1"; sa = "0"; }
+        if (DriveInput.Up(DriveAction.Right)) sd = "0";
+        if (DriveInput.Down(DriveAction.Forward)) { sw = "1"; ss = "0"; }
+        if (DriveInput.Up(DriveAction.Forward)) sw = "0";
+        if (DriveInput.Down(DriveAction.Reverse)) { ss = "1"; sw = "0"; }
+        if (DriveInput.Up(DriveAction.Reverse)) ss = "0";
+        if (DriveInput.Down(DriveAction.Brake)) { ssp = "1"; sw = "0"; ss = "0"; }
+        if (DriveInput.Up(DriveAction.Brake)) ssp = "0";
     }
 
     public override void Start() => StartCoroutine(Send());

@@ -13,6 +13,9 @@ public class UiMainCanvas : UiBase
 
     public void OnLianJiMod() => GameModHR.This.OnLianJiMod();
 
-    /// <summary>The About button.</summary>
-    public void OnGuanYu() { }
+    /// <summary>The About button: name, version, controls, credits and licences.</summary>
+    public void OnGuanYu() => UiAbout.This?.Open();
+
+    /// <summary>The Settings button.</summary>
+    public void OnSettings() => UiSettings.This?.Open();
 }

@@ -29,16 +29,27 @@ public class Uiimage : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (image != null) c = image.color;
     }
 
+    [NonSerialized] private bool held;
+
     public void OnPointerEnter(PointerEventData e)
     {
+        held = true;
         Call(true);
         if (image != null) image.color = ClickColor;
     }
 
     public void OnPointerExit(PointerEventData e)
     {
+        held = false;
         Call(false);
         if (image != null) image.color = c;
+    }
+
+    // A button hidden while held (the touch controls stepping aside) gets no exit from the pointer: let go here,
+    // or its command would stay on.
+    public override void OnDisable()
+    {
+        if (held) OnPointerExit(null);
     }
 
     // Taken so a press on the button stays on it instead of reaching the panels behind.

@@ -27,15 +27,15 @@ public class Controller : MyBase, IDriveKeys
     {
         var cb = CB;
         if (cb == null) return;
-        if (Input.GetKeyDown(KeyCode.A)) { cb.Zuo(true); cb.You(false); }
-        if (Input.GetKeyUp(KeyCode.A)) cb.Zuo(false);
-        if (Input.GetKeyDown(KeyCode.D)) { cb.You(true); cb.Zuo(false); }
-        if (Input.GetKeyUp(KeyCode.D)) cb.You(false);
-        if (Input.GetKeyDown(KeyCode.W)) { cb.Hou(false); cb.Qian(true); }
-        if (Input.GetKeyUp(KeyCode.W)) cb.Qian(false);
-        if (Input.GetKeyDown(KeyCode.S)) { cb.Qian(false); cb.Hou(true); }
-        if (Input.GetKeyUp(KeyCode.S)) cb.Hou(false);
-        if (Input.GetKeyDown(KeyCode.Space)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
-        if (Input.GetKeyUp(KeyCode.Space)) cb.ShaChe(false);
+        if (DriveInput.Down(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
+        if (DriveInput.Up(DriveAction.Left)) cb.Zuo(false);
+        if (DriveInput.Down(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
+        if (DriveInput.Up(DriveAction.Right)) cb.You(false);
+        if (DriveInput.Down(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
+        if (DriveInput.Up(DriveAction.Forward)) cb.Qian(false);
+        if (DriveInput.Down(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
+        if (DriveInput.Up(DriveAction.Reverse)) cb.Hou(false);
+        if (DriveInput.Down(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
+        if (DriveInput.Up(DriveAction.Brake)) cb.ShaChe(false);
     }
 }

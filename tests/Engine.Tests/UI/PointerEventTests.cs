@@ -192,4 +192,50 @@ public class PointerEventTests
         Assert.Null(UiLayout.RaycastTopmost(new Vector2(10, 150))); // inside the item, outside the view
         _ = host;
     }
+
+    [Fact]
+    public void PressesAndReleasesBetweenTwoFramesEachCountWhereTheyHappened()
+    {
+        GameObject a = null, b = null;
+        Button button = null;
+        int clicks = 0;
+        var host = Ui.Start(() =>
+        {
+            var c = Ui.Canvas("C");
+            a = Ui.Box(c, "A", 0, 0, 100, 100);
+            a.AddComponent<PointerLog>();
+            b = Ui.Box(c, "B", 200, 0, 100, 100);
+            button = b.AddComponent<Button>();
+        });
+        button.AddListener(() => clicks++);
+
+        // A quick click: press and release reach the game in one frame.
+        Input.QueueMouseButton(0, true, new Vector2(50, 50));
+        Input.QueueMouseButton(0, false, new Vector2(50, 50));
+        host.Frame(0.02f);
+        Assert.Equal(new[] { "A.Enter", "A.Down", "A.Up", "A.Click", "A.Exit" }, PointerLog.Events);
+        Assert.False(Input.GetMouseButton(0));
+
+        // A double click in one frame clicks twice; a click on B then one on A, each where it was.
+        PointerLog.Events.Clear();
+        Input.QueueMouseButton(0, true, new Vector2(250, 50));
+        Input.QueueMouseButton(0, false, new Vector2(250, 50));
+        Input.QueueMouseButton(0, true, new Vector2(250, 60));
+        Input.QueueMouseButton(0, false, new Vector2(250, 60));
+        Input.QueueMouseButton(0, true, new Vector2(10, 10));
+        Input.QueueMouseButton(0, false, new Vector2(10, 10));
+        Input.QueueMousePosition(new Vector2(600, 600));
+        host.Frame(0.02f);
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "A.Enter", "A.Down", "A.Up", "A.Click", "A.Exit" }, PointerLog.Events);
+
+        // Pressed on A, released over B: a drag from A, no click, and the press still ends.
+        PointerLog.Events.Clear();
+        Input.QueueMouseButton(0, true, new Vector2(50, 50));
+        Input.QueueMouseButton(0, false, new Vector2(250, 50));
+        host.Frame(0.02f);
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "A.Enter", "A.Down", "A.Exit", "A.BeginDrag", "A.Drag", "A.Up", "A.EndDrag" }, PointerLog.Events);
+        Assert.Null(EventSystem.CurrentPointer.pointerPress);
+    }
 }

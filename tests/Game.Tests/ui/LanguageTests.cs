@@ -63,17 +63,37 @@ public class LanguageTests
     }
 
     [Fact]
-    public void ReloadingTheSceneStartsInChineseAgain()
+    public void TheChosenLanguageHoldsAcrossReloadsAndLaunches()
     {
         using var s = new SceneZero();
-        YuYanHr.This.OnYuYan();
-        var oldManager = YuYanHr.This;
+        // A launch: defaults, then the data directory's file over them.
+        var file = Path.Combine(Application.persistentDataPath, "settings.json");
+        Settings.Load(Content.PathOf("settings.json"), file);
         SceneManager.LoadScene(0);
         s.Frames(2);
+        Assert.True(YuYanHr.This.yy); // first launch: Chinese
+
+        s.Click("YuYanHr", "OnYuYan");
+        Assert.Contains("\"language\": \"en\"", File.ReadAllText(file));
+        var oldManager = YuYanHr.This;
+        SceneManager.LoadScene(0); // the return to the menu
+        s.Frames(2);
         Assert.NotSame(oldManager, YuYanHr.This);
+        Assert.False(YuYanHr.This.yy);
+        Assert.Equal("Gale Road", SceneZero.Label("MainCanvas/Title"));
+        Assert.All(YuYanHr.This.yuyan, y => Assert.Equal(y.Y, y.tex.text));
+        Assert.All(YuYanHr.This.yuyan, y => Assert.True(y.IsAlive)); // no label of the old scene is kept
+
+        // The next launch reads it back; the settings screen switches it back at once.
+        Settings.Load(Content.PathOf("settings.json"), file);
+        SceneManager.LoadScene(0);
+        s.Frames(2);
+        Assert.False(YuYanHr.This.yy);
+        UiSettings.This.Open();
+        UiSettings.This.Step(YuYanHr.LanguageSetting, +1);
         Assert.True(YuYanHr.This.yy);
         Assert.Equal("疾风长道", SceneZero.Label("MainCanvas/Title"));
-        Assert.All(YuYanHr.This.yuyan, y => Assert.Equal(y.H, y.tex.text));
-        Assert.All(YuYanHr.This.yuyan, y => Assert.True(y.IsAlive)); // no label of the old scene is kept
+        Assert.Equal("中文", UiSettings.This.ValueText(YuYanHr.LanguageSetting));
+        Assert.Contains("\"language\": \"zh\"", File.ReadAllText(file));
     }
 }

@@ -92,7 +92,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void OkReturnsToAFreshMainMenuInChineseAndTheRunsDistanceIsRecordedBeforeTheReload()
+    public void OkReturnsToAFreshMainMenuInTheChosenLanguageAndTheRunsDistanceIsRecordedBeforeTheReload()
     {
         using var r = new KuPaoRig();
         YuYanHr.This.OnYuYan();
@@ -109,9 +109,9 @@ public class MenuTests
         r.Frames(2);
         Assert.NotSame(oldMenu, UiMainCanvas.This);
         Assert.Equal(new[] { "MainCanvas" }, ShownCanvases());
-        Assert.True(YuYanHr.This.yy);
-        Assert.Equal("无尽模式", SceneZero.Label("MainCanvas/Buttons/KuPao/Label"));
-        Assert.Equal("疾风长道", SceneZero.Label("MainCanvas/Title"));
+        Assert.False(YuYanHr.This.yy); // the player chose English before the run
+        Assert.Equal("Endless Run", SceneZero.Label("MainCanvas/Buttons/KuPao/Label"));
+        Assert.Equal("Gale Road", SceneZero.Label("MainCanvas/Title"));
         Assert.Equal(0, GameModHR.This.mod);
         Assert.False(YinXiaoHR.This.BGM.isPlaying);
         Assert.Empty(CarHr.This.RiCb);
@@ -149,10 +149,20 @@ public class MenuTests
     }
 
     [Fact]
-    public void AboutDoesNothingAndQuitEndsTheGame()
+    public void AboutShowsNameVersionAndLicencesAndQuitEndsTheGame()
     {
         using var r = new KuPaoRig();
         r.Scene.Click("UiMainCanvas", "OnGuanYu");
+        Assert.True(UiAbout.This.IsOpen);
+        Assert.StartsWith("疾风长道  版本 " + UiAbout.Version, UiAbout.This.Info.text);
+        Assert.Matches(@"^\d+\.\d+\.\d+", UiAbout.Version);
+        var licences = UiAbout.This.Licences.text;
+        Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", licences);
+        Assert.Contains("Ramon Santamaria", licences); // raylib, zlib/libpng
+        Assert.Contains("MIT License", licences);      // Jitter2
+        Assert.Contains("Thorben Linneweber", licences);
+        r.Scene.Click("UiAbout", "OnClose");
+        Assert.False(UiAbout.This.IsOpen);
         Assert.Equal(new[] { "MainCanvas" }, ShownCanvases());
         Assert.False(Application.quitRequested);
         r.Scene.Click("ApplicationManager", "Quit");

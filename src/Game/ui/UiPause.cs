@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The pause panel: Escape (or the pad's Start) during play opens it, and again closes it. In single player the
+/// game's clock stops while it is open, so physics, timers and timed routines wait; in LAN play the panel is this
+/// device's alone and the room goes on (a host keeps simulating every car).
+/// </summary>
+public sealed class UiPause : UiBase
+{
+    public static UiPause This;
+
+    /// <summary>The panel with Resume, Settings and Back to menu.</summary>
+    public GameObject Panel;
+
+    [NonSerialized] private bool stoppedClock;
+
+    public UiPause() { This = this; }
+
+    public bool IsOpen => Panel != null && Panel.activeSelf;
+
+    /// <summary>Play is on screen: the in-play layer shows and no other screen stands over it.</summary>
+    private static bool InPlay => UiPubilcCanvas.This != null && UiPubilcCanvas.This.gameObject.activeInHierarchy;
+
+    private static bool LanPlay => GameModHR.This != null && GameModHR.This.mod == GameModHR.LianJi;
+
+    public override void Update()
+    {
+        if (!DriveInput.PausePressed()) return;
+        // Escape steps back one level: a dialog, then a screen opened over the panel, then the panel itself.
+        if (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf) { UiTiShiMsg.This.No(); return; }
+        if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
+        if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
+        if (IsOpen) OnResume();
+        else if (InPlay) Pause();
+    }
+
+    public void Pause()
+    {
+        if (Panel == null || IsOpen) return;
+        Panel.SetActive(true);
+        if (!LanPlay)
+        {
+            Time.timeScale = 0f;
+            stoppedClock = true;
+        }
+    }
+
+    /// <summary>The Resume button.</summary>
+    public void OnResume()
+    {
+        if (Panel != null) Panel.SetActive(false);
+        if (stoppedClock) Time.timeScale = 1f;
+        stoppedClock = false;
+    }
+
+    /// <summary>The Settings button: the settings screen over the panel.</summary>
+    public void OnSettings() => UiSettings.This?.Open();
+
+    /// <summary>Back to menu: the usual confirmation; the clock stays stopped until the reload.</summary>
+    public void OnMain() => GameModHR.This.OnMain();
+
+    public override void OnDestroy()
+    {
+        if (stoppedClock) Time.timeScale = 1f;
+        if (This == this) This = null;
+    }
+}

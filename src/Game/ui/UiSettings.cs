@@ -1,0 +1,223 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The settings screen, from the main menu and the pause panel. Each row steps one setting through its choices
+/// with ‹ and ›; a change applies at once (whoever follows the key hears Settings.Changed) and is kept in the
+/// data directory's settings.json.
+/// </summary>
+public sealed class UiSettings : UiBase
+{
+    public static UiSettings This;
+
+    /// <summary>The whole screen: a blocker over everything below and the panel.</summary>
+    public GameObject Screen;
+    /// <summary>Where the rows go, one under the other.</summary>
+    public Transform Rows;
+    /// <summary>An inactive row: Label, Prev, Value and Next.</summary>
+    public GameObject RowTemplate;
+    /// <summary>The key bindings, written in the current language.</summary>
+    public Text Keys;
+
+    public const string VolumeSetting = "volume";
+    public const string FullScreenSetting = "fullScreen";
+    public const string WidthSetting = "windowWidth", HeightSetting = "windowHeight";
+    public const string VsyncSetting = "vsync";
+    public const string AntialiasingSetting = "antialiasing";
+    public const string GraphicsSetting = "graphics";
+    public const string CopyLeadSetting = "copyLead";
+
+    /// <summary>Window sizes offered: 4:3, 16:10, 16:9 and 21:9 from small to large.</summary>
+    public static readonly (int w, int h)[] WindowSizes =
+    {
+        (800, 600), (1024, 768), (1280, 720), (1280, 800), (1366, 768), (1600, 900), (1680, 1050), (1920, 1080),
+        (2560, 1080), (2560, 1440),
+    };
+
+    /// <summary>One setting: its name in both languages, its choices and how a choice is shown and saved.</summary>
+    public sealed class Option
+    {
+        public string Id, H, Y;
+        public Func<int> Count;
+        /// <summary>Index of the current value among the choices, or −1 when it is none of them.</summary>
+        public Func<int> Current;
+        public Func<int, bool, string> Show;
+        /// <summary>Shown when the value is none of the choices.</summary>
+        public Func<bool, string> ShowOther;
+        public Action<int> Choose;
+        public Func<bool> Visible = () => true;
+    }
+
+    private sealed class Row
+    {
+        public Option option;
+        public GameObject go;
+        public Text label, value;
+    }
+
+    [NonSerialized] public List<Option> Options;
+    private readonly List<Row> rows = new();
+
+    public UiSettings() { This = this; }
+
+    public bool IsOpen => Screen != null && Screen.activeSelf;
+
+    public override void Awake()
+    {
+        Options = BuildOptions();
+        Settings.Changed += OnSettingChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        Settings.Changed -= OnSettingChanged;
+        if (This == this) This = null;
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (IsOpen) Refresh(); // F11 or the language button while the screen is up
+    }
+
+    /// <summary>Shows the screen over whatever is on screen now.</summary>
+    public void Open()
+    {
+        if (Screen == null) return;
+        Screen.SetActive(true);
+        if (rows.Count == 0) BuildRows();
+        Refresh();
+    }
+
+    /// <summary>The Back button: back to the menu or the pause panel below.</summary>
+    public void OnClose()
+    {
+        if (Screen != null) Screen.SetActive(false);
+    }
+
+    /// <summary>Steps an option to its next (+1) or previous (−1) choice, wrapping around.</summary>
+    public void Step(string id, int by)
+    {
+        var o = Options.First(x => x.Id == id);
+        int n = o.Count();
+        if (n <= 0) return;
+        int cur = o.Current();
+        int next = cur < 0 ? (by > 0 ? 0 : n - 1) : ((cur + by) % n + n) % n;
+        o.Choose(next);
+        if (IsOpen) Refresh();
+    }
+
+    /// <summary>What an option shows now, in the current language.</summary>
+    public string ValueText(string id)
+    {
+        var o = Options.First(x => x.Id == id);
+        int cur = o.Current();
+        return cur >= 0 ? o.Show(cur, yy) : o.ShowOther(yy);
+    }
+
+    private void BuildRows()
+    {
+        foreach (var o in Options)
+        {
+            var go = Instantiate(RowTemplate, Rows, false);
+            go.name = o.Id;
+            var row = new Row
+            {
+                option = o, go = go,
+                label = go.transform.Find("Label").GetComponent<Text>(),
+                value = go.transform.Find("Value").GetComponent<Text>(),
+            };
+            var id = o.Id;
+            go.transform.Find("Prev").GetComponent<Button>().AddListener(() => Step(id, -1));
+            go.transform.Find("Next").GetComponent<Button>().AddListener(() => Step(id, +1));
+            rows.Add(row);
+        }
+    }
+
+    private void Refresh()
+    {
+        bool zh = yy;
+        foreach (var r in rows)
+        {
+            bool show = r.option.Visible();
+            if (r.go.activeSelf != show) r.go.SetActive(show);
+            r.label.text = zh ? r.option.H : r.option.Y;
+            r.value.text = ValueText(r.option.Id);
+        }
+        if (Keys != null) Keys.text = KeyList(zh);
+    }
+
+    /// <summary>The driving and other keys as the settings screen lists them.</summary>
+    public static string KeyList(bool zh) => zh
+        ? "按键\n前进：W / 上方向键\n倒车：S / 下方向键\n左转：A / 左方向键\n右转：D / 右方向键\n刹车：空格\n暂停：Esc\n全屏：F11 / Alt+Enter\n自由视角回正：C\n\n手柄\n左摇杆或十字键转向\n右扳机或 A 前进\n左扳机倒车，B 刹车\nY 切换视角，Start 暂停"
+        : "Keys\nForward: W / Up arrow\nReverse: S / Down arrow\nLeft: A / Left arrow\nRight: D / Right arrow\nBrake: Space\nPause: Esc\nFull screen: F11 / Alt+Enter\nRecentre free view: C\n\nGamepad\nLeft stick or d-pad steers\nRight trigger or A drives\nLeft trigger reverses, B brakes\nY switches view, Start pauses";
+
+    private static string OnOff(bool on, bool zh) => zh ? (on ? "开" : "关") : (on ? "On" : "Off");
+
+    private static Option Toggle(string id, string h, string y, bool fallback) => new()
+    {
+        Id = id, H = h, Y = y,
+        Count = () => 2,
+        Current = () => Settings.GetBool(id, fallback) ? 1 : 0,
+        Show = (i, zh) => OnOff(i == 1, zh),
+        ShowOther = zh => OnOff(fallback, zh),
+        Choose = i => Settings.Save(id, i == 1),
+    };
+
+    private static Option Percent(string id, string h, string y, float fallback) => new()
+    {
+        Id = id, H = h, Y = y,
+        Count = () => 11,
+        Current = () =>
+        {
+            float v = Math.Clamp(Settings.GetFloat(id, fallback), 0f, 1f) * 10f;
+            return MathF.Abs(v - MathF.Round(v)) < 0.01f ? (int)MathF.Round(v) : -1;
+        },
+        Show = (i, _) => (i * 10).ToString(CultureInfo.InvariantCulture) + "%",
+        ShowOther = _ => MathF.Round(Math.Clamp(Settings.GetFloat(id, fallback), 0f, 1f) * 100f).ToString(CultureInfo.InvariantCulture) + "%",
+        Choose = i => Settings.Save(id, i / 10.0),
+    };
+
+    private static Option Choice(string id, string h, string y, string fallback, string[] values, string[] zhNames, string[] enNames) => new()
+    {
+        Id = id, H = h, Y = y,
+        Count = () => values.Length,
+        Current = () => Array.IndexOf(values, Settings.GetString(id, fallback)),
+        Show = (i, zh) => zh ? zhNames[i] : enNames[i],
+        ShowOther = _ => Settings.GetString(id, fallback),
+        Choose = i => Settings.Save(id, values[i]),
+    };
+
+    private static List<Option> BuildOptions()
+    {
+        var size = new Option
+        {
+            Id = "windowSize", H = "窗口大小", Y = "Window size",
+            Count = () => WindowSizes.Length,
+            Current = () => Array.IndexOf(WindowSizes, (Settings.GetInt(WidthSetting, 1280), Settings.GetInt(HeightSetting, 720))),
+            Show = (i, _) => FormattableString.Invariant($"{WindowSizes[i].w} x {WindowSizes[i].h}"),
+            ShowOther = _ => FormattableString.Invariant($"{Settings.GetInt(WidthSetting, 1280)} x {Settings.GetInt(HeightSetting, 720)}"),
+            // The height goes first: the window follows the width's change, so it sees both at once.
+            Choose = i => { Settings.Save(HeightSetting, WindowSizes[i].h); Settings.Save(WidthSetting, WindowSizes[i].w); },
+        };
+        var graphics = Choice(GraphicsSetting, "画质", "Graphics", "high",
+            new[] { "low", "medium", "high" }, new[] { "低", "中", "高" }, new[] { "Low", "Medium", "High" });
+        graphics.Visible = () => Settings.Has(GraphicsSetting); // only where the renderer offers levels
+        return new List<Option>
+        {
+            Percent(VolumeSetting, "主音量", "Master volume", 0.8f),
+            Percent(YinXiaoHR.MusicVolumeSetting, "音乐音量", "Music volume", 0.5f),
+            Toggle(FullScreenSetting, "全屏", "Full screen", false),
+            size,
+            Toggle(VsyncSetting, "垂直同步", "Vsync", true),
+            Toggle(AntialiasingSetting, "抗锯齿（重启后生效）", "Antialiasing (after a restart)", false),
+            graphics,
+            Choice(YuYanHr.LanguageSetting, "语言", "Language", "zh", new[] { "zh", "en" }, new[] { "中文", "English" }, new[] { "中文", "English" }),
+            Choice(TouchControls.Setting, "触控按钮", "Touch controls", "auto",
+                new[] { "auto", "always", "never" }, new[] { "自动", "总是显示", "不显示" }, new[] { "Auto", "Always", "Never" }),
+            Toggle(CopyLeadSetting, "联机位置预测", "LAN position lead", false),
+        };
+    }
+}
