@@ -19,6 +19,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogParams;
 
+    private GraphicsLevel level;
+    private volatile bool levelChanged;
+    private RichLook rich;
+
     private readonly StaticBatcher batcher = new();
     private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, int version)> uploaded = new();
     private readonly Dictionary<PrimitiveMesh, Mesh> unitMeshes = new();
@@ -42,11 +46,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
+        level = GraphicsLevels.FromSettings();
+        Settings.Changed += OnSettingChanged;
+    }
+
+    /// <summary>The look being drawn; a change of the "graphics" setting applies from the next frame.</summary>
+    public GraphicsLevel Level => level;
+
+    // May be raised off the main thread: only flag it, the GL work happens in Draw.
+    private void OnSettingChanged(string key) { if (key == GraphicsLevels.SettingKey) levelChanged = true; }
+
+    private void ApplyLevel()
+    {
+        if (levelChanged)
+        {
+            levelChanged = false;
+            level = GraphicsLevels.FromSettings();
+        }
+        if (level == GraphicsLevel.Low)
+        {
+            rich?.Dispose();
+            rich = null;
+            Particles.enabled = false;
+            return;
+        }
+        if (rich == null || rich.Level != level)
+        {
+            rich?.Dispose();
+            rich = new RichLook(level);
+        }
+        Particles.enabled = true;
     }
 
     public void Draw(Scene scene)
     {
         DrawCalls = 0;
+        ApplyLevel();
+        if (rich != null)
+        {
+            DrawCalls = rich.Draw(this);
+            return;
+        }
         var cam = Camera.main;
         if (cam == null)
         {
@@ -134,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// from the horizon up, the fog colour along the horizon, a glow and disc around the sun. Interpolated
     /// corners cost next to nothing per pixel, where a per-pixel sky costs as much as the whole scene.
     /// </summary>
-    private void DrawSky(Matrix4x4 viewProj, Vector3 camPos, int w, int h, Vector3 sunDir, Vector3 sunColor)
+    internal void DrawSky(Matrix4x4 viewProj, Vector3 camPos, int w, int h, Vector3 sunDir, Vector3 sunColor)
     {
         Matrix4x4.Invert(viewProj, out var inv);
         var top = Linear(RenderSettings.skyTopColor);
@@ -207,19 +247,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex2f(x, y);
     }
 
-    private static Vector3 Unproject(Matrix4x4 inverseViewProj, Vector2 ndc, float z)
+    internal static Vector3 Unproject(Matrix4x4 inverseViewProj, Vector2 ndc, float z)
     {
         var v = Vector4.Transform(new Vector4(ndc, z, 1), inverseViewProj);
         return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 
-    private static float SmoothStep(float a, float b, float x)
+    internal static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3 - 2 * t);
     }
 
-    private static byte Srgb(float linear) => StaticBatcher.ToByte(MathF.Sqrt(Math.Max(linear, 0f)));
+    internal static byte Srgb(float linear) => StaticBatcher.ToByte(MathF.Sqrt(Math.Max(linear, 0f)));
 
     private void SetLightUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 camPos)
     {
@@ -241,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetDiffuse(EColor c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(c);
 
     /// <summary>Uploads rebuilt chunks and frees the meshes of chunks that are gone.</summary>
-    private void SyncChunks()
+    internal void SyncChunks()
     {
         foreach (var c in batcher.Chunks)
         {
@@ -250,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (u.version == c.version) continue;
                 Raylib.UnloadMesh(u.mesh);
             }
-            uploaded[c] = (Upload(c.positions, c.normals, c.colors, c.indices), c.version);
+            uploaded[c] = (Upload(c.positions, c.normals, c.colors, c.indices, c.uvs, c.masks, c.shines), c.version);
         }
         if (uploaded.Count == batcher.Chunks.Count) return;
         staleChunks.Clear();
@@ -263,7 +303,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private Mesh MeshFor(MeshRenderer r)
+    internal Mesh ChunkMesh(StaticBatcher.Chunk c) => uploaded[c].mesh;
+    internal List<MeshRenderer> Dynamic => dynamic;
+
+    internal Mesh MeshFor(MeshRenderer r)
     {
         if (MeshGeometry.NeedsTrueSize(r.mesh))
         {
@@ -279,23 +322,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>A unit shape, with its own coordinates as texture coordinates: the textured look scales them by
+    /// the renderer's size per draw.</summary>
     private static Mesh Upload(MeshData g)
     {
         var pos = new float[g.VertexCount * 3];
         var nrm = new float[g.VertexCount * 3];
+        var uv = new float[g.VertexCount * 2];
         for (int i = 0; i < g.VertexCount; i++)
         {
             pos[i * 3] = g.positions[i].X; pos[i * 3 + 1] = g.positions[i].Y; pos[i * 3 + 2] = g.positions[i].Z;
             nrm[i * 3] = g.normals[i].X; nrm[i * 3 + 1] = g.normals[i].Y; nrm[i * 3 + 2] = g.normals[i].Z;
+            var t = MeshGeometry.PlanarUv(g.positions[i], g.normals[i], Vector3.One);
+            uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
         }
         var ind = new ushort[g.indices.Count];
         for (int i = 0; i < ind.Length; i++) ind[i] = (ushort)g.indices[i];
-        return Upload(pos, nrm, null, ind);
+        return Upload(pos, nrm, null, ind, uv, null, null);
     }
 
     /// <summary>Copies the arrays to the GPU. Only the indices stay in memory: raylib draws a mesh without them
-    /// as a plain triangle list, and frees them with the mesh.</summary>
-    private static Mesh Upload(float[] pos, float[] nrm, byte[] col, ushort[] ind)
+    /// as a plain triangle list, and frees them with the mesh. Missing texture coordinates, pattern weights
+    /// (<paramref name="mask"/>, four a vertex) and shines (two a vertex) read as zero in the shaders.</summary>
+    internal static Mesh Upload(float[] pos, float[] nrm, byte[] col, ushort[] ind, float[] uv, float[] mask, float[] shine)
     {
         var mesh = new Mesh { VertexCount = pos.Length / 3, TriangleCount = ind.Length / 3 };
         var keptIndices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, ind.Length) * sizeof(ushort)));
@@ -303,14 +352,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fixed (float* p = pos)
         fixed (float* n = nrm)
         fixed (byte* c = col)
+        fixed (float* t = uv)
+        fixed (float* m = mask)
+        fixed (float* s = shine)
         {
             mesh.Vertices = p;
             mesh.Normals = n;
             mesh.Colors = col != null ? c : null;
+            mesh.TexCoords = uv != null && uv.Length > 0 ? t : null;
+            mesh.Tangents = mask != null && mask.Length > 0 ? m : null;
+            mesh.TexCoords2 = shine != null && shine.Length > 0 ? s : null;
             mesh.Indices = keptIndices;
             Raylib.UploadMesh(ref mesh, false);
         }
         mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null;
+        mesh.TexCoords = null; mesh.Tangents = null; mesh.TexCoords2 = null;
         return mesh;
     }
 
@@ -321,6 +377,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Settings.Changed -= OnSettingChanged;
+        rich?.Dispose();
+        rich = null;
         foreach (var u in uploaded.Values) Raylib.UnloadMesh(u.mesh);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in capsuleMeshes.Values) Raylib.UnloadMesh(m);

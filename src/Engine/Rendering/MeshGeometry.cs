@@ -46,6 +46,20 @@ internal static class MeshGeometry
 
     public static bool NeedsTrueSize(PrimitiveMesh kind) => kind == PrimitiveMesh.Capsule;
 
+    /// <summary>
+    /// Texture coordinates of a point of a shape, projected onto the plane its normal faces most (a box
+    /// projection), after scaling the shape's own coordinates by <paramref name="scale"/>: with the shape's size
+    /// times repeats per metre, a pattern keeps its real size on every face of every shape.
+    /// </summary>
+    public static Vector2 PlanarUv(Vector3 local, Vector3 normal, Vector3 scale)
+    {
+        var p = local * scale;
+        var a = Vector3.Abs(normal);
+        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, p.Z);
+        if (a.X >= a.Z) return new Vector2(p.Z, p.Y);
+        return new Vector2(p.X, p.Y);
+    }
+
     private static readonly Dictionary<PrimitiveMesh, MeshData> unitCache = new();
     private static readonly Dictionary<Vector3, MeshData> capsuleCache = new();
 

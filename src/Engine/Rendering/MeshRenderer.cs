@@ -61,6 +61,10 @@ public sealed class MeshRenderer : Renderer
     public Vector3 center;
     /// <summary>Promise that the object will not move: it is merged into the static batch at once.</summary>
     public bool isStatic;
+    /// <summary>What the shape is made of (the pattern and shine over its colour); by default chosen from the colour.</summary>
+    public Surface surface = Surface.Auto;
+    /// <summary>0 lit by the scene's light, 1 glowing in its own colour (lamps); in between blends the two.</summary>
+    public float emission;
 
     // Bookkeeping of the static batcher (see StaticBatcher).
     internal int registryIndex = -1;

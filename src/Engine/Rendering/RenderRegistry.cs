@@ -7,6 +7,9 @@ internal static class RenderRegistry
     internal static readonly List<MeshRenderer> renderers = new();
     internal static readonly List<Camera> cameras = new();
     internal static readonly List<Light> lights = new();
+    internal static readonly List<BlobShadow> blobs = new();
+
+    public static IReadOnlyList<BlobShadow> Blobs => blobs;
 
     public static IReadOnlyList<MeshRenderer> Renderers => renderers;
 

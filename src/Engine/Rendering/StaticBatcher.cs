@@ -19,9 +19,9 @@ public sealed class StaticBatcher
     public const int MaxChunkVertices = 65535;
 
     /// <summary>What a batched renderer looked like when it was merged; any difference means a rebuild.</summary>
-    internal readonly record struct Snapshot(int version, PrimitiveMesh mesh, Vector3 size, Vector3 center, Color color, bool isStatic)
+    internal readonly record struct Snapshot(int version, PrimitiveMesh mesh, Vector3 size, Vector3 center, Color color, bool isStatic, Surface surface)
     {
-        public static Snapshot Of(MeshRenderer r) => new(r.transform.version, r.mesh, r.size, r.center, r.color, r.isStatic);
+        public static Snapshot Of(MeshRenderer r) => new(r.transform.version, r.mesh, r.size, r.center, r.color, r.isStatic, r.surface);
     }
 
     public sealed class Chunk
@@ -35,6 +35,10 @@ public sealed class StaticBatcher
         public float[] positions = Array.Empty<float>();
         public float[] normals = Array.Empty<float>();
         public byte[] colors = Array.Empty<byte>();
+        /// <summary>Texture coordinates in pattern repeats, and the surface's pattern weights and shine.</summary>
+        public float[] uvs = Array.Empty<float>();
+        public float[] masks = Array.Empty<float>();
+        public float[] shines = Array.Empty<float>();
         public ushort[] indices = Array.Empty<ushort>();
         public Vector3 boundsMin, boundsMax;
 
@@ -107,7 +111,7 @@ public sealed class StaticBatcher
 
     private static bool Wants(MeshRenderer r)
     {
-        if (r.color.a < 1f) return false;
+        if (r.color.a < 1f || r.emission > 0f) return false;
         if (!r.isStatic && (r.hasMoved || r.stillFrames < SettleFrames)) return false;
         // Scenery may hang under a kinematic body (the road's); a marked renderer there still batches, and is
         // rebuilt if that body is ever moved.
@@ -160,6 +164,9 @@ public sealed class StaticBatcher
         var pos = new float[verts * 3];
         var nrm = new float[verts * 3];
         var col = new byte[verts * 4];
+        var uv = new float[verts * 2];
+        var mask = new float[verts * 4];
+        var shine = new float[verts * 2];
         var ind = new ushort[idx];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -173,8 +180,18 @@ public sealed class StaticBatcher
             byte cr = ToByte(m.color.r), cg = ToByte(m.color.g), cb = ToByte(m.color.b);
             // A mirrored object (negative scale) turns its triangles inside out; swap two corners back.
             bool mirrored = world.GetDeterminant() < 0;
+            var surface = SurfaceLook.Resolve(m.surface, m.color, m.size * m.transform.lossyScale);
+            var sm = SurfaceLook.Mask(surface);
+            float density = SurfaceLook.Density(surface), sh = SurfaceLook.Shine(surface);
+            var scale = (MeshGeometry.NeedsTrueSize(m.mesh) ? Vector3.One : m.size) * m.transform.lossyScale * density;
             for (int i = 0; i < g.VertexCount; i++)
             {
+                var t = MeshGeometry.PlanarUv(g.positions[i], g.normals[i], scale);
+                int u = (vo + i) * 2;
+                uv[u] = t.X; uv[u + 1] = t.Y;
+                shine[u] = sh;
+                int w = (vo + i) * 4;
+                mask[w] = sm.X; mask[w + 1] = sm.Y; mask[w + 2] = sm.Z; mask[w + 3] = sm.W;
                 var p = Vector3.Transform(g.positions[i], world);
                 var n = Vector3.Normalize(Vector3.TransformNormal(g.normals[i], normalMatrix));
                 int k = (vo + i) * 3;
@@ -194,6 +211,7 @@ public sealed class StaticBatcher
             vo += g.VertexCount;
         }
         c.positions = pos; c.normals = nrm; c.colors = col; c.indices = ind;
+        c.uvs = uv; c.masks = mask; c.shines = shine;
         c.boundsMin = min; c.boundsMax = max;
         c.dirty = false;
         c.version++;

@@ -1,0 +1,31 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>How much of the look the renderer draws, from the "graphics" setting.</summary>
+public enum GraphicsLevel
+{
+    /// <summary>Flat lit colours and the sky gradient: the cheapest look.</summary>
+    Low,
+    /// <summary>Textures, landscape, clouds, lamps, particles and soft patches of shadow under cars.</summary>
+    Medium,
+    /// <summary>Medium with the sun's shadow map.</summary>
+    High,
+}
+
+public static class GraphicsLevels
+{
+    public const string SettingKey = "graphics";
+    public const GraphicsLevel Default = GraphicsLevel.High;
+
+    /// <summary>"low", "medium" or "high", in any case; anything else is the default.</summary>
+    public static GraphicsLevel Parse(string text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "low" => GraphicsLevel.Low,
+        "medium" => GraphicsLevel.Medium,
+        "high" => GraphicsLevel.High,
+        _ => Default,
+    };
+
+    public static GraphicsLevel FromSettings() => Parse(Settings.GetString(SettingKey, "high"));
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using EColor = Engine.Color;
+using Material = Raylib_cs.Material;
+
+namespace Desktop;
+
+/// <summary>
+/// The medium and high looks: textured surfaces, the landscape and clouds, lamps, soft patches under cars,
+/// particles, and on high the sun's shadow map. Shares the scene renderer's batch, meshes and sky.
+/// </summary>
+internal sealed unsafe class RichLook : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    public const int ShadowSize = 2048;
+    public const float ShadowRadius = 42f;
+
+    public readonly GraphicsLevel Level;
+    private readonly Shader shader, depth, water, cloud;
+    private Material mat, depthMat, waterMat, cloudMat;
+    private readonly Texture2D detail, clouds, spot;
+    private readonly ShadowMap shadow;
+    private readonly Landscape land = new();
+    private readonly Effects effects;
+    private readonly Dictionary<string, int> locs = new();
+    private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> transparent = new();
+
+    public RichLook(GraphicsLevel level)
+    {
+        Level = level;
+        bool shadows = level == GraphicsLevel.High;
+        shader = Raylib.LoadShaderFromMemory(RenderShaders.RichVertex(shadows), RenderShaders.RichFragment(shadows));
+        depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
+        water = Raylib.LoadShaderFromMemory(RenderShaders.WaterVertex, RenderShaders.WaterFragment);
+        cloud = Raylib.LoadShaderFromMemory(RenderShaders.CloudVertex, RenderShaders.CloudFragment);
+        detail = RenderTextures.Upload(RenderTextures.DetailPixels(), RenderTextures.DetailSize, true, true);
+        clouds = RenderTextures.Upload(RenderTextures.CloudPixels(256), 256, true, true);
+        spot = RenderTextures.Upload(RenderTextures.SpotPixels(64, 0.15f), 64, false, false);
+        mat = NewMaterial(shader, detail);
+        depthMat = NewMaterial(depth, default);
+        waterMat = NewMaterial(water, detail);
+        cloudMat = NewMaterial(cloud, clouds);
+        if (shadows)
+        {
+            shadow = new ShadowMap(ShadowSize, ShadowRadius);
+            if (shadow.Valid) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow.Texture;
+            else { shadow.Dispose(); shadow = null; Debug.LogWarning("graphics: no shadow map on this driver; drawing without"); }
+        }
+        effects = new Effects(spot);
+    }
+
+    private static Material NewMaterial(Shader s, Texture2D albedo)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = s;
+        if (albedo.Id != 0) m.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        return m;
+    }
+
+    private int Loc(Shader s, string name)
+    {
+        string key = s.Id + ":" + name;
+        if (!locs.TryGetValue(key, out int l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
+        return l;
+    }
+
+    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
+    private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
+
+    private static Matrix4x4 Perspective(Camera cam, float aspect, float far)
+    {
+        float n = Math.Max(cam.nearClipPlane, 1e-4f), f = Math.Max(far, n * 1.001f);
+        float y = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.1f, 179f) * MathF.PI / 360f);
+        return new Matrix4x4(y / aspect, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    /// <summary>Draws the frame; returns the draw calls.</summary>
+    public int Draw(SceneRenderer r)
+    {
+        int calls = 0;
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(SceneRenderer.ToRay(RenderSettings.skyBottomColor));
+            return 0;
+        }
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        float aspect = (float)w / h;
+        var view = cam.ViewMatrixGL();
+        // The scene is culled at the camera's far plane; the landscape reaches the horizon.
+        var cullProj = cam.ProjectionMatrixGL(aspect);
+        var proj = Perspective(cam, aspect, Math.Max(cam.farClipPlane, Landscape.FarPlane));
+        var camPos = cam.transform.position;
+        var frustum = new Frustum(view * cullProj);
+
+        var sun = Light.sun;
+        var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        var lightColor = sun != null ? SceneRenderer.Linear(sun.color) * Math.Max(sun.intensity, 0f) : Vector3.Zero;
+        var sky = Vector3.Lerp(SceneRenderer.Linear(RenderSettings.skyBottomColor), SceneRenderer.Linear(RenderSettings.skyTopColor), 0.5f);
+
+        r.Dynamic.Clear();
+        r.Batcher.Update(RenderRegistry.Renderers, r.Dynamic);
+        r.SyncChunks();
+
+        if (shadow != null && sun != null) calls += DrawShadowMap(r, cam, lightDir, w, h);
+
+        bool skybox = cam.clearFlags != CameraClearFlags.SolidColor;
+        if (!skybox) Raylib.ClearBackground(SceneRenderer.ToRay(cam.backgroundColor));
+        else r.DrawSky(view * proj, camPos, w, h, -lightDir, lightColor);
+
+        SceneRenderer.BeginCamera(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        if (skybox)
+        {
+            // Clouds first, unlit and behind everything; then the land under them.
+            Rlgl.DisableDepthMask();
+            Set(cloud, "offset", new Vector2(Time.time * 0.0016f + camPos.X / 2600f, Time.time * 0.0009f + camPos.Z / 2600f));
+            Set(cloud, "tint", Vector3.Lerp(new Vector3(1f), lightColor, 0.35f));
+            Raylib.DrawMesh(land.Clouds, cloudMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, camPos.Y + 650f, camPos.Z)));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            calls++;
+        }
+
+        SetCommon(shader, lightDir, lightColor, camPos, sky);
+        SetCommon(water, lightDir, lightColor, camPos, sky);
+        Set(water, "time", Time.time);
+        if (skybox)
+        {
+            var landFog = RenderSettings.fogColor;
+            SetFog(shader, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
+            SetFog(water, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
+            SetSurface(Vector3.One, Vector4.Zero, 0, 0);
+            SetDiffuse(EColor.white);
+            Raylib.DrawMesh(land.Ground(camPos), mat, Matrix4x4.Identity);
+            waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(38, 92, 112, 255);
+            Raylib.DrawMesh(land.Water, waterMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / 55f) * 55f, Landscape.WaterHeight, MathF.Round(camPos.Z / 55f) * 55f)));
+            // Far mountains stand in thick haze: their own, nearer fog end keeps them pale.
+            SetFog(shader, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 0f, 9000f));
+            Raylib.DrawMesh(land.Mountains, mat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));
+            calls += 3;
+        }
+        SetSceneFog(shader);
+
+        // The view mirrors depth, which turns every outward face clockwise on screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        SetSurface(Vector3.One, Vector4.Zero, 0, 0);
+        SetDiffuse(EColor.white);
+        foreach (var c in r.Batcher.Chunks)
+        {
+            if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
+            Raylib.DrawMesh(r.ChunkMesh(c), mat, Matrix4x4.Identity);
+            calls++;
+        }
+
+        transparent.Clear();
+        foreach (var d in r.Dynamic)
+        {
+            var m = d.ShapeToWorld();
+            var centre = m.Translation;
+            float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
+            if (!frustum.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
+            if (d.color.a < 1f) { transparent.Add((Vector3.DistanceSquared(centre, camPos), d, m)); continue; }
+            DrawRenderer(r, d, m);
+            calls++;
+        }
+
+        calls += effects.DrawBlobs(shadow, cam);
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, d, m) in transparent)
+            {
+                DrawRenderer(r, d, m);
+                calls++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        calls += effects.DrawParticles(cam);
+
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        return calls;
+    }
+
+    private void DrawRenderer(SceneRenderer r, MeshRenderer d, Matrix4x4 m)
+    {
+        var surface = SurfaceLook.Resolve(d.surface, d.color, d.size * d.transform.lossyScale);
+        var size = (MeshGeometry.NeedsTrueSize(d.mesh) ? Vector3.One : d.size) * d.transform.lossyScale * SurfaceLook.Density(surface);
+        SetSurface(size, SurfaceLook.Mask(surface), SurfaceLook.Shine(surface), Math.Clamp(d.emission, 0f, 1f));
+        SetDiffuse(d.color);
+        Raylib.DrawMesh(r.MeshFor(d), mat, Matrix4x4.Transpose(m));
+    }
+
+    private int DrawShadowMap(SceneRenderer r, Camera cam, Vector3 lightDir, int w, int h)
+    {
+        // The square sits ahead of the camera, where the car and the road in front of it are.
+        var fwd = cam.transform.forward;
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 1e-4f, 0));
+        shadow.Aim(cam.transform.position + flat * (ShadowRadius * 0.55f) + new Vector3(0, -3f, 0), lightDir);
+        var f = new Frustum(shadow.ViewProjectionGL);
+        int calls = 0;
+        shadow.Begin();
+        foreach (var c in r.Batcher.Chunks)
+        {
+            if (!f.Intersects(c.boundsMin, c.boundsMax)) continue;
+            Raylib.DrawMesh(r.ChunkMesh(c), depthMat, Matrix4x4.Identity);
+            calls++;
+        }
+        foreach (var d in r.Dynamic)
+        {
+            if (d.color.a < 0.5f) continue;
+            var m = d.ShapeToWorld();
+            var centre = m.Translation;
+            float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
+            if (!f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
+            Raylib.DrawMesh(r.MeshFor(d), depthMat, Matrix4x4.Transpose(m));
+            calls++;
+        }
+        shadow.End(w, h);
+        Raylib.SetShaderValueMatrix(shader, Loc(shader, "lightVP"), Matrix4x4.Transpose(shadow.ViewProjectionGL));
+        float texel = 1f / shadow.size;
+        Set(shader, "shadowParams", new Vector4(texel, 0.0015f, shadow.size, 0));
+        Set(shader, "normalOffset", shadow.TexelMetres * 1.5f);
+        return calls;
+    }
+
+    private void SetCommon(Shader s, Vector3 lightDir, Vector3 lightColor, Vector3 camPos, Vector3 sky)
+    {
+        Set(s, "lightDir", lightDir);
+        Set(s, "lightColor", lightColor);
+        Set(s, "ambientColor", SceneRenderer.Linear(RenderSettings.ambientLight));
+        Set(s, "viewPos", camPos);
+        Set(s, "skyColor", sky);
+    }
+
+    private void SetFog(Shader s, EColor colour, Vector4 p)
+    {
+        Set(s, "fogColor", SceneRenderer.Linear(colour));
+        Set(s, "fogParams", p);
+    }
+
+    private void SetSceneFog(Shader s)
+    {
+        float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+        SetFog(s, RenderSettings.fogColor, new Vector4(mode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+    }
+
+    private void SetSurface(Vector3 size, Vector4 mask, float shine, float emission)
+    {
+        Set(shader, "shapeSize", size);
+        Set(shader, "surfaceMask", mask);
+        Set(shader, "surfaceShine", new Vector2(shine, emission));
+    }
+
+    private void SetDiffuse(EColor c) => mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRay(c);
+
+    public void Dispose()
+    {
+        land.Dispose();
+        shadow?.Dispose();
+        foreach (var m in new[] { mat, depthMat, waterMat, cloudMat })
+        {
+            // The maps' textures are ours (or the default white one): let go of them before the material is freed.
+            var mm = m;
+            mm.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            mm.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            mm.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(mm);
+        }
+        Raylib.UnloadTexture(detail);
+        Raylib.UnloadTexture(clouds);
+        Raylib.UnloadTexture(spot);
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(water);
+        Raylib.UnloadShader(cloud);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The sun's shadow map: depth seen from the sun over a square around where the camera looks, redrawn every
+/// frame from the things that move (cars, traps, pickups) and the scenery near them. The square is moved in whole
+/// texels so that edges do not crawl as the camera moves.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public readonly int size;
+    /// <summary>Half the side of the covered square, metres.</summary>
+    public readonly float radius;
+    private const float Depth = 400f;
+    private readonly uint fbo, depthTexture;
+
+    public bool Valid { get; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    /// <summary>World to the map's clip space (row vectors).</summary>
+    public Matrix4x4 ViewProjection => View * Projection;
+    public Vector3 Centre { get; private set; }
+    public float TexelMetres => 2 * radius / size;
+
+    public Texture2D Texture => new() { Id = depthTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+
+    public ShadowMap(int size, float radius)
+    {
+        this.size = size;
+        this.radius = radius;
+        fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return;
+        Rlgl.EnableFramebuffer(fbo);
+        depthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Valid = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        // Outside the map everything is lit: clamp to the edge, where the clear left the farthest depth.
+        Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+    }
+
+    /// <summary>Aims the map at a point for light travelling along <paramref name="lightDir"/>.</summary>
+    public void Aim(Vector3 centre, Vector3 lightDir)
+    {
+        var up = MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, lightDir, up);
+        var c = Vector3.Transform(centre, rot);
+        float texel = TexelMetres;
+        c.X = MathF.Round(c.X / texel) * texel;
+        c.Y = MathF.Round(c.Y / texel) * texel;
+        View = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - Depth / 2);
+        Projection = Matrix4x4.CreateOrthographic(2 * radius, 2 * radius, 0f, Depth);
+        Centre = centre;
+    }
+
+    /// <summary>True when a box may throw a shadow into the map.</summary>
+    public bool Covers(Vector3 min, Vector3 max)
+    {
+        var f = new Frustum(ViewProjectionGL);
+        return f.Intersects(min, max);
+    }
+
+    /// <summary>The projection with OpenGL's -1..1 depth, which the frustum test and the rasteriser expect.</summary>
+    public Matrix4x4 ViewProjectionGL => View * ProjectionGL;
+
+    public Matrix4x4 ProjectionGL
+    {
+        get
+        {
+            var p = Projection;
+            // 0..1 depth to -1..1.
+            p.M33 *= 2; p.M43 = p.M43 * 2 - 1;
+            return p;
+        }
+    }
+
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        SceneRenderer.BeginCamera(View, ProjectionGL);
+    }
+
+    public void End(int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (depthTexture != 0) Rlgl.UnloadTexture(depthTexture);
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+    }
+}
