@@ -223,17 +223,38 @@ public sealed class Scene
 
     // The phase is a type argument so that each phase gets its own loop with a direct call in it. Behaviours
     // that wake during the phase join the list behind the first n and wait for the next; the lists only shrink
-    // at the end of the frame, so the span taken here stays valid even if the list grows into new storage.
+    // at the end of the frame. The hot loop only rethrows, with the failing index; logging and carrying on with
+    // the next behaviour happen out here, which keeps the loop itself as tight as a bare one.
     private static void RunPhase<TPhase>(List<Behaviour> list) where TPhase : struct, IPhase
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
+        int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try { i = RunFrom<TPhase>(list, i, n); }
+            catch (PhaseException pe)
+            {
+                Debug.LogException(pe.InnerException!, Where(TPhase.What, list[pe.index]));
+                i = pe.index + 1;
+            }
+        }
+    }
+
+    private static int RunFrom<TPhase>(List<Behaviour> list, int i, int n) where TPhase : struct, IPhase
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+        for (; i < span.Length; i++)
         {
             var b = span[i];
             if (!Runnable(b)) continue;
-            try { TPhase.Run(b); }
-            catch (Exception e) { Debug.LogException(e, Where(TPhase.What, b)); }
+            try { TPhase.Run(b); } catch (Exception e) { throw new PhaseException(i, e); }
         }
+        return i;
+    }
+
+    private sealed class PhaseException : Exception
+    {
+        public readonly int index;
+        public PhaseException(int index, Exception inner) : base(inner.Message, inner) { this.index = index; }
     }
 
     private static bool Runnable(Behaviour b) =>
