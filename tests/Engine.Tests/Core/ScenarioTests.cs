@@ -27,7 +27,7 @@ public class ScenarioTests
     public void TestSceneRunsTenSecondsAndEndsOk()
     {
         var text = File.ReadAllText(Path.Combine(Content.Root, "..", "tests", "scenarios", "test-scene-10s.scn"));
-        var (code, output) = RunGame(text, "--scene", "test.json");
+        var (code, output) = RunGame(text, "--scene", "test/test.json");
         Assert.Equal(0, code);
         Assert.Contains("= 45", output);
         Assert.Matches(@"\[frame 600 t=10\.000\] call Time\.time", output);
@@ -41,7 +41,7 @@ public class ScenarioTests
     [InlineData("key down NoSuchKey\n", "scenario: line 1: unknown key")]
     public void AFailedLineEndsTheRunWithItsNumber(string script, string message)
     {
-        var (code, output) = RunGame(script, "--scene", "test.json");
+        var (code, output) = RunGame(script, "--scene", "test/test.json");
         Assert.Equal(1, code);
         Assert.Contains(message, output);
     }
@@ -49,7 +49,7 @@ public class ScenarioTests
     [Fact]
     public void CallPrintsValuesAndQuitEndsTheRun()
     {
-        var (code, output) = RunGame("call Spin.degreesPerSecond\nquit\ncall Time.time\n", "--scene", "test.json");
+        var (code, output) = RunGame("call Spin.degreesPerSecond\nquit\ncall Time.time\n", "--scene", "test/test.json");
         Assert.Equal(0, code);
         Assert.Contains("= 45", output);
         Assert.DoesNotContain("call Time.time", output);
