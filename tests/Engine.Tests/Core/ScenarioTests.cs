@@ -1,27 +1,12 @@
-using System.Diagnostics;
+using Game.Tests.Modes;
 
 namespace Engine.Tests.Core;
 
 /// <summary>Runs the game executable headless on scenario scripts, as a player's automation would.</summary>
 public class ScenarioTests
 {
-    public static (int code, string output) RunGame(string scenarioText, params string[] extra)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "scn-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "s.scn");
-        File.WriteAllText(file, scenarioText);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var a in new[] { "--headless", "--scenario", file, "--data-dir", Path.Combine(dir, "data") }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(stdout); }
-        _ = stderr.Result;
-        return (p.ExitCode, stdout);
-    }
+    public static (int code, string output) RunGame(string scenarioText, params string[] extra) =>
+        HeadlessGame.RunScript(scenarioText, extra);
 
     [Fact]
     public void TestSceneRunsTenSecondsAndEndsOk()
