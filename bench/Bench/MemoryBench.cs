@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Tests.Modes;
+using Game.Tests.Ui;
 
 namespace Bench;
 
@@ -45,23 +46,15 @@ public sealed class RoadFollower
 /// <summary>The real scene 0 with the endless run started from the main menu's handler, headless.</summary>
 public static class EndlessRun
 {
-    /// <summary>A throw-away data directory, the default settings and ads that never top up.</summary>
-    public static void Prepare()
-    {
-        AdPlatform.Override = new OfflineAdNetwork();
-        var data = Path.Combine(Path.GetTempPath(), "galeroad-bench", Guid.NewGuid().ToString("N"), "files");
-        Directory.CreateDirectory(data);
-        Application.persistentDataPath = data;
-        Settings.Load(Content.PathOf("settings.json"), null);
-    }
+    /// <summary>A throw-away data directory, the default settings (a new road each run) and ads that never top up.</summary>
+    public static void Prepare() =>
+        SceneZero.Prepare(SceneZero.NewDataDir("bench"), roadSeed: 0, ads: new OfflineAdNetwork());
 
     /// <summary>Loads scene 0 and starts the endless run from the main menu's handler.</summary>
     public static EngineHost Start(IFrameBackend backend = null)
     {
         if (backend == null) Prepare();
-        SceneManager.SetSceneFile(0, "0.json");
-        var host = new EngineHost(backend);
-        host.Start(0);
+        var host = SceneZero.Start(backend);
         host.Frame(1f / 60);
         GameModHR.This.OnKuPaoMod();
         host.Frame(1f / 60);

@@ -2,24 +2,39 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
 
 namespace Bench;
 
 /// <summary>
-/// Datagrams per second through the transport (send socket, receive thread, queue, hand-off at the physics step)
-/// against bare sockets doing a send and a blocking receive on one thread, on loopback, side by side.
+/// A burst of datagrams through the LAN transport (send socket, receive thread, queue, hand-off at the physics
+/// step) against bare sockets doing a send and a blocking receive on one thread, on loopback. A datagram the
+/// transport has not handed on within a second counts as lost and is reported.
 /// </summary>
-public static class NetBench
+public class NetBench
 {
     private const string A = "127.0.0.31", B = "127.0.0.32";
 
-    public static void Run(string[] args)
+    [Params("key 12 B", "snapshot 1200 B")] public string Datagram;
+    [Params(1, 64)] public int InFlight;
+
+    private EngineHost host;
+    private Udp sender, receiver;
+    private int port;
+    private long handled, lost;
+    private string text;
+    private byte[] bytes, buf;
+    private Socket bareOut, bareIn;
+    private IPEndPoint bareTo;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        int count = args.Length > 0 ? int.Parse(args[0]) : 20000;
-        int port = FreePair(A, B);
-        Udp sender = null, receiver = null;
+        text = Datagram.StartsWith("key") ? "003?10100000" : "002?" + new string('7', 1196);
+        bytes = Encoding.UTF8.GetBytes(text);
+        port = FreePair(A, B);
         SceneManager.SetSceneBuilder(0, () =>
         {
             sender = new GameObject("sender").AddComponent<Udp>();
@@ -27,61 +42,51 @@ public static class NetBench
         });
         Scene.PhysicsFactory = null; // transport cost only
         Settings.Set("publicAddressUrl", "");
-        var host = new EngineHost();
+        host = new EngineHost();
         host.Start(0);
         Settings.Set("lanAddress", A);
         sender.Initi(port);
         Settings.Set("lanAddress", B);
         receiver.Initi(port);
-        long handled = 0;
+        handled = lost = 0;
         receiver.AddWmsg(_ => handled++);
         host.Frame(0.02f);
 
-        using var bareOut = Bind(A, port + 10);
-        using var bareIn = Bind(B, port + 11);
-        var bareTo = new IPEndPoint(IPAddress.Parse(B), port + 11);
-        var buf = new byte[Udp.ReceiveBufferBytes];
+        bareOut = Bind(A, port + 10);
+        bareIn = Bind(B, port + 11);
+        bareTo = new IPEndPoint(IPAddress.Parse(B), port + 11);
+        buf = new byte[Udp.ReceiveBufferBytes];
+    }
 
-        Console.WriteLine($"LAN transport on loopback, {count} datagrams per measurement ({Environment.ProcessorCount} cores):");
-        Console.WriteLine("  case                                  transport/s     bare/s   ratio");
-        foreach (var (label, text) in new[] { ("key datagram, 12 B", "003?10100000"), ("snapshot, 1200 B", "002?" + new string('7', 1196)) })
-            foreach (int burst in new[] { 1, 64 })
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                double gameNs = 0, bareNs = 0;
-                long lost = 0;
-                for (int round = -2; round < 5; round++)
-                {
-                    if (round == 0) { gameNs = bareNs = 0; lost = 0; } // the first rounds only warm up
-                    var sw = Stopwatch.StartNew();
-                    for (int sent = 0; sent < count; sent += burst)
-                    {
-                        long target = handled + burst;
-                        for (int k = 0; k < burst; k++) sender.SensMsg(text, B, port + 1);
-                        var deadline = sw.ElapsedMilliseconds + 1000;
-                        while (handled < target && sw.ElapsedMilliseconds < deadline) host.Frame(0.02f);
-                        if (handled < target) { lost += target - handled; handled = target; }
-                    }
-                    gameNs += sw.Elapsed.TotalNanoseconds;
-
-                    sw.Restart();
-                    for (int sent = 0; sent < count; sent += burst)
-                    {
-                        for (int k = 0; k < burst; k++) bareOut.SendTo(bytes, SocketFlags.None, bareTo);
-                        for (int k = 0; k < burst; k++)
-                        {
-                            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                            if (!bareIn.Poll(1_000_000, SelectMode.SelectRead)) { lost++; continue; }
-                            bareIn.ReceiveFrom(buf, ref from);
-                        }
-                    }
-                    bareNs += sw.Elapsed.TotalNanoseconds;
-                }
-                double gameRate = 5.0 * count / (gameNs / 1e9), bareRate = 5.0 * count / (bareNs / 1e9);
-                string name = $"{label}, {(burst == 1 ? "one in flight" : burst + " in flight")}";
-                Console.WriteLine($"  {name,-38}{gameRate,10:0}{bareRate,11:0}{gameRate / bareRate,8:0.00}" + (lost > 0 ? $"  ({lost} lost)" : ""));
-            }
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (lost > 0) Console.WriteLine($"// {Datagram}, {InFlight} in flight: {lost} datagrams lost");
         host.Shutdown();
+        bareOut.Dispose();
+        bareIn.Dispose();
+    }
+
+    [Benchmark(Description = "transport")]
+    public void Transport()
+    {
+        long target = handled + InFlight;
+        for (int k = 0; k < InFlight; k++) sender.SensMsg(text, B, port + 1);
+        var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        while (handled < target && Stopwatch.GetTimestamp() < deadline) host.Frame(0.02f);
+        if (handled < target) { lost += target - handled; handled = target; }
+    }
+
+    [Benchmark(Baseline = true, Description = "bare sockets")]
+    public void Bare()
+    {
+        for (int k = 0; k < InFlight; k++) bareOut.SendTo(bytes, SocketFlags.None, bareTo);
+        for (int k = 0; k < InFlight; k++)
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            if (!bareIn.Poll(1_000_000, SelectMode.SelectRead)) { lost++; continue; }
+            bareIn.ReceiveFrom(buf, ref from);
+        }
     }
 
     private static Socket Bind(string ip, int port)

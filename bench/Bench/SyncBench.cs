@@ -1,6 +1,6 @@
-using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -9,11 +9,12 @@ using Game;
 namespace Bench;
 
 /// <summary>
-/// The sync snapshot against System.Text.Json (source-generated) carrying the same poses, side by side: building
-/// (render every part's pose, then the snapshot) and parsing (into every part's target), for 8 and 32 cars of
-/// seven bodies each, the car template's count.
+/// The sync snapshot against System.Text.Json (source-generated) carrying the same poses: building (render every
+/// part's pose, then the snapshot) and parsing (into every part's target), for 8 and 32 cars of seven bodies
+/// each, the car template's count.
 /// </summary>
-public static partial class SyncBench
+[MemoryDiagnoser, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
+public partial class SyncBench
 {
     public sealed class PartPose
     {
@@ -34,29 +35,23 @@ public static partial class SyncBench
 
     private const int PartsPerCar = 7;
 
-    public static void Run(string[] args)
-    {
-        int iterations = args.Length > 0 ? int.Parse(args[0]) : 4000;
-        Console.WriteLine($"sync snapshot text against System.Text.Json, {PartsPerCar} parts a car, {iterations} snapshots a measurement:");
-        Console.WriteLine("  cars   build text  build json  text/json   parse text  parse json  text/json");
-        int bytes32 = 0, json32 = 0;
-        foreach (int cars in new[] { 8, 32 })
-        {
-            var r = Measure(cars, iterations);
-            Console.WriteLine($"  {cars,4}   {r.buildText,8:0.0} us {r.buildJson,8:0.0} us {r.buildText / r.buildJson,9:0.00}   {r.parseText,8:0.0} us {r.parseJson,8:0.0} us {r.parseText / r.parseJson,9:0.00}");
-            if (cars == 32) { bytes32 = r.bytes; json32 = r.jsonBytes; }
-        }
-        Console.WriteLine($"  32-car snapshot: {bytes32} bytes of UTF-8 ({json32} as JSON, ratio {bytes32 / (double)json32:0.00})");
-    }
+    [Params(8, 32)] public int Cars;
 
-    private static (double buildText, double buildJson, double parseText, double parseJson, int bytes, int jsonBytes) Measure(int cars, int iterations)
+    private EngineHost host;
+    private TongBuHR hr;
+    private readonly List<TongBuBase> parts = new();
+    private Dictionary<string, TongBuParent> byId;
+    private string text, json;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        var parts = new List<TongBuBase>();
+        parts.Clear();
         SceneManager.SetSceneBuilder(0, () =>
         {
             new GameObject("TongBuHR").AddComponent<TongBuHR>();
-            var rng = new Random(cars);
-            for (int c = 0; c < cars; c++)
+            var rng = new Random(Cars);
+            for (int c = 0; c < Cars; c++)
             {
                 var root = new GameObject("car" + c);
                 var tbp = root.AddComponent<TongBuParent>();
@@ -73,44 +68,36 @@ public static partial class SyncBench
             }
         });
         Scene.PhysicsFactory = null; // texts and targets only
-        var host = new EngineHost();
+        host = new EngineHost();
         host.Start(0);
         for (int f = 0; f < 30; f++) host.Frame(0.02f); // every object registered
-        var hr = TongBuHR.This;
-        if (hr.Tbp.Count != cars) throw new InvalidOperationException("objects did not register");
-
-        string text = "", json = "";
-        var byId = hr.Tbp.ToDictionary(t => t._Id);
-        double buildText = 0, buildJson = 0, parseText = 0, parseJson = 0;
-        var sw = new Stopwatch();
-        for (int round = -2; round < 5; round++)
-        {
-            if (round == 0) buildText = buildJson = parseText = parseJson = 0; // warm-up rounds
-            sw.Restart();
-            for (int n = 0; n < iterations; n++)
-            {
-                foreach (var p in parts) p.RenderText(true);
-                text = hr.GetTongBu();
-            }
-            buildText += sw.Elapsed.TotalMicroseconds;
-
-            sw.Restart();
-            for (int n = 0; n < iterations; n++) json = JsonSerializer.Serialize(Poses(hr), PoseJson.Default.ListObjectPoses);
-            buildJson += sw.Elapsed.TotalMicroseconds;
-
-            sw.Restart();
-            for (int n = 0; n < iterations; n++) hr.SetTongBu(text);
-            parseText += sw.Elapsed.TotalMicroseconds;
-
-            sw.Restart();
-            for (int n = 0; n < iterations; n++) Apply(JsonSerializer.Deserialize(json, PoseJson.Default.ListObjectPoses), byId);
-            parseJson += sw.Elapsed.TotalMicroseconds;
-        }
-        int bytes = Encoding.UTF8.GetByteCount(text), jsonBytes = Encoding.UTF8.GetByteCount(json);
-        host.Shutdown();
-        double k = 5.0 * iterations;
-        return (buildText / k, buildJson / k, parseText / k, parseJson / k, bytes, jsonBytes);
+        hr = TongBuHR.This;
+        if (hr.Tbp.Count != Cars) throw new InvalidOperationException("objects did not register");
+        byId = hr.Tbp.ToDictionary(t => t._Id);
+        text = BuildText();
+        json = BuildJson();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Shutdown();
+
+    /// <summary>Every part's pose rendered, then the snapshot.</summary>
+    [Benchmark(Description = "build text"), BenchmarkCategory("build")]
+    public string BuildText()
+    {
+        foreach (var p in parts) p.RenderText(true);
+        return hr.GetTongBu();
+    }
+
+    [Benchmark(Baseline = true, Description = "build json"), BenchmarkCategory("build")]
+    public string BuildJson() => JsonSerializer.Serialize(Poses(hr), PoseJson.Default.ListObjectPoses);
+
+    /// <summary>The snapshot read into every part's target.</summary>
+    [Benchmark(Description = "parse text"), BenchmarkCategory("parse")]
+    public void ParseText() => hr.SetTongBu(text);
+
+    [Benchmark(Baseline = true, Description = "parse json"), BenchmarkCategory("parse")]
+    public void ParseJson() => Apply(JsonSerializer.Deserialize(json, PoseJson.Default.ListObjectPoses), byId);
 
     private static List<ObjectPoses> Poses(TongBuHR hr)
     {

@@ -4,7 +4,7 @@
 # every character of the game's texts.
 #
 # Usage: tools/font/make_font.sh [TEXT_FILE...]
-#   TEXT_FILE defaults to ../shared/spec.md relative to the repo root.
+#   Without files the texts are the string literals of content/ and src/.
 # Needs: apt-get install fonts-lxgw-wenkai fonttools
 set -euo pipefail
 
@@ -16,9 +16,6 @@ licence_src=/usr/share/doc/fonts-lxgw-wenkai/copyright
 out_dir="$root/content/fonts"
 family="Game UI Kai"
 
-if [ $# -eq 0 ]; then
-    set -- "$root/../shared/spec.md"
-fi
 for f in "$src" "$licence_src" "$@"; do
     [ -r "$f" ] || { echo "make_font: cannot read $f" >&2; exit 1; }
 done

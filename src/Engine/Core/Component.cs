@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 
 namespace Engine;
 
@@ -100,7 +101,7 @@ public abstract class Behaviour : Component
     }
 }
 
-/// <summary>Which lifecycle methods a behaviour type overrides; computed once per type.</summary>
+/// <summary>Which lifecycle and physics methods a behaviour type overrides.</summary>
 [Flags]
 internal enum BehaviourCallbacks
 {
@@ -108,7 +109,45 @@ internal enum BehaviourCallbacks
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
-    Collision = 8,
-    Trigger = 16,
-    JointBreak = 32,
+    CollisionEnter = 8,
+    CollisionStay = 16,
+    CollisionExit = 32,
+    TriggerEnter = 64,
+    TriggerStay = 128,
+    TriggerExit = 256,
+    JointBreak = 512,
+    Collision = CollisionEnter | CollisionStay | CollisionExit,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
+}
+
+/// <summary>The callbacks of each behaviour type, found by reflection once per type: the frame loop lists only the
+/// behaviours that update, and physics events skip objects that would not hear them.</summary>
+internal static class CallbackTable
+{
+    private static readonly Dictionary<Type, BehaviourCallbacks> cache = new();
+
+    public static BehaviourCallbacks Of(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var cb)) return cb;
+            cb = BehaviourCallbacks.None;
+            bool Overrides(string name, params Type[] args)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
+                return m != null && m.DeclaringType != typeof(Behaviour);
+            }
+            if (Overrides(nameof(Behaviour.FixedUpdate))) cb |= BehaviourCallbacks.FixedUpdate;
+            if (Overrides(nameof(Behaviour.Update))) cb |= BehaviourCallbacks.Update;
+            if (Overrides(nameof(Behaviour.LateUpdate))) cb |= BehaviourCallbacks.LateUpdate;
+            if (Overrides(nameof(Behaviour.OnCollisionEnter), typeof(Collision))) cb |= BehaviourCallbacks.CollisionEnter;
+            if (Overrides(nameof(Behaviour.OnCollisionStay), typeof(Collision))) cb |= BehaviourCallbacks.CollisionStay;
+            if (Overrides(nameof(Behaviour.OnCollisionExit), typeof(Collision))) cb |= BehaviourCallbacks.CollisionExit;
+            if (Overrides(nameof(Behaviour.OnTriggerEnter), typeof(Collider))) cb |= BehaviourCallbacks.TriggerEnter;
+            if (Overrides(nameof(Behaviour.OnTriggerStay), typeof(Collider))) cb |= BehaviourCallbacks.TriggerStay;
+            if (Overrides(nameof(Behaviour.OnTriggerExit), typeof(Collider))) cb |= BehaviourCallbacks.TriggerExit;
+            if (Overrides(nameof(Behaviour.OnJointBreak), typeof(float))) cb |= BehaviourCallbacks.JointBreak;
+            return cache[t] = cb;
+        }
+    }
 }

@@ -78,7 +78,17 @@ public static class Debug
     public static void LogError(object message) => Write("error: ", message?.ToString() ?? "Null");
 
     public static void LogException(Exception e, string where = null) =>
-        Write("exception: ", (where != null ? where + ": " : "") + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
+        Write("exception: ", (where != null ? where + ": " : "") + Describe(e));
+
+    // The causes go too: a handler called through reflection, or a wrapped I/O failure, is only its outer shell.
+    private static string Describe(Exception e)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(e.GetType().Name).Append(": ").Append(e.Message).Append('\n').Append(e.StackTrace);
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            text.Append("\n---> ").Append(inner.GetType().Name).Append(": ").Append(inner.Message).Append('\n').Append(inner.StackTrace);
+        return text.ToString();
+    }
 
     private static void Write(string kind, string text)
     {

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>What the physics layer offers the frame loop; one instance per loaded scene.</summary>
@@ -101,32 +99,11 @@ public sealed class Scene
         if (b.awoken && b.isActiveAndEnabled) Enable(b);
     }
 
-    private static readonly Dictionary<Type, BehaviourCallbacks> callbackCache = new();
-
-    private static BehaviourCallbacks CallbacksOf(Type t)
-    {
-        lock (callbackCache)
-        {
-            if (callbackCache.TryGetValue(t, out var cb)) return cb;
-            cb = BehaviourCallbacks.None;
-            bool Overrides(string name, params Type[] args)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
-                return m != null && m.DeclaringType != typeof(Behaviour);
-            }
-            if (Overrides("FixedUpdate")) cb |= BehaviourCallbacks.FixedUpdate;
-            if (Overrides("Update")) cb |= BehaviourCallbacks.Update;
-            if (Overrides("LateUpdate")) cb |= BehaviourCallbacks.LateUpdate;
-            callbackCache[t] = cb;
-            return cb;
-        }
-    }
-
     private void Awaken(Behaviour b)
     {
         if (b.awoken) return;
         b.awoken = true;
-        b.callbacks = CallbacksOf(b.GetType());
+        b.callbacks = CallbackTable.Of(b.GetType());
         if ((b.callbacks & BehaviourCallbacks.FixedUpdate) != 0) fixedUpdaters.Add(b);
         if ((b.callbacks & BehaviourCallbacks.Update) != 0) updaters.Add(b);
         if ((b.callbacks & BehaviourCallbacks.LateUpdate) != 0) lateUpdaters.Add(b);
@@ -192,8 +169,10 @@ public sealed class Scene
     internal static void Call(Behaviour b, string what, Action<Behaviour> action)
     {
         try { action(b); }
-        catch (Exception e) { Debug.LogException(e, $"{what} of {b.GetType().Name} on '{b.gameObject?.GetPath()}'"); }
+        catch (Exception e) { Debug.LogException(e, Where(what, b)); }
     }
+
+    private static string Where(string what, Behaviour b) => $"{what} of {b.GetType().Name} on '{b.gameObject?.GetPath()}'";
 
     // ---------------- per-frame phases ----------------
 
@@ -214,29 +193,62 @@ public sealed class Scene
         pendingStart.RemoveAll(x => x == null);
     }
 
-    internal void RunFixedUpdate() => RunPhase(fixedUpdaters, 0);
-    internal void RunUpdate() => RunPhase(updaters, 1);
-    internal void RunLateUpdate() => RunPhase(lateUpdaters, 2);
+    internal void RunFixedUpdate() => RunPhase<FixedPhase>(fixedUpdaters);
+    internal void RunUpdate() => RunPhase<FramePhase>(updaters);
+    internal void RunLateUpdate() => RunPhase<LatePhase>(lateUpdaters);
 
-    // The try block wraps the whole loop rather than each call; after a failure the loop resumes with the next
-    // behaviour.
-    private static void RunPhase(List<Behaviour> list, int phase)
+    private interface IPhase
+    {
+        static abstract string What { get; }
+        static abstract void Run(Behaviour b);
+    }
+
+    private struct FixedPhase : IPhase
+    {
+        public static string What => "physics step";
+        public static void Run(Behaviour b) => b.FixedUpdate();
+    }
+
+    private struct FramePhase : IPhase
+    {
+        public static string What => "frame update";
+        public static void Run(Behaviour b) => b.Update();
+    }
+
+    private struct LatePhase : IPhase
+    {
+        public static string What => "after-update";
+        public static void Run(Behaviour b) => b.LateUpdate();
+    }
+
+    // The phase is a type argument so that each phase gets its own loop with a direct call in it. Behaviours
+    // that wake during the phase join the list behind the first n and wait for the next; the lists only shrink
+    // at the end of the frame. The hot loop only rethrows, with the failing index; logging and carrying on with
+    // the next behaviour happen out here, which keeps the loop itself as tight as a bare one.
+    private static void RunPhase<TPhase>(List<Behaviour> list) where TPhase : struct, IPhase
     {
         int n = list.Count, i = 0;
         while (i < n)
         {
-            try
-            {
-                i = phase switch { 0 => RunFixed(list, i, n), 1 => RunFrame(list, i, n), _ => RunLate(list, i, n) };
-            }
+            try { i = RunFrom<TPhase>(list, i, n); }
             catch (PhaseException pe)
             {
-                var b = list[pe.index];
-                string what = phase == 0 ? "physics step" : phase == 1 ? "frame update" : "after-update";
-                Debug.LogException(pe.InnerException!, $"{what} of {b.GetType().Name} on '{b.gameObject?.GetPath()}'");
+                Debug.LogException(pe.InnerException!, Where(TPhase.What, list[pe.index]));
                 i = pe.index + 1;
             }
         }
+    }
+
+    private static int RunFrom<TPhase>(List<Behaviour> list, int i, int n) where TPhase : struct, IPhase
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+        for (; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (!Runnable(b)) continue;
+            try { TPhase.Run(b); } catch (Exception e) { throw new PhaseException(i, e); }
+        }
+        return i;
     }
 
     private sealed class PhaseException : Exception
@@ -248,48 +260,44 @@ public sealed class Scene
     private static bool Runnable(Behaviour b) =>
         b.started && !b.destroyed && b.enabled && b._gameObject.activeCached && !b._gameObject.destroyed;
 
-    private static int RunFixed(List<Behaviour> list, int i, int n)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
-        for (; i < span.Length; i++)
-        {
-            var b = span[i];
-            if (!Runnable(b)) continue;
-            try { b.FixedUpdate(); } catch (Exception e) { throw new PhaseException(i, e); }
-        }
-        return i;
-    }
-
-    private static int RunFrame(List<Behaviour> list, int i, int n)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
-        for (; i < span.Length; i++)
-        {
-            var b = span[i];
-            if (!Runnable(b)) continue;
-            try { b.Update(); } catch (Exception e) { throw new PhaseException(i, e); }
-        }
-        return i;
-    }
-
-    private static int RunLate(List<Behaviour> list, int i, int n)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
-        for (; i < span.Length; i++)
-        {
-            var b = span[i];
-            if (!Runnable(b)) continue;
-            try { b.LateUpdate(); } catch (Exception e) { throw new PhaseException(i, e); }
-        }
-        return i;
-    }
-
-    /// <summary>Delivers a physics or UI event to every live behaviour on an object.</summary>
+    /// <summary>Delivers an event to every live behaviour on an object.</summary>
     public void SendToBehaviours(GameObject go, string what, Action<Behaviour> action)
     {
         if (go == null || go.destroyed) return;
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && b.isActiveAndEnabled && b.awoken) Call(b, what, action);
+        var comps = go.components;
+        var buf = SendBuffer.Rent();
+        int n = 0;
+        try
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) SendBuffer.Add(ref buf, ref n, b);
+            for (int i = 0; i < n; i++)
+                if (buf[i].isActiveAndEnabled && buf[i].awoken) Call(buf[i], what, action);
+        }
+        finally { SendBuffer.Return(buf, n); }
+    }
+
+    /// <summary>Delivers a UI event to the live behaviours on an object that handle it, as
+    /// <c>call(handler, arg)</c>; with a static <paramref name="call"/> it allocates nothing.</summary>
+    public void SendToBehaviours<T, TArg>(GameObject go, string what, Action<T, TArg> call, TArg arg) where T : class
+    {
+        if (go == null || go.destroyed) return;
+        var comps = go.components;
+        var buf = SendBuffer.Rent();
+        int n = 0;
+        try
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b and T) SendBuffer.Add(ref buf, ref n, b);
+            for (int i = 0; i < n; i++)
+            {
+                var b = buf[i];
+                if (!b.isActiveAndEnabled || !b.awoken) continue;
+                try { call((T)(object)b, arg); }
+                catch (Exception e) { Debug.LogException(e, Where(what, b)); }
+            }
+        }
+        finally { SendBuffer.Return(buf, n); }
     }
 
     // ---------------- destruction ----------------

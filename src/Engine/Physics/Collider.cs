@@ -33,7 +33,7 @@ public abstract class Collider : Component
     // Cached "does anything listen to contacts or triggers here", refreshed when components change.
     private int recvCountSelf = -1, recvCountBody = -1;
     private GameObject recvBodyObject;
-    private BehaviourEvents recvFlags;
+    private BehaviourCallbacks recvFlags;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool isTrigger
@@ -85,7 +85,7 @@ public abstract class Collider : Component
     internal RigidBody JitterBody => owner != null ? owner.body : staticBody;
 
     /// <summary>Which event kinds behaviours on this collider's object or its body's object receive.</summary>
-    internal BehaviourEvents Receivers()
+    internal BehaviourCallbacks Receivers()
     {
         var go = gameObject;
         var bodyGo = owner?.gameObject;

@@ -11,9 +11,9 @@ public sealed partial class PhysicsWorld
 {
     // Contact and trigger bookkeeping, keyed by collider pair.
     private readonly PairSet<ContactPair> contacts = new(
-        BehaviourEvents.CollisionEnter, BehaviourEvents.CollisionStay, BehaviourEvents.CollisionExit, "collision");
+        BehaviourCallbacks.CollisionEnter, BehaviourCallbacks.CollisionStay, BehaviourCallbacks.CollisionExit, "collision");
     private readonly PairSet<TriggerPair> triggers = new(
-        BehaviourEvents.TriggerEnter, BehaviourEvents.TriggerStay, BehaviourEvents.TriggerExit, "trigger");
+        BehaviourCallbacks.TriggerEnter, BehaviourCallbacks.TriggerStay, BehaviourCallbacks.TriggerExit, "trigger");
     private readonly List<(Collider, Collider)> triggerHits = new();
     private readonly object triggerLock = new();
     private int stamp;
@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         {
             var c = attachedColliders[i];
             c.layerCached = c.gameObject.layer & 31;
-            if ((c.Receivers() & BehaviourEvents.Collision) == 0) continue;
+            if ((c.Receivers() & BehaviourCallbacks.Collision) == 0) continue;
             var body = c.JitterBody;
             if (body == null || c.shape == null) continue;
             ulong sid = c.shape.ShapeId;
@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void Deliver(Collider side, BehaviourEvents kind, string what, Action<Behaviour> action)
+    private static void Deliver(Collider side, BehaviourCallbacks kind, string what, Action<Behaviour> action)
     {
         var go = side.gameObject;
         EventReceivers.Send(go, kind, what, action);
@@ -136,10 +136,10 @@ public sealed partial class PhysicsWorld
     {
         private readonly Dictionary<ulong, T> byKey = new();
         private readonly List<T> list = new(), fresh = new(), scratch = new();
-        public readonly BehaviourEvents enterKind, stayKind, exitKind;
+        public readonly BehaviourCallbacks enterKind, stayKind, exitKind;
         public readonly string enterWhat, stayWhat, exitWhat;
 
-        public PairSet(BehaviourEvents enter, BehaviourEvents stay, BehaviourEvents exit, string what)
+        public PairSet(BehaviourCallbacks enter, BehaviourCallbacks stay, BehaviourCallbacks exit, string what)
         {
             enterKind = enter; stayKind = stay; exitKind = exit;
             enterWhat = what + " enter"; stayWhat = what + " stay"; exitWhat = what + " exit";

@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
     {
         UnbuildJoint(j);
         j.broken = true;
-        EventReceivers.Send(j.gameObject, BehaviourEvents.JointBreak, "joint break", b => b.OnJointBreak(force));
+        EventReceivers.Send(j.gameObject, BehaviourCallbacks.JointBreak, "joint break", b => b.OnJointBreak(force));
         EngineObject.Destroy(j);
     }
 }

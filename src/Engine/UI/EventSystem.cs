@@ -228,7 +228,7 @@ public static class EventSystem
         if (go == null || Scene.Current == null) return null;
         if (exact && !Handles<T>(go)) return null;
         pointer.pointerEnter = go;
-        Scene.Current.SendToBehaviours(go, what, b => { if (b is T h) call(h, pointer); });
+        Scene.Current.SendToBehaviours(go, what, call, pointer);
         return go;
     }
 

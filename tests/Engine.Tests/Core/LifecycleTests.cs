@@ -75,24 +75,41 @@ public class LifecycleTests
         }
     }
 
-    [Fact]
-    public void ExceptionInOneBehaviourDoesNotStopTheOthers()
+    [Theory]
+    [InlineData("FixedUpdate", "physics step")]
+    [InlineData("Update", "frame update")]
+    [InlineData("LateUpdate", "after-update")]
+    public void ExceptionInOneBehaviourDoesNotStopTheOthers(string phase, string logged)
     {
         Recorder.Log.Clear();
         var host = TestScene.Start(() =>
         {
             Recorder.Log.Clear();
-            new GameObject("bad").AddComponent<Thrower>();
+            new GameObject("bad").AddComponent<Thrower>().phase = phase;
             new GameObject("good").AddComponent<Recorder>().id = "good";
         });
+        Debug.ClearRecent();
         host.Frame(0.02f);
-        Assert.Contains("good.Update", Recorder.Log);
-        Assert.Contains(Debug.Recent, l => l.Contains("boom") && l.Contains("Thrower"));
+        host.Frame(0.02f);
+        // The behaviour after the failing one runs in every frame; the failing one is logged each time.
+        Assert.Equal(2, Recorder.Log.Count(l => l == "good." + phase));
+        var failures = Debug.Recent.Where(l => l.Contains("Thrower")).ToList();
+        Assert.Equal(2, failures.Count);
+        var line = failures[0];
+        Assert.StartsWith($"exception: {logged} of Thrower on 'bad': InvalidOperationException: boom", line);
+        Assert.Contains("---> IOException: disk gone", line);   // the cause is kept
     }
 
     private sealed class Thrower : Behaviour
     {
-        public override void Update() => throw new InvalidOperationException("boom");
+        public string phase;
+        private void Throw(string now)
+        {
+            if (now == phase) throw new InvalidOperationException("boom", new IOException("disk gone"));
+        }
+        public override void FixedUpdate() => Throw("FixedUpdate");
+        public override void Update() => Throw("Update");
+        public override void LateUpdate() => Throw("LateUpdate");
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class UiScenarioTests
 {
     [Theory]
     [InlineData("ui-language.scn", "0.json")]
-    [InlineData("ui-widgets.scn", "ui-test.json")]
+    [InlineData("ui-widgets.scn", "test/ui-test.json")]
     public void ScenarioPasses(string scenario, string scene)
     {
         var text = File.ReadAllText(Path.Combine(Content.Root, "..", "tests", "scenarios", scenario));

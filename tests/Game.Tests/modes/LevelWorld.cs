@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Tests.Ui;
 
 namespace Game.Tests.Modes;
 
@@ -25,16 +26,9 @@ public sealed class LevelWorld : IDisposable
         Debug.ToStdErr = false;
         dir = Path.Combine(Path.GetTempPath(), "galeroad-level-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Application.persistentDataPath = Path.Combine(dir, "files");
-        Settings.Load(Content.PathOf("settings.json"), null);
-        AdPlatform.Override = Ads;
-        Screen.width = 1280;
-        Screen.height = 720;
-        TextMeasurer.Current = null;
+        SceneZero.Prepare(Path.Combine(dir, "files"), roadSeed: 0, ads: Ads);
         if (finished != null || diamonds != null) Seed(finished, diamonds);
-        SceneManager.SetSceneFile(0, "0.json");
-        Host = new EngineHost();
-        Host.Start(0);
+        Host = SceneZero.Start();
         Host.Frame(Step);
         Debug.ClearRecent();
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Tests.Camera;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 public class ControllerKeyboardTests : IDisposable
 {

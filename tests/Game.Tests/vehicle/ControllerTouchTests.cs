@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Camera;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 /// <summary>The on-screen controls of scene 0, worked with the mouse through the event system.</summary>
 public class ControllerTouchTests : IDisposable

@@ -49,7 +49,7 @@ public class RepeatableDriveTests
 
     private static string Run(string scenario, string dataDir)
     {
-        var (code, output) = HeadlessGame.Run(scenario, dataDir, "--scene", "drive-test.json");
+        var (code, output) = HeadlessGame.Run(scenario, dataDir, "--scene", "test/drive-test.json");
         Assert.True(code == 0, output);
         return output;
     }

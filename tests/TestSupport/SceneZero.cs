@@ -6,25 +6,50 @@ namespace Game.Tests.Ui;
 /// <summary>Scene 0 from its file, headless, with a throw-away data directory.</summary>
 public sealed class SceneZero : IDisposable
 {
+    /// <summary>The endless road tests drive, the same in every run, so what a test drives into does not change.</summary>
+    public const int FixedRoad = 5;
+
     private readonly string dir;
     public EngineHost Host { get; }
 
     public SceneZero()
     {
-        dir = Path.Combine(Path.GetTempPath(), "galeroad-ui-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Application.persistentDataPath = dir;
+        dir = NewDataDir("ui-tests");
+        Prepare(dir);
+        Host = Start();
+        Host.Frame(0.02f); // first activations: labels register
+        Debug.ClearRecent();
+    }
+
+    /// <summary>A fresh, empty data directory under the system's temporary folder.</summary>
+    public static string NewDataDir(string purpose)
+    {
+        var d = Path.Combine(Path.GetTempPath(), "galeroad-" + purpose, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>What scene 0 reads as it loads: the data directory, the default settings with one endless road
+    /// (<paramref name="roadSeed"/> 0: the settings' own, a new road each run), the ad network (null: left as it
+    /// is) and a 1280×720 screen measured with the fallback text metrics.</summary>
+    public static void Prepare(string dataDir, int roadSeed = FixedRoad, IAdNetwork ads = null)
+    {
+        Application.persistentDataPath = dataDir;
         Settings.Load(Content.PathOf("settings.json"), null);
-        // The same endless road in every run, so what a test drives into does not change from run to run.
-        Settings.Set(RoadHR.SeedSetting, 5);
+        if (roadSeed != 0) Settings.Set(RoadHR.SeedSetting, roadSeed);
+        if (ads != null) AdPlatform.Override = ads;
         Screen.width = 1280;
         Screen.height = 720;
         TextMeasurer.Current = null;
+    }
+
+    /// <summary>Loads scene 0 from its files.</summary>
+    public static EngineHost Start(IFrameBackend backend = null)
+    {
         SceneManager.SetSceneFile(0, "0.json");
-        Host = new EngineHost();
-        Host.Start(0);
-        Host.Frame(0.02f); // first activations: labels register
-        Debug.ClearRecent();
+        var host = new EngineHost(backend);
+        host.Start(0);
+        return host;
     }
 
     public void Frames(int n, float dt = 0.02f)
@@ -59,20 +84,5 @@ public sealed class SceneZero : IDisposable
     {
         Host.Shutdown();
         try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>A game component raising messages the way every caller does: the text chosen by the flag now.</summary>
-public sealed class Announcer : MyBase
-{
-    public int linesPerUpdate;
-
-    public void Say() => SetMsgBox(yy ? "中文消息" : "English line");
-    public void Warn() => TiShiBox(yy ? "中文提示" : "English notice");
-
-    public override void Update()
-    {
-        for (int i = 0; i < linesPerUpdate; i++) SetMsgBox("line " + i, 1f);
-        linesPerUpdate = 0;
     }
 }

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Game;
 
-/// <summary>Handlers of the widget test screen (scenes/ui-test.json): log lines, notices and a choice of three.</summary>
+/// <summary>Handlers of the widget test screen (scenes/test/ui-test.json): log lines, notices and a choice of three.</summary>
 public sealed class UiTestPanel : UiBase
 {
     public InputField input;

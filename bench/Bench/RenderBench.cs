@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Desktop;
 using Engine;
 using Raylib_cs;
 using EColor = Engine.Color;
 
-namespace Desktop;
+namespace Bench;
 
 /// <summary>
 /// Frame rate of the engine drawing a road of boxes and a few moving bodies, against raylib drawing the same
-/// boxes with one DrawCube each, alternating in the same window. Run from a scenario:
-/// <c>call RenderBench.Run 300</c> (see tests/scenarios/bench-draw.scn).
+/// boxes with one DrawCube each, alternating in the same window. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- render</c>
+/// Usage: render [frames-per-round, default 300]
 /// </summary>
 public static class RenderBench
 {
@@ -33,21 +35,28 @@ public static class RenderBench
 
     private static Vector3 BoxSize(int perSegment) => new(perSegment == 1 ? 8f : 1.5f, 0.5f, 9.6f);
 
-    public static void Run(int frames)
+    public static void Run(string[] args)
     {
-        if (EngineHost.Current?.Backend is not WindowBackend backend)
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
-            Console.WriteLine("render benchmark: needs the window (run without --headless, under Xvfb here)");
+            Console.WriteLine("render: needs a display (run it under xvfb-run)");
             return;
         }
+        EndlessRun.Prepare();
+        Settings.Set("vsync", "false");
+        using var backend = new WindowBackend();
+        SceneManager.SetSceneBuilder(0, () => { });
+        var host = new EngineHost(backend);
+        host.Start(0);
         Console.WriteLine($"render benchmark, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames a round, 5 rounds each side, alternating");
-        Measure(backend, 100, 1, frames);
-        Measure(backend, 1000, 10, frames);
+        Measure(host, backend, 100, 1, frames);
+        Measure(host, backend, 1000, 10, frames);
+        host.Shutdown();
     }
 
-    private static void Measure(WindowBackend backend, int boxes, int perSegment, int frames)
+    private static void Measure(EngineHost host, WindowBackend backend, int boxes, int perSegment, int frames)
     {
-        var host = EngineHost.Current;
         SceneManager.SetSceneBuilder(0, () => Build(boxes, perSegment));
         SceneManager.LoadNow(0);
         // Settle: untouched renderers join the static batch after a few frames.
