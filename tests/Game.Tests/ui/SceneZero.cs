@@ -8,8 +8,10 @@ public sealed class SceneZero : IDisposable
 {
     private readonly string dir;
     public EngineHost Host { get; }
+    public string DataDir => dir;
 
-    public SceneZero()
+    /// <param name="settings">Runs once the settings are loaded, before the scene starts.</param>
+    public SceneZero(Action settings = null)
     {
         dir = Path.Combine(Path.GetTempPath(), "galeroad-ui-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -17,6 +19,7 @@ public sealed class SceneZero : IDisposable
         Settings.Load(Content.PathOf("settings.json"), null);
         // The same endless road in every run, so what a test drives into does not change from run to run.
         Settings.Set(RoadHR.SeedSetting, 5);
+        settings?.Invoke();
         Screen.width = 1280;
         Screen.height = 720;
         TextMeasurer.Current = null;
