@@ -19,6 +19,7 @@ public static class Program
             case "capacity": CapacityBench.Run(rest); return 0;
             case "soak": SoakBench.Run(rest); return 0;
             case "hostile": HostileBench.Run(rest); return 0;
+            case "flood": FloodBench.Run(rest); return 0;
             case "lossy": SoakLossy.Run(rest); return 0;
             case "peer": SoakPeer.Run(rest); return 0;
             case "frametime": FrameTimeBench.Run(rest); return 0;

@@ -29,8 +29,9 @@ public sealed class Server : MyBase
     /// <summary>Cars in a room at most, the host's own included: 32 cars make a snapshot of about 12.6 KB (394 bytes
     /// a car), a fifth of what one datagram carries, and fewer IP fragments to lose on a real network.</summary>
     public const int DefaultCapacity = 32;
-    /// <summary>The most a room may be set to: about 166 cars fill a datagram, so this keeps a quarter spare.</summary>
-    public const int MaxCapacity = 120;
+    /// <summary>The most a room may be set to: 48 cars make 19 KB snapshots, 950 KB a second to each client, what a
+    /// client's receive budget takes (about 166 cars would fill a datagram).</summary>
+    public const int MaxCapacity = 48;
     /// <summary>The answer to a login the room has no place for.</summary>
     public const string FullAnswer = "full";
     /// <summary>Game seconds after a client's revive before its next revive request is taken.</summary>
