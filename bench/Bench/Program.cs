@@ -50,6 +50,8 @@ public static class Program
             "each process's first minute, and its count at the first return", SoakBench.Run),
         new("hostile", Kind.Soak, "a host and a client playing under a million hostile datagrams each",
             "their own memory, frame rate and link before the flood", HostileBench.Run),
+        new("flood", Kind.Soak, "a host and a player under each flood one stranger can send: logins, revives, discovery, road answers and huge snapshots",
+            "the player's snapshots, the host's heartbeats and frames before the flood", FloodBench.Run),
         new("capacity", Kind.Soak, "client cars a host carries in its window (needs a display)",
             "the host's frame rate with no clients; stops at 60 fps or 50 physics steps a second", CapacityBench.Run),
         new("lossy", Kind.Soak, "a host and a client for 5 minutes through a lossy relay, then a blackout",

@@ -128,6 +128,7 @@ public static class SoakPeer
         {
             if (line.StartsWith("exception: ", StringComparison.Ordinal))
                 lock (output) output.WriteLine("E " + line.Split('\n')[0]);
+            else if (line == "XianCE") Beats.Beat();
         };
 
         var backend = new RealTimeBackend();
@@ -149,8 +150,10 @@ public static class SoakPeer
             }
             if (quit) break;
             peer.BeforeFrame();
-            host.Frame(backend.BeginFrame());
-            peer.AfterFrame(host.LastFramePhysicsSteps);
+            float dt = backend.BeginFrame();
+            long work = Stopwatch.GetTimestamp();
+            host.Frame(dt);
+            peer.AfterFrame(host.LastFramePhysicsSteps, Stopwatch.GetElapsedTime(work).TotalMilliseconds);
             if (statusClock.ElapsedMilliseconds >= nextStatus)
             {
                 nextStatus += statusMs;
@@ -159,6 +162,29 @@ public static class SoakPeer
         }
         host.Shutdown();
         lock (output) output.WriteLine("BYE");
+    }
+
+    /// <summary>The longest gap between the host's heartbeats this client heard, the gap still open included.</summary>
+    private static class Beats
+    {
+        private static long last, longest;
+
+        public static void Beat()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (last != 0) longest = Math.Max(longest, now - last);
+            last = now;
+        }
+
+        /// <summary>Since the last call, in seconds; 0 before the first heartbeat.</summary>
+        public static double TakeLongest()
+        {
+            if (last == 0) return 0;
+            long open = Stopwatch.GetTimestamp() - last;
+            double s = Math.Max(longest, open) / (double)Stopwatch.Frequency;
+            longest = 0;
+            return s;
+        }
     }
 
     private sealed class Peer
@@ -295,8 +321,11 @@ public static class SoakPeer
             }
         }
 
-        public void AfterFrame(int physicsSteps)
+        private double longestFrameMs;
+
+        public void AfterFrame(int physicsSteps, double frameMs)
         {
+            longestFrameMs = Math.Max(longestFrameMs, frameMs);
             frames++;
             steps += physicsSteps;
             if (MsgBoxListHR.This?.list == null) return;
@@ -328,6 +357,12 @@ public static class SoakPeer
             F("tb", (tongBu / span).ToString("0.0", CultureInfo.InvariantCulture));
             tongBu = 0;
             F("revives", revives);
+            F("maxframe", longestFrameMs.ToString("0.0", CultureInfo.InvariantCulture));
+            longestFrameMs = 0;
+            F("beatgap", Beats.TakeLongest().ToString("0.000", CultureInfo.InvariantCulture));
+            var logFile = Path.Combine(Application.persistentDataPath, "debug.log");
+            F("log", (File.Exists(logFile) ? new FileInfo(logFile).Length : 0) + (File.Exists(Debug.OlderPath(logFile)) ? new FileInfo(Debug.OlderPath(logFile)).Length : 0));
+            F("dropped", (server?.udp?.DroppedCount ?? 0) + (client?.udp?.DroppedCount ?? 0));
             F("heap", GC.GetTotalMemory(false));
             F("rss", Environment.WorkingSet);
             F("thr", ProcessCounts.Threads());
@@ -350,6 +385,7 @@ public static class SoakPeer
                     cars.Add(string.Create(CultureInfo.InvariantCulture, $"{c.GetIpDk()}@{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
                 }
             F("ncars", cars.Count);
+            F("road", RoadHR.This != null ? RoadHR.This.RBlist.Count : -1);
             F("mine", Mine()?.GetIpDk() ?? "-");
             F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
             Say(sb.ToString());

@@ -20,6 +20,18 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     /// <summary>4× multisampling, from the settings; off unless asked for, since a software renderer pays dearly.</summary>
     public static bool Antialiasing => Settings.GetBool("antialiasing", false);
 
+    public const int MinWidth = 320, MinHeight = 240;
+    /// <summary>No monitor is wider or taller than this; a larger setting fails in the window system.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>A window side from the settings within [min, max]; a value that is no number gets the default.</summary>
+    public static int SizeSetting(string key, int fallback, int min, int max)
+    {
+        double v = Settings.GetFloat(key, fallback);
+        if (double.IsNaN(v)) v = fallback;
+        return (int)Math.Clamp(Math.Round(v), min, max);
+    }
+
     public WindowBackend()
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -27,8 +39,14 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         if (Settings.GetBool("vsync", true)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Math.Max(320, Settings.GetInt("windowWidth", 1280)), Math.Max(240, Settings.GetInt("windowHeight", 720)), Title);
-        Raylib.SetWindowMinSize(320, 240);
+        // The monitor is only known once the window system is up, so the first size is only made sane and the
+        // window then shrunk to what the monitor shows.
+        int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
+        Raylib.InitWindow(w, h, Title);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+            Raylib.SetWindowSize(Math.Max(MinWidth, Math.Min(w, mw)), Math.Max(MinHeight, Math.Min(h, mh)));
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Settings.GetBool("fullScreen", false))

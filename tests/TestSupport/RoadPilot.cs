@@ -5,7 +5,7 @@ namespace Game.Tests.Modes;
 
 /// <summary>
 /// Keeps a car on the road: full throttle, and a steering aid that aims at a point a little way ahead on the
-/// line through the segments' starts. The benches compile this file too: keep it free of the test framework.
+/// line through the segments' starts. The benches use it too: keep it free of the test framework.
 /// </summary>
 public sealed class RoadPilot
 {

@@ -11,11 +11,14 @@ public sealed class SceneZero : IDisposable
 
     private readonly string dir;
     public EngineHost Host { get; }
+    public string DataDir => dir;
 
-    public SceneZero()
+    /// <param name="settings">Runs once the settings are loaded, before the scene starts.</param>
+    public SceneZero(Action settings = null)
     {
         dir = NewDataDir("ui-tests");
         Prepare(dir);
+        settings?.Invoke();
         Host = Start();
         Host.Frame(0.02f); // first activations: labels register
         Debug.ClearRecent();

@@ -27,6 +27,13 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>The chances left, in plain, for show.</summary>
     [NonSerialized] public int JiHui;
 
+    /// <summary>What is wrong with the counter key setting, naming it; null when it is a key.</summary>
+    public static string CounterKeyError()
+    {
+        var problem = jiamijiemi.KeyProblem(Settings.GetString(CounterKeySetting));
+        return problem == null ? null : $"setting {CounterKeySetting}: {problem}; the endless run cannot start";
+    }
+
     public UiKuPaoCanvas()
     {
         This = this;

@@ -42,6 +42,8 @@ public sealed class ZuanShiHR : MyBase
 
     private void Add(int k, string message)
     {
+        // Without a save key no count can be kept; the start-up notice has said so, once.
+        if (!FileHr.This.KeyOk) return;
         FileHr.This.SetZuanShi(Decimal(FileHr.This.GetZuanShi() + (long)k));
         SetMsgBox(message, 10f);
         ShowCount();

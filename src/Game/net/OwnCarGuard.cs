@@ -23,7 +23,7 @@ public sealed class OwnCarGuard
     private float lastZ = float.NaN;
     private long lastAt;
     private long refusingSince = -1;
-    private long reviveAt = long.MinValue;
+    private long reviveAt; // 0: never asked
     private long refused;
 
     /// <summary>Snapshots refused so far.</summary>
@@ -38,7 +38,8 @@ public sealed class OwnCarGuard
     {
         if (string.IsNullOrEmpty(ownKey) || !TryOwnZ(snapshot, ownKey, out float z)) return true;
         double f = Stopwatch.Frequency;
-        bool reviving = (now - Interlocked.Read(ref reviveAt)) / f < ReviveWindow;
+        long asked = Interlocked.Read(ref reviveAt);
+        bool reviving = asked != 0 && (now - asked) / f < ReviveWindow;
         if (!float.IsNaN(lastZ) && !reviving)
         {
             double dt = (now - lastAt) / f;

@@ -4,37 +4,51 @@ using System.Globalization;
 namespace Game;
 
 /// <summary>
-/// Budgets for received datagrams, checked on the receive thread before a datagram is decoded, so a flood costs a
-/// receive and a table look-up and never reaches the main thread. Logged-in peers (address and port) each have a
-/// budget of their own, well above what a real peer sends; everyone else is a stranger, budgeted by address (all
-/// its ports together) and all strangers together, so no flood can crowd out the peers.
+/// Budgets for received datagrams, in datagrams and in bytes, checked on the receive thread before a datagram is
+/// decoded, so a flood costs a receive and a table look-up and never reaches the main thread. Logged-in peers
+/// (address and port) each have a budget of their own per kind of command, well above what a real peer sends, so
+/// a flood of one kind from a peer's address (revives, road answers) leaves its snapshots, keys and heartbeats
+/// alone; everyone else is a stranger, budgeted by address (all its ports together) and all strangers together,
+/// so no flood can crowd out the peers. Bytes count because a large datagram decodes to a large string, and a
+/// stream of those would swell the heap long before the datagram count mattered.
 /// </summary>
 public sealed class ReceiveGate
 {
     /// <summary>Datagrams a second, and the burst, for one logged-in peer: a host sends 50 snapshots and a
     /// heartbeat a second, a client 20 key datagrams and a heartbeat.</summary>
     public const double PeerRate = 400, PeerBurst = 400;
+    /// <summary>Bytes a second, and the burst, of snapshots from one peer: a room of 32 cars takes about 630 KB a
+    /// second, the largest room allowed about 950 KB.</summary>
+    public const double SnapshotByteRate = 1 << 20, SnapshotByteBurst = 256 << 10;
+    /// <summary>Of any other kind from one peer: keys, heartbeats, logins, revives and road answers are short.</summary>
+    public const double PeerByteRate = 64 << 10, PeerByteBurst = 128 << 10;
     /// <summary>For one stranger address, all its ports together: logins, discovery and road requests.</summary>
     public const double StrangerRate = 100, StrangerBurst = 200;
+    /// <summary>Strangers only send short requests and answers; the burst still lets a whole datagram in after them.</summary>
+    public const double StrangerByteRate = 32 << 10, StrangerByteBurst = 128 << 10;
     /// <summary>For all strangers together.</summary>
     public const double StrangersRate = 1000, StrangersBurst = 1000;
+    public const double StrangersByteRate = 256 << 10, StrangersByteBurst = 512 << 10;
     /// <summary>Stranger addresses tracked at once; past it the table starts over, which only forgets budgets.</summary>
     public const int MaxSources = 4096;
 
     public enum Verdict { Drop, Peer, Stranger }
 
-    private sealed class Bucket
+    private sealed class Bucket(double rate, double burst, double byteRate, double byteBurst, long now)
     {
-        public double Tokens;
-        public long Last;
+        private readonly double rate = rate, burst = burst, byteRate = byteRate, byteBurst = byteBurst;
+        private double tokens = burst, bytes = byteBurst;
+        private long last = now;
 
-        public bool Take(double rate, double burst, long now)
+        public bool Take(int length, long now)
         {
-            double add = (now - Last) * rate / Stopwatch.Frequency;
-            Last = now;
-            Tokens = Math.Min(burst, Tokens + add);
-            if (Tokens < 1) return false;
-            Tokens -= 1;
+            double dt = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            tokens = Math.Min(burst, tokens + dt * rate);
+            bytes = Math.Min(byteBurst, bytes + dt * byteRate);
+            if (tokens < 1 || bytes < length) return false;
+            tokens -= 1;
+            bytes -= length;
             return true;
         }
     }
@@ -44,7 +58,7 @@ public sealed class ReceiveGate
     // Receive thread only.
     private readonly Dictionary<ulong, Bucket> peerBuckets = new();
     private readonly Dictionary<uint, Bucket> strangerBuckets = new();
-    private readonly Bucket allStrangers = new() { Tokens = StrangersBurst, Last = Stopwatch.GetTimestamp() };
+    private readonly Bucket allStrangers = new(StrangersRate, StrangersBurst, StrangersByteRate, StrangersByteBurst, Stopwatch.GetTimestamp());
     private readonly Dictionary<uint, string> names = new();
     private long dropped;
 
@@ -73,28 +87,42 @@ public sealed class ReceiveGate
         peers = set;
     }
 
+    /// <summary>The kind of command a datagram starts with, as far as budgets go: snapshots, keys, heartbeats,
+    /// anything else.</summary>
+    public static int Kind(ReadOnlySpan<byte> datagram)
+    {
+        if (datagram.Length < 3 || datagram[0] != (byte)'0' || datagram[1] != (byte)'0') return 0;
+        if (datagram.Length > 3 && datagram[3] != (byte)'?') return 0;
+        return datagram[2] switch { (byte)'2' => SnapshotKind, (byte)'3' => 2, (byte)'6' => 3, _ => 0 };
+    }
+
+    private const int SnapshotKind = 1;
+
     /// <summary>On the receive thread: whether the datagram from this source goes on, and in which queue.</summary>
-    public Verdict Admit(uint address, int port, long now)
+    public Verdict Admit(uint address, int port, ReadOnlySpan<byte> datagram, long now)
     {
         ulong key = Key(address, port);
         if (peers.Contains(key))
         {
-            if (!peerBuckets.TryGetValue(key, out var pb))
+            ulong kindKey = key | (ulong)Kind(datagram) << 48;
+            if (!peerBuckets.TryGetValue(kindKey, out var pb))
             {
                 if (peerBuckets.Count >= MaxSources) peerBuckets.Clear();
-                peerBuckets[key] = pb = new Bucket { Tokens = PeerBurst, Last = now };
+                peerBuckets[kindKey] = pb = kindKey >> 48 == SnapshotKind
+                    ? new Bucket(PeerRate, PeerBurst, SnapshotByteRate, SnapshotByteBurst, now)
+                    : new Bucket(PeerRate, PeerBurst, PeerByteRate, PeerByteBurst, now);
             }
-            if (pb.Take(PeerRate, PeerBurst, now)) return Verdict.Peer;
+            if (pb.Take(datagram.Length, now)) return Verdict.Peer;
             Interlocked.Increment(ref dropped);
             return Verdict.Drop;
         }
         if (!strangerBuckets.TryGetValue(address, out var sb))
         {
             if (strangerBuckets.Count >= MaxSources) strangerBuckets.Clear();
-            strangerBuckets[address] = sb = new Bucket { Tokens = StrangerBurst, Last = now };
+            strangerBuckets[address] = sb = new Bucket(StrangerRate, StrangerBurst, StrangerByteRate, StrangerByteBurst, now);
         }
         // The address's own budget first, so one loud stranger does not spend everyone's share.
-        if (sb.Take(StrangerRate, StrangerBurst, now) && allStrangers.Take(StrangersRate, StrangersBurst, now))
+        if (sb.Take(datagram.Length, now) && allStrangers.Take(datagram.Length, now))
             return Verdict.Stranger;
         Interlocked.Increment(ref dropped);
         return Verdict.Drop;

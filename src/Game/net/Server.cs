@@ -26,11 +26,12 @@ public sealed class Server : MyBase
     public const string Dropped = "网络连接中断";
     public const string Started = "服务器启动成功";
     public const string CapacitySetting = "roomCapacity";
-    /// <summary>Cars in a room at most, the host's own included: 32 cars make a snapshot of about 11 KB, a sixth
-    /// of what one datagram carries.</summary>
+    /// <summary>Cars in a room at most, the host's own included: 32 cars make a snapshot of about 12.6 KB (394 bytes
+    /// a car), a fifth of what one datagram carries, and fewer IP fragments to lose on a real network.</summary>
     public const int DefaultCapacity = 32;
-    /// <summary>The most a room may be set to: about 190 cars fill a datagram, so this keeps a quarter spare.</summary>
-    public const int MaxCapacity = 140;
+    /// <summary>The most a room may be set to: 48 cars make 19 KB snapshots, 950 KB a second to each client, what a
+    /// client's receive budget takes (about 166 cars would fill a datagram).</summary>
+    public const int MaxCapacity = 48;
     /// <summary>The answer to a login the room has no place for.</summary>
     public const string FullAnswer = "full";
     /// <summary>Game seconds after a client's revive before its next revive request is taken.</summary>
@@ -167,7 +168,8 @@ public sealed class Server : MyBase
                 XianCe(m);
                 break;
             case ZhiLing.Road:
-                if (IndexOf(m.IPDk) < 0 && !answers.Take(m.ip, Time.realtimeSinceStartup)) return;
+                // A client asks once a second until its road is built; more is a flood to be answered in part.
+                if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
                 udp.SensMsg(ZhiLing.Road + "?" + (RoadHR.This != null ? RoadHR.This.road : ""), m.ip, m.dk);
                 break;
             case ZhiLing.FuHuo:

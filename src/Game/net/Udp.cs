@@ -224,7 +224,7 @@ public sealed class Udp : MyBase
         var raw = from.Buffer.Span;
         int port = raw[2] << 8 | raw[3];
         uint address = (uint)(raw[4] << 24 | raw[5] << 16 | raw[6] << 8 | raw[7]);
-        var verdict = Gate.Admit(address, port, Stopwatch.GetTimestamp());
+        var verdict = Gate.Admit(address, port, buffer.AsSpan(0, n), Stopwatch.GetTimestamp());
         if (verdict == ReceiveGate.Verdict.Drop) return;
         var wip = new MyWip(Gate.IpText(address), port, Split(Utf8.GetString(buffer, 0, n)));
         lock (queueGate)

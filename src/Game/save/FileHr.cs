@@ -14,6 +14,9 @@ public sealed class SaveFileException : Exception
         : base($"save file '{path}' does not decipher: {inner.Message}", inner) => FilePath = path;
 }
 
+/// <summary>The save key setting cannot be a key: nothing is read or written under it.</summary>
+public sealed class SaveKeyException(string message) : InvalidOperationException(message);
+
 /// <summary>
 /// The save store: the diamond count, the best endless-run distance and the finished levels, each in an
 /// enciphered file of its own. Nothing is cached; the files are the only copy.
@@ -38,17 +41,31 @@ public sealed class FileHr : MyBase
     /// <summary>The save key; files written under one key read back only under the same one.</summary>
     public string Key => Settings.GetString(KeySetting);
 
+    /// <summary>What is wrong with the save key setting, naming it; null when it is a key.</summary>
+    public static string KeyError()
+    {
+        var problem = jiamijiemi.KeyProblem(Settings.GetString(KeySetting));
+        return problem == null ? null : $"setting {KeySetting}: {problem}; nothing is saved";
+    }
+
+    /// <summary>False when the save key cannot be a key: the store then writes nothing and reads no diamonds.</summary>
+    public bool KeyOk => KeyError() == null;
+
     public string SaveDirectory => Application.persistentDataPath + KuPaoJiLuPath;
 
     public string PathOf(string fileName) => SaveDirectory + "/" + fileName;
 
     public override void Awake()
     {
+        // A bad key would write files no good key reads back; the notice dialog says why (KeyCheck).
+        if (!KeyOk) return;
         if (!Directory.Exists(SaveDirectory)) Directory.CreateDirectory(SaveDirectory);
         AtomicFile.RemoveLeftovers(SaveDirectory, LeftoverAge);
         if (!File.Exists(PathOf(KuPaoName))) Write(KuPaoName, "Null");
         StarZuanShi();
     }
+
+    public override void Start() => KeyCheck.ShowOnce(yy);
 
     /// <summary>Makes sure the save directory and the diamond file exist; an existing file is left untouched.</summary>
     public void StarZuanShi()
@@ -60,6 +77,7 @@ public sealed class FileHr : MyBase
     /// <summary>The diamond count; a plain content that is not a 32-bit whole number counts as 0.</summary>
     public int GetZuanShi()
     {
+        if (!KeyOk) return 0;
         var s = Read(ZuanShiName);
         return Num(s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
@@ -92,6 +110,7 @@ public sealed class FileHr : MyBase
     /// <summary>Replaces the file's whole content with the stored form of <paramref name="plain"/> and returns it.</summary>
     private string Write(string fileName, string plain)
     {
+        if (KeyError() is { } error) throw new SaveKeyException(error);
         var stored = jiamijiemi.jiami(plain, Key);
         AtomicFile.WriteAllText(PathOf(fileName), stored);
         return stored;
@@ -101,6 +120,7 @@ public sealed class FileHr : MyBase
     /// decipher fails, and the file is not touched.</summary>
     private string Read(string fileName)
     {
+        if (KeyError() is { } error) throw new SaveKeyException(error);
         var path = PathOf(fileName);
         var text = File.ReadAllText(path);
         if (text.Length == 0) return "";

@@ -32,11 +32,21 @@ public static class jiamijiemi
         return StrictUtf8.GetString(plain);
     }
 
+    /// <summary>Bytes a key string must take in UTF-8.</summary>
+    public const int KeyBytes = 32;
+
+    /// <summary>Why <paramref name="sky"/> cannot be a key; null when it can.</summary>
+    public static string KeyProblem(string sky)
+    {
+        int n = Encoding.UTF8.GetByteCount(sky ?? "");
+        return n == KeyBytes ? null : $"a cipher key must be {KeyBytes} bytes in UTF-8, this one is {n}";
+    }
+
     private static Aes Create(string sky)
     {
         var key = Encoding.UTF8.GetBytes(sky ?? "");
         // The key must be AES-256; a shorter text would silently pick AES-128 or AES-192.
-        if (key.Length != 32) throw new ArgumentException($"a cipher key must be 32 bytes, this one is {key.Length}", nameof(sky));
+        if (key.Length != KeyBytes) throw new ArgumentException(KeyProblem(sky), nameof(sky));
         var aes = Aes.Create();
         aes.Key = key;
         return aes;

@@ -27,6 +27,12 @@ public class GameModHR : UiBase
 
     public void OnKuPaoMod()
     {
+        // The revive chances are kept enciphered under the counter key; without one the run cannot start.
+        if (KeyCheck.Message(UiKuPaoCanvas.CounterKeySetting, yy) is { } error)
+        {
+            UiTiShiMsg.This.SetMsg(error);
+            return;
+        }
         gameObject.AddComponent<KuPaoMod>();
         UiKuPaoCanvas.This.SetActive(true);
         UiMainCanvas.This.SetActive(false);

@@ -244,4 +244,97 @@ public class ClientTests
         Assert.NotNull(Client.This.FuWu);
         lock (TongBuHR.Suo) Assert.DoesNotContain(TongBuHR.This.BiaoShiIDs, p => p.Id == "127.0.0.99999");
     }
+
+    [Theory]
+    [InlineData("long")]        // 30 000 valid segments in one datagram
+    [InlineData("0-3-999")]     // a segment this build has no template for
+    [InlineData("0--1")]
+    [InlineData("0-3-")]
+    [InlineData("-1-2")]
+    [InlineData("0-3-1 ")]
+    public void ABadRoadAnswerBuildsNothingAndAGoodOneIsNotReplaced(string road)
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        if (road == "long") road = string.Join("-", Enumerable.Repeat("0", 30_000));
+        j.FromHost("008?" + road);
+        Assert.Equal("", RoadHR.This.road);
+        Assert.Equal(0, RoadHR.This.transform.childCount);
+
+        j.FromHost("008?0-3-1", () => RoadHR.This.road == "0-3-1");
+        j.FromHost("008?1-1-1-1"); // a different road, once one is built: nothing beside it
+        j.r.Frames(3);
+        Assert.Equal("0-3-1", RoadHR.This.road);
+        Assert.Equal(3, RoadHR.This.transform.childCount);
+    }
+
+    [Fact]
+    public void ASnapshotNamingThousandsOfCarsBuildsNoMoreCopiesThanTheRoomHolds()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        // Ids and tags only, so 6000 of them fit one datagram.
+        var many = string.Join("`", Enumerable.Range(0, 6000).Select(i => i.ToString("x", CultureInfo.InvariantCulture) + "<Car"));
+        Assert.True(many.Length < Udp.MaxDatagramBytes);
+        int most = 0;
+        for (int k = 0; k < 40; k++)
+        {
+            j.host.Send("002?" + many, ClientIp, Client.This.udp.GetDK());
+            int before = CarHr.This.RiCb.Count(c => c != null);
+            j.r.Frames(1);
+            Thread.Sleep(5);
+            most = Math.Max(most, CarHr.This.RiCb.Count(c => c != null) - before);
+        }
+        j.r.Seconds(0.5f);
+        Assert.InRange(CarHr.This.RiCb.Count(c => c != null), 1, Server.This.Capacity);
+        Assert.InRange(most, 1, TongBuHR.CopiesPerFrame);
+        lock (TongBuHR.Suo) Assert.True(TongBuHR.This.BiaoShiIDs.Count <= TongBuHR.MaxPending);
+    }
+
+    [Fact]
+    public void AStaleSnapshotCannotSendTheOwnCarBackButARevivedOneMay()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        j.FromHost(Snapshot(j.Me, 0f), () => CarHr.This.RiCb.Count == 1);
+        j.r.Seconds(0.7f); // the copy joins the registry
+        var fresh = Snapshot(j.Me, 60f);
+        var stale = Snapshot(j.Me, 0f);
+        Assert.True(j.r.Pump(() =>
+        {
+            j.host.Send(fresh, ClientIp, Client.This.udp.GetDK());
+            return Client.This.GetMi() > 59f;
+        }, 10000), $"the copy only got to {Client.This.GetMi()}");
+
+        // Replayed among the real ones: the copy stays where the host has it.
+        for (int i = 0; i < 30; i++)
+        {
+            j.host.Send(i % 3 == 0 ? fresh : stale, ClientIp, Client.This.udp.GetDK());
+            j.r.Frames(1);
+            Thread.Sleep(3);
+        }
+        Assert.True(Client.This.GetMi() > 59f, $"pulled back to {Client.This.GetMi()}");
+        Assert.True(Client.This.Guard.Refused > 0);
+
+        // After this client asked for a revive, the car is back at a revive point.
+        Client.This.SensFuHuo();
+        Assert.True(j.r.Pump(() =>
+        {
+            j.host.Send(stale, ClientIp, Client.This.udp.GetDK());
+            return Client.This.GetMi() < 1f;
+        }, 10000), $"the revived copy stayed at {Client.This.GetMi()}");
+    }
+
+    [Fact]
+    public void AFullRoomIsSaidOnceInTheLobby()
+    {
+        using var j = new Joined();
+        for (int i = 0; i < 3; i++) j.FromHost("000?" + Server.FullAnswer);
+        Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
+        Assert.Equal("房间已满", UiTiShiMsg.This.texMsg.text);
+        UiTiShiMsg.This.Ok();
+        j.FromHost("000?" + Server.FullAnswer);
+        Assert.False(UiTiShiMsg.This.gameObject.activeSelf);
+        Assert.Null(Client.This.FuWu);
+    }
 }
