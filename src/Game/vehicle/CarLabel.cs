@@ -12,7 +12,7 @@ namespace Game;
 public sealed class CarLabel : Behaviour
 {
     /// <summary>How far above the chassis the label floats, in metres.</summary>
-    public const float Height = 1.8f;
+    public const float Height = 1.3f;
 
     private CarBase car;
     private GameObject label;

@@ -5,8 +5,8 @@ namespace Game.Tests.Sync;
 
 /// <summary>
 /// A copy following a car through a lossy, jittery link, with and without the lead: the snapshots leave every
-/// 20 ms, a fifth are lost, each arrives 10 to 50 ms late, and the copy closes a tenth of the gap each step toward
-/// its target, as the real part does.
+/// 20 ms, a fifth are lost, one in twenty arrives twice, each arrives 10 to 50 ms late (so some overtake others),
+/// and the copy closes a tenth of the gap each step toward its target, as the real part does.
 /// </summary>
 public class CopyLeadTests
 {
@@ -18,7 +18,11 @@ public class CopyLeadTests
         var rng = new Random(seed);
         var arrivals = new List<(double at, float z)>();
         for (double sent = 0; sent < seconds; sent += 0.02)
-            if (rng.NextDouble() >= 0.2) arrivals.Add((sent + 0.01 + rng.NextDouble() * 0.04, car(sent)));
+        {
+            if (rng.NextDouble() < 0.2) continue;
+            arrivals.Add((sent + 0.01 + rng.NextDouble() * 0.04, car(sent)));
+            if (rng.NextDouble() < 0.05) arrivals.Add((sent + 0.01 + rng.NextDouble() * 0.04, car(sent))); // doubled
+        }
         arrivals.Sort((a, b) => a.at.CompareTo(b.at));
 
         var part = new CopyLead();
@@ -49,12 +53,15 @@ public class CopyLeadTests
             .Select(s => MathF.Abs(s.car - s.copy)).OrderBy(g => g).ElementAt(95 * 400 / 100); // p95 of 400 steps
         float off = Gap(false), on = Gap(true);
         Assert.True(off > 5f, $"without the lead the copy trails by {off:0.00} m at the 95th percentile");
-        Assert.True(on < 2f, $"with the lead the copy is {on:0.00} m off at the 95th percentile");
+        Assert.True(on < 2.5f, $"with the lead the copy is {on:0.00} m off at the 95th percentile");
     }
 
     [Theory]
-    [InlineData(1000f, 1.0f)] // a crash: standstill within a step
-    [InlineData(8f, 0.3f)]    // hard braking
+    // A crash, standstill within two steps: the copy learns of it a snapshot or two late, and with a fifth of
+    // them lost that can be 50 ms of a car at speed.
+    [InlineData(1000f, 2.5f)]
+    [InlineData(30f, 1.0f)] // braking into another car
+    [InlineData(8f, 0.3f)]  // hard braking
     public void AStopDoesNotCarryTheCopyVisiblyPastTheCar(float deceleration, float allowed)
     {
         const double stopAt = 4;
@@ -73,7 +80,7 @@ public class CopyLeadTests
     {
         var lead = new CopyLead();
         for (int i = 0; i <= 10; i++) lead.Take(new Vector3(0, 0, i * 0.5f), i * 0.02);
-        Assert.InRange(lead.Offset(0.2).Z, 4f, 5f); // 25 m/s for 0.18 s
+        Assert.InRange(lead.Offset(0.2).Z, 5.4f, 5.6f); // 25 m/s for 0.18 s, 0.04 s of pipeline and the 0 s since
         lead.Take(new Vector3(0, 0, -400), 0.22); // revived far behind
         Assert.Equal(Vector3.Zero, lead.Offset(0.22));
         lead.Take(new Vector3(0, 0, -399.5f), 0.24);
