@@ -11,8 +11,9 @@ namespace Bench;
 /// one car length of where the host has it at the same moment. Then the relay drops everything for a while: the
 /// host must drop the client and the client must show "服务器网络中断"; once the link is back and the client joins
 /// again, it links again and follows as before.
-/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct]; "direct" joins the host without the
-/// relay and skips the blackout, for the same figures on a perfect link.
+/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct] [lead]; "direct" joins the host without
+/// the relay and skips the blackout, for the same figures on a perfect link; "lead" runs the client with copyLead on,
+/// on addresses of its own, so that a run with and one without can go side by side.
 /// </summary>
 public static class SoakLossy
 {
@@ -23,9 +24,11 @@ public static class SoakLossy
         double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         double blackout = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         bool direct = args.Contains("direct");
+        bool lead = args.Contains("lead");
         var clock = Stopwatch.StartNew();
         int port = RepoTools.RoomPort();
-        const string hostIp = "127.0.0.2", clientIp = "127.0.0.3", relayIp = "127.0.0.50", relayOut = "127.0.0.51";
+        string hostIp = lead ? "127.0.0.12" : "127.0.0.2", clientIp = lead ? "127.0.0.13" : "127.0.0.3";
+        string relayIp = lead ? "127.0.0.60" : "127.0.0.50", relayOut = lead ? "127.0.0.61" : "127.0.0.51";
 
         using var relay = Process.Start(new ProcessStartInfo("dotnet")
         {
@@ -40,7 +43,7 @@ public static class SoakLossy
         relay.BeginOutputReadLine();
 
         using var host = new PeerProcess("host", hostIp, clock, port);
-        using var client = new PeerProcess("client", clientIp, clock, port);
+        using var client = new PeerProcess("client", clientIp, clock, port, 100, "copyLead=" + (lead ? "true" : "false"));
         try
         {
             if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
@@ -71,6 +74,7 @@ public static class SoakLossy
             Console.WriteLine(direct
                 ? FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp} joined directly, room port {port}; {minutes} min")
                 : FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp}, relay {relayIp}->{relayOut}, room port {port}; {minutes} min linked, then {blackout} s of 100 % loss"));
+            Console.WriteLine("lossy: copyLead " + (lead ? "on" : "off"));
             double t0 = clock.Elapsed.TotalSeconds;
             double end = t0 + minutes * 60;
             while (clock.Elapsed.TotalSeconds < end)

@@ -12,7 +12,7 @@ public class CameraController : MyBase
 {
     public static CameraController This;
 
-    /// <summary>Sight tests pass through this layer.</summary>
+    /// <summary>Sight tests pass through this layer, the cars', and through cars that pass through cars.</summary>
     public const int IgnoredLayer = 9;
     /// <summary>Beyond this the chase gives up and recentres behind the car.</summary>
     public const float RecentreDistance = 100f;
@@ -93,7 +93,7 @@ public class CameraController : MyBase
         float dist = toCamera.Length();
         // A camera sitting exactly on the body has no direction to test; count the view as clear.
         bool blocked = dist > 1e-5f
-            && Physics.Raycast(from, toCamera / dist, out _, dist + 1f, ~(1 << IgnoredLayer));
+            && Physics.Raycast(from, toCamera / dist, out _, dist + 1f, ~(1 << IgnoredLayer | 1 << CarGhost.Layer));
         if (blocked) { if (d > 0) d -= 1; }
         else if (d < 10) d += 1;
     }

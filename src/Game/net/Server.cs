@@ -58,7 +58,6 @@ public sealed class Server : MyBase
     internal Thread TTongBu;
     private bool registered;
     private int destroyFlag;
-    private int ghostLayer = -1;
     private readonly AnswerBudget answers = new();
     // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
     private readonly Dictionary<string, float> fuHuoAt = new();
@@ -113,7 +112,6 @@ public sealed class Server : MyBase
             TTongBu.Start();
         }
         GuangKaName = Gk ?? "";
-        GhostCars();
         if (!udp.IsOpen)
         {
             // The transport has already said why (port taken, no address); claiming success would mislead.
@@ -122,19 +120,6 @@ public sealed class Server : MyBase
         }
         Debug.Log(Started);
         SetMsgBox(Started);
-    }
-
-    /// <summary>
-    /// In a room every car starts and revives at the same points of the road, on top of one another; cars that
-    /// collided there would lock together and crawl. So while the room is open, cars pass through cars.
-    /// </summary>
-    private void GhostCars()
-    {
-        if (ghostLayer >= 0 || CarHr.This == null || CarHr.This.Obj.Count == 0) return;
-        int layer = CarHr.This.Obj[0].layer;
-        if (Physics.GetIgnoreLayerCollision(layer, layer)) return; // already so: nothing of ours to undo later
-        Physics.IgnoreLayerCollision(layer, layer, true);
-        ghostLayer = layer;
     }
 
     /// <summary>Restarts the transport on the room port; the clients stay listed.</summary>
@@ -309,9 +294,6 @@ public sealed class Server : MyBase
     public override void OnDestroy()
     {
         Stop();
-        // The collision matrix outlives the scene; the single-player modes get cars that collide again.
-        if (ghostLayer >= 0) Physics.IgnoreLayerCollision(ghostLayer, ghostLayer, false);
-        ghostLayer = -1;
         if (This == this) This = null;
     }
 

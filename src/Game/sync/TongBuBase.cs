@@ -34,6 +34,8 @@ public class TongBuBase : MyBase
     private Vector3 shownPosition;
     private Quaternion shownRotation;
     private string value = "+";
+    // Where the target is heading, for copies that lead it; under the replication lock.
+    private readonly CopyLead lead = new();
 
     public override void Start()
     {
@@ -94,11 +96,13 @@ public class TongBuBase : MyBase
     public virtual void SetTongBu(string s)
     {
         if (!TongBuText.TryParsePose(s, out var p, out var q)) return;
+        double now = CopyLead.Now;
         lock (TongBuHR.Suo)
         {
             Vpoint = p;
             Q = q;
             if (KeHudan == 0) KeHudan = 1;
+            lead.Take(p, now);
         }
     }
 
@@ -109,9 +113,11 @@ public class TongBuBase : MyBase
         Vector3 target;
         Quaternion aim;
         bool strip;
+        bool leads = CopyLead.On;
+        double now = leads ? CopyLead.Now : 0;
         lock (TongBuHR.Suo)
         {
-            target = Vpoint;
+            target = leads ? Vpoint + lead.Offset(now) : Vpoint;
             aim = Q;
             strip = KeHudan == 1;
             if (strip) KeHudan = 2;

@@ -48,6 +48,7 @@ public class CarHr : MyBase
         CameraController.This.SetCar(car);
         car.SetIpDk(key);
         car.Intit();
+        if (key != DanjiKey) RoomCars.Spawned(car);
     }
 
     /// <summary>On the room host: the car of a client that has just logged in, driven by its keys.</summary>
@@ -63,6 +64,7 @@ public class CarHr : MyBase
         var p = RoadHR.This.GetFuHuoDian(car);
         car.transform.position = p.position;
         car.transform.eulerAngles = p.eulerAngles;
+        RoomCars.Spawned(car);
     }
 
     /// <summary>On a room client: a copy of a car the host simulates, unless one with that key exists.</summary>
@@ -86,6 +88,7 @@ public class CarHr : MyBase
         }
         car.gameObject.name = ipdk;
         car.transform.position = System.Numerics.Vector3.Zero;
+        RoomCars.Copied(car);
     }
 
     /// <summary>Replaces the car with that key by a fresh one at the revive point; nothing when no live car has it.</summary>
@@ -124,6 +127,7 @@ public class CarHr : MyBase
         car.Intit();
         if (key != Server.This.GetIPdk() && key != DanjiKey) AddReceiver(car, key);
         else CameraController.This.SetCar(car);
+        if (key != DanjiKey) RoomCars.Spawned(car);
         return car;
     }
 

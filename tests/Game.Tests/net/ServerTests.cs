@@ -230,7 +230,7 @@ public class ServerTests
             c.Send("004", HostIp, r.RoomPort);
             Assert.True(r.Pump(() => c.Count("004?Room" + round) == 1), $"round {round}: no discovery answer");
             if (round % 5 == 0) Login(r, c, "Zed");
-            Assert.True(Physics.GetIgnoreLayerCollision(CarHr.This.Obj[0].layer, CarHr.This.Obj[0].layer));
+            Assert.False(Physics.GetIgnoreLayerCollision(CarHr.This.Obj[0].layer, CarHr.This.Obj[0].layer));
             threads.Add(Server.This.TTongBu);
             threads.Add(Server.This.udp.ThreadGetMsg);
             threads.Add(Client.This.udp.ThreadGetMsg);
@@ -243,7 +243,7 @@ public class ServerTests
             Assert.All(workers, w => Assert.False(w.Running));
         }
         Assert.Equal(60, threads.Distinct().Count());
-        // Cars pass through cars only while a room is open.
+        // Cars collide with cars in a room and out of it.
         Assert.False(Physics.GetIgnoreLayerCollision(CarHr.This.Obj[0].layer, CarHr.This.Obj[0].layer));
         using var room = new RawPeer(HostIp, r.RoomPort);
         using var room1 = new RawPeer(HostIp, r.RoomPort + 1);

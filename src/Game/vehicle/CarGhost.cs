@@ -1,0 +1,163 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// In a room every car starts and revives at the same points of the road, often inside another car. A car made
+/// there passes through other cars until it overlaps none of them, and from then on collides as usual: cars bump,
+/// block and push, and none is ever born locked inside another. While it passes through it is drawn see-through.
+/// </summary>
+/// <remarks>
+/// On the room host, which simulates, the protection is real: the car's objects move to <see cref="Layer"/>,
+/// which meets the road but no car. A client's copies never simulate and the snapshot does not say which car is
+/// protected, so a copy is drawn see-through while it sits deeper inside another copy than cars in contact do.
+/// </remarks>
+public sealed class CarGhost : Behaviour
+{
+    /// <summary>The layer of protected cars: it collides with everything but cars.</summary>
+    public const int Layer = 10;
+    /// <summary>The alpha of a see-through car.</summary>
+    public const float SeeThrough = 0.4f;
+    /// <summary>A protected car turns solid only this far clear of every car, so the solver never meets it
+    /// already inside one.</summary>
+    public const float Clearance = 0.02f;
+    /// <summary>A copy counts as passing through once this deep inside another: cars in contact press a few
+    /// centimetres into each other.</summary>
+    public const float CopyDepth = 0.08f;
+
+    [NonSerialized] public bool Protected;
+    [NonSerialized] public bool Watching;
+    private CarBase car;
+    private Collider[] colliders;
+    private readonly CarOverlap.Shapes mine = new();
+    private (int, long) shapesAt = (-1, -1);
+    private static readonly CarOverlap.Shapes other = new();
+    private (GameObject go, int layer)[] layers;
+    private (Renderer r, float a)[] alphas;
+
+    /// <summary>True while the car is drawn see-through.</summary>
+    public bool IsSeeThrough => alphas != null;
+
+    /// <summary>On the room host: <paramref name="car"/>, just made and placed, passes through cars until clear.</summary>
+    public static CarGhost Protect(CarBase car)
+    {
+        if (car == null) return null;
+        int carLayer = car.gameObject.layer;
+        if (carLayer != Layer)
+        {
+            Physics.IgnoreLayerCollision(Layer, carLayer, true);
+            Physics.IgnoreLayerCollision(Layer, Layer, true);
+        }
+        var g = car.gameObject.GetComponent<CarGhost>() ?? car.gameObject.AddComponent<CarGhost>();
+        g.Bind(car);
+        if (!g.Protected)
+        {
+            var all = car.GetComponentsInChildren<Transform>(true);
+            g.layers = new (GameObject, int)[all.Length];
+            for (int i = 0; i < all.Length; i++)
+            {
+                g.layers[i] = (all[i].gameObject, all[i].gameObject.layer);
+                all[i].gameObject.layer = Layer;
+            }
+            g.Protected = true;
+        }
+        g.Show(true);
+        return g;
+    }
+
+    /// <summary>On a room client: the copy is drawn see-through while it passes through another copy.</summary>
+    public static CarGhost Watch(CarBase copy)
+    {
+        if (copy == null) return null;
+        var g = copy.gameObject.GetComponent<CarGhost>() ?? copy.gameObject.AddComponent<CarGhost>();
+        g.Bind(copy);
+        g.Watching = true;
+        return g;
+    }
+
+    private void Bind(CarBase c)
+    {
+        car = c;
+        colliders = c.GetComponentsInChildren<Collider>(true);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!Protected) return;
+        if (OverlapsAnother(-Clearance)) return;
+        foreach (var (go, layer) in layers)
+            if (go != null) go.layer = layer;
+        layers = null;
+        Protected = false;
+        Show(false);
+    }
+
+    public override void Update()
+    {
+        if (Watching && !Protected) Show(OverlapsAnother(CopyDepth));
+    }
+
+    /// <summary>Whether this car overlaps another live car of the car manager by more than
+    /// <paramref name="depth"/> (closer than −depth when it is negative).</summary>
+    public bool OverlapsAnother(float depth)
+    {
+        var cars = CarHr.This?.RiCb;
+        if (cars == null || car == null) return false;
+        var me = ShapesNow();
+        foreach (var c in cars)
+        {
+            if (c == null || c == car) continue;
+            var g = c.GetComponent<CarGhost>();
+            CarOverlap.Shapes theirs;
+            if (g != null) theirs = g.ShapesNow();
+            else
+            {
+                other.Update(c.GetComponentsInChildren<Collider>(true));
+                theirs = other;
+            }
+            if (CarOverlap.Overlap(me, theirs, depth)) return true;
+        }
+        return false;
+    }
+
+    // Read at most once per physics step and once per frame, however many cars ask.
+    private CarOverlap.Shapes ShapesNow()
+    {
+        var stamp = (Time.frameCount, Time.fixedStepCount);
+        if (stamp != shapesAt)
+        {
+            mine.Update(colliders);
+            shapesAt = stamp;
+        }
+        return mine;
+    }
+
+    private void Show(bool seeThrough)
+    {
+        if (seeThrough == IsSeeThrough || car == null) return;
+        if (seeThrough)
+        {
+            var rs = car.GetComponentsInChildren<Renderer>(true);
+            alphas = new (Renderer, float)[rs.Length];
+            for (int i = 0; i < rs.Length; i++)
+            {
+                var c = rs[i].color;
+                alphas[i] = (rs[i], c.a);
+                c.a *= SeeThrough;
+                rs[i].color = c;
+            }
+        }
+        else
+        {
+            // Only alpha goes back: the body colour may have been set meanwhile.
+            foreach (var (r, a) in alphas)
+            {
+                if (r == null) continue;
+                var c = r.color;
+                c.a = a;
+                r.color = c;
+            }
+            alphas = null;
+        }
+    }
+}
