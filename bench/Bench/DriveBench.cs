@@ -178,6 +178,8 @@ public static class DriveBench
                 path += new Vector2(p.X - prev.X, p.Z - prev.Z).Length();
                 prev = p;
                 lowest = MathF.Min(lowest, p.Y);
+                if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && i % 50 == 0)
+                    Console.WriteLine($"  {seed} t {i * Dt:F0} z {p.Z:F0} x {p.X:F1} y {p.Y:F1} v {Speed(car):F1} up {chassis.up.Y:F2} seg {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].name} at {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform.position} yaw {Yaw(car):F0} fwd {car.lunzi[0].w} steer {car.lunzi[0].zhuanwanjiao:F0} cap {car.lunzi[0].DangWei:F1} spin {car.lunzi[0].SpinRate():F1} grounded {car.lunzi[0].lunxx.bengdi}");
             }
             bool fell = lowest < -3;
             least = MathF.Min(least, fell ? 0 : path);

@@ -29,8 +29,8 @@ public class LevelDriveTests
         // through the gaps: right, left, right, left
         [4] = [new(0, 8, 9), new(5, 18, 9), new(5, 25, 9), new(-5, 37, 9), new(-5, 43, 9), new(5, 55, 9), new(5, 61, 9),
                new(-5, 73, 9), new(-5, 79, 9), new(0, 100)],
-        // up, right on the first terrace, up, left on the second, up to the summit
-        [5] = [new(0, 31), new(10, 34, 6), new(30, 34), new(38, 34), new(42, 40), new(42, 80)],
+        // up, slowing for the turns: right on the first terrace, up, left on the second, up to the summit
+        [5] = [new(0, 24, 10), new(0, 31, 6), new(10, 34, 6), new(24, 34, 10), new(38, 34, 6), new(42, 40, 6), new(42, 80)],
         // over the first see-saw, across to the second
         [6] = [new(0, 40), new(1.5f, 50), new(3, 58), new(3, 100)],
         // on the right-hand side: wait for the sliding block to go left, pass it, then wait for the sweeper to turn
