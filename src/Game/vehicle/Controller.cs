@@ -21,12 +21,21 @@ public class Controller : MyBase, IDriveKeys
     public void d(bool b) { if (CB != null) CB.You(b); }
     public void sp(bool b) { if (CB != null) CB.ShaChe(b); }
 
+    // The car the held keys were last taken for.
+    private CarBase started;
+
     // Presses and releases only: a held key is never read again, so releasing the brake or the opposite key
-    // does not bring back a key that is still down.
+    // does not bring back a key that is still down. The one exception is a new car (a revive, a level, a retry):
+    // it starts from the keys held at that moment, since the player pressed them for this run.
     public override void FixedUpdate()
     {
         var cb = CB;
         if (cb == null) return;
+        if (cb != started)
+        {
+            started = cb;
+            TakeHeldKeys(cb);
+        }
         if (Input.GetKeyDown(KeyCode.A)) { cb.Zuo(true); cb.You(false); }
         if (Input.GetKeyUp(KeyCode.A)) cb.Zuo(false);
         if (Input.GetKeyDown(KeyCode.D)) { cb.You(true); cb.Zuo(false); }
@@ -37,5 +46,16 @@ public class Controller : MyBase, IDriveKeys
         if (Input.GetKeyUp(KeyCode.S)) cb.Hou(false);
         if (Input.GetKeyDown(KeyCode.Space)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
         if (Input.GetKeyUp(KeyCode.Space)) cb.ShaChe(false);
+    }
+
+    /// <summary>Sends the commands of every drive key now held, as if each had just been pressed, in the order the
+    /// key events are read.</summary>
+    private static void TakeHeldKeys(CarBase cb)
+    {
+        if (Input.GetKey(KeyCode.A)) { cb.Zuo(true); cb.You(false); }
+        if (Input.GetKey(KeyCode.D)) { cb.You(true); cb.Zuo(false); }
+        if (Input.GetKey(KeyCode.W)) { cb.Hou(false); cb.Qian(true); }
+        if (Input.GetKey(KeyCode.S)) { cb.Qian(false); cb.Hou(true); }
+        if (Input.GetKey(KeyCode.Space)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
     }
 }
