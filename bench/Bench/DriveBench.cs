@@ -59,6 +59,7 @@ public static class DriveBench
             foreach (var key in new[] { KeyCode.A, KeyCode.D }) Tap(key);
             FullLock();
             Braking();
+            foreach (float angle in new[] { 15f, 30f, 45f, 60f }) Rail(angle);
             Pilot(seeds);
         }
         finally
@@ -154,6 +155,30 @@ public static class DriveBench
         while (Speed(car) > 0.1f && steps < 20 / Dt) { host.Frame(Dt); steps++; }
         var d = Chassis(car).position - start;
         Console.WriteLine($"braking (Space) from {speed:F1} m/s: stopped in {new Vector2(d.X, d.Z).Length():F1} m and {steps * Dt:F1} s (goal: under 30 m), lowest chassis up {Chassis(car).up.Y:F2}");
+    }
+
+    /// <summary>W held into a road rail at an angle from a standing start 6 m away; the rail runs along +z.</summary>
+    private static void Rail(float angle)
+    {
+        var car = FlatCar();
+        var rail = new GameObject("HuLan");
+        rail.transform.position = new Vector3(6, 0.425f, 40);
+        var box = rail.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.3f, 0.95f, 100);
+        box.friction = 0.05f;
+        car.transform.rotation = MathEx.FromEuler(0, angle, 0);
+        host.Frame(Dt);
+        Key(KeyCode.W, true);
+        float touched = -1, zAtTouch = 0, stuck = 0;
+        for (int i = 0; i < 10 / Dt; i++)
+        {
+            host.Frame(Dt);
+            var p = Chassis(car).position;
+            if (touched < 0 && p.X > 3.5f) { touched = i * Dt; zAtTouch = p.Z; }
+            if (touched >= 0 && Speed(car) < 1f) stuck += Dt;
+        }
+        var end = Chassis(car).position;
+        Console.WriteLine($"W held into a rail at {angle:F0} degrees: along the rail {(end.Z - zAtTouch) / (10 - touched):F1} m/s on average after the contact, {stuck:F1} s below 1 m/s, heading at the end {Yaw(car):F0} degrees (goal: slides, never stuck for seconds)");
     }
 
     private static void Pilot(int[] seeds)
