@@ -174,7 +174,7 @@ public static class DriveBench
         {
             host.Frame(Dt);
             var p = Chassis(car).position;
-            if (touched < 0 && p.X > 3.5f) { touched = i * Dt; zAtTouch = p.Z; }
+            if (touched < 0 && p.X > 2.5f) { touched = i * Dt; zAtTouch = p.Z; }
             if (touched >= 0 && Speed(car) < 1f) stuck += Dt;
         }
         var end = Chassis(car).position;
@@ -185,6 +185,7 @@ public static class DriveBench
     {
         var parts = new List<string>();
         float least = float.MaxValue;
+        var byTemplate = new Dictionary<string, (float time, float speed)>();
         foreach (int seed in seeds)
         {
             host.Start(Road);
@@ -203,6 +204,12 @@ public static class DriveBench
                 path += new Vector2(p.X - prev.X, p.Z - prev.Z).Length();
                 prev = p;
                 lowest = MathF.Min(lowest, p.Y);
+                if (i > 8 / Dt && pilot.Segment >= 0)
+                {
+                    var name = RoadHR.This.RBlist[pilot.Segment].name;
+                    byTemplate.TryGetValue(name, out var acc);
+                    byTemplate[name] = (acc.time + Dt, acc.speed + Speed(car) * Dt);
+                }
                 if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && i % 50 == 0)
                     Console.WriteLine($"  {seed} t {i * Dt:F0} z {p.Z:F0} x {p.X:F1} y {p.Y:F1} v {Speed(car):F1} up {chassis.up.Y:F2} seg {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].name} at {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform.position} yaw {Yaw(car):F0} fwd {car.lunzi[0].w} steer {car.lunzi[0].zhuanwanjiao:F0} cap {car.lunzi[0].DangWei:F1} spin {car.lunzi[0].SpinRate():F1} grounded {car.lunzi[0].lunxx.bengdi}");
             }
@@ -210,6 +217,9 @@ public static class DriveBench
             least = MathF.Min(least, fell ? 0 : path);
             parts.Add($"seed {seed} {path:F0} m{(fell ? " (fell)" : "")}");
         }
+        if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null)
+            foreach (var kv in byTemplate.OrderBy(k => k.Value.speed / k.Value.time))
+                Console.WriteLine($"  {kv.Key}: {kv.Value.time:F0} s at {kv.Value.speed / kv.Value.time:F1} m/s");
         Console.WriteLine($"road pilot, 60 s on each seeded road: {string.Join(", ", parts)}; least {least:F0} m without a fall (goal: 1200 or more)");
     }
 }
