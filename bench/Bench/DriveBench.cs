@@ -59,6 +59,7 @@ public static class DriveBench
             foreach (var key in new[] { KeyCode.A, KeyCode.D }) Tap(key);
             FullLock();
             Braking();
+            foreach (float angle in new[] { 15f, 30f, 45f, 60f }) Rail(angle);
             Pilot(seeds);
         }
         finally
@@ -156,10 +157,35 @@ public static class DriveBench
         Console.WriteLine($"braking (Space) from {speed:F1} m/s: stopped in {new Vector2(d.X, d.Z).Length():F1} m and {steps * Dt:F1} s (goal: under 30 m), lowest chassis up {Chassis(car).up.Y:F2}");
     }
 
+    /// <summary>W held into a road rail at an angle from a standing start 6 m away; the rail runs along +z.</summary>
+    private static void Rail(float angle)
+    {
+        var car = FlatCar();
+        var rail = new GameObject("HuLan");
+        rail.transform.position = new Vector3(6, 0.425f, 40);
+        var box = rail.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.3f, 0.95f, 100);
+        box.friction = 0.05f;
+        car.transform.rotation = MathEx.FromEuler(0, angle, 0);
+        host.Frame(Dt);
+        Key(KeyCode.W, true);
+        float touched = -1, zAtTouch = 0, stuck = 0;
+        for (int i = 0; i < 10 / Dt; i++)
+        {
+            host.Frame(Dt);
+            var p = Chassis(car).position;
+            if (touched < 0 && p.X > 2.5f) { touched = i * Dt; zAtTouch = p.Z; }
+            if (touched >= 0 && Speed(car) < 1f) stuck += Dt;
+        }
+        var end = Chassis(car).position;
+        Console.WriteLine($"W held into a rail at {angle:F0} degrees: along the rail {(end.Z - zAtTouch) / (10 - touched):F1} m/s on average after the contact, {stuck:F1} s below 1 m/s, heading at the end {Yaw(car):F0} degrees (goal: slides, never stuck for seconds)");
+    }
+
     private static void Pilot(int[] seeds)
     {
         var parts = new List<string>();
         float least = float.MaxValue;
+        var byTemplate = new Dictionary<string, (float time, float speed)>();
         foreach (int seed in seeds)
         {
             host.Start(Road);
@@ -178,11 +204,22 @@ public static class DriveBench
                 path += new Vector2(p.X - prev.X, p.Z - prev.Z).Length();
                 prev = p;
                 lowest = MathF.Min(lowest, p.Y);
+                if (i > 8 / Dt && pilot.Segment >= 0)
+                {
+                    var name = RoadHR.This.RBlist[pilot.Segment].name;
+                    byTemplate.TryGetValue(name, out var acc);
+                    byTemplate[name] = (acc.time + Dt, acc.speed + Speed(car) * Dt);
+                }
+                if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null && i % 50 == 0)
+                    Console.WriteLine($"  {seed} t {i * Dt:F0} z {p.Z:F0} x {p.X:F1} y {p.Y:F1} v {Speed(car):F1} up {chassis.up.Y:F2} seg {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].name} at {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform.position} yaw {Yaw(car):F0} fwd {car.lunzi[0].w} steer {car.lunzi[0].zhuanwanjiao:F0} cap {car.lunzi[0].DangWei:F1} spin {car.lunzi[0].SpinRate():F1} grounded {car.lunzi[0].lunxx.bengdi}");
             }
             bool fell = lowest < -3;
             least = MathF.Min(least, fell ? 0 : path);
             parts.Add($"seed {seed} {path:F0} m{(fell ? " (fell)" : "")}");
         }
+        if (Environment.GetEnvironmentVariable("DRIVE_TRACE") != null)
+            foreach (var kv in byTemplate.OrderBy(k => k.Value.speed / k.Value.time))
+                Console.WriteLine($"  {kv.Key}: {kv.Value.time:F0} s at {kv.Value.speed / kv.Value.time:F1} m/s");
         Console.WriteLine($"road pilot, 60 s on each seeded road: {string.Join(", ", parts)}; least {least:F0} m without a fall (goal: 1200 or more)");
     }
 }

@@ -81,9 +81,32 @@ public class CameraController : MyBase
     public override void LateUpdate()
     {
         if (Cart == null) return;
+        // A car gone over the edge tumbles: chasing its trail and turning with it would spin the view through
+        // the void, so the chase view keeps a fixed bearing on it until it is revived.
+        if (Mod == 0 && DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen) { Hold(); return; }
+        holding = false;
         SightTest();
         if (Mod == 0) P();
         else if (Mod == 1) X();
+    }
+
+    private bool holding;
+    private Vector3 holdOffset;
+
+    private void Hold()
+    {
+        var pos = Cart.transform.position;
+        if (!holding)
+        {
+            holding = true;
+            var back = transform.position - pos;
+            back.Y = 0;
+            holdOffset = (back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : -Vector3.UnitZ) * 8f + Vector3.UnitY * 5f;
+            CarPoint.Clear();
+        }
+        float k = 1f - MathF.Exp(-6f * Time.deltaTime);
+        transform.position = Vector3.Lerp(transform.position, pos + holdOffset, k);
+        transform.LookAt(pos, Vector3.UnitY);
     }
 
     private void SightTest()

@@ -17,6 +17,9 @@ public class UiKuPaoCanvas : UiBase
 
     /// <summary>The distance line.</summary>
     public Text Msg;
+    /// <summary>The revive button's label, which counts the chances left so the press that ends the run is no
+    /// surprise.</summary>
+    public Text FuHuoText;
     /// <summary>The revive chances left, enciphered under <see cref="Sky"/>; only this copy decides anything.</summary>
     [NonSerialized] public string FuHuoCiShu = "";
     /// <summary>The counter key. The screen is hidden at load, so it is read at construction rather than on
@@ -59,6 +62,8 @@ public class UiKuPaoCanvas : UiBase
             + maxm.ToString(CultureInfo.InvariantCulture)
             + (yy ? " 现在：" : " Now:")
             + UiKuPaoJiLu.Fixed(now, 0);
+        if (FuHuoText != null)
+            FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
     }
 
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>

@@ -99,14 +99,26 @@ public class CarBase : MyBase
         if (Mris == null || Mris.Length == 0) return;
         var r = Mris[0];
         if (r == null || !r.useGravity || !(r.transform.position.Y < FallHeight)) return;
+        DiaoLuo();
+    }
+
+    /// <summary>Set once the car has been stopped by a fall (or by water, which ends an attempt as a fall
+    /// does).</summary>
+    [NonSerialized] public bool Fallen;
+
+    /// <summary>Stops the car where it is and tells the player how to get it back.</summary>
+    public void DiaoLuo()
+    {
         // Stopped and weightless, the car hangs where it is until a reset replaces it; with gravity off the check
         // does not fire again.
-        foreach (var m in Mris)
-        {
-            if (m == null) continue;
-            m.useGravity = false;
-            m.velocity = Vector3.Zero;
-        }
+        Fallen = true;
+        if (Mris != null)
+            foreach (var m in Mris)
+            {
+                if (m == null) continue;
+                m.useGravity = false;
+                m.velocity = Vector3.Zero;
+            }
         SetMsgBox(yy ? " 按复位键消耗一个钻石复位" : "Press reset key to consume a diamond reset");
     }
 }

@@ -21,12 +21,21 @@ public class Controller : MyBase, IDriveKeys
     public void d(bool b) { if (CB != null) CB.You(b); }
     public void sp(bool b) { if (CB != null) CB.ShaChe(b); }
 
+    // The car the held keys were last taken for.
+    private CarBase started;
+
     // Presses and releases only: a held key is never read again, so releasing the brake or the opposite key
-    // does not bring back a key that is still down.
+    // does not bring back a key that is still down. The one exception is a new car (a revive, a level, a retry):
+    // it starts from the keys held at that moment, since the player pressed them for this run.
     public override void FixedUpdate()
     {
         var cb = CB;
         if (cb == null) return;
+        if (cb != started)
+        {
+            started = cb;
+            TakeHeldKeys(cb);
+        }
         if (DriveInput.Down(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
         if (DriveInput.Up(DriveAction.Left)) cb.Zuo(false);
         if (DriveInput.Down(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
@@ -37,5 +46,16 @@ public class Controller : MyBase, IDriveKeys
         if (DriveInput.Up(DriveAction.Reverse)) cb.Hou(false);
         if (DriveInput.Down(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
         if (DriveInput.Up(DriveAction.Brake)) cb.ShaChe(false);
+    }
+
+    /// <summary>Sends the commands of every drive key now held, as if each had just been pressed, in the order the
+    /// key events are read.</summary>
+    private static void TakeHeldKeys(CarBase cb)
+    {
+        if (DriveInput.Held(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
+        if (DriveInput.Held(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
+        if (DriveInput.Held(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
+        if (DriveInput.Held(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
+        if (DriveInput.Held(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
     }
 }

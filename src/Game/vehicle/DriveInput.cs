@@ -47,6 +47,14 @@ public static class DriveInput
         return released;
     }
 
+    /// <summary>Any control of the action is held.</summary>
+    public static bool Held(DriveAction a)
+    {
+        foreach (var k in sources[(int)a])
+            if (Input.GetKey(k)) return true;
+        return false;
+    }
+
     /// <summary>A driving key or pad control went down this frame (the on-screen buttons then step aside).</summary>
     public static bool AnyDown()
     {

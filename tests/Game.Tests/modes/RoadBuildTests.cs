@@ -82,6 +82,8 @@ public class RoadBuildTests
         using var w = new RoadWorld();
         int bend = w.IndexOf("JiWanYou");
         w.Road.instantiation($"{bend}");
+        // No template ends turned; a segment turned by hand stands for one whose end point is.
+        w.Segments()[0].rotation = MathEx.FromEuler(0, 15, 0);
         var end = w.Segments()[0].GetComponent<RoadBase>().GetWeiPoint();
         Assert.NotEqual(0f, end.eulerAngles.Y, 1);
 

@@ -12,15 +12,17 @@ public class RoadDriveTests
     public RoadDriveTests(ITestOutputHelper output) { this.output = output; }
 
     // Physics differs slightly from one process to the next, and now and then a run tips the car on a trap where a
-    // player would revive. Five roads are driven; four must make the distance, and every one that does must leave
-    // the road moved ahead with 100 segments live.
+    // player would revive. Five roads are driven; four must make 900 m, which passes the middle of the road, and
+    // every one that does must leave the road moved ahead with 100 segments live.
     [Fact]
-    public void AMinuteOfDrivingCoversFiveHundredMetresAndTheRoadMovesAhead()
+    public void AMinuteOfDrivingCoversNineHundredMetresAndTheRoadMovesAhead()
     {
         var results = new[] { 3, 9, 11, 17, 23 }.Select(seed => (seed, path: DriveOneMinute(seed))).ToList();
-        int made = results.Count(r => r.path >= 500);
+        int made = results.Count(r => r.path >= Made);
         Assert.True(made >= 4, "distances: " + string.Join(", ", results.Select(r => $"seed {r.seed} {r.path:F0} m")));
     }
+
+    private const float Made = 900;
 
     private float DriveOneMinute(int seed)
     {
@@ -60,7 +62,7 @@ public class RoadDriveTests
                          $"z {chassis.position.Z:F0}, road first moved at {movedAt:F1} s, {moves} moves, " +
                          $"lowest chassis y {lowest:F2}, lowest up {minUp:F2}, on segment {pilot.Segment}, " +
                          $"{FileHr.This.GetZuanShi() - diamonds} diamonds picked up");
-        if (path < 500) return path;
+        if (path < Made) return path;
         Assert.True(lowest > -3, $"fell to {lowest}");
         Assert.True(moves >= 1, "the road never moved");
         Assert.True(firstSegment == null, "the first segment is still there");

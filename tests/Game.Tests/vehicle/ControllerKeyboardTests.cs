@@ -123,4 +123,29 @@ public class ControllerKeyboardTests : IDisposable
         Press(KeyCode.S);
         Assert.DoesNotContain("Hou(True)", car.Calls);
     }
+
+    // A new car starts from the keys held when it arrives; a held key is still not read again after that.
+    [Theory]
+    [InlineData(new[] { KeyCode.W }, "Hou(False) Qian(True)")]
+    [InlineData(new[] { KeyCode.W, KeyCode.A }, "Zuo(True) You(False) Hou(False) Qian(True)")]
+    [InlineData(new[] { KeyCode.D, KeyCode.S }, "You(True) Zuo(False) Qian(False) Hou(True)")]
+    [InlineData(new[] { KeyCode.Space }, "ShaChe(True) Qian(False) Hou(False)")]
+    [InlineData(new KeyCode[0], "")]
+    public void ANewCarStartsFromTheKeysHeld(KeyCode[] held, string expected)
+    {
+        foreach (var k in held) Press(k);
+        var fresh = StandInCar.Create(Vector3.Zero);
+        Step();
+        car.Calls.Clear();
+
+        Controller.This.CB = fresh;
+        Step(3);
+
+        Assert.Equal(expected, string.Join(" ", fresh.Calls));
+        Assert.Empty(car.Calls);
+        if (held.Length == 0) return;
+        fresh.Calls.Clear();
+        Release(held[0]);
+        Assert.Single(fresh.Calls, c => c.EndsWith("(False)"));
+    }
 }

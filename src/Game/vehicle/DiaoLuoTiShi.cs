@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The fall prompt. Watches the car the local input drives and, once it has left the road for good (stopped by
+/// a fall or by water, well below where its wheels last touched, or falling with nothing under it), shows
+/// <see cref="text"/> and lets the revive buttons flash (<see cref="DiaoLuoGaoLiang"/>) and the chase camera
+/// hold still. The fall check far below still stops the car; this only tells the player sooner.
+/// </summary>
+public sealed class DiaoLuoTiShi : MyBase
+{
+    public static DiaoLuoTiShi This;
+
+    /// <summary>Metres below the last height at which a wheel touched that count as off the road.</summary>
+    public const float WellBelow = 10f;
+    /// <summary>How far down a falling car looks for something to land on.</summary>
+    public const float Reach = 40f;
+    /// <summary>Seconds a car must fall with nothing under it before it counts as gone: a jump over a gap lands
+    /// sooner.</summary>
+    public const float Debounce = 0.6f;
+
+    /// <summary>The prompt; its object is shown while the car counts as fallen.</summary>
+    public Text text;
+
+    /// <summary>The local car has left the road.</summary>
+    [NonSerialized] public bool Fallen;
+
+    private CarBase car;
+    private float groundY, outFor;
+
+    public DiaoLuoTiShi() { This = this; }
+
+    public override void Start()
+    {
+        if (text != null) text.gameObject.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        var c = Controller.This != null ? Controller.This.CB : null;
+        bool fallen = c != null && Watch(c);
+        if (fallen && !Fallen && text != null) text.text = yy ? "掉下去了！\n点击闪亮的按钮继续" : "Off the road!\nTap the flashing button to go on";
+        Fallen = fallen;
+        if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
+    }
+
+    private bool Watch(CarBase c)
+    {
+        if (c.Mris == null || c.Mris.Length == 0 || c.Mris[0] == null) return false;
+        var body = c.Mris[0];
+        var p = body.transform.position;
+        if (c != car)
+        {
+            car = c;
+            groundY = p.Y;
+            outFor = 0;
+        }
+        if (c.Fallen) return true;
+
+        bool grounded = false;
+        foreach (var w in c.lunzi)
+            if (w != null && w.lunxx != null && w.lunxx.bengdi) { grounded = true; break; }
+        if (grounded && p.Y > groundY - WellBelow) groundY = p.Y;
+        if (p.Y < groundY - WellBelow) return true;
+
+        bool nothingBelow = !grounded && body.velocity.Y < -2f
+            && !Physics.Raycast(p, -Vector3.UnitY, Reach, ~(1 << CameraController.IgnoredLayer));
+        outFor = nothingBelow ? outFor + Time.deltaTime : 0;
+        return outFor >= Debounce;
+    }
+}
+
+/// <summary>A revive button that flashes while the local car has fallen, so the way back is plain to see.</summary>
+public sealed class DiaoLuoGaoLiang : Behaviour
+{
+    public Color flash = new(1f, 0.85f, 0.2f);
+    /// <summary>Flashes a second.</summary>
+    public float rate = 2.5f;
+
+    private Image image;
+    private Color own;
+    private float ownOutline;
+    private bool lit;
+
+    public override void Start()
+    {
+        image = GetComponent<Image>();
+        if (image == null) return;
+        own = image.color;
+        ownOutline = image.outlineWidth;
+    }
+
+    public override void Update()
+    {
+        if (image == null) return;
+        bool on = DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen;
+        if (on)
+        {
+            float k = 0.5f + 0.5f * MathF.Sin(Time.time * rate * MathF.Tau);
+            image.color = Color.Lerp(own, flash, k);
+            image.outlineWidth = ownOutline + 4f * k;
+            lit = true;
+        }
+        else if (lit)
+        {
+            image.color = own;
+            image.outlineWidth = ownOutline;
+            lit = false;
+        }
+    }
+}
