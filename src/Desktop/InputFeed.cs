@@ -75,5 +75,51 @@ public sealed class InputFeed
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.QueueScroll(wheel);
+        PollPad();
+    }
+
+    private static readonly (KeyCode key, GamepadButton ray)[] padButtons =
+    {
+        (KeyCode.PadA, GamepadButton.RightFaceDown), (KeyCode.PadB, GamepadButton.RightFaceRight),
+        (KeyCode.PadX, GamepadButton.RightFaceLeft), (KeyCode.PadY, GamepadButton.RightFaceUp),
+        (KeyCode.PadStart, GamepadButton.MiddleRight), (KeyCode.PadBack, GamepadButton.MiddleLeft),
+        (KeyCode.PadLeftBumper, GamepadButton.LeftTrigger1), (KeyCode.PadRightBumper, GamepadButton.RightTrigger1),
+        (KeyCode.PadLeftTrigger, GamepadButton.LeftTrigger2), (KeyCode.PadRightTrigger, GamepadButton.RightTrigger2),
+        (KeyCode.PadUp, GamepadButton.LeftFaceUp), (KeyCode.PadDown, GamepadButton.LeftFaceDown),
+        (KeyCode.PadLeft, GamepadButton.LeftFaceLeft), (KeyCode.PadRight, GamepadButton.LeftFaceRight),
+    };
+
+    private readonly float[] lastAxes = new float[6];
+    private bool padSeen;
+
+    /// <summary>The first gamepad, if one is plugged in; its buttons arrive as keys, its sticks as axes.</summary>
+    private void PollPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (padSeen) // unplugged: let go of everything it held
+            {
+                foreach (var (key, _) in padButtons) Input.QueueKey(key, false);
+                for (int i = 0; i < lastAxes.Length; i++) { Input.QueuePadAxis((PadAxis)i, 0f); lastAxes[i] = 0f; }
+                padSeen = false;
+            }
+            return;
+        }
+        padSeen = true;
+        foreach (var (key, ray) in padButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, ray)) Input.QueueKey(key, true);
+            if (Raylib.IsGamepadButtonReleased(0, ray)) Input.QueueKey(key, false);
+        }
+        for (int i = 0; i < lastAxes.Length; i++)
+        {
+            float v = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)i);
+            // raylib's triggers rest at -1; the engine's at 0.
+            if (i >= (int)PadAxis.LeftTrigger) v = (v + 1f) * 0.5f;
+            else if (MathF.Abs(v) < 0.12f) v = 0f; // a worn stick rests a little off centre
+            if (v == lastAxes[i]) continue;
+            lastAxes[i] = v;
+            Input.QueuePadAxis((PadAxis)i, v);
+        }
     }
 }

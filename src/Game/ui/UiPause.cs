@@ -27,6 +27,9 @@ public sealed class UiPause : UiBase
 
     public override void Update()
     {
+        // The pad walks the menus wherever it is not driving.
+        Engine.UI.PadNavigation.enabled = !InPlay || IsOpen || (UiSettings.This != null && UiSettings.This.IsOpen)
+            || (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf);
         if (!DriveInput.PausePressed()) return;
         // Escape steps back one level: a dialog, then a screen opened over the panel, then the panel itself.
         if (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf) { UiTiShiMsg.This.No(); return; }
