@@ -15,6 +15,7 @@ public sealed class UiPause : UiBase
     public GameObject Panel;
 
     [NonSerialized] private bool stoppedClock;
+    [NonSerialized] private readonly List<AudioSource> held = new();
 
     public UiPause() { This = this; }
 
@@ -47,6 +48,9 @@ public sealed class UiPause : UiBase
         {
             Time.timeScale = 0f;
             stoppedClock = true;
+            // Sounds run on game time too: hold them with it, or the device plays on while the game's clock waits.
+            foreach (var a in FindObjectsOfType<AudioSource>())
+                if (a.isPlaying) { a.Pause(); held.Add(a); }
         }
     }
 
@@ -56,6 +60,8 @@ public sealed class UiPause : UiBase
         if (Panel != null) Panel.SetActive(false);
         if (stoppedClock) Time.timeScale = 1f;
         stoppedClock = false;
+        foreach (var a in held) if (a != null) a.UnPause();
+        held.Clear();
     }
 
     /// <summary>The Settings button: the settings screen over the panel.</summary>

@@ -27,9 +27,11 @@ public class PauseAndSettingsTests : IDisposable
         r.StartRun();
         Input.QueueKey(KeyCode.W, true);
         r.Frames(60); // under way
+        Assert.True(YinXiaoHR.This.BGM.isPlaying);
         Tap(r, KeyCode.Escape);
         Assert.True(UiPause.This.IsOpen);
         Assert.Equal(0f, Time.timeScale);
+        Assert.False(YinXiaoHR.This.BGM.isPlaying); // sounds wait with the clock
 
         var at = CarAt;
         long steps = Time.fixedStepCount;
@@ -43,6 +45,7 @@ public class PauseAndSettingsTests : IDisposable
         Tap(r, KeyCode.Escape);
         Assert.False(UiPause.This.IsOpen);
         Assert.Equal(1f, Time.timeScale);
+        Assert.True(YinXiaoHR.This.BGM.isPlaying);
         r.Frames(30);
         Assert.True(Time.fixedStepCount > steps);
         Assert.NotEqual(at, CarAt);
@@ -140,6 +143,11 @@ public class PauseAndSettingsTests : IDisposable
         Assert.Equal((800, 600), (Settings.GetInt("windowWidth", 0), Settings.GetInt("windowHeight", 0)));
         Settings.Set("touchControls", "never");
         Assert.Equal("不显示", s.ValueText("touchControls"));
+        // The music follows its volume while it plays.
+        Assert.Equal("50%", s.ValueText(YinXiaoHR.MusicVolumeSetting));
+        float half = YinXiaoHR.This.BGM.volume;
+        s.Step(YinXiaoHR.MusicVolumeSetting, -1);
+        Assert.Equal(half * 0.8f, YinXiaoHR.This.BGM.volume, 4);
     }
 
     [Fact]
