@@ -16,6 +16,8 @@ public sealed class InputFeed
         .Where(p => p.Item2 != KeyboardKey.Null)
         .ToArray();
 
+    private readonly HashSet<KeyboardKey> quickPresses = new();
+
     private static readonly MouseButton[] buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     // Starts at the pointer's position, so the first frame queues no motion over what a scenario queued.
@@ -52,10 +54,20 @@ public sealed class InputFeed
 
     internal void Poll()
     {
+        // raylib's key states show only how a key ended the event poll; its queue of presses also keeps a key
+        // pressed and released within one poll (a quick tap), which the states miss.
+        quickPresses.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) quickPresses.Add((KeyboardKey)k);
         foreach (var (key, ray) in keys)
         {
-            if (Raylib.IsKeyPressed(ray)) Input.QueueKey(key, true);
-            if (Raylib.IsKeyReleased(ray)) Input.QueueKey(key, false);
+            bool pressed = Raylib.IsKeyPressed(ray), released = Raylib.IsKeyReleased(ray);
+            if (pressed) Input.QueueKey(key, true);
+            if (released) Input.QueueKey(key, false);
+            if (!pressed && !released && quickPresses.Contains(ray) && !Raylib.IsKeyDown(ray))
+            {
+                Input.QueueKey(key, true);
+                Input.QueueKey(key, false);
+            }
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
