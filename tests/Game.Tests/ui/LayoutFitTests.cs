@@ -130,6 +130,17 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void AChallengeLevelInPlayFits(int w, int h)
+    {
+        using var r = new KuPaoRig();
+        At(w, h);
+        GameModHR.This.OnChuangGuanMod(); r.Frames(2);
+        ChuangGuanGuanKaHR.This.LoadGK(1); r.Frames(3);
+        AssertNoOverlap("level in play");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void TheLobbyFits(int w, int h)
     {
         using var r = new KuPaoRig();
