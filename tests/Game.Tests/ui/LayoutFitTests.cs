@@ -47,7 +47,9 @@ public class LayoutFitTests
             if (!control && !panel) continue;
             // The message log's lines draw over everything on purpose and take no taps.
             if (go.GetComponent<Msg>() != null) continue;
-            var r = Rect.Intersect(e.screenRect, e.clip);
+            // Off the window counts against the layout; cut by a scroll view does not.
+            var window = new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+            var r = e.clip == window ? e.screenRect : Rect.Intersect(e.screenRect, e.clip);
             if (r.width * r.height > 0.4f * screen) continue; // a backdrop or a modal's blocker
             int at = i;
             if (blockers.Any(b => b.index > at && b.rect.Contains(r.center))) continue; // under a modal screen
@@ -147,5 +149,9 @@ public class LayoutFitTests
         At(w, h);
         GameModHR.This.OnLianJiMod(); r.Frames(2);
         AssertNoOverlap("lobby");
+        // Driving in a room: the in-play layer over the lobby canvas, whose panel steps aside.
+        UiServeHR.This.gameObject.SetActive(false);
+        UiPubilcCanvas.This.SetActive(true); r.Frames(1);
+        AssertNoOverlap("LAN play");
     }
 }
