@@ -18,6 +18,11 @@ for rid in "${platforms[@]}"; do
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir"
   cp -r content "$dir/content"
+  # The runtime inside the build comes with its own licence and notices.
+  sdk="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+  for f in LICENSE.txt ThirdPartyNotices.txt; do
+    [ -f "$sdk/$f" ] && cp "$sdk/$f" "$dir/content/licenses/dotnet-$f"
+  done
   cp README.md "$dir/README.md"
   # The program is found by its own name; the executable that starts it may carry the game's.
   case "$rid" in
