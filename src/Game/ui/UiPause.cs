@@ -31,13 +31,23 @@ public sealed class UiPause : UiBase
         // The pad walks the menus wherever it is not driving.
         Engine.UI.PadNavigation.enabled = !InPlay || IsOpen || (UiSettings.This != null && UiSettings.This.IsOpen)
             || (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf);
-        if (!DriveInput.PausePressed()) return;
+        bool dialog = UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf;
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        // Enter confirms a dialog (Alt+Enter is full screen; Enter in a text field ends the edit).
+        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null)
+        {
+            UiTiShiMsg.This.Ok();
+            return;
+        }
+        // The pad's B steps back in menus, as Escape does, but never opens the pause: in play it brakes.
+        bool back = Engine.UI.PadNavigation.enabled && Input.GetKeyDown(KeyCode.PadB);
+        if (!DriveInput.PausePressed() && !back) return;
         // Escape steps back one level: a dialog, then a screen opened over the panel, then the panel itself.
-        if (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf) { UiTiShiMsg.This.No(); return; }
+        if (dialog) { UiTiShiMsg.This.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
         if (IsOpen) OnResume();
-        else if (InPlay) Pause();
+        else if (InPlay && !back) Pause();
     }
 
     public void Pause()

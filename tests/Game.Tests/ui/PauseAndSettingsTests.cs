@@ -226,4 +226,25 @@ public class PauseAndSettingsTests : IDisposable
         Tap(r, KeyCode.PadDown);
         Assert.Null(PadNavigation.Focus);
     }
+
+    [Fact]
+    public void EnterConfirmsADialogAndEscapeOrThePadsBCancelsIt()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        Tap(r, KeyCode.Escape);
+        r.Scene.Click("UiPause", "OnMain");
+        Tap(r, KeyCode.PadB); // back: the dialog goes, the panel stays
+        Assert.False(SceneZero.DialogShown);
+        Assert.True(UiPause.This.IsOpen);
+        Tap(r, KeyCode.PadB); // back again: the panel goes
+        Assert.False(UiPause.This.IsOpen);
+        Tap(r, KeyCode.PadB); // in play B brakes and opens nothing
+        Assert.False(UiPause.This.IsOpen);
+
+        r.Scene.Click("GameModHR", "OnMain");
+        Tap(r, KeyCode.Return);
+        r.Frames(2);
+        Assert.True(UiMainCanvas.This.gameObject.activeSelf); // confirmed: back at the menu
+    }
 }
