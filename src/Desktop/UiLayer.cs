@@ -47,6 +47,18 @@ public static class UiLayer
             if (text != null) DrawText(text, e, ref scissor, screen);
         }
         SetScissor(ref scissor, screen, screen);
+        DrawPadFocus();
+    }
+
+    // The control the pad's A would press.
+    private static void DrawPadFocus()
+    {
+        var f = PadNavigation.Focus;
+        if (f == null || !UiLayout.TryGetElement(f.gameObject, out var e) || !e.IsVisible) return;
+        var r = e.screenRect;
+        float pad = 4f * e.pixelScale;
+        var rec = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(rec, 0.25f, 8, MathF.Max(2f, 3f * e.pixelScale), new RlColor(255, 214, 74, 255));
     }
 
     /// <summary>Call before the window closes.</summary>

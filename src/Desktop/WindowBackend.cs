@@ -11,6 +11,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     private readonly InputFeed input;
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
+    private readonly WindowSettings windowSettings = new();
     private bool disposed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
@@ -102,6 +103,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         if (disposed) return;
         disposed = true;
+        windowSettings.Dispose();
         if (ReferenceEquals(AudioOutput.backend, audio)) AudioOutput.backend = null;
         audio?.Close();
         UiLayer.Shutdown();

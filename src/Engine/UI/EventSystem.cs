@@ -117,6 +117,10 @@ public static class EventSystem
         if (selected != null && selected.GetComponent<InputField>() is { } field && field.isActiveAndEnabled)
             field.ProcessTyping();
         else if (selected != null && !selected.activeInHierarchy) Select(null);
+
+        var focusBefore = PadNavigation.Focus;
+        PadNavigation.Process();
+        if (!ReferenceEquals(focusBefore, PadNavigation.Focus)) { focusBefore?.ApplyTint(); PadNavigation.Focus?.ApplyTint(); }
     }
 
     private static bool pressActive;
@@ -241,6 +245,7 @@ public static class EventSystem
         pointer.eligibleForClick = false;
         pressActive = false;
         selected = null;
+        PadNavigation.Reset();
     }
 
     /// <summary>The pointer's current state (for tests and tools).</summary>

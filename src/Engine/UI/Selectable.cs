@@ -90,7 +90,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     {
         var g = Target;
         if (g == null) return;
-        g.tint = !interactable ? disabledColor : pointerDown && pointerInside ? pressedColor : pointerInside ? highlightedColor : normalColor;
+        g.tint = !interactable ? disabledColor : pointerDown && pointerInside ? pressedColor : pointerInside || ReferenceEquals(PadNavigation.Focus, this) ? highlightedColor : normalColor;
     }
 
     protected string Owner => $"{GetType().Name} '{gameObject?.GetPath()}'";

@@ -41,8 +41,21 @@ public class YinXiaoHR : YinXiaoBase
             if (c != null) clips.Add(c);
         }
         Clip = clips.ToArray();
-        if (BGM != null) BGM.volume *= Math.Clamp(Settings.GetFloat(MusicVolumeSetting, 1f), 0f, 1f);
+        if (BGM != null) bgmVolume = BGM.volume;
+        ApplyMusicVolume(MusicVolumeSetting);
+        Settings.Changed += ApplyMusicVolume;
     }
+
+    [NonSerialized] private float bgmVolume = 1f;
+
+    // The settings screen changes it while the music plays.
+    private void ApplyMusicVolume(string key)
+    {
+        if (key == MusicVolumeSetting && BGM != null)
+            BGM.volume = bgmVolume * Math.Clamp(Settings.GetFloat(MusicVolumeSetting, 1f), 0f, 1f);
+    }
+
+    public override void OnDestroy() => Settings.Changed -= ApplyMusicVolume;
 
     /// <summary>A new clone of the first effect template called <paramref name="n"/>, owned by the caller;
     /// null when there is none.</summary>

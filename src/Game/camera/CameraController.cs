@@ -48,7 +48,9 @@ public class CameraController : MyBase
 
     public void SetCar(CarBase c)
     {
+        ShowOwnCar(true);
         Cart = c.transform.GetChild(0).gameObject;
+        if (Mod == 1) ShowOwnCar(false);
         Controller.This.CB = c;
         ChongZhi();
     }
@@ -74,8 +76,39 @@ public class CameraController : MyBase
             SetMsgBox("视角2");
         }
         else UirockerHr.This.SetActive(false);
+        ShowOwnCar(Mod != 1);
         if (Mod == 1) SetMsgBox(" 视角2");
         if (Mod == 0) SetMsgBox(" 视角1");
+    }
+
+    // The free view looks out from the driver's seat: drawn from there the car's own body would fill the view.
+    private void ShowOwnCar(bool show)
+    {
+        if (Cart == null) return;
+        var root = Cart.transform.root;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.enabled = show;
+    }
+
+    /// <summary>C: the chase view starts again behind the car; the free view looks ahead from the seat again.</summary>
+    public void Recentre()
+    {
+        if (Cart == null) return;
+        if (Mod == 1)
+        {
+            bianyi = Vector3.Zero;
+            var t = Cart.transform;
+            var ahead = t.forward - Vector3.Dot(t.forward, Vector3.UnitY) * Vector3.UnitY;
+            transform.position = t.position + t.up * 1.5f;
+            if (ahead.LengthSquared() > 1e-6f) transform.LookAt(transform.position + ahead, Vector3.UnitY);
+        }
+        else ChongZhi();
+    }
+
+    public override void Update()
+    {
+        if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
+        if (Input.GetKeyDown(KeyCode.C)) Recentre();
+        if (DriveInput.ViewPressed()) OnMod();
     }
 
     public override void LateUpdate()
@@ -162,6 +195,9 @@ public class CameraController : MyBase
             SetForward(Input.GetAxis("Mouse ScrollWheel"));
         }
         SetForward(J_j / 100f);
+        // The pad's right stick turns the view, up to about 120 degrees a second.
+        var stick = new Vector2(Input.GetPadAxis(PadAxis.RightX), -Input.GetPadAxis(PadAxis.RightY));
+        if (stick.LengthSquared() > 0.04f) SetRotate(stick * (120f / r) * Time.deltaTime);
         var rockers = UirockerHr.This;
         if (rockers != null)
         {

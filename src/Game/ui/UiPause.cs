@@ -15,6 +15,7 @@ public sealed class UiPause : UiBase
     public GameObject Panel;
 
     [NonSerialized] private bool stoppedClock;
+    [NonSerialized] private readonly List<AudioSource> held = new();
 
     public UiPause() { This = this; }
 
@@ -27,13 +28,26 @@ public sealed class UiPause : UiBase
 
     public override void Update()
     {
-        if (!DriveInput.PausePressed()) return;
+        // The pad walks the menus wherever it is not driving.
+        Engine.UI.PadNavigation.enabled = !InPlay || IsOpen || (UiSettings.This != null && UiSettings.This.IsOpen)
+            || (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf);
+        bool dialog = UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf;
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        // Enter confirms a dialog (Alt+Enter is full screen; Enter in a text field ends the edit).
+        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null)
+        {
+            UiTiShiMsg.This.Ok();
+            return;
+        }
+        // The pad's B steps back in menus, as Escape does, but never opens the pause: in play it brakes.
+        bool back = Engine.UI.PadNavigation.enabled && Input.GetKeyDown(KeyCode.PadB);
+        if (!DriveInput.PausePressed() && !back) return;
         // Escape steps back one level: a dialog, then a screen opened over the panel, then the panel itself.
-        if (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf) { UiTiShiMsg.This.No(); return; }
+        if (dialog) { UiTiShiMsg.This.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
         if (IsOpen) OnResume();
-        else if (InPlay) Pause();
+        else if (InPlay && !back) Pause();
     }
 
     public void Pause()
@@ -44,6 +58,9 @@ public sealed class UiPause : UiBase
         {
             Time.timeScale = 0f;
             stoppedClock = true;
+            // Sounds run on game time too: hold them with it, or the device plays on while the game's clock waits.
+            foreach (var a in FindObjectsOfType<AudioSource>())
+                if (a.isPlaying) { a.Pause(); held.Add(a); }
         }
     }
 
@@ -53,6 +70,8 @@ public sealed class UiPause : UiBase
         if (Panel != null) Panel.SetActive(false);
         if (stoppedClock) Time.timeScale = 1f;
         stoppedClock = false;
+        foreach (var a in held) if (a != null) a.UnPause();
+        held.Clear();
     }
 
     /// <summary>The Settings button: the settings screen over the panel.</summary>

@@ -77,6 +77,14 @@ public sealed class UiSettings : UiBase
         if (This == this) This = null;
     }
 
+    /// <summary>F11 and Alt+Enter switch full screen anywhere in the game; the choice is kept like any other.</summary>
+    public override void Update()
+    {
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return)))
+            Settings.Save(FullScreenSetting, !Settings.GetBool(FullScreenSetting, false));
+    }
+
     private void OnSettingChanged(string key)
     {
         if (IsOpen) Refresh(); // F11 or the language button while the screen is up

@@ -211,6 +211,43 @@ public class CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheFreeViewHidesTheOwnCarAndCRecentresEitherView()
+    {
+        Spawn(new Vector3(0, 1, 0), yaw: 90); // facing +x
+        var body = car.Body.gameObject.AddComponent<MeshRenderer>();
+        world.Frames(1);
+        Cam.OnMod();
+        Assert.False(body.enabled); // seen from the seat, the own body would fill the view
+        // Panned, zoomed and turned away: C puts the eye back on the seat, looking ahead.
+        Cam.bianyi = new Vector3(2, 1, -3);
+        Cam.SetRotate(new Vector2(40, 10));
+        world.Frames(1);
+        Input.QueueKey(KeyCode.C, true);
+        world.Frames(1);
+        Input.QueueKey(KeyCode.C, false);
+        world.Frames(1);
+        Assert.Equal(Vector3.Zero, Cam.bianyi);
+        Near(new Vector3(0, 2.5f, 0), CamT.position);
+        Near(Vector3.UnitX, CamT.forward);
+
+        // A new car in the free view is hidden too, and the old one shows again; view 1 shows the car.
+        var old = body;
+        Spawn(new Vector3(0, 1, 5));
+        var second = car.Body.gameObject.AddComponent<MeshRenderer>();
+        Cam.SetCar(car);
+        Assert.True(old.enabled);
+        Assert.False(second.enabled);
+        Cam.OnMod();
+        Assert.True(second.enabled);
+        // In view 1, C is the chase's own recentre: behind and above the car.
+        CamT.position = new Vector3(30, 30, 30);
+        Input.QueueKey(KeyCode.C, true);
+        world.Frames(1);
+        Input.QueueKey(KeyCode.C, false);
+        Near(new Vector3(0, 3, 0), CamT.position, 0.2f);
+    }
+
+    [Fact]
     public void HoldingZoomMovesTheFreeViewAlongItsForwardEveryFrame()
     {
         Spawn(new Vector3(0, 1, 0));

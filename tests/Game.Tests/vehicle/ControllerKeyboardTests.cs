@@ -148,4 +148,63 @@ public class ControllerKeyboardTests : IDisposable
         Release(held[0]);
         Assert.Single(fresh.Calls, c => c.EndsWith("(False)"));
     }
+
+    [Theory]
+    [InlineData(KeyCode.UpArrow, "Hou(False) Qian(True)", "Qian(False)")]
+    [InlineData(KeyCode.DownArrow, "Qian(False) Hou(True)", "Hou(False)")]
+    [InlineData(KeyCode.LeftArrow, "Zuo(True) You(False)", "Zuo(False)")]
+    [InlineData(KeyCode.RightArrow, "You(True) Zuo(False)", "You(False)")]
+    [InlineData(KeyCode.PadA, "Hou(False) Qian(True)", "Qian(False)")]
+    [InlineData(KeyCode.PadRightTrigger, "Hou(False) Qian(True)", "Qian(False)")]
+    [InlineData(KeyCode.PadLeftTrigger, "Qian(False) Hou(True)", "Hou(False)")]
+    [InlineData(KeyCode.PadB, "ShaChe(True) Qian(False) Hou(False)", "ShaChe(False)")]
+    [InlineData(KeyCode.PadLeft, "Zuo(True) You(False)", "Zuo(False)")]
+    public void ArrowKeysAndPadButtonsDriveAsTheirLetters(KeyCode key, string onPress, string onRelease)
+    {
+        Press(key);
+        Assert.Equal(onPress, string.Join(" ", car.Calls));
+        car.Calls.Clear();
+        Release(key);
+        Assert.Equal(onRelease, string.Join(" ", car.Calls));
+    }
+
+    [Fact]
+    public void TwoControlsOfOneActionActAsOne()
+    {
+        // W and the up arrow both held: letting go of one keeps driving; the last one lets go.
+        Press(KeyCode.W);
+        Press(KeyCode.UpArrow);
+        Release(KeyCode.W);
+        Assert.True(car.Forward);
+        Release(KeyCode.UpArrow);
+        Assert.False(car.Forward);
+
+        // A press and release within one frame (a tap) still presses and releases.
+        car.Calls.Clear();
+        Input.QueueKey(KeyCode.UpArrow, true);
+        Input.QueueKey(KeyCode.UpArrow, false);
+        Step();
+        Assert.Equal("Hou(False) Qian(True) Qian(False)", string.Join(" ", car.Calls));
+    }
+
+    [Fact]
+    public void TheLeftStickSteersPastHalfWayAndLetsGoNearTheMiddle()
+    {
+        Input.QueuePadAxis(PadAxis.LeftX, -0.4f);
+        Step();
+        Assert.False(car.Left);
+        Input.QueuePadAxis(PadAxis.LeftX, -0.8f);
+        Step();
+        Assert.True(car.Left);
+        Input.QueuePadAxis(PadAxis.LeftX, -0.4f); // still held: no chatter near the threshold
+        Step();
+        Assert.True(car.Left);
+        Input.QueuePadAxis(PadAxis.LeftX, 0.9f); // straight across: left lets go, right takes over
+        Step();
+        Assert.False(car.Left);
+        Assert.True(car.Right);
+        Input.QueuePadAxis(PadAxis.LeftX, 0f);
+        Step();
+        Assert.False(car.Right);
+    }
 }

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Tests.Modes;
+
+namespace Game.Tests.Ui;
+
+/// <summary>
+/// Every screen at window sizes from 800x600 to 2560x1440, at 4:3, 16:10, 16:9 and 21:9: no two controls or panels
+/// a player can see and reach overlap.
+/// </summary>
+public class LayoutFitTests
+{
+    public static readonly TheoryData<int, int> Sizes = new()
+    {
+        { 800, 600 }, { 1024, 768 }, { 1280, 800 }, { 1280, 720 }, { 1366, 768 }, { 1920, 1080 }, { 2560, 1080 }, { 2560, 1440 },
+    };
+
+    /// <summary>A piece of a screen: a control (it handles the pointer) or a panel (a tap-taking image of its own,
+    /// not inside another, and not a backdrop filling most of the window).</summary>
+    private static List<(string path, Rect rect)> Pieces()
+    {
+        UiLayout.Refresh();
+        float screen = Engine.Screen.width * Engine.Screen.height;
+        var elements = UiLayout.Elements;
+        // Modal blockers (a dimmed screen behind a dialog or panel) hide everything drawn before them.
+        var blockers = new List<(int index, Rect rect)>();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            var img = e.gameObject?.GetComponent<Image>();
+            if (img != null && img.isActiveAndEnabled && img.raycastTarget && e.IsVisible && e.screenRect.width * e.screenRect.height > 0.4f * screen)
+                blockers.Add((i, e.screenRect));
+        }
+        var found = new List<(GameObject go, Rect rect)>();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            var go = e.gameObject;
+            if (go == null || !e.IsVisible || !go.activeInHierarchy) continue;
+            var image = go.GetComponent<Image>();
+            bool control = go.Components.Any(c => c is Behaviour { isActiveAndEnabled: true } b
+                && (b is IPointerClickHandler || b is IPointerEnterHandler || b is IDragHandler) && b is not ScrollRect);
+            // A panel: an image that takes taps, or one that carries text (a counter, a record line).
+            bool panel = image != null && image.isActiveAndEnabled
+                && (image.raycastTarget || go.GetComponentsInChildren<Text>(false).Any(t => !string.IsNullOrWhiteSpace(t.text)));
+            if (!control && !panel) continue;
+            // The message log's lines draw over everything on purpose and take no taps.
+            if (go.GetComponent<Msg>() != null) continue;
+            // Off the window counts against the layout; cut by a scroll view does not.
+            var window = new Rect(0, 0, Engine.Screen.width, Engine.Screen.height);
+            var r = e.clip == window ? e.screenRect : Rect.Intersect(e.screenRect, e.clip);
+            if (r.width * r.height > 0.4f * screen) continue; // a backdrop or a modal's blocker
+            int at = i;
+            if (blockers.Any(b => b.index > at && b.rect.Contains(r.center))) continue; // under a modal screen
+            found.Add((go, r));
+        }
+        var pieces = new List<(string, Rect)>();
+        foreach (var (go, rect) in found)
+        {
+            // A part of a bigger piece belongs to it (a label's box on a button, a knob in its pad).
+            if (found.Any(o => o.go != go && go.transform.IsChildOf(o.go.transform))) continue;
+            pieces.Add((go.GetPath(), rect));
+        }
+        return pieces;
+    }
+
+    private static void AssertNoOverlap(string screen)
+    {
+        var p = Pieces();
+        var faults = new List<string>();
+        for (int i = 0; i < p.Count; i++)
+            for (int j = i + 1; j < p.Count; j++)
+            {
+                var x = Rect.Intersect(p[i].rect, p[j].rect);
+                if (x.width > 0.5f && x.height > 0.5f) faults.Add($"{p[i].path} and {p[j].path}");
+            }
+        Assert.True(faults.Count == 0, $"{screen} at {Engine.Screen.width}x{Engine.Screen.height}: " + string.Join("; ", faults));
+        // Nothing a player must reach lies off the window.
+        var outside = p.Where(q => q.rect.x < -0.5f || q.rect.y < -0.5f || q.rect.xMax > Engine.Screen.width + 0.5f || q.rect.yMax > Engine.Screen.height + 0.5f);
+        Assert.Empty(outside.Select(q => $"{screen}: {q.path} off the window"));
+    }
+
+    private static void At(int w, int h)
+    {
+        Engine.Screen.width = w;
+        Engine.Screen.height = h;
+        UiLayout.Invalidate();
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryScreenFits(int w, int h)
+    {
+        using var r = new KuPaoRig();
+        At(w, h);
+        r.Frames(1);
+        AssertNoOverlap("main menu");
+        UiSettings.This.Open(); r.Frames(1);
+        AssertNoOverlap("settings");
+        UiSettings.This.OnClose();
+        UiAbout.This.Open(); r.Frames(1);
+        AssertNoOverlap("about");
+        UiAbout.This.OnClose();
+
+        GameModHR.This.OnChuangGuanMod(); r.Frames(2);
+        AssertNoOverlap("level list");
+        UiTiShiMsg.This.SetMsg("?"); r.Frames(1);
+        AssertNoOverlap("notice");
+        UiTiShiMsg.This.No();
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void PlayFitsInBothViewsPausedAndOnTheRecordsPanel(int w, int h)
+    {
+        using var r = new KuPaoRig();
+        At(w, h);
+        r.StartRun();
+        AssertNoOverlap("endless run");
+        CameraController.This.OnMod(); r.Frames(1);
+        AssertNoOverlap("endless run, free view");
+        UiPause.This.Pause(); r.Frames(1);
+        AssertNoOverlap("pause");
+        UiPause.This.OnSettings(); r.Frames(1);
+        AssertNoOverlap("settings over play");
+        UiSettings.This.OnClose();
+        UiPause.This.OnResume();
+        UiKuPaoJiLu.This.gameObject.SetActive(true); r.Frames(1);
+        AssertNoOverlap("records");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void AChallengeLevelInPlayFits(int w, int h)
+    {
+        using var r = new KuPaoRig();
+        At(w, h);
+        GameModHR.This.OnChuangGuanMod(); r.Frames(2);
+        ChuangGuanGuanKaHR.This.LoadGK(1); r.Frames(3);
+        AssertNoOverlap("level in play");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheLobbyFits(int w, int h)
+    {
+        using var r = new KuPaoRig();
+        At(w, h);
+        GameModHR.This.OnLianJiMod(); r.Frames(2);
+        AssertNoOverlap("lobby");
+        // Driving in a room: the in-play layer over the lobby canvas, whose panel steps aside.
+        UiServeHR.This.gameObject.SetActive(false);
+        UiPubilcCanvas.This.SetActive(true); r.Frames(1);
+        AssertNoOverlap("LAN play");
+    }
+}
