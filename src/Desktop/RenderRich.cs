@@ -67,13 +67,6 @@ internal sealed unsafe class RichLook : IDisposable
     private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
     private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
 
-    private static Matrix4x4 Perspective(Camera cam, float aspect, float far)
-    {
-        float n = Math.Max(cam.nearClipPlane, 1e-4f), f = Math.Max(far, n * 1.001f);
-        float y = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.1f, 179f) * MathF.PI / 360f);
-        return new Matrix4x4(y / aspect, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
-    }
-
     /// <summary>Draws the frame; returns the draw calls.</summary>
     public int Draw(SceneRenderer r)
     {
@@ -89,7 +82,7 @@ internal sealed unsafe class RichLook : IDisposable
         var view = cam.ViewMatrixGL();
         // The scene is culled at the camera's far plane; the landscape reaches the horizon.
         var cullProj = cam.ProjectionMatrixGL(aspect);
-        var proj = Perspective(cam, aspect, Math.Max(cam.farClipPlane, Landscape.FarPlane));
+        var proj = cam.ProjectionMatrixGL(aspect, Math.Max(cam.farClipPlane, Landscape.FarPlane));
         var camPos = cam.transform.position;
         var frustum = new Frustum(view * cullProj);
 
