@@ -114,9 +114,12 @@ public class CarLook : MyBase
     {
         // The car's own wheels rub on it all the time.
         if (collision.rigidbody != null && car != null && Array.IndexOf(car.Mris, collision.rigidbody) >= 0) return;
-        float speed = collision.relativeVelocity.Length();
-        if (speed < SparkSpeed || collision.contactCount == 0) return;
+        if (collision.contactCount == 0) return;
         var c = collision.GetContact(0);
+        // The reported velocities are those after the solver stopped the hit: measure by how fast the car was
+        // closing on the contact before it.
+        float speed = Math.Max(collision.relativeVelocity.Length(), Math.Abs(Vector3.Dot(velocity, c.normal)));
+        if (speed < SparkSpeed) return;
         int count = (int)Math.Clamp(speed * 2.5f, 12, 60);
         Particles.Emit(c.point + c.normal * 0.05f, c.normal * 2.5f + Vector3.UnitY * 1.5f, count, Sparks);
     }
