@@ -13,7 +13,9 @@ namespace Bench;
 /// Frame rate of the whole game playing the endless run in its window (100 road segments with their traps, one
 /// car driven by the road follower: input, physics, game logic, camera, UI, lit and fogged drawing) against raw
 /// raylib drawing the same meshes: every renderer of the run's scene at that moment, one DrawMesh each with the
-/// default shader, from the same camera. Rounds alternate in the same window. Needs a display:
+/// default shader, from the same camera. The game side is played at each graphics level in turn ("low", "medium",
+/// "high"), switched through the setting as a player would; rounds alternate in the same window, and every frame's
+/// time is kept for the median and the slowest 1 %. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- frametime</c>
 /// Usage: frametime [frames-per-round, default 300] [rounds, default 5]
 /// </summary>
@@ -43,30 +45,60 @@ public static class FrameTimeBench
         for (int i = 0; i < 600; i++) GameFrame();
 
         var raw = new RawScene();
-        double gameSec = 0, rawSec = 0;
+        string[] levels = { "low", "medium", "high" };
+        var gameTimes = levels.ToDictionary(l => l, _ => new List<double>());
+        var calls = new Dictionary<string, int>();
+        var rawTimes = new List<double>();
         int shapes = 0, segments = 0;
+        var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
-            var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) GameFrame();
-            gameSec += sw.Elapsed.TotalSeconds;
+            foreach (var level in levels)
+            {
+                Settings.Set(GraphicsLevels.SettingKey, level);
+                // The first frames of a level build its shaders and textures: not part of its frame time.
+                for (int f = 0; f < 10; f++) GameFrame();
+                for (int f = 0; f < frames; f++)
+                {
+                    sw.Restart();
+                    GameFrame();
+                    gameTimes[level].Add(sw.Elapsed.TotalMilliseconds);
+                }
+                calls[level] = backend.LastDrawCalls;
+            }
 
             raw.Capture();
             shapes = raw.Count;
             segments = RoadHR.This.RBlist.Count;
             for (int f = 0; f < 10; f++) raw.Frame();
-            sw.Restart();
-            for (int f = 0; f < frames; f++) raw.Frame();
-            rawSec += sw.Elapsed.TotalSeconds;
+            for (int f = 0; f < frames; f++)
+            {
+                sw.Restart();
+                raw.Frame();
+                rawTimes.Add(sw.Elapsed.TotalMilliseconds);
+            }
         }
         raw.Dispose();
-        double gameFps = rounds * frames / gameSec, rawFps = rounds * frames / rawSec;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frametime: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {rounds} rounds of {frames} frames each side, alternating"));
+            $"frametime: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {rounds} rounds of {frames} frames each side, alternating; endless run with {segments} segments, {shapes} meshes"));
+        double rawMean = rawTimes.Average(), lowMean = gameTimes["low"].Average();
+        foreach (var level in levels)
+        {
+            var t = gameTimes[level];
+            double mean = t.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  graphics {level,-6} ({calls[level]} draw calls): {1000 / mean:0} fps, median {Percentile(t, 0.5):0.00} ms ({1000 / Percentile(t, 0.5):0} fps), slowest 1 % from {Percentile(t, 0.99):0.00} ms; " +
+                $"mean frame vs low {mean / lowMean:0.00}x, game/raw fps ratio {rawMean / mean:0.00}"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  endless run ({segments} segments, {shapes} meshes, {backend.LastDrawCalls} draw calls): {gameFps:0} fps ({1000 / gameFps:0.00} ms); " +
-            $"raw raylib, {shapes} DrawMesh: {rawFps:0} fps ({1000 / rawFps:0.00} ms); ratio game/raw {gameFps / rawFps:0.00}"));
+            $"  raw raylib, {shapes} DrawMesh: {1000 / rawMean:0} fps, median {Percentile(rawTimes, 0.5):0.00} ms, slowest 1 % from {Percentile(rawTimes, 0.99):0.00} ms"));
         host.Shutdown();
+    }
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 
     /// <summary>The meshes of the scene as plain raylib draws: a unit mesh per shape, a matrix and a colour each.</summary>

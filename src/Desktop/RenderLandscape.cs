@@ -7,7 +7,7 @@ namespace Desktop;
 /// <summary>
 /// The land far below and around the road: rolling ground with lakes a few hundred metres down (deeper than the
 /// fall check, so a falling car is caught before it would reach it), a ring of mountains on the horizon, and a
-/// drifting cloud layer. It is only a picture: no collider, nothing the game knows of. The ground is a grid
+/// drifting cloud layer (drawn with the sky). It is only a picture: no collider, nothing the game knows of. The ground is a grid
 /// centred on the camera that moves in whole cells, its heights a function of world position, so it stays put
 /// under a moving camera; the mountains and clouds move with the camera, as things very far away seem to.
 /// </summary>
@@ -19,8 +19,11 @@ internal sealed unsafe class Landscape : IDisposable
     private const float Cell = 55f;
     private const float MountainRadius = 3600f;
     public const float FarPlane = 7000f;
+    private const int WaterCells = 64;
+    /// <summary>The water grid moves with the camera in steps of its own cells, so its waves stay put.</summary>
+    public const float WaterStep = Cells * Cell / WaterCells;
 
-    private Mesh ground, water, mountains, clouds;
+    private Mesh ground, water, mountains;
     private bool groundLoaded;
     private (int x, int z) groundCell = (int.MinValue, int.MinValue);
 
@@ -28,7 +31,6 @@ internal sealed unsafe class Landscape : IDisposable
     {
         water = BuildWater();
         mountains = BuildMountains();
-        clouds = BuildClouds();
     }
 
     /// <summary>Height of the ground at a world position.</summary>
@@ -53,7 +55,6 @@ internal sealed unsafe class Landscape : IDisposable
 
     public Mesh Water => water;
     public Mesh Mountains => mountains;
-    public Mesh Clouds => clouds;
 
     private static Mesh BuildGround(int cx, int cz)
     {
@@ -105,12 +106,30 @@ internal sealed unsafe class Landscape : IDisposable
         return SceneRenderer.Upload(pos, nrm, col, ind, uv, mask, null);
     }
 
+    /// <summary>A flat grid, fine enough for the waves the shader runs across it.</summary>
     private static Mesh BuildWater()
     {
-        float r = Cells * Cell * 0.5f;
-        var pos = new float[] { -r, 0, -r, r, 0, -r, r, 0, r, -r, 0, r };
-        var nrm = new float[] { 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0 };
-        var ind = new ushort[] { 0, 3, 2, 0, 2, 1 };
+        const int cells = WaterCells;
+        float r = Cells * Cell * 0.5f, step = WaterStep;
+        int n = cells + 1;
+        var pos = new float[n * n * 3];
+        var nrm = new float[n * n * 3];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int k = (j * n + i) * 3;
+                pos[k] = -r + i * step; pos[k + 2] = -r + j * step;
+                nrm[k + 1] = 1;
+            }
+        var ind = new ushort[cells * cells * 6];
+        int q = 0;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                ushort a = (ushort)(j * n + i), b = (ushort)(a + 1), c = (ushort)(a + n), d = (ushort)(c + 1);
+                ind[q++] = a; ind[q++] = c; ind[q++] = d;
+                ind[q++] = a; ind[q++] = d; ind[q++] = b;
+            }
         return SceneRenderer.Upload(pos, nrm, null, ind, null, null, null);
     }
 
@@ -157,40 +176,6 @@ internal sealed unsafe class Landscape : IDisposable
         return SceneRenderer.Upload(pos.ToArray(), nrm.ToArray(), col.ToArray(), ind.ToArray(), null, null, null);
     }
 
-    /// <summary>A disc of sky above the camera; alpha fades to nothing at its rim so it meets the horizon softly.</summary>
-    private static Mesh BuildClouds()
-    {
-        const int rings = 10, segs = 32;
-        const float radius = 5200f;
-        var pos = new List<float>();
-        var nrm = new List<float>();
-        var col = new List<byte>();
-        var uv = new List<float>();
-        var ind = new List<ushort>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float rr = radius * r / rings;
-            for (int s = 0; s <= segs; s++)
-            {
-                float a = MathF.Tau * s / segs;
-                float x = MathF.Cos(a) * rr, z = MathF.Sin(a) * rr;
-                pos.Add(x); pos.Add(0); pos.Add(z);
-                nrm.Add(0); nrm.Add(-1); nrm.Add(0);
-                float fade = 1f - MathF.Pow(r / (float)rings, 1.6f);
-                col.Add(255); col.Add(255); col.Add(255); col.Add(StaticBatcher.ToByte(fade));
-                uv.Add(x / 2600f); uv.Add(z / 2600f);
-            }
-        }
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segs; s++)
-            {
-                ushort a = (ushort)(r * (segs + 1) + s), b = (ushort)(a + 1), c = (ushort)(a + segs + 1), d = (ushort)(c + 1);
-                ind.Add(a); ind.Add(c); ind.Add(d);
-                ind.Add(a); ind.Add(d); ind.Add(b);
-            }
-        return SceneRenderer.Upload(pos.ToArray(), nrm.ToArray(), col.ToArray(), ind.ToArray(), uv.ToArray(), null, null);
-    }
-
     private static float Fbm(float x, float z, int octaves, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0, f = 1;
@@ -232,7 +217,6 @@ internal sealed unsafe class Landscape : IDisposable
         if (groundLoaded) Raylib.UnloadMesh(ground);
         Raylib.UnloadMesh(water);
         Raylib.UnloadMesh(mountains);
-        Raylib.UnloadMesh(clouds);
         groundLoaded = false;
     }
 }

@@ -13,13 +13,13 @@ namespace Desktop;
 internal sealed unsafe class RichLook : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
-    public const int ShadowSize = 2048;
-    public const float ShadowRadius = 42f;
+    public const int ShadowSize = 1024;
+    public const float ShadowRadius = 32f;
 
     public readonly GraphicsLevel Level;
-    private readonly Shader shader, depth, water, cloud;
-    private Material mat, depthMat, waterMat, cloudMat;
-    private readonly Texture2D detail, clouds, spot;
+    private readonly Shader shader, depth, far;
+    private Material mat, depthMat, farMat;
+    private readonly Texture2D detail, spot;
     private readonly ShadowMap shadow;
     private readonly Landscape land = new();
     private readonly Effects effects;
@@ -30,23 +30,20 @@ internal sealed unsafe class RichLook : IDisposable
     {
         Level = level;
         bool shadows = level == GraphicsLevel.High;
-        shader = Raylib.LoadShaderFromMemory(RenderShaders.RichVertex(shadows), RenderShaders.RichFragment(shadows));
-        depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
-        water = Raylib.LoadShaderFromMemory(RenderShaders.WaterVertex, RenderShaders.WaterFragment);
-        cloud = Raylib.LoadShaderFromMemory(RenderShaders.CloudVertex, RenderShaders.CloudFragment);
-        detail = RenderTextures.Upload(RenderTextures.DetailPixels(), RenderTextures.DetailSize, true, true);
-        clouds = RenderTextures.Upload(RenderTextures.CloudPixels(256), 256, true, true);
-        spot = RenderTextures.Upload(RenderTextures.SpotPixels(64, 0.15f), 64, false, false);
-        mat = NewMaterial(shader, detail);
-        depthMat = NewMaterial(depth, default);
-        waterMat = NewMaterial(water, detail);
-        cloudMat = NewMaterial(cloud, clouds);
         if (shadows)
         {
             shadow = new ShadowMap(ShadowSize, ShadowRadius);
-            if (shadow.Valid) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow.Texture;
-            else { shadow.Dispose(); shadow = null; Debug.LogWarning("graphics: no shadow map on this driver; drawing without"); }
+            if (!shadow.Valid) { shadow.Dispose(); shadow = null; shadows = false; Debug.LogWarning("graphics: no shadow map on this driver; drawing without"); }
         }
+        shader = Raylib.LoadShaderFromMemory(RenderShaders.RichVertex(shadows), RenderShaders.RichFragment(shadows, shadow is { HardwareCompare: true }));
+        depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
+        far = Raylib.LoadShaderFromMemory(RenderShaders.FarVertex, RenderShaders.FarFragment);
+        detail = RenderTextures.Upload(RenderTextures.DetailPixels(), RenderTextures.DetailSize, true, true);
+        spot = RenderTextures.Upload(RenderTextures.SpotPixels(64, 0.15f), 64, false, false);
+        mat = NewMaterial(shader, detail);
+        depthMat = NewMaterial(depth, default);
+        farMat = NewMaterial(far, default);
+        if (shadow != null) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow.Texture;
         effects = new Effects(spot);
     }
 
@@ -70,13 +67,6 @@ internal sealed unsafe class RichLook : IDisposable
     private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
     private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
 
-    private static Matrix4x4 Perspective(Camera cam, float aspect, float far)
-    {
-        float n = Math.Max(cam.nearClipPlane, 1e-4f), f = Math.Max(far, n * 1.001f);
-        float y = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.1f, 179f) * MathF.PI / 360f);
-        return new Matrix4x4(y / aspect, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
-    }
-
     /// <summary>Draws the frame; returns the draw calls.</summary>
     public int Draw(SceneRenderer r)
     {
@@ -92,7 +82,7 @@ internal sealed unsafe class RichLook : IDisposable
         var view = cam.ViewMatrixGL();
         // The scene is culled at the camera's far plane; the landscape reaches the horizon.
         var cullProj = cam.ProjectionMatrixGL(aspect);
-        var proj = Perspective(cam, aspect, Math.Max(cam.farClipPlane, Landscape.FarPlane));
+        var proj = cam.ProjectionMatrixGL(aspect, Math.Max(cam.farClipPlane, Landscape.FarPlane));
         var camPos = cam.transform.position;
         var frustum = new Frustum(view * cullProj);
 
@@ -109,40 +99,11 @@ internal sealed unsafe class RichLook : IDisposable
 
         bool skybox = cam.clearFlags != CameraClearFlags.SolidColor;
         if (!skybox) Raylib.ClearBackground(SceneRenderer.ToRay(cam.backgroundColor));
-        else r.DrawSky(view * proj, camPos, w, h, -lightDir, lightColor);
+        else r.DrawSky(view * proj, camPos, w, h, -lightDir, lightColor, true);
 
         SceneRenderer.BeginCamera(view, proj);
         Rlgl.DisableBackfaceCulling();
-        if (skybox)
-        {
-            // Clouds first, unlit and behind everything; then the land under them.
-            Rlgl.DisableDepthMask();
-            Set(cloud, "offset", new Vector2(Time.time * 0.0016f + camPos.X / 2600f, Time.time * 0.0009f + camPos.Z / 2600f));
-            Set(cloud, "tint", Vector3.Lerp(new Vector3(1f), lightColor, 0.35f));
-            Raylib.DrawMesh(land.Clouds, cloudMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, camPos.Y + 650f, camPos.Z)));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            calls++;
-        }
-
         SetCommon(shader, lightDir, lightColor, camPos, sky);
-        SetCommon(water, lightDir, lightColor, camPos, sky);
-        Set(water, "time", Time.time);
-        if (skybox)
-        {
-            var landFog = RenderSettings.fogColor;
-            SetFog(shader, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
-            SetFog(water, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
-            SetSurface(Vector3.One, Vector4.Zero, 0, 0);
-            SetDiffuse(EColor.white);
-            Raylib.DrawMesh(land.Ground(camPos), mat, Matrix4x4.Identity);
-            waterMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(38, 92, 112, 255);
-            Raylib.DrawMesh(land.Water, waterMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / 55f) * 55f, Landscape.WaterHeight, MathF.Round(camPos.Z / 55f) * 55f)));
-            // Far mountains stand in thick haze: their own, nearer fog end keeps them pale.
-            SetFog(shader, RenderSettings.fog ? landFog : RenderSettings.skyBottomColor, new Vector4(1, 0, 0f, 9000f));
-            Raylib.DrawMesh(land.Mountains, mat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));
-            calls += 3;
-        }
         SetSceneFog(shader);
 
         // The view mirrors depth, which turns every outward face clockwise on screen.
@@ -170,6 +131,29 @@ internal sealed unsafe class RichLook : IDisposable
             calls++;
         }
 
+        if (skybox)
+        {
+            // After the scene, so the depth test skips the land hidden behind the road.
+            Rlgl.DisableBackfaceCulling();
+            SetCommon(far, lightDir, lightColor, camPos, sky);
+            Set(far, "time", Time.time);
+            // The land fades into the colour of the horizon, far beyond the road's own haze.
+            SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
+            Set(far, "water", 0f);
+            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+            Raylib.DrawMesh(land.Ground(camPos), farMat, Matrix4x4.Identity);
+            Set(far, "water", 1f);
+            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(46, 98, 118, 255);
+            var step = Landscape.WaterStep;
+            Raylib.DrawMesh(land.Water, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / step) * step, Landscape.WaterHeight, MathF.Round(camPos.Z / step) * step)));
+            Set(far, "water", 0f);
+            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+            // Far mountains stand in thick haze: a longer fog keeps them pale but in sight.
+            SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, -2500f, 7500f));
+            Raylib.DrawMesh(land.Mountains, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));
+            calls += 3;
+            Rlgl.EnableBackfaceCulling();
+        }
         calls += effects.DrawBlobs(shadow, cam);
 
         if (transparent.Count > 0)
@@ -208,12 +192,7 @@ internal sealed unsafe class RichLook : IDisposable
         var f = new Frustum(shadow.ViewProjectionGL);
         int calls = 0;
         shadow.Begin();
-        foreach (var c in r.Batcher.Chunks)
-        {
-            if (!f.Intersects(c.boundsMin, c.boundsMax)) continue;
-            Raylib.DrawMesh(r.ChunkMesh(c), depthMat, Matrix4x4.Identity);
-            calls++;
-        }
+        // What moves throws shadows (cars, traps, pickups); still scenery does not, which keeps the pass small.
         foreach (var d in r.Dynamic)
         {
             if (d.color.a < 0.5f) continue;
@@ -238,6 +217,7 @@ internal sealed unsafe class RichLook : IDisposable
         Set(s, "lightColor", lightColor);
         Set(s, "ambientColor", SceneRenderer.Linear(RenderSettings.ambientLight));
         Set(s, "viewPos", camPos);
+        Set(s, "viewDir", Camera.main.transform.forward);
         Set(s, "skyColor", sky);
     }
 
@@ -271,7 +251,7 @@ internal sealed unsafe class RichLook : IDisposable
     {
         land.Dispose();
         shadow?.Dispose();
-        foreach (var m in new[] { mat, depthMat, waterMat, cloudMat })
+        foreach (var m in new[] { mat, depthMat, farMat })
         {
             // The maps' textures are ours (or the default white one): let go of them before the material is freed.
             var mm = m;
@@ -281,11 +261,9 @@ internal sealed unsafe class RichLook : IDisposable
             Raylib.UnloadMaterial(mm);
         }
         Raylib.UnloadTexture(detail);
-        Raylib.UnloadTexture(clouds);
         Raylib.UnloadTexture(spot);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depth);
-        Raylib.UnloadShader(water);
-        Raylib.UnloadShader(cloud);
+        Raylib.UnloadShader(far);
     }
 }

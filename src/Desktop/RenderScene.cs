@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher batcher = new();
     private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, int version)> uploaded = new();
     private readonly Dictionary<PrimitiveMesh, Mesh> unitMeshes = new();
-    private readonly Dictionary<Vector3, Mesh> capsuleMeshes = new();
+    private readonly Dictionary<(PrimitiveMesh, Vector3), Mesh> capsuleMeshes = new();
     private readonly List<MeshRenderer> dynamic = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> transparent = new();
     private readonly List<StaticBatcher.Chunk> staleChunks = new();
@@ -104,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = sun != null ? Linear(sun.color) * Math.Max(sun.intensity, 0f) : Vector3.Zero;
 
         if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRay(cam.backgroundColor));
-        else DrawSky(viewProj, camPos, w, h, -lightDir, lightColor);
+        else DrawSky(viewProj, camPos, w, h, -lightDir, lightColor, false);
 
         SetLightUniforms(lightDir, lightColor, camPos);
 
@@ -174,8 +174,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// from the horizon up, the fog colour along the horizon, a glow and disc around the sun. Interpolated
     /// corners cost next to nothing per pixel, where a per-pixel sky costs as much as the whole scene.
     /// </summary>
-    internal void DrawSky(Matrix4x4 viewProj, Vector3 camPos, int w, int h, Vector3 sunDir, Vector3 sunColor)
+    internal void DrawSky(Matrix4x4 viewProj, Vector3 camPos, int w, int h, Vector3 sunDir, Vector3 sunColor, bool clouds)
     {
+        int rows = clouds ? CloudRows : SkyRows, columns = clouds ? CloudColumns : SkyColumns;
+        var grid = clouds ? cloudGrid : skyGrid;
         Matrix4x4.Invert(viewProj, out var inv);
         var top = Linear(RenderSettings.skyTopColor);
         var bottom = Linear(RenderSettings.skyBottomColor);
@@ -185,36 +187,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var below = fogOn ? fog : bottom;
         var clear = new RColor(Srgb(below.X), Srgb(below.Y), Srgb(below.Z), (byte)255);
         Raylib.ClearBackground(clear);
-        for (int j = 0; j <= SkyRows; j++)
+        for (int j = 0; j <= rows; j++)
         {
-            for (int i = 0; i <= SkyColumns; i++)
+            for (int i = 0; i <= columns; i++)
             {
-                var ndc = new Vector2(i / (float)SkyColumns * 2 - 1, 1 - j / (float)SkyRows * 2);
+                var ndc = new Vector2(i / (float)columns * 2 - 1, 1 - j / (float)rows * 2);
                 var dir = Vector3.Normalize(Unproject(inv, ndc, 1) - Unproject(inv, ndc, -1));
                 float height = Math.Clamp(dir.Y, 0f, 1f);
                 var c = Vector3.Lerp(bottom, top, MathF.Pow(height, 0.55f));
                 float s = Math.Max(Vector3.Dot(dir, sunDir), 0f);
                 c += sunColor * (MathF.Pow(s, 24f) * 0.12f);
+                if (clouds) c = Clouds(c, dir, camPos, sunColor);
                 if (fogOn) c = Vector3.Lerp(fog, c, SmoothStep(-0.02f, 0.18f, dir.Y));
-                skyGrid[j * (SkyColumns + 1) + i] = new RColor(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), (byte)255);
+                grid[j * (columns + 1) + i] = new RColor(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), (byte)255);
             }
         }
         // Every sky pixel is written once and opaque: blending would only add a read per sample.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Quads);
-        for (int j = 0; j < SkyRows; j++)
+        for (int j = 0; j < rows; j++)
         {
-            float y0 = j * h / (float)SkyRows, y1 = (j + 1) * h / (float)SkyRows;
-            for (int i = 0; i < SkyColumns; i++)
+            float y0 = j * h / (float)rows, y1 = (j + 1) * h / (float)rows;
+            for (int i = 0; i < columns; i++)
             {
-                float x0 = i * w / (float)SkyColumns, x1 = (i + 1) * w / (float)SkyColumns;
-                int a = j * (SkyColumns + 1) + i, b = a + 1, c = a + SkyColumns + 1, d = c + 1;
-                if (Same(skyGrid[a], clear) && Same(skyGrid[b], clear) && Same(skyGrid[c], clear) && Same(skyGrid[d], clear)) continue;
-                SkyVertex(skyGrid[a], x0, y0);
-                SkyVertex(skyGrid[c], x0, y1);
-                SkyVertex(skyGrid[d], x1, y1);
-                SkyVertex(skyGrid[b], x1, y0);
+                float x0 = i * w / (float)columns, x1 = (i + 1) * w / (float)columns;
+                int a = j * (columns + 1) + i, b = a + 1, c = a + columns + 1, d = c + 1;
+                if (Same(grid[a], clear) && Same(grid[b], clear) && Same(grid[c], clear) && Same(grid[d], clear)) continue;
+                SkyVertex(grid[a], x0, y0);
+                SkyVertex(grid[c], x0, y1);
+                SkyVertex(grid[d], x1, y1);
+                SkyVertex(grid[b], x1, y0);
             }
         }
         Rlgl.End();
@@ -238,6 +241,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int SkyRows = 32, SkyColumns = 12;
     private readonly RColor[] skyGrid = new RColor[(SkyRows + 1) * (SkyColumns + 1)];
+    // Clouds need a finer grid: a cloud is a few corners across.
+    private const int CloudRows = 36, CloudColumns = 48;
+    private readonly RColor[] cloudGrid = new RColor[(CloudRows + 1) * (CloudColumns + 1)];
+
+    /// <summary>Cloud cover where a view ray meets a layer of cloud high over the camera, drifting with the wind,
+    /// lit on top by the sun and greyer where thick.</summary>
+    private static Vector3 Clouds(Vector3 sky, Vector3 dir, Vector3 camPos, Vector3 sunColor)
+    {
+        if (dir.Y < 0.015f) return sky;
+        const float layer = 900f, scale = 1400f;
+        float t = layer / dir.Y;
+        float wind = Time.time * 6f;
+        float x = (camPos.X * 0.2f + dir.X * t + wind) / scale, z = (camPos.Z * 0.2f + dir.Z * t + wind * 0.4f) / scale;
+        float n = CloudNoise(x, z) * 0.62f + CloudNoise(x * 2.7f + 5.1f, z * 2.7f + 1.3f) * 0.38f;
+        float cover = SmoothStep(0.5f, 0.78f, n) * SmoothStep(0.015f, 0.2f, dir.Y);
+        var lit = Vector3.Lerp(new Vector3(0.62f, 0.65f, 0.7f), new Vector3(0.98f) * MathF.Max(0.75f, sunColor.Y), SmoothStep(0.55f, 0.95f, 1.2f - n * 0.6f));
+        return Vector3.Lerp(sky, lit, cover * 0.9f);
+    }
+
+    private static float CloudNoise(float x, float z)
+    {
+        int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
+        float fx = x - x0, fz = z - z0;
+        fx = fx * fx * (3 - 2 * fx);
+        fz = fz * fz * (3 - 2 * fz);
+        float a = RenderTextures.Hash(x0, z0, 3), b = RenderTextures.Hash(x0 + 1, z0, 3);
+        float c = RenderTextures.Hash(x0, z0 + 1, 3), d = RenderTextures.Hash(x0 + 1, z0 + 1, 3);
+        return a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz;
+    }
 
     private static bool Same(RColor x, RColor y) => x.R == y.R && x.G == y.G && x.B == y.B;
 
@@ -310,10 +342,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (MeshGeometry.NeedsTrueSize(r.mesh))
         {
-            if (!capsuleMeshes.TryGetValue(r.size, out var cm))
+            if (!capsuleMeshes.TryGetValue((r.mesh, r.size), out var cm))
             {
                 if (capsuleMeshes.Count > 64) { foreach (var m in capsuleMeshes.Values) Raylib.UnloadMesh(m); capsuleMeshes.Clear(); }
-                capsuleMeshes[r.size] = cm = Upload(MeshGeometry.Get(r.mesh, r.size));
+                capsuleMeshes[(r.mesh, r.size)] = cm = Upload(MeshGeometry.Get(r.mesh, r.size));
             }
             return cm;
         }

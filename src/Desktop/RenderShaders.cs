@@ -75,6 +75,9 @@ internal static class RenderShaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec3 skyColor;
         uniform vec3 shapeSize;
         uniform vec4 surfaceMask;
         uniform vec2 surfaceShine;  // x: shine, y: emission
@@ -83,28 +86,36 @@ internal static class RenderShaders
         uniform float normalOffset;
         out vec3 shadowPos;
         #endif
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec3 ambientLit;
-        out vec3 directLit;
+        out vec4 lit;               // linear light, and the share of it that is the sun's
         out vec2 uv;
         out vec4 mask;
-        out float shine;
+        out float depth;            // along the view, for the fog
         void main() {
             vec4 base = colDiffuse * vertexColor;
             vec3 lin = base.rgb * base.rgb;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float direct = max(dot(n, -lightDir), 0.0);
             float glow = surfaceShine.y;
-            ambientLit = mix(lin * ambientColor * (0.775 + 0.225 * n.y), lin * 1.15, glow);
-            directLit = lin * lightColor * direct * (1.0 - glow);
+            vec3 ambient = mix(lin * ambientColor * (0.775 + 0.225 * n.y), lin * 1.15, glow);
+            vec3 direct = lin * lightColor * (max(dot(n, -lightDir), 0.0) * (1.0 - glow));
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            float shine = vertexTexCoord2.x + surfaceShine.x;
+            // The sun's highlight and the sky's sheen at grazing angles, per vertex: shapes that shine are
+            // rounded and finely divided, and a per-pixel highlight costs the whole screen.
+            if (shine > 0.0) {
+                vec3 v = normalize(viewPos - worldPos);
+                float nh = max(dot(n, normalize(v - lightDir)), 0.0);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                direct += shine * lightColor * (pow(nh, 60.0) * 1.4);
+                ambient += shine * skyColor * (rim * rim * rim * 0.35);
+            }
+            vec3 total = ambient + direct;
+            float sum = total.r + total.g + total.b;
+            lit = vec4(total, sum > 0.0 ? (direct.r + direct.g + direct.b) / sum : 0.0);
             vec3 a = abs(vertexNormal);
             vec2 s = a.y >= max(a.x, a.z) ? shapeSize.xz : (a.x >= a.z ? shapeSize.zy : shapeSize.xy);
             uv = vertexTexCoord * s;
             mask = vertexTangent + surfaceMask;
-            shine = vertexTexCoord2.x + surfaceShine.x;
-            worldNormal = n;
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            depth = dot(worldPos - viewPos, viewDir);
             #ifdef SHADOWS
             vec4 l = lightVP * vec4(worldPos + n * normalOffset, 1.0);
             shadowPos = l.xyz * 0.5 + 0.5;
@@ -113,68 +124,53 @@ internal static class RenderShaders
         }
         """;
 
-    public static string RichFragment(bool shadows) => Header(shadows) + """
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec3 ambientLit;
-        in vec3 directLit;
+    public static string RichFragment(bool shadows, bool hardwareCompare) => Header(shadows) + (hardwareCompare ? "#define HARDWARE_COMPARE 1\n" : "") + """
+        in vec4 lit;
         in vec2 uv;
         in vec4 mask;
-        in float shine;
+        in float depth;
         #ifdef SHADOWS
         in vec3 shadowPos;
+        #ifdef HARDWARE_COMPARE
+        uniform sampler2DShadow texture1;
+        #else
         uniform sampler2D texture1; // the sun's depth
-        uniform vec4 shadowParams;  // texel size, depth bias, 1/size, unused
+        #endif
+        uniform vec4 shadowParams;  // texel size, depth bias, texels across, unused
         #endif
         uniform sampler2D texture0; // detail patterns
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyColor;      // linear, what a glossy face reflects
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
-        #ifdef SHADOWS
-        // 2x2 nearest taps blended by position: a one-texel soft edge for four fetches.
-        float Lit(vec2 p, float z) {
-            vec2 st = p * shadowParams.z - 0.5;
+        void main() {
+            vec4 t = texture(texture0, uv) * 2.0 - 1.0;
+            vec3 c = lit.rgb * clamp(1.0 + dot(t, mask), 0.35, 1.45);
+            #ifdef SHADOWS
+            #ifdef HARDWARE_COMPARE
+            float sun = texture(texture1, vec3(shadowPos.xy, shadowPos.z - shadowParams.y));
+            #else
+            // 2x2 nearest taps blended by position: a one-texel soft edge for four fetches. Outside the map the
+            // clamped edge holds the cleared, farthest depth, so it reads as lit.
+            vec2 st = shadowPos.xy * shadowParams.z - 0.5;
             vec2 f = fract(st);
             vec2 b = (floor(st) + 0.5) * shadowParams.x;
+            float z = shadowPos.z - shadowParams.y;
             float s00 = step(z, texture(texture1, b).r);
             float s10 = step(z, texture(texture1, b + vec2(shadowParams.x, 0.0)).r);
             float s01 = step(z, texture(texture1, b + vec2(0.0, shadowParams.x)).r);
             float s11 = step(z, texture(texture1, b + shadowParams.xx).r);
-            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-        }
-        #endif
-        void main() {
-            vec4 t = texture(texture0, uv) * 2.0 - 1.0;
-            float d = clamp(1.0 + dot(t, mask), 0.35, 1.45);
-            float sun = 1.0;
-            #ifdef SHADOWS
-            if (shadowPos.x > 0.0 && shadowPos.x < 1.0 && shadowPos.y > 0.0 && shadowPos.y < 1.0 && shadowPos.z < 1.0) {
-                float z = shadowPos.z - shadowParams.y;
-                // Two blended taps half a texel apart widen the edge at little cost.
-                sun = 0.5 * (Lit(shadowPos.xy, z) + Lit(shadowPos.xy + shadowParams.xx * 0.5, z));
-            }
+            float sun = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             #endif
-            vec3 c = (ambientLit + directLit * sun) * d;
-            vec3 v = normalize(viewPos - worldPos);
-            vec3 n = normalize(worldNormal);
-            vec3 h = normalize(v - lightDir);
-            float nh = max(dot(n, h), 0.0);
-            float nh2 = nh * nh; float nh4 = nh2 * nh2; float nh16 = nh4 * nh4; nh16 *= nh16;
-            float rim = 1.0 - max(dot(n, v), 0.0);
-            c += shine * (lightColor * (nh16 * nh16 * 1.4 * sun) + skyColor * (rim * rim * rim * 0.35));
-            float f = 1.0;
+            c *= 1.0 - lit.a * (1.0 - sun);
+            #endif
+            float fog = 1.0;
             if (fogParams.x > 0.5) {
-                float dist = length(worldPos - viewPos);
-                if (fogParams.x > 2.5) { float e = fogParams.y * dist; f = exp(-e * e); }
-                else if (fogParams.x > 1.5) f = exp(-fogParams.y * dist);
-                else f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+                if (fogParams.x > 2.5) { float e = fogParams.y * depth; fog = exp(-e * e); }
+                else if (fogParams.x > 1.5) fog = exp(-fogParams.y * depth);
+                else fog = clamp((fogParams.w - depth) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
             }
-            finalColor = vec4(sqrt(mix(fogColor, c, f)), colDiffuse.a);
+            finalColor = vec4(sqrt(mix(fogColor, c, fog)), colDiffuse.a);
         }
         """;
 
@@ -195,80 +191,60 @@ internal static class RenderShaders
         """;
 
     /// <summary>
-    /// Open water far below the road: the ambient and sun light of a flat surface, a sheen of two pattern layers
-    /// drifting against each other, the sun's glint on their ripples, and the landscape's haze.
+    /// The far landscape: lit and hazed per vertex, so a pixel costs only the interpolation. From hundreds of metres
+    /// up nothing finer than a vertex could be seen, and the land covers much of the screen. With <c>water</c> set
+    /// the surface is a grid of vertices rocked by a few travelling waves: a sheen of the sky and glints of the sun
+    /// that move across it.
     /// </summary>
-    public const string WaterVertex = """
+    public const string FarVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec3 worldPos;
-        void main() {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string WaterFragment = """
-        #version 330
-        in vec3 worldPos;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
+        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
+        uniform vec4 fogParams;     // unused, unused, start, end
+        uniform float water;
         uniform float time;
-        out vec4 finalColor;
+        out vec3 colour;
         void main() {
-            vec2 p = worldPos.xz * 0.02;
-            float a = texture(texture0, p + vec2(time * 0.011, time * 0.007)).r;
-            float b = texture(texture0, p * 1.7 + vec2(-time * 0.009, time * 0.013)).g;
-            vec3 n = normalize(vec3((a - 0.5) * 0.5, 1.0, (b - 0.5) * 0.5));
-            vec3 v = normalize(viewPos - worldPos);
-            vec3 base = colDiffuse.rgb * colDiffuse.rgb;
-            float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-            vec3 c = base * (ambientColor + lightColor * max(dot(n, -lightDir), 0.0) * 0.6);
-            c = mix(c, skyColor, 0.25 + 0.6 * fres);
-            vec3 h = normalize(v - lightDir);
-            c += lightColor * pow(max(dot(n, h), 0.0), 120.0) * 2.5;
-            float dist = length(worldPos - viewPos);
-            float f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            finalColor = vec4(sqrt(mix(fogColor, c, f)), 1.0);
-        }
-        """;
-
-    /// <summary>The cloud layer: its pattern drifting by <c>offset</c>, white in the sun's colour.</summary>
-    public const string CloudVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec2 offset;
-        out vec2 uv;
-        out float fade;
-        void main() {
-            uv = vertexTexCoord + offset;
-            fade = vertexColor.a;
+            vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 lin = base.rgb * base.rgb;
+            vec3 n = normalize(vertexNormal);
+            vec3 c;
+            if (water > 0.5) {
+                float w1 = sin(p.x * 0.021 + p.z * 0.013 + time * 0.9);
+                float w2 = sin(p.x * -0.017 + p.z * 0.027 + time * 1.3);
+                float w3 = sin(p.x * 0.047 - p.z * 0.031 + time * 2.1);
+                n = normalize(vec3(0.16 * w1 + 0.1 * w3, 1.0, 0.16 * w2 - 0.08 * w3));
+                vec3 v = normalize(viewPos - p);
+                float fres = 1.0 - max(dot(n, v), 0.0); fres *= fres; fres *= fres;
+                c = lin * (ambientColor + lightColor * max(dot(n, -lightDir), 0.0) * 0.6);
+                c = mix(c, skyColor, 0.2 + 0.65 * fres);
+                float g = max(dot(n, normalize(v - lightDir)), 0.0); g *= g; g *= g; g *= g; g *= g; g *= g;
+                c += lightColor * g * 1.6;
+            } else {
+                c = lin * (ambientColor * (0.775 + 0.225 * n.y) + lightColor * max(dot(n, -lightDir), 0.0));
+            }
+            float d = length(p - viewPos);
+            float f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            colour = mix(fogColor, c, f);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string CloudFragment = """
+    public const string FarFragment = """
         #version 330
-        in vec2 uv;
-        in float fade;
-        uniform sampler2D texture0;
-        uniform vec3 tint;
+        in vec3 colour;
         out vec4 finalColor;
-        void main() {
-            vec4 t = texture(texture0, uv);
-            finalColor = vec4(t.rgb * tint, t.a * fade);
-        }
+        void main() { finalColor = vec4(sqrt(colour), 1.0); }
         """;
 }

@@ -63,24 +63,6 @@ internal static unsafe class RenderTextures
         return px;
     }
 
-    /// <summary>Soft clouds in the alpha channel (white), for the cloud layer.</summary>
-    public static byte[] CloudPixels(int n)
-    {
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float u = x / (float)n, v = y / (float)n;
-                float c = Fbm(u, v, 4, 5, 97);
-                float a = Math.Clamp((c - 0.5f) * 3.2f, 0f, 1f);
-                int i = (y * n + x) * 4;
-                // Thick parts are a little grey underneath.
-                byte shade = (byte)(255 - a * 40);
-                px[i] = shade; px[i + 1] = shade; px[i + 2] = (byte)Math.Min(255, shade + 6); px[i + 3] = (byte)(a * a * 235);
-            }
-        return px;
-    }
-
     /// <summary>A round soft spot: white, alpha falling from the middle to the edge.</summary>
     public static byte[] SpotPixels(int n, float hardness)
     {
@@ -108,7 +90,9 @@ internal static unsafe class RenderTextures
             tex = Raylib.LoadTextureFromImage(img);
         }
         if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Bilinear within the nearest mipmap level: trilinear costs a second fetch per pixel on a software rasteriser.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (mipmaps) Rlgl.TextureParameters(tex.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

@@ -24,6 +24,9 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 1000f;
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Slides the picture across the screen without turning the camera, in half-screens (x 1 moves
+    /// what was in the middle to the right edge): a subject off to one side, beside a menu.</summary>
+    public Vector2 lensShift;
 
     /// <summary>The first enabled camera tagged "MainCamera"; when none is tagged, the first enabled camera.</summary>
     public static Camera main
@@ -63,15 +66,18 @@ public sealed class Camera : Behaviour
     internal Matrix4x4 ViewMatrixGL() => worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>OpenGL perspective projection (clip depth -1..1), row-vector convention.</summary>
-    internal Matrix4x4 ProjectionMatrixGL(float aspectRatio)
+    internal Matrix4x4 ProjectionMatrixGL(float aspectRatio) => ProjectionMatrixGL(aspectRatio, farClipPlane);
+
+    /// <summary>The projection with another far plane (scenery beyond what is culled).</summary>
+    internal Matrix4x4 ProjectionMatrixGL(float aspectRatio, float far)
     {
-        float n = Math.Max(nearClipPlane, 1e-4f), f = Math.Max(farClipPlane, n * 1.001f);
+        float n = Math.Max(nearClipPlane, 1e-4f), f = Math.Max(far, n * 1.001f);
         float fov = Math.Clamp(fieldOfView, 0.1f, 179f) * MathF.PI / 180f;
         float y = 1f / MathF.Tan(fov / 2f);
         return new Matrix4x4(
             y / aspectRatio, 0, 0, 0,
             0, y, 0, 0,
-            0, 0, (f + n) / (n - f), -1,
+            -lensShift.X, -lensShift.Y, (f + n) / (n - f), -1,
             0, 0, 2 * f * n / (n - f), 0);
     }
 
@@ -89,7 +95,7 @@ public sealed class Camera : Behaviour
     /// <summary>World-space direction of the ray through a window position (pixels from the top-left).</summary>
     public Vector3 ScreenPointToDirection(Vector2 screen)
     {
-        float nx = screen.X / Math.Max(1, Screen.width) * 2 - 1, ny = 1 - screen.Y / Math.Max(1, Screen.height) * 2;
+        float nx = screen.X / Math.Max(1, Screen.width) * 2 - 1 - lensShift.X, ny = 1 - screen.Y / Math.Max(1, Screen.height) * 2 - lensShift.Y;
         float ty = MathF.Tan(Math.Clamp(fieldOfView, 0.1f, 179f) * MathF.PI / 360f);
         var local = Vector3.Normalize(new Vector3(nx * ty * aspect, ny * ty, 1));
         return Vector3.Transform(local, transform.rotation);

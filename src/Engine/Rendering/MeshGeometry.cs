@@ -44,7 +44,7 @@ internal static class MeshGeometry
     public const int Segments = 24;
     public const int Rings = 12;
 
-    public static bool NeedsTrueSize(PrimitiveMesh kind) => kind == PrimitiveMesh.Capsule;
+    public static bool NeedsTrueSize(PrimitiveMesh kind) => kind is PrimitiveMesh.Capsule or PrimitiveMesh.RoundedBox;
 
     /// <summary>
     /// Texture coordinates of a point of a shape, projected onto the plane its normal faces most (a box
@@ -61,7 +61,7 @@ internal static class MeshGeometry
     }
 
     private static readonly Dictionary<PrimitiveMesh, MeshData> unitCache = new();
-    private static readonly Dictionary<Vector3, MeshData> capsuleCache = new();
+    private static readonly Dictionary<(PrimitiveMesh, Vector3), MeshData> capsuleCache = new();
 
     /// <summary>The shape in its own local space (unit size unless <see cref="NeedsTrueSize"/>); shared, do not modify.</summary>
     public static MeshData Get(PrimitiveMesh kind, Vector3 size)
@@ -70,9 +70,11 @@ internal static class MeshGeometry
         {
             if (NeedsTrueSize(kind))
             {
-                if (capsuleCache.TryGetValue(size, out var cap)) return cap;
+                if (capsuleCache.TryGetValue((kind, size), out var cap)) return cap;
                 if (capsuleCache.Count > 256) capsuleCache.Clear(); // sizes animated by code must not pile up
-                return capsuleCache[size] = Capsule(MathF.Min(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)), Math.Abs(size.Y)) / 2f, Math.Abs(size.Y));
+                return capsuleCache[(kind, size)] = kind == PrimitiveMesh.RoundedBox
+                    ? RoundedBox(Vector3.Abs(size))
+                    : Capsule(MathF.Min(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)), Math.Abs(size.Y)) / 2f, Math.Abs(size.Y));
             }
             if (!unitCache.TryGetValue(kind, out var g)) unitCache[kind] = g = BuildUnit(kind);
             return g;
@@ -204,6 +206,55 @@ internal static class MeshGeometry
     {
         var g = new MeshData();
         g.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
+        return g;
+    }
+
+    /// <summary>
+    /// Each face a grid whose lines crowd toward its edges; every grid point is pulled onto the rounded box: the
+    /// nearest point of the inner box (the box shrunk by the radius) plus the radius along the way out. The flat
+    /// middle keeps one quad per face, the edges and corners get two steps of curve.
+    /// </summary>
+    private static MeshData RoundedBox(Vector3 size)
+    {
+        var g = new MeshData();
+        var half = size / 2f;
+        float r = Math.Min(0.12f, Math.Min(size.X, Math.Min(size.Y, size.Z)) * 0.1f);
+        var inner = half - new Vector3(r);
+        // Fractions of the way from one edge to the other, in metres from the edge, for each axis.
+        float[] Steps(float h) => new[] { -h, -h + r * 0.3f, -h + r, h - r, h - r * 0.3f, h };
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var n = Axis(axis) * s;
+                var ua = Axis((axis + 1) % 3);
+                var va = Axis((axis + 2) % 3);
+                var us = Steps(Vector3.Dot(half, ua));
+                var vs = Steps(Vector3.Dot(half, va));
+                int start = g.VertexCount;
+                foreach (var v in vs)
+                {
+                    foreach (var u in us)
+                    {
+                        var p = n * Vector3.Dot(half, Vector3.Abs(n)) + ua * u + va * v;
+                        var c = Vector3.Clamp(p, -inner, inner);
+                        var d = p - c;
+                        var dn = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
+                        g.Vertex(c + dn * r, dn);
+                    }
+                }
+                int row = us.Length;
+                for (int j = 0; j < vs.Length - 1; j++)
+                {
+                    for (int i = 0; i < row - 1; i++)
+                    {
+                        int a = start + j * row + i, b = a + 1, c = a + row, d = c + 1;
+                        g.Triangle(a, b, d);
+                        g.Triangle(a, d, c);
+                    }
+                }
+            }
+        }
         return g;
     }
 

@@ -21,6 +21,9 @@ public enum PrimitiveMesh
     Cone,
     /// <summary>A ramp: full height at +Z, sloping down to nothing at -Z.</summary>
     Wedge,
+    /// <summary>A box of full extents <c>size</c> with rounded edges (a tenth of its smallest extent, at most
+    /// 0.12).</summary>
+    RoundedBox,
 }
 
 /// <summary>Anything the renderer draws. Disable it to hide the object.</summary>

@@ -29,7 +29,27 @@ public sealed class ZuanShi : MyBase
         a = true;
         ZuanShiHR.This.ZuanShiADDOne();
         if (As != null) As.Play();
+        if (r != null) Sparkle(r.transform.position);
         DestroyImmediate(r);
         Destroy(gameObject, RemoveAfter);
+    }
+
+    public static readonly ParticleStyle Flash = new()
+    {
+        color = new Color(0.75f, 0.95f, 1f, 0.9f), blend = ParticleBlend.Additive,
+        startSize = 0.6f, endSize = 4.5f, life = 0.28f, spread = 0f, gravity = 0f,
+    };
+
+    public static readonly ParticleStyle Glitter = new()
+    {
+        color = new Color(0.45f, 0.9f, 1f), blend = ParticleBlend.Additive,
+        startSize = 0.22f, endSize = 0.04f, life = 0.8f, spread = 3.5f, gravity = 2.5f,
+    };
+
+    /// <summary>A short flash and a shower of glitter where the gem was.</summary>
+    public static void Sparkle(System.Numerics.Vector3 at)
+    {
+        Particles.Emit(at, System.Numerics.Vector3.Zero, 1, Flash);
+        Particles.Emit(at, new System.Numerics.Vector3(0, 2f, 0), 36, Glitter);
     }
 }

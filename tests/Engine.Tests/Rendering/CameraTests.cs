@@ -78,6 +78,24 @@ public class CameraTests
     }
 
     [Fact]
+    public void LensShiftSlidesThePictureAndRaysStillMeetTheirPoints()
+    {
+        var cam = MakeCamera(new Vector3(2, 1, -4), new Vector3(10, 30, 0));
+        var ahead = cam.transform.position + cam.transform.forward * 10;
+        cam.lensShift = new Vector2(0.5f, -0.25f);
+        var s = cam.WorldToScreenPoint(ahead);
+        // Half a half-screen right, a quarter of one down.
+        Assert.Equal(640 + 320, s.X, 1);
+        Assert.Equal(360 + 90, s.Y, 1);
+        foreach (var world in new[] { ahead, new Vector3(5, 0, 8), new Vector3(-3, 4, 6) })
+        {
+            var p = cam.WorldToScreenPoint(world);
+            var dir = cam.ScreenPointToDirection(new Vector2(p.X, p.Y));
+            Assert.True(Vector3.Dot(dir, Vector3.Normalize(world - cam.transform.position)) > 0.99999f);
+        }
+    }
+
+    [Fact]
     public void MainIsTheTaggedCameraElseTheFirstEnabledOne()
     {
         Camera plain = null, tagged = null;

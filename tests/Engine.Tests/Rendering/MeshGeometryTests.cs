@@ -16,6 +16,8 @@ public class MeshGeometryTests
         { PrimitiveMesh.Plane, Vector3.One },
         { PrimitiveMesh.Cone, Vector3.One },
         { PrimitiveMesh.Wedge, Vector3.One },
+        { PrimitiveMesh.RoundedBox, new Vector3(2.5f, 0.4f, 4.3f) },
+        { PrimitiveMesh.RoundedBox, new Vector3(0.04f, 0.36f, 1.6f) }, // thinner than two full bevels
     };
 
     [Theory]
