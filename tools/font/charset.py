@@ -7,7 +7,8 @@ arrows) is added on top of the fixed base set (ASCII, Latin-1 punctuation,
 CJK punctuation, full-width forms and GB2312 level 1), so every message the
 game shows is covered. The game's texts are the string literals of the
 content files (content/**/*.json) and of the source (src/**/*.cs); comments
-are left out, since nothing shows them. Given files are read whole instead.
+are left out, since nothing shows them. The licence files the About screen
+shows are read whole. Given files are read whole instead.
 Characters the font lacks are dropped later by pyftsubset.
 """
 import pathlib
@@ -93,6 +94,9 @@ def game_texts():
         if "/bin/" in path.as_posix() or "/obj/" in path.as_posix():
             continue
         yield literals(path.read_text(encoding="utf-8"))
+    # The About screen shows the licences whole.
+    for path in sorted(ROOT.glob("content/fonts/LICENSE*.txt")) + sorted(ROOT.glob("content/licenses/*.txt")):
+        yield path.read_text(encoding="utf-8")
 
 
 def main(paths):

@@ -84,8 +84,10 @@ public class CarLook : MyBase
             var l = brakeLights[i];
             if (l == null) continue;
             var c = brakeColours[i];
+            // Alpha stays the light's own: a car passing through another is see-through, brake lights too.
+            float alpha = l.color.a;
             l.emission = braking ? 1f : 0.2f;
-            l.color = braking ? new Color(Math.Min(1, c.r * 1.25f + 0.1f), c.g * 0.6f + 0.1f, c.b * 0.6f + 0.1f, c.a) : new Color(c.r * 0.75f, c.g * 0.6f, c.b * 0.6f, c.a);
+            l.color = braking ? new Color(Math.Min(1, c.r * 1.25f + 0.1f), c.g * 0.6f + 0.1f, c.b * 0.6f + 0.1f, alpha) : new Color(c.r * 0.75f, c.g * 0.6f, c.b * 0.6f, alpha);
         }
 
         if (car != null && car.renderer != null)

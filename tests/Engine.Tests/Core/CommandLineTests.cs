@@ -57,14 +57,14 @@ public class CommandLineTests
         var quit = Path.Combine(dir, "quit.scn");
         File.WriteAllText(quit, "quit\n");
         File.WriteAllText(Path.Combine(dir, "wait.scn"), "wait 1000\n");
-        using var first = Start("--headless", "--scene", "test.json", "--scenario", Path.Combine(dir, "wait.scn"), "--data-dir", data);
+        using var first = Start("--headless", "--scene", "test/test.json", "--scenario", Path.Combine(dir, "wait.scn"), "--data-dir", data);
         try
         {
             // The first holds the lock once its debug log exists.
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!File.Exists(Path.Combine(data, "debug.log")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
             Assert.False(first.HasExited);
-            var (code, _, stderr) = Run("--headless", "--scene", "test.json", "--scenario", quit, "--data-dir", data);
+            var (code, _, stderr) = Run("--headless", "--scene", "test/test.json", "--scenario", quit, "--data-dir", data);
             Assert.Equal(3, code);
             Assert.Contains("another game is already running on the data directory", stderr);
             Assert.False(first.HasExited);
@@ -75,7 +75,7 @@ public class CommandLineTests
             first.WaitForExit(10_000);
         }
         // Gone, however it ended: the next game starts.
-        var (again, output, _) = Run("--headless", "--scene", "test.json", "--scenario", quit, "--data-dir", data);
+        var (again, output, _) = Run("--headless", "--scene", "test/test.json", "--scenario", quit, "--data-dir", data);
         Assert.Equal(0, again);
         Assert.Contains("scenario: ok", output);
     }

@@ -50,7 +50,7 @@ public class ScenarioTests
         File.WriteAllText(victim, "keep me");
         try
         {
-            var (code, output) = RunGame($"call {member} {victim}\n", "--scene", "test.json");
+            var (code, output) = RunGame($"call {member} {victim}\n", "--scene", "test/test.json");
             Assert.Equal(1, code);
             Assert.Contains("scenario: line 1: unknown type", output);
             Assert.True(File.Exists(victim));
