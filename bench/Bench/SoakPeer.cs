@@ -565,32 +565,3 @@ public sealed class PeerProcess : IDisposable
         process.Dispose();
     }
 }
-
-/// <summary>Where the harnesses find the repository's own programs, built on demand.</summary>
-public static class RepoTools
-{
-    public static string Root()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "GaleRoad.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("not inside the repository");
-    }
-
-    /// <summary>The relay's build, made with the same configuration as this program when it is missing.</summary>
-    public static string Relay()
-    {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = bin.Name, config = bin.Parent!.Name;
-        var project = Path.Combine(Root(), "tools", "relay");
-        var dll = Path.Combine(project, "bin", config, tfm, "Relay.dll");
-        if (!File.Exists(dll))
-        {
-            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", config, "-v", "q"]) { UseShellExecute = false })!;
-            build.WaitForExit();
-        }
-        return dll;
-    }
-
-    /// <summary>A room port unlikely to meet another run on this machine.</summary>
-    public static int RoomPort() => 42000 + Random.Shared.Next(0, 900) * 2;
-}

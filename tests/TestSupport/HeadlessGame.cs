@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Game.Tests.Modes;
 
 /// <summary>The game executable built beside the tests, played headless by a scenario from its real scene 0.</summary>
@@ -25,15 +23,8 @@ public static class HeadlessGame
         return (code, stdout);
     }
 
-    private static (int code, string stdout, string stderr) Start(string scenarioFile, string dataDir, string[] more, TimeSpan timeout)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario", scenarioFile, "--data-dir", dataDir }.Concat(more))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(timeout)) { p.Kill(true); throw new TimeoutException(stdout); }
-        return (p.ExitCode, stdout, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Start(string scenarioFile, string dataDir, string[] more, TimeSpan timeout) =>
+        ChildProcess.Run("dotnet",
+            new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario", scenarioFile, "--data-dir", dataDir }.Concat(more),
+            timeout);
 }

@@ -131,14 +131,7 @@ public sealed class SaveDirFault : IDisposable
 
     private static bool Run(string file, params string[] args)
     {
-        try
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(10_000);
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
+        try { return ChildProcess.Run(file, args, TimeSpan.FromSeconds(10)).code == 0; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException) { return false; }
     }
 }

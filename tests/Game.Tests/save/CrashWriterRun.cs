@@ -6,28 +6,7 @@ namespace Game.Tests.Save;
 internal static class CrashWriterRun
 {
     /// <summary>The crash writer's build beside this test's own, built on demand when a test run did not.</summary>
-    public static string Build()
-    {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory);            // …/tests/Game.Tests/bin/<config>/<tfm>/
-        string tfm = bin.Name, config = bin.Parent!.Name;
-        var repo = bin;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "GaleRoad.slnx"))) repo = repo.Parent;
-        Assert.NotNull(repo);
-        var project = Path.Combine(repo.FullName, "tests", "CrashWriter");
-        var dll = Path.Combine(project, "bin", config, tfm, "CrashWriter.dll");
-        if (!File.Exists(dll))
-        {
-            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", config, "-v", "q"])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var output = build.StandardOutput.ReadToEnd();
-            build.WaitForExit();
-            Assert.True(build.ExitCode == 0, "building the crash writer failed:\n" + output);
-        }
-        return dll;
-    }
+    public static string Build() => RepoTools.Program(Path.Combine("tests", "CrashWriter"), "CrashWriter.dll");
 
     /// <summary>Starts the writer with <paramref name="args"/>, lets it write for 0 to 40 ms after its first write
     /// has landed, and kills it.</summary>
