@@ -79,7 +79,7 @@ public class FloodTests(ITestOutputHelper output)
         var cut = TongBuHR.FitDatagram(text);
         Assert.True(Encoding.UTF8.GetByteCount(cut) <= TongBuHR.MaxSnapshotBytes);
         Assert.True(cut.Length > TongBuHR.MaxSnapshotBytes - record.Length - 1);
-        Assert.True(text.StartsWith(cut + "`", StringComparison.Ordinal));
+        Assert.StartsWith(cut + "`", text, StringComparison.Ordinal);
         Assert.Same(record, TongBuHR.FitDatagram(record));
     }
 
@@ -118,13 +118,14 @@ public class FloodTests(ITestOutputHelper output)
 
         long sent = 0;
         using var stop = new CancellationTokenSource();
-        var flood = Task.Run(() =>
+        var flood = new Thread(() =>
         {
             var kinds = new[] { "004", "008?", "000?Mallory", "006?", "009?" };
             var deadline = DateTime.UtcNow.AddSeconds(3);
             while (!stop.IsCancellationRequested && DateTime.UtcNow < deadline)
                 stranger.Send(kinds[(int)(sent++ % kinds.Length)], HostIp, r.RoomPort);
         });
+        flood.Start();
         var floodStart = DateTime.UtcNow;
         // Three seconds of game time while the flood runs: the player keeps its heartbeat and drives.
         for (int i = 0; i < 150; i++)
@@ -135,7 +136,7 @@ public class FloodTests(ITestOutputHelper output)
             Thread.Sleep(2);
         }
         stop.Cancel();
-        flood.Wait();
+        flood.Join();
         double seconds = (DateTime.UtcNow - floodStart).TotalSeconds;
         r.Seconds(0.2f);
         output.WriteLine($"{sent} stranger datagrams in {seconds:0.0} s; {Server.This.udp.DroppedCount} refused on the receive thread");
