@@ -291,7 +291,7 @@ public static class HostileBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  sent {sentHost} at the host and {sentClient} at the client in {t1 - t0:0} s ({bytesSent / 1e6:0} MB; {loginsSent} well-formed logins from the eight senders that may log in)"));
         Console.WriteLine($"  LAN threads alive in every status: host {hostThreads}, client {clientThreads}; processes running: host {!host.Exited}, client {!client.Exited}");
-        Console.WriteLine($"  client linked in {cs.Count(s => s.s["linked"] == "1")} of {cs.Count} statuses; after the flood: linked {afterC["linked"]}, snapshots {afterC["snaps"]}/s, host lists {afterH["kehu"]}");
+        Console.WriteLine($"  client linked in {cs.Count(s => s.s["linked"] == "1")} of {cs.Count} statuses; after the flood: linked {afterC["linked"]}, snapshots {afterC["snaps"]}/s applied ({afterC["tb"]}/s arriving, {afterC["stale"]} refused as stale in all), host lists {afterH["kehu"]}");
         Console.WriteLine($"  cars on the host that no login asked for: {(strangers.Count == 0 ? "none" : string.Join(", ", strangers))}; most cars at once {hs.Max(s => int.Parse(s.s["ncars"]))}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  host memory: heap {Mb(before.host["heap"])} -> max {hs.Max(s => double.Parse(s.s["heap"])) / 1e6:0} -> {Mb(afterH["heap"])} MB, rss {Mb(before.host["rss"])} -> max {hs.Max(s => double.Parse(s.s["rss"])) / 1e6:0} -> {Mb(afterH["rss"])} MB; threads {before.host["thr"]} -> {afterH["thr"]}"));

@@ -363,6 +363,7 @@ public static class SoakPeer
             var logFile = Path.Combine(Application.persistentDataPath, "debug.log");
             F("log", (File.Exists(logFile) ? new FileInfo(logFile).Length : 0) + (File.Exists(Debug.OlderPath(logFile)) ? new FileInfo(Debug.OlderPath(logFile)).Length : 0));
             F("dropped", (server?.udp?.DroppedCount ?? 0) + (client?.udp?.DroppedCount ?? 0));
+            F("stale", client?.Guard.Refused ?? 0);
             F("heap", GC.GetTotalMemory(false));
             F("rss", Environment.WorkingSet);
             F("thr", ProcessCounts.Threads());

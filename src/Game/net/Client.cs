@@ -168,8 +168,8 @@ public class Client : MyBase
         }
     }
 
-    /// <summary>A road string this device can build: segment indexes it has templates for, joined by "-".</summary>
-    /// <summary>Checked whole before anything is built, so a bad answer builds nothing at all.</summary>
+    /// <summary>A road string this device can build: at most <see cref="MaxRoadSegments"/> segment indexes it has
+    /// templates for, joined by "-". Checked whole before anything is built, so a bad answer builds nothing.</summary>
     internal static bool IsRoad(string s)
     {
         if (RoadHR.This == null || s.Length == 0 || s.Length > MaxRoadSegments * 4) return false;

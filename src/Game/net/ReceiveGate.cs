@@ -34,11 +34,22 @@ public sealed class ReceiveGate
 
     public enum Verdict { Drop, Peer, Stranger }
 
-    private sealed class Bucket(double rate, double burst, double byteRate, double byteBurst, long now)
+    private sealed class Bucket
     {
-        private readonly double rate = rate, burst = burst, byteRate = byteRate, byteBurst = byteBurst;
-        private double tokens = burst, bytes = byteBurst;
-        private long last = now;
+        private readonly double rate, burst, byteRate, byteBurst;
+        private double tokens, bytes;
+        private long last;
+
+        public Bucket(double rate, double burst, double byteRate, double byteBurst, long now)
+        {
+            this.rate = rate;
+            this.burst = burst;
+            this.byteRate = byteRate;
+            this.byteBurst = byteBurst;
+            tokens = burst;
+            bytes = byteBurst;
+            last = now;
+        }
 
         public bool Take(int length, long now)
         {

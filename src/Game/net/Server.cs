@@ -71,7 +71,7 @@ public sealed class Server : MyBase
     {
         // The machine setting wins; otherwise whatever the scene gave, otherwise the shared default.
         dk = Settings.GetInt(RoomPortSetting, dk > 0 ? dk : DefaultRoomPort);
-        // The snapshot of a full room must fit one datagram; a setting past that would silence every client.
+        // A fuller room would send snapshots larger than a client's receive budget lets through.
         Capacity = Math.Clamp(Settings.GetInt(CapacitySetting, DefaultCapacity), 1, MaxCapacity);
     }
 

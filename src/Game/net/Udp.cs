@@ -1,10 +1,10 @@
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game;
 
