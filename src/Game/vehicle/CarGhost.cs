@@ -59,6 +59,14 @@ public sealed class CarGhost : Behaviour
                 g.layers[i] = (all[i].gameObject, all[i].gameObject.layer);
                 all[i].gameObject.layer = Layer;
             }
+            // A collider that has joined the world already keeps its old layer until after the next step, and that
+            // one step inside another car is enough to fling both; joining again takes the new layer at once.
+            foreach (var c in g.colliders)
+            {
+                if (c == null || !c.enabled) continue;
+                c.enabled = false;
+                c.enabled = true;
+            }
             g.Protected = true;
         }
         g.Show(true);
