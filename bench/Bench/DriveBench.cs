@@ -60,6 +60,7 @@ public static class DriveBench
             FullLock();
             Braking();
             foreach (float angle in new[] { 15f, 30f, 45f, 60f }) Rail(angle);
+            Joins();
             Pilot(seeds);
         }
         finally
@@ -179,6 +180,39 @@ public static class DriveBench
         }
         var end = Chassis(car).position;
         Console.WriteLine($"W held into a rail at {angle:F0} degrees: along the rail {(end.Z - zAtTouch) / (10 - touched):F1} m/s on average after the contact, {stuck:F1} s below 1 m/s, heading at the end {Yaw(car):F0} degrees (goal: slides, never stuck for seconds)");
+    }
+
+    /// <summary>W held for 20 s on 100 straight road segments against the same on one flat ground box: the
+    /// segments' ground boxes meet every 8 m, and a wheel crossing a join is kicked up.</summary>
+    private static void Joins()
+    {
+        string Run(bool road)
+        {
+            host.Start(Flat);
+            host.Frame(Dt);
+            if (road)
+            {
+                foreach (var g in EngineObject.FindObjectsOfType<BoxCollider>())
+                    if (g.gameObject.name == "Ground") g.gameObject.transform.position = new Vector3(0, -50, 0);
+                int straight = RoadHR.This.Road.FindIndex(t => t.name == "ZhiDao");
+                RoadHR.This.instantiation(string.Join("-", Enumerable.Repeat(straight.ToString(), 100)));
+                host.Frame(Dt);
+            }
+            CarHr.This.KaiZhiDanJi();
+            host.Frame(Dt);
+            var car = CarHr.This.RiCb[0];
+            Key(KeyCode.W, true);
+            int up = 0;
+            float at8 = 0;
+            for (int i = 1; i <= 20 / Dt; i++)
+            {
+                host.Frame(Dt);
+                if (!car.lunzi.All(w => w.lunxx.bengdi)) up++;
+                if (i == (int)(8 / Dt)) at8 = Speed(car);
+            }
+            return $"{at8:F1} m/s after 8 s, {Speed(car):F1} after 20 s, a wheel off the ground in {100f * up * Dt / 20:F0} % of steps";
+        }
+        Console.WriteLine($"W held on 100 straight segments: {Run(true)}; on one flat ground: {Run(false)}");
     }
 
     private static void Pilot(int[] seeds)

@@ -14,7 +14,8 @@ public sealed class DiaoLuoTiShi : MyBase
 {
     public static DiaoLuoTiShi This;
 
-    /// <summary>Metres below the last height at which a wheel touched that count as off the road.</summary>
+    /// <summary>Metres below the last height at which a wheel touched that count as off the road, while no wheel
+    /// touches.</summary>
     public const float WellBelow = 10f;
     /// <summary>How far down a falling car looks for something to land on.</summary>
     public const float Reach = 40f;
@@ -60,10 +61,13 @@ public sealed class DiaoLuoTiShi : MyBase
         }
         if (c.Fallen) return true;
 
+        // Touching now: the sensor's grace period after a contact ends does not count, or the height at which a
+        // car left a ledge would be taken for ground.
         bool grounded = false;
         foreach (var w in c.lunzi)
-            if (w != null && w.lunxx != null && w.lunxx.bengdi) { grounded = true; break; }
-        if (grounded && p.Y > groundY - WellBelow) groundY = p.Y;
+            if (w != null && w.lunxx != null && w.lunxx.bengdi && !w.lunxx.y) { grounded = true; break; }
+        // A car that has landed somewhere lower (a terrace below, a ledge) drives on from there.
+        if (grounded) groundY = p.Y;
         if (p.Y < groundY - WellBelow) return true;
 
         bool nothingBelow = !grounded && body.velocity.Y < -2f

@@ -73,6 +73,27 @@ public class FallTests
     }
 
     [Fact]
+    public void ADropOntoGroundBelowIsNoFall()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        r.Frames(20);
+        var car = KuPaoRig.Car;
+        // Lifted 15 m over the road and let go: it lands on the road again and is no fall at any moment.
+        Put(car, car.transform.GetChild(0).position + new Vector3(0, 15, 0));
+        bool told = false;
+        string when = "";
+        for (int i = 0; i < 150; i++)
+        {
+            r.Frames(1);
+            if (!told && DiaoLuoTiShi.This.Fallen) when = $"at frame {i}, chassis {car.transform.GetChild(0).position}, hit below {Physics.Raycast(car.transform.GetChild(0).position, -Vector3.UnitY, 40, ~(1 << 9))}";
+            told |= DiaoLuoTiShi.This.Fallen;
+        }
+        Assert.False(told, when);
+        Assert.False(car.Fallen);
+    }
+
+    [Fact]
     public void AReviveWithWHeldDrivesOffAndTheButtonCountsTheRevivesLeft()
     {
         using var r = new KuPaoRig();
