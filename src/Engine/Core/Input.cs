@@ -57,8 +57,6 @@ public static class Input
     public static bool IsPadKey(KeyCode k) => k >= KeyCode.PadA;
     /// <summary>The first gamepad's axis this frame; 0 without a pad.</summary>
     public static float GetPadAxis(PadAxis a) => padAxes[(int)a];
-    /// <summary>The frame in which a pad button last changed or a stick or trigger was last moved; −1 for never.</summary>
-    public static int lastPadFrame { get; private set; } = -1;
     public static bool GetKeyDown(KeyCode k) => Time.inFixedStep ? downPhysics.Contains(k) : downFrame.Contains(k);
     public static bool GetKeyUp(KeyCode k) => Time.inFixedStep ? upPhysics.Contains(k) : upFrame.Contains(k);
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
@@ -123,20 +121,14 @@ public static class Input
         buttonEvents.Clear();
         lock (pendingKeys)
         {
-            foreach (var (key, down) in pendingKeys)
-            {
-                Press(key, down);
-                if (IsPadKey(key)) lastPadFrame = Time.frameCount;
-            }
+            foreach (var (key, down) in pendingKeys) Press(key, down);
             pendingKeys.Clear();
             for (int i = 0; i < padAxes.Length; i++)
             {
                 if (pendingAxes[i] is not float v) continue;
                 pendingAxes[i] = null;
                 v = float.IsFinite(v) ? Math.Clamp(v, i >= (int)PadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
-                if (v == padAxes[i]) continue;
                 padAxes[i] = v;
-                if (MathF.Abs(v) >= StickReleaseAt) lastPadFrame = Time.frameCount;
             }
             StickKey(KeyCode.PadStickLeft, -padAxes[(int)PadAxis.LeftX]);
             StickKey(KeyCode.PadStickRight, padAxes[(int)PadAxis.LeftX]);
@@ -174,7 +166,7 @@ public static class Input
         {
             held.Clear(); buttonEvents.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
-            Array.Clear(padAxes); Array.Clear(pendingAxes); lastPadFrame = -1;
+            Array.Clear(padAxes); Array.Clear(pendingAxes);
             pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
         }
