@@ -16,7 +16,7 @@ public enum GraphicsLevel
 public static class GraphicsLevels
 {
     public const string SettingKey = "graphics";
-    public const GraphicsLevel Default = GraphicsLevel.High;
+    public const GraphicsLevel Default = GraphicsLevel.Medium;
 
     /// <summary>"low", "medium" or "high", in any case; anything else is the default.</summary>
     public static GraphicsLevel Parse(string text) => text?.Trim().ToLowerInvariant() switch
@@ -27,5 +27,5 @@ public static class GraphicsLevels
         _ => Default,
     };
 
-    public static GraphicsLevel FromSettings() => Parse(Settings.GetString(SettingKey, "high"));
+    public static GraphicsLevel FromSettings() => Parse(Settings.GetString(SettingKey, "medium"));
 }

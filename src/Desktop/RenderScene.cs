@@ -242,7 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SkyRows = 32, SkyColumns = 12;
     private readonly RColor[] skyGrid = new RColor[(SkyRows + 1) * (SkyColumns + 1)];
     // Clouds need a finer grid: a cloud is a few corners across.
-    private const int CloudRows = 36, CloudColumns = 48;
+    private const int CloudRows = 28, CloudColumns = 36;
     private readonly RColor[] cloudGrid = new RColor[(CloudRows + 1) * (CloudColumns + 1)];
 
     /// <summary>Cloud cover where a view ray meets a layer of cloud high over the camera, drifting with the wind,

@@ -236,7 +236,7 @@ internal static class RenderShaders
             }
             float d = length(p - viewPos);
             float f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
-            colour = mix(fogColor, c, f);
+            colour = sqrt(mix(fogColor, c, f));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -245,6 +245,6 @@ internal static class RenderShaders
         #version 330
         in vec3 colour;
         out vec4 finalColor;
-        void main() { finalColor = vec4(sqrt(colour), 1.0); }
+        void main() { finalColor = vec4(colour, 1.0); }
         """;
 }
