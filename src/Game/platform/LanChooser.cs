@@ -6,9 +6,10 @@ using Engine;
 
 namespace Game;
 
-/// <summary>One IPv4 address of an interface that is up, with what the ranking looks at.</summary>
+/// <summary>One IPv4 address of an interface that is up (or whose driver does not say), with what the ranking
+/// looks at.</summary>
 public sealed record LanCandidate(
-    string Address, string Interface, int Order, bool DefaultRoute, bool Gateway, bool Virtual, bool LinkLocal)
+    string Address, string Interface, int Order, bool DefaultRoute, bool Gateway, bool Virtual, bool LinkLocal, bool Up = true)
 {
     public bool Private => LanChooser.IsPrivate(Address);
 }
@@ -26,12 +27,14 @@ public static class LanChooser
     /// <summary>Usable addresses of this machine, best first; empty when it has none but loopback.</summary>
     public static List<LanCandidate> Candidates() => Rank(Read());
 
-    /// <summary>Best first: a real interface before a virtual bridge or tunnel, which no other machine reaches, and
-    /// a link-local address only after every other address of its kind; then the default route's interface, one
+    /// <summary>Best first: a real interface before a virtual bridge or tunnel, which no other machine reaches, one
+    /// that says it is up before one whose driver does not say, and a link-local address only after every other
+    /// address of its kind; then the default route's interface, one
     /// with a gateway, a private range. Ties keep interface order, so the same machine always gives the same
     /// answer.</summary>
     public static List<LanCandidate> Rank(IEnumerable<LanCandidate> all) =>
         all.OrderBy(c => c.Virtual)
+           .ThenByDescending(c => c.Up)
            .ThenBy(c => c.LinkLocal)
            .ThenByDescending(c => c.DefaultRoute)
            .ThenByDescending(c => c.Gateway)
@@ -64,7 +67,9 @@ public static class LanChooser
         for (int i = 0; i < nics.Length; i++)
         {
             var nic = nics[i];
-            if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+            // Some drivers never report their state; such an interface may still be the LAN.
+            var status = nic.OperationalStatus;
+            if ((status != OperationalStatus.Up && status != OperationalStatus.Unknown) || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
             IPInterfaceProperties props;
             try { props = nic.GetIPProperties(); }
             catch (NetworkInformationException) { continue; }
@@ -76,7 +81,7 @@ public static class LanChooser
                 var bytes = a.GetAddressBytes();
                 found.Add(new LanCandidate(a.ToString(), nic.Name, i, defaultRoute.Contains(nic.Name), gateway,
                     IsVirtualName(nic.Name) || nic.NetworkInterfaceType == NetworkInterfaceType.Tunnel,
-                    bytes[0] == 169 && bytes[1] == 254));
+                    bytes[0] == 169 && bytes[1] == 254, status == OperationalStatus.Up));
             }
         }
         return found;

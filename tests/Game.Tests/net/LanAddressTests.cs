@@ -5,8 +5,8 @@ namespace Game.Tests.net;
 /// <summary>How the LAN address is chosen from the interfaces, and picked by the player in the lobby.</summary>
 public class LanAddressTests
 {
-    private static LanCandidate C(string address, string nic, int order, bool route = false, bool gateway = false) =>
-        new(address, nic, order, route, gateway, LanChooser.IsVirtualName(nic), address.StartsWith("169.254.", StringComparison.Ordinal));
+    private static LanCandidate C(string address, string nic, int order, bool route = false, bool gateway = false, bool up = true) =>
+        new(address, nic, order, route, gateway, LanChooser.IsVirtualName(nic), address.StartsWith("169.254.", StringComparison.Ordinal), up);
 
     public static TheoryData<string, LanCandidate[]> Machines => new()
     {
@@ -24,6 +24,9 @@ public class LanAddressTests
         { "172.20.1.4", new[] { C("169.254.7.1", "eth0", 0), C("172.20.1.4", "eth1", 1) } },
         // Two equal interfaces: the first one, every time.
         { "192.168.1.2", new[] { C("192.168.1.2", "eth0", 0), C("192.168.9.2", "eth1", 1) } },
+        // A driver that does not report its state is still better than a bridge, but not than one that is up.
+        { "192.168.4.4", new[] { C("172.17.0.1", "docker0", 0), C("192.168.4.4", "enx00e04c", 1, up: false) } },
+        { "10.3.3.3", new[] { C("192.168.4.4", "enx00e04c", 0, up: false), C("10.3.3.3", "eth0", 1) } },
         // Only a veth pair, as in a namespace: that is the LAN.
         { "10.250.3.2", new[] { C("10.250.3.2", "veth0", 0) } },
     };
