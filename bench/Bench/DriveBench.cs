@@ -12,20 +12,6 @@ namespace Bench;
 /// </summary>
 public static class DriveBench
 {
-    private sealed class SilentAds : IAdNetwork
-    {
-        public void Initialize(string appId) { }
-        public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new View();
-
-        private sealed class View : IBannerView
-        {
-            public event EventHandler<EventArgs> Loaded { add { } remove { } }
-            public event EventHandler<AdFailedToLoadEventArgs> LoadFailed { add { } remove { } }
-            public void LoadAd(AdRequest request) { }
-            public void Destroy() { }
-        }
-    }
-
     private const int Flat = 0, Road = 1;
     private const float Dt = 0.02f;
     private static EngineHost host;
@@ -33,7 +19,7 @@ public static class DriveBench
     public static void Run(string[] args)
     {
         var seeds = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 3, 9, 11, 17, 23 };
-        AdPlatform.Override = new SilentAds();
+        AdPlatform.Override = new SilentAdNetwork();
         var data = Path.Combine(Path.GetTempPath(), "drive-bench", Guid.NewGuid().ToString("N"), "files");
         Directory.CreateDirectory(data);
         Application.persistentDataPath = data;

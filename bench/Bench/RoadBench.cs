@@ -12,28 +12,13 @@ namespace Bench;
 /// </summary>
 public static class RoadBench
 {
-    /// <summary>A banner network that never answers: the road's banner requests cost nothing.</summary>
-    private sealed class SilentAds : IAdNetwork
-    {
-        public void Initialize(string appId) { }
-        public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new View();
-
-        private sealed class View : IBannerView
-        {
-            public event EventHandler<EventArgs> Loaded { add { } remove { } }
-            public event EventHandler<AdFailedToLoadEventArgs> LoadFailed { add { } remove { } }
-            public void LoadAd(AdRequest request) { }
-            public void Destroy() { }
-        }
-    }
-
     private const int Flat = 0, Road = 1;
 
     public static void Run(string[] args)
     {
         int steps = args.Length > 0 ? int.Parse(args[0]) : 500;
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 3;
-        AdPlatform.Override = new SilentAds();
+        AdPlatform.Override = new SilentAdNetwork();
         // The road's diamonds pay into a save store of their own.
         var data = Path.Combine(Path.GetTempPath(), "road-bench", Guid.NewGuid().ToString("N"), "files");
         Directory.CreateDirectory(data);
