@@ -38,25 +38,9 @@ public static class FloodBench
 
     private static void HostFloods(double seconds, Stopwatch clock, int port)
     {
-        using var host = new PeerProcess("host", "127.0.0.2", clock, port, 1000);
-        using var client = new PeerProcess("client", "127.0.0.3", clock, port, 1000);
-        if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
-        {
-            Console.WriteLine("flood: the peers did not start");
-            return;
-        }
-        host.Send("lan");
-        client.Send("lan");
-        host.Send("host Target");
-        host.WaitFor(s => s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20));
-        client.Send($"join 127.0.0.2 {port} Bob");
-        if (!client.WaitFor(s => s["linked"] == "1", TimeSpan.FromSeconds(20)))
-        {
-            Console.WriteLine("flood: the player did not link");
-            return;
-        }
-        host.Send("drive on");
-        client.Send("drive on");
+        if (!PeerProcess.TryStartLinkedPair("flood", clock, port, 1000, out var host, out var client)) return;
+        using var hostProcess = host;
+        using var clientProcess = client;
         Thread.Sleep(5000);
         var room = new IPEndPoint(IPAddress.Parse("127.0.0.2"), port);
         int basePort = 46000 + Random.Shared.Next(0, 20) * 100;

@@ -169,25 +169,9 @@ public static class HostileBench
         int rate = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000;
         var clock = Stopwatch.StartNew();
         int port = RepoTools.RoomPort();
-        using var host = new PeerProcess("host", "127.0.0.2", clock, port, 250);
-        using var client = new PeerProcess("client", "127.0.0.3", clock, port, 250);
-        if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
-        {
-            Console.WriteLine("hostile: the peers did not start");
-            return;
-        }
-        host.Send("lan");
-        client.Send("lan");
-        host.Send("host Target");
-        host.WaitFor(s => s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20));
-        client.Send($"join 127.0.0.2 {port} Bob");
-        if (!client.WaitFor(s => s["linked"] == "1", TimeSpan.FromSeconds(20)))
-        {
-            Console.WriteLine("hostile: the client did not link");
-            return;
-        }
-        host.Send("drive on");
-        client.Send("drive on");
+        if (!PeerProcess.TryStartLinkedPair("hostile", clock, port, 250, out var host, out var client)) return;
+        using var hostProcess = host;
+        using var clientProcess = client;
         Thread.Sleep(5000);
         string clientKey = client.Last()["mine"];
         int clientPort = int.Parse(clientKey["127.0.0.3".Length..], CultureInfo.InvariantCulture) - 1;

@@ -409,6 +409,38 @@ public sealed class PeerProcess : IDisposable
     public readonly List<(double t, string text)> Collected = new();
     private readonly TaskCompletionSource ready = new();
 
+    /// <summary>
+    /// A host on 127.0.0.2 with a room open and a client on 127.0.0.3 joined to it, both driving. On failure
+    /// says why under <paramref name="bench"/>'s name, ends both and returns false.
+    /// </summary>
+    public static bool TryStartLinkedPair(string bench, Stopwatch clock, int port, int statusMs, out PeerProcess host, out PeerProcess client)
+    {
+        host = new PeerProcess("host", "127.0.0.2", clock, port, statusMs);
+        client = new PeerProcess("client", "127.0.0.3", clock, port, statusMs);
+        string fault = null;
+        if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60))) fault = "the peers did not start";
+        else
+        {
+            host.Send("lan");
+            client.Send("lan");
+            host.Send("host Target");
+            host.WaitFor(s => s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20));
+            client.Send($"join 127.0.0.2 {port} Bob");
+            if (!client.WaitFor(s => s["linked"] == "1", TimeSpan.FromSeconds(20))) fault = "the client did not link";
+        }
+        if (fault != null)
+        {
+            Console.WriteLine($"{bench}: {fault}");
+            host.Dispose();
+            client.Dispose();
+            host = client = null;
+            return false;
+        }
+        host.Send("drive on");
+        client.Send("drive on");
+        return true;
+    }
+
     /// <summary>Starts this benchmark program as a peer bound to <paramref name="address"/>.</summary>
     public PeerProcess(string name, string address, Stopwatch clock, int roomPort, int statusMs = 100, params string[] sets)
     {
