@@ -42,12 +42,12 @@ public sealed class CarGhost : Behaviour
     public static CarGhost Protect(CarBase car)
     {
         if (car == null) return null;
+        // Passing through cars but not the road needs cars on a layer of their own; on the default layer, which
+        // the road shares, a protected car would fall through the road, and the matrix would stay so for good.
         int carLayer = car.gameObject.layer;
-        if (carLayer != Layer)
-        {
-            Physics.IgnoreLayerCollision(Layer, carLayer, true);
-            Physics.IgnoreLayerCollision(Layer, Layer, true);
-        }
+        if (carLayer == 0 || carLayer == Layer) return null;
+        Physics.IgnoreLayerCollision(Layer, carLayer, true);
+        Physics.IgnoreLayerCollision(Layer, Layer, true);
         var g = car.gameObject.GetComponent<CarGhost>() ?? car.gameObject.AddComponent<CarGhost>();
         g.Bind(car);
         if (!g.Protected)

@@ -6,7 +6,7 @@ namespace Game.Tests.net;
 
 /// <summary>
 /// Keeps every transport of this test process on loopback even when a test reloads the settings file, whose LAN
-/// address is empty: an empty address would otherwise resolve the host name, a real LAN address on most machines.
+/// address is empty: an empty address would otherwise be chosen from the machine's interfaces, a real LAN.
 /// </summary>
 internal sealed class LoopbackLan : ILanAddress
 {

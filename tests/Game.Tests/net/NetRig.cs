@@ -9,7 +9,7 @@ namespace Game.Tests.net;
 internal static class LoopbackOnly
 {
     // Every transport in this test process binds to loopback unless a test says otherwise: an empty setting would
-    // resolve the host name, which on a real machine is a LAN address that a sweep would then cover.
+    // choose an address of the machine's interfaces, a LAN that a sweep would then cover.
     [ModuleInitializer]
     internal static void Init()
     {

@@ -62,7 +62,8 @@ public class CarGhostTests
         Assert.True(AllOnLayer(hostCar, CarGhost.Layer));
         Assert.InRange(MinAlpha(hostCar), 0f, 0.5f);
         Assert.InRange(MinAlpha(bobCar), 0f, 0.5f);
-        Assert.InRange(Vector3.Distance(hostAt, Chassis(hostCar)), 0f, 0.3f);
+        Assert.True(Vector3.Distance(hostAt, Chassis(hostCar)) < 0.3f,
+            $"the revived car went from {hostAt} to {Chassis(hostCar)}; the client's car is at {Chassis(bobCar)}; t {Time.time}");
 
         // The client drives out; once clear both turn solid and opaque again.
         bobCar.JSK.SetKey("1=0=0=0=0");
@@ -87,6 +88,17 @@ public class CarGhostTests
         Assert.True(closest > 3.5f, $"the cars' centres came within {closest:0.00} m: one went through the other");
         Assert.True(Vector3.Distance(hostAt, Chassis(hostCar)) > 0.5f, "the host's car was never pushed");
         Assert.False(bobGhost.Protected || hostGhost.Protected);
+    }
+
+    [Fact]
+    public void ACarOnTheRoadsLayerIsNotProtectedSoProtectedCarsNeverFallThroughTheRoad()
+    {
+        using var r = new LobbyRig(HostIp);
+        var odd = CarHr.This.CJjCar(0);
+        odd.gameObject.layer = 0; // a stand-in car without a layer of its own
+        Assert.Null(CarGhost.Protect(odd));
+        Assert.False(Physics.GetIgnoreLayerCollision(CarGhost.Layer, 0));
+        Assert.False(Physics.GetIgnoreLayerCollision(CarHr.This.Obj[0].layer, 0));
     }
 
     [Fact]
