@@ -6,10 +6,10 @@ namespace Desktop;
 
 /// <summary>
 /// The land far below and around the road: rolling ground with lakes a few hundred metres down (deeper than the
-/// fall check, so a falling car is caught before it would reach it), a ring of mountains on the horizon, and a
-/// drifting cloud layer (drawn with the sky). It is only a picture: no collider, nothing the game knows of. The ground is a grid
-/// centred on the camera that moves in whole cells, its heights a function of world position, so it stays put
-/// under a moving camera; the mountains and clouds move with the camera, as things very far away seem to.
+/// fall check, so a falling car is caught before it would reach it) and a ring of mountains on the horizon. It is
+/// only a picture: no collider, nothing the game knows of. The ground is a grid centred on the camera that moves in
+/// whole cells, its heights a function of world position, so it stays put under a moving camera; the mountains
+/// move with the camera, as things very far away seem to.
 /// </summary>
 internal sealed unsafe class Landscape : IDisposable
 {

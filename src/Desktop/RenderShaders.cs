@@ -55,11 +55,12 @@ internal static class RenderShaders
         """;
 
     /// <summary>
-    /// The textured look: the same per-vertex light, split into its ambient and direct parts so the fragment can
-    /// shade the direct part (shadow map) and lay the detail pattern over both. Per draw, <c>shapeSize</c> scales a
-    /// unit mesh's own texture coordinates to metres and <c>surfaceMask</c>/<c>surfaceShine</c> stand for the
-    /// per-vertex ones that batched meshes carry. With SHADOWS defined the vertex also goes to light space,
-    /// pushed out along its normal by a texel so that lit faces do not shadow themselves.
+    /// The medium and high look: per-vertex light as in the plain look, with lamps, a highlight on what shines, and
+    /// the share of the light that is the sun's, which the shadow map (SHADOWS) takes away. Fog goes by depth
+    /// along the view, one value to interpolate. With TEXTURES the detail patterns are laid over it: per draw,
+    /// <c>shapeSize</c> scales a unit mesh's own texture coordinates to metres and <c>surfaceMask</c> stands for the
+    /// per-vertex weights that batched meshes carry. With SHADOWS the vertex also goes to light space, pushed out
+    /// along its normal so that lit faces do not shadow themselves.
     /// </summary>
     public static string RichVertex(bool shadows, bool textures) => Header(shadows, textures) + """
         in vec3 vertexPosition;
