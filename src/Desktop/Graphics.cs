@@ -7,9 +7,9 @@ public enum GraphicsLevel
 {
     /// <summary>Flat lit colours and the sky gradient: the cheapest look.</summary>
     Low,
-    /// <summary>Textures, landscape, clouds, lamps, particles and soft patches of shadow under cars.</summary>
+    /// <summary>Landscape, clouds, lamps, glossy paint, particles and soft patches of shadow under cars.</summary>
     Medium,
-    /// <summary>Medium with the sun's shadow map.</summary>
+    /// <summary>Medium with the surfaces' patterns (asphalt, grass, wood, metal) and the sun's shadow map.</summary>
     High,
 }
 

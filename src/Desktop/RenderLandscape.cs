@@ -6,20 +6,22 @@ namespace Desktop;
 
 /// <summary>
 /// The land far below and around the road: rolling ground with lakes a few hundred metres down (deeper than the
-/// fall check, so a falling car is caught before it would reach it), a ring of mountains on the horizon, and a
-/// drifting cloud layer (drawn with the sky). It is only a picture: no collider, nothing the game knows of. The ground is a grid
-/// centred on the camera that moves in whole cells, its heights a function of world position, so it stays put
-/// under a moving camera; the mountains and clouds move with the camera, as things very far away seem to.
+/// fall check, so a falling car is caught before it would reach it) and a ring of mountains on the horizon. It is
+/// only a picture: no collider, nothing the game knows of. The ground is a grid centred on the camera that moves in
+/// whole cells, its heights a function of world position, so it stays put under a moving camera; the mountains
+/// move with the camera, as things very far away seem to.
 /// </summary>
 internal sealed unsafe class Landscape : IDisposable
 {
     public const float BaseHeight = -360f;
     public const float WaterHeight = -352f;
-    private const int Cells = 72;
-    private const float Cell = 55f;
+    // Few, large cells: a software rasteriser sets up every triangle on one thread, and from hundreds of metres
+    // away nothing finer would show.
+    private const int Cells = 40;
+    private const float Cell = 100f;
     private const float MountainRadius = 3600f;
     public const float FarPlane = 7000f;
-    private const int WaterCells = 64;
+    private const int WaterCells = 24;
     /// <summary>The water grid moves with the camera in steps of its own cells, so its waves stay put.</summary>
     public const float WaterStep = Cells * Cell / WaterCells;
 
@@ -38,7 +40,7 @@ internal sealed unsafe class Landscape : IDisposable
     {
         // Broad valleys and ridges, then hills on them; the lowest parts fill with water.
         float broad = Fbm(x * 0.0011f, z * 0.0011f, 3, 3);
-        float hills = Fbm(x * 0.0042f, z * 0.0042f, 3, 9);
+        float hills = Fbm(x * 0.0026f, z * 0.0026f, 2, 9);
         return BaseHeight + (broad - 0.45f) * 160f + (hills - 0.5f) * 55f;
     }
 

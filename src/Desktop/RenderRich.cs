@@ -7,8 +7,8 @@ using Material = Raylib_cs.Material;
 namespace Desktop;
 
 /// <summary>
-/// The medium and high looks: textured surfaces, the landscape and clouds, lamps, soft patches under cars,
-/// particles, and on high the sun's shadow map. Shares the scene renderer's batch, meshes and sky.
+/// The medium and high looks: the landscape and clouds, lamps, glossy paint, soft patches under cars, particles,
+/// and on high the surfaces' patterns and the sun's shadow map. Shares the scene renderer's batch, meshes and sky.
 /// </summary>
 internal sealed unsafe class RichLook : IDisposable
 {
@@ -35,10 +35,12 @@ internal sealed unsafe class RichLook : IDisposable
             shadow = new ShadowMap(ShadowSize, ShadowRadius);
             if (!shadow.Valid) { shadow.Dispose(); shadow = null; shadows = false; Debug.LogWarning("graphics: no shadow map on this driver; drawing without"); }
         }
-        shader = Raylib.LoadShaderFromMemory(RenderShaders.RichVertex(shadows), RenderShaders.RichFragment(shadows, shadow is { HardwareCompare: true }));
+        // The patterns and the shadow map are what a software rasteriser pays for per pixel: only on high.
+        bool textures = level == GraphicsLevel.High;
+        if (textures) detail = RenderTextures.Upload(RenderTextures.DetailPixels(), RenderTextures.DetailSize, true, true);
+        shader = Raylib.LoadShaderFromMemory(RenderShaders.RichVertex(shadows, textures), RenderShaders.RichFragment(shadows, textures, shadow is { HardwareCompare: true }));
         depth = Raylib.LoadShaderFromMemory(RenderShaders.DepthVertex, RenderShaders.DepthFragment);
         far = Raylib.LoadShaderFromMemory(RenderShaders.FarVertex, RenderShaders.FarFragment);
-        detail = RenderTextures.Upload(RenderTextures.DetailPixels(), RenderTextures.DetailSize, true, true);
         spot = RenderTextures.Upload(RenderTextures.SpotPixels(64, 0.15f), 64, false, false);
         mat = NewMaterial(shader, detail);
         depthMat = NewMaterial(depth, default);
@@ -260,7 +262,7 @@ internal sealed unsafe class RichLook : IDisposable
             mm.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(mm);
         }
-        Raylib.UnloadTexture(detail);
+        if (detail.Id != 0) Raylib.UnloadTexture(detail);
         Raylib.UnloadTexture(spot);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depth);

@@ -55,13 +55,14 @@ internal static class RenderShaders
         """;
 
     /// <summary>
-    /// The textured look: the same per-vertex light, split into its ambient and direct parts so the fragment can
-    /// shade the direct part (shadow map) and lay the detail pattern over both. Per draw, <c>shapeSize</c> scales a
-    /// unit mesh's own texture coordinates to metres and <c>surfaceMask</c>/<c>surfaceShine</c> stand for the
-    /// per-vertex ones that batched meshes carry. With SHADOWS defined the vertex also goes to light space,
-    /// pushed out along its normal by a texel so that lit faces do not shadow themselves.
+    /// The medium and high look: per-vertex light as in the plain look, with lamps, a highlight on what shines, and
+    /// the share of the light that is the sun's, which the shadow map (SHADOWS) takes away. Fog goes by depth
+    /// along the view, one value to interpolate. With TEXTURES the detail patterns are laid over it: per draw,
+    /// <c>shapeSize</c> scales a unit mesh's own texture coordinates to metres and <c>surfaceMask</c> stands for the
+    /// per-vertex weights that batched meshes carry. With SHADOWS the vertex also goes to light space, pushed out
+    /// along its normal so that lit faces do not shadow themselves.
     /// </summary>
-    public static string RichVertex(bool shadows) => Header(shadows) + """
+    public static string RichVertex(bool shadows, bool textures) => Header(shadows, textures) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -87,8 +88,10 @@ internal static class RenderShaders
         out vec3 shadowPos;
         #endif
         out vec4 lit;               // linear light, and the share of it that is the sun's
+        #ifdef TEXTURES
         out vec2 uv;
         out vec4 mask;
+        #endif
         out float depth;            // along the view, for the fog
         void main() {
             vec4 base = colDiffuse * vertexColor;
@@ -111,10 +114,12 @@ internal static class RenderShaders
             vec3 total = ambient + direct;
             float sum = total.r + total.g + total.b;
             lit = vec4(total, sum > 0.0 ? (direct.r + direct.g + direct.b) / sum : 0.0);
+            #ifdef TEXTURES
             vec3 a = abs(vertexNormal);
             vec2 s = a.y >= max(a.x, a.z) ? shapeSize.xz : (a.x >= a.z ? shapeSize.zy : shapeSize.xy);
             uv = vertexTexCoord * s;
             mask = vertexTangent + surfaceMask;
+            #endif
             depth = dot(worldPos - viewPos, viewDir);
             #ifdef SHADOWS
             vec4 l = lightVP * vec4(worldPos + n * normalOffset, 1.0);
@@ -124,10 +129,13 @@ internal static class RenderShaders
         }
         """;
 
-    public static string RichFragment(bool shadows, bool hardwareCompare) => Header(shadows) + (hardwareCompare ? "#define HARDWARE_COMPARE 1\n" : "") + """
+    public static string RichFragment(bool shadows, bool textures, bool hardwareCompare) => Header(shadows, textures) + (hardwareCompare ? "#define HARDWARE_COMPARE 1\n" : "") + """
         in vec4 lit;
+        #ifdef TEXTURES
         in vec2 uv;
         in vec4 mask;
+        uniform sampler2D texture0; // detail patterns
+        #endif
         in float depth;
         #ifdef SHADOWS
         in vec3 shadowPos;
@@ -138,14 +146,17 @@ internal static class RenderShaders
         #endif
         uniform vec4 shadowParams;  // texel size, depth bias, texels across, unused
         #endif
-        uniform sampler2D texture0; // detail patterns
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
         void main() {
+            #ifdef TEXTURES
             vec4 t = texture(texture0, uv) * 2.0 - 1.0;
             vec3 c = lit.rgb * clamp(1.0 + dot(t, mask), 0.35, 1.45);
+            #else
+            vec3 c = lit.rgb;
+            #endif
             #ifdef SHADOWS
             #ifdef HARDWARE_COMPARE
             float sun = texture(texture1, vec3(shadowPos.xy, shadowPos.z - shadowParams.y));
@@ -174,7 +185,8 @@ internal static class RenderShaders
         }
         """;
 
-    private static string Header(bool shadows) => shadows ? "#version 330\n#define SHADOWS 1\n" : "#version 330\n";
+    private static string Header(bool shadows, bool textures) =>
+        "#version 330\n" + (shadows ? "#define SHADOWS 1\n" : "") + (textures ? "#define TEXTURES 1\n" : "");
 
     /// <summary>Depth only, for the sun's shadow map.</summary>
     public const string DepthVertex = """
@@ -221,9 +233,9 @@ internal static class RenderShaders
             vec3 n = normalize(vertexNormal);
             vec3 c;
             if (water > 0.5) {
-                float w1 = sin(p.x * 0.021 + p.z * 0.013 + time * 0.9);
-                float w2 = sin(p.x * -0.017 + p.z * 0.027 + time * 1.3);
-                float w3 = sin(p.x * 0.047 - p.z * 0.031 + time * 2.1);
+                float w1 = sin(p.x * 0.011 + p.z * 0.007 + time * 0.7);
+                float w2 = sin(p.x * -0.009 + p.z * 0.014 + time * 0.9);
+                float w3 = sin(p.x * 0.017 - p.z * 0.012 + time * 1.4);
                 n = normalize(vec3(0.16 * w1 + 0.1 * w3, 1.0, 0.16 * w2 - 0.08 * w3));
                 vec3 v = normalize(viewPos - p);
                 float fres = 1.0 - max(dot(n, v), 0.0); fres *= fres; fres *= fres;

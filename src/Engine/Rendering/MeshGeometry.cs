@@ -210,18 +210,18 @@ internal static class MeshGeometry
     }
 
     /// <summary>
-    /// Each face a grid whose lines crowd toward its edges; every grid point is pulled onto the rounded box: the
-    /// nearest point of the inner box (the box shrunk by the radius) plus the radius along the way out. The flat
-    /// middle keeps one quad per face, the edges and corners get two steps of curve.
+    /// Each face a 3x3 grid with lines a radius in from its edges; every grid point is pulled onto the rounded box:
+    /// the nearest point of the inner box (the box shrunk by the radius) plus the radius along the way out. The flat
+    /// middle keeps one quad per face and each edge one bevel whose smooth normals make it read as round: a car is
+    /// drawn many times over in a full room, and a software rasteriser pays for every triangle.
     /// </summary>
     private static MeshData RoundedBox(Vector3 size)
     {
         var g = new MeshData();
         var half = size / 2f;
-        float r = Math.Min(0.12f, Math.Min(size.X, Math.Min(size.Y, size.Z)) * 0.1f);
+        float r = Math.Min(0.12f, Math.Min(size.X, Math.Min(size.Y, size.Z)) * 0.25f);
         var inner = half - new Vector3(r);
-        // Fractions of the way from one edge to the other, in metres from the edge, for each axis.
-        float[] Steps(float h) => new[] { -h, -h + r * 0.3f, -h + r, h - r, h - r * 0.3f, h };
+        float[] Steps(float h) => new[] { -h, -h + r, h - r, h };
         for (int axis = 0; axis < 3; axis++)
         {
             for (int s = -1; s <= 1; s += 2)

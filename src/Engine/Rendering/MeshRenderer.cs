@@ -21,7 +21,7 @@ public enum PrimitiveMesh
     Cone,
     /// <summary>A ramp: full height at +Z, sloping down to nothing at -Z.</summary>
     Wedge,
-    /// <summary>A box of full extents <c>size</c> with rounded edges (a tenth of its smallest extent, at most
+    /// <summary>A box of full extents <c>size</c> with rounded edges (a quarter of its smallest extent, at most
     /// 0.12).</summary>
     RoundedBox,
 }

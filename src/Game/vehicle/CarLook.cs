@@ -16,7 +16,7 @@ public class CarLook : MyBase
     /// <summary>Sideways speed (m/s) at which the tyres slide and raise dust.</summary>
     public const float SlideSpeed = 3.5f;
     /// <summary>Closing speed (m/s) of a hit that strikes sparks.</summary>
-    public const float SparkSpeed = 7f;
+    public const float SparkSpeed = 9f;
 
     public MeshRenderer[] brakeLights = Array.Empty<MeshRenderer>();
     public MeshRenderer[] headLights = Array.Empty<MeshRenderer>();

@@ -57,7 +57,7 @@ public class CarLookTests
     [Fact]
     public void AHardHitStrikesSparksAndTheWheelsNever()
     {
-        var host = Ready(out var car, out _, () => VehicleScene.Block(new Vector3(0, 3f, 22f), new Vector3(12, 3, 1)));
+        var host = Ready(out var car, out _, () => VehicleScene.Block(new Vector3(0, 3f, 32f), new Vector3(12, 3, 1)));
         // Rolling about on its own wheels makes none.
         host.Seconds(1f);
         Assert.Equal(0, Alive(ParticleBlend.Additive));
