@@ -22,7 +22,6 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 Projection { get; private set; }
     /// <summary>World to the map's clip space (row vectors).</summary>
     public Matrix4x4 ViewProjection => View * Projection;
-    public Vector3 Centre { get; private set; }
     public float TexelMetres => 2 * radius / size;
 
     public Texture2D Texture => new() { Id = depthTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
@@ -88,14 +87,6 @@ internal sealed class ShadowMap : IDisposable
         c.Y = MathF.Round(c.Y / texel) * texel;
         View = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - Depth / 2);
         Projection = Matrix4x4.CreateOrthographic(2 * radius, 2 * radius, 0f, Depth);
-        Centre = centre;
-    }
-
-    /// <summary>True when a box may throw a shadow into the map.</summary>
-    public bool Covers(Vector3 min, Vector3 max)
-    {
-        var f = new Frustum(ViewProjectionGL);
-        return f.Intersects(min, max);
     }
 
     /// <summary>The projection with OpenGL's -1..1 depth, which the frustum test and the rasteriser expect.</summary>

@@ -6,7 +6,8 @@ public enum LightType
     Directional,
 }
 
-/// <summary>A light. The renderer uses the first enabled directional light.</summary>
+/// <summary>A light. The renderer uses the directional light enabled last, so a level that brings its own sun is
+/// lit by it while it lasts, and the scene's sun takes over again when it goes.</summary>
 public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;
@@ -21,7 +22,8 @@ public sealed class Light : Behaviour
     {
         get
         {
-            foreach (var l in RenderRegistry.lights) if (l.type == LightType.Directional) return l;
+            var all = RenderRegistry.lights;
+            for (int i = all.Count - 1; i >= 0; i--) if (all[i].type == LightType.Directional) return all[i];
             return null;
         }
     }

@@ -114,3 +114,24 @@ public class CameraTests
         Assert.Empty(Camera.allCameras);
     }
 }
+
+public class LightTests
+{
+    [Fact]
+    public void TheSunIsTheDirectionalLightEnabledLast()
+    {
+        Light world = null, level = null;
+        TestScene.Start(() =>
+        {
+            world = new GameObject("world sun").AddComponent<Light>();
+            level = new GameObject("level sun").AddComponent<Light>();
+        });
+        Assert.Same(level, Light.sun);
+        level.gameObject.SetActive(false);
+        Assert.Same(world, Light.sun);
+        level.gameObject.SetActive(true);
+        Assert.Same(level, Light.sun);
+        TestScene.Start(() => { });
+        Assert.Null(Light.sun);
+    }
+}
