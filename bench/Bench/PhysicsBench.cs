@@ -34,6 +34,11 @@ public static class PhysicsBench
         int threshold = Engine.Physics.multiThreadBodyCount;
         Engine.Physics.multiThreadBodyCount = int.MaxValue;
         Report(32, steps, rounds, listeners: false);
+        // What the smoothing of box edges costs the engine's side (the bare world never has it).
+        Engine.Physics.smoothBoxEdges = false;
+        Console.WriteLine("  box edges unsmoothed:");
+        Report(32, steps, rounds, listeners: false);
+        Engine.Physics.smoothBoxEdges = true;
         Engine.Physics.multiThreadBodyCount = threshold;
         Console.WriteLine("  with a contact listener on every wheel (a report to each wheel every step):");
         Report(32, steps, rounds, listeners: true);

@@ -8,11 +8,12 @@ namespace Bench;
 
 /// <summary>
 /// One physics step of the endless run (100 road segments with their traps, one car being driven along them)
-/// against one physics step of the same car driven on a flat ground, measured side by side in one run.
+/// against one physics step of the same car driven on a flat ground, and the road again with the box edges left
+/// unsmoothed (<see cref="Engine.Physics.smoothBoxEdges"/>), measured side by side in one run.
 /// </summary>
 public static class RoadBench
 {
-    private const int Flat = 0, Road = 1;
+    private const int Flat = 0, Road = 1, RawRoad = 2;
 
     public static void Run(string[] args)
     {
@@ -39,13 +40,15 @@ public static class RoadBench
         });
 
         var host = new EngineHost();
-        var frame = new List<double>[2] { new(), new() };
-        var world = new List<double>[2] { new(), new() };
+        var frame = new List<double>[3] { new(), new(), new() };
+        var world = new List<double>[3] { new(), new(), new() };
         int segments = 0, traps = 0, colliders = 0;
         for (int round = 0; round < rounds + 1; round++)
         {
-            foreach (int scene in new[] { Flat, Road })
+            foreach (int run in new[] { Flat, Road, RawRoad })
             {
+                int scene = run == Flat ? Flat : Road;
+                Engine.Physics.smoothBoxEdges = run != RawRoad;
                 host.Start(scene);
                 RoadHR.This.rng = new Random(20261223);
                 host.Frame(0.02f);
@@ -78,19 +81,22 @@ public static class RoadBench
                     colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
                 }
                 if (round == 0) continue; // the first round only warms the JIT up
-                frame[scene].Add(perFrame);
-                world[scene].Add(perStep);
+                frame[run].Add(perFrame);
+                world[run].Add(perStep);
             }
         }
+        Engine.Physics.smoothBoxEdges = true;
         host.Shutdown();
         AdPlatform.Override = null;
         try { Directory.Delete(Path.GetDirectoryName(data)!, true); } catch (IOException) { }
 
         double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double fFlat = Median(frame[Flat]), fRoad = Median(frame[Road]), wFlat = Median(world[Flat]), wRoad = Median(world[Road]);
+        double fRaw = Median(frame[RawRoad]), wRaw = Median(world[RawRoad]);
         Console.WriteLine($"endless run physics step ({segments} segments, {traps} traps, {colliders} road colliders, one car) against the car alone on a flat ground, median of {rounds} rounds of {steps} steps:");
         Console.WriteLine($"  frame with one physics step   flat {fFlat * 1000:0} us   road {fRoad * 1000:0} us   ratio road/flat {fRoad / fFlat:0.00}");
         Console.WriteLine($"  world step alone              flat {wFlat * 1000:0} us   road {wRoad * 1000:0} us   ratio road/flat {wRoad / wFlat:0.00}");
+        Console.WriteLine($"  box edges unsmoothed on the road: frame {fRaw * 1000:0} us, world step {wRaw * 1000:0} us; smoothed/unsmoothed {fRoad / fRaw:0.00} and {wRoad / wRaw:0.00}");
     }
 
     /// <summary>Full throttle; on the road, steering towards a point ahead on the line through the segments' starts.</summary>

@@ -36,6 +36,16 @@ public static class Physics
     /// </summary>
     public static bool deterministic { get; set; } = true;
 
+    /// <summary>
+    /// Contacts of a sphere, capsule or cylinder with the top edge of a static box, where the shape reaches no
+    /// deeper than <see cref="boxEdgeDepth"/> below the top face, push along the top face's normal: seams between
+    /// boxes laid side by side do not kick a rolling wheel. Steps and walls deeper than that keep their edges.
+    /// </summary>
+    public static bool smoothBoxEdges { get; set; } = true;
+
+    /// <summary>See <see cref="smoothBoxEdges"/>; in metres.</summary>
+    public static float boxEdgeDepth { get; set; } = 0.09f;
+
     /// <summary>Worlds with at least this many bodies step on the library's worker threads.</summary>
     public static int multiThreadBodyCount { get; set; } = 64;
 

@@ -315,6 +315,7 @@ public sealed partial class PhysicsWorld
                 if (ca != null && cb != null) owner.RecordTrigger(ca, cb);
                 return false;
             }
+            if (Physics.smoothBoxEdges) BoxEdges.Smooth(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }

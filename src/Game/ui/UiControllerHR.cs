@@ -55,6 +55,22 @@ public class UiControllerHR : UiBase
         return sender ?? Controller.This;
     }
 
+    /// <summary>Whether the on-screen button of <paramref name="action"/> is held now.</summary>
+    public static bool Holds(DriveAction action)
+    {
+        var u = This;
+        if (u == null) return false;
+        var button = action switch
+        {
+            DriveAction.Forward => u._w,
+            DriveAction.Reverse => u._s,
+            DriveAction.Left => u._a,
+            DriveAction.Right => u._d,
+            _ => u._sp,
+        };
+        return button != null && button.Held;
+    }
+
     public void w(bool b) => Target()?.w(b);
     public void s(bool b) => Target()?.s(b);
     public void a(bool b) => Target()?.a(b);

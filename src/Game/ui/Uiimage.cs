@@ -31,6 +31,9 @@ public class Uiimage : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
 
     [NonSerialized] private bool held;
 
+    /// <summary>A pointer rests on the button now.</summary>
+    public bool Held => held;
+
     public void OnPointerEnter(PointerEventData e)
     {
         held = true;

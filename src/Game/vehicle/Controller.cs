@@ -48,14 +48,16 @@ public class Controller : MyBase, IDriveKeys
         if (DriveInput.Up(DriveAction.Brake)) cb.ShaChe(false);
     }
 
-    /// <summary>Sends the commands of every drive key now held, as if each had just been pressed, in the order the
-    /// key events are read.</summary>
+    /// <summary>Sends the commands of every drive key or on-screen drive button now held, as if each had just been
+    /// pressed, in the order the key events are read.</summary>
     private static void TakeHeldKeys(CarBase cb)
     {
-        if (DriveInput.Held(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
-        if (DriveInput.Held(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
-        if (DriveInput.Held(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
-        if (DriveInput.Held(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
-        if (DriveInput.Held(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
+        if (Held(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
+        if (Held(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
+        if (Held(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
+        if (Held(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
+        if (Held(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
     }
+
+    private static bool Held(DriveAction action) => DriveInput.Held(action) || UiControllerHR.Holds(action);
 }

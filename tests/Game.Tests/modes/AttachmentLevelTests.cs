@@ -22,7 +22,7 @@ public class AttachmentLevelTests
         });
 
         var heard = new HashSet<JointBrek>();
-        var driver = new LevelDriver(new P(0, 52), new P(3, 70), new P(3, 112));
+        var driver = new LevelDriver(new P(0, 52), new P(3, 64), new P(3, 112));
         float t = 0;
         while (t < 30f && !LevelWorld.Levels.gkbase.t)
         {

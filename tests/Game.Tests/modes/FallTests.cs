@@ -117,6 +117,30 @@ public class FallTests
     }
 
     [Fact]
+    public void AReviveWhileTheOnScreenDriveButtonIsHeldDrivesOff()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        var w = SceneZeroFind("PublicCanvas/Controls/DriveButtons/W");
+        Input.QueueMousePosition(w.GetComponent<RectTransform>().screenRect.center);
+        Input.QueueMouseButton(0, true);
+        r.Frames(50);
+        Assert.True(KuPaoRig.Car.lunzi[0].w);
+        // A second finger presses revive: the mouse stays on the held button.
+        UiKuPaoCanvas.This.OnFuHuo();
+        r.Frames(1);
+        var car = KuPaoRig.Car;
+        var start = car.transform.GetChild(0).position;
+        r.Frames(100);
+        // The button was held throughout, never pressed again: the new car drives because it was held when it came.
+        Assert.True(car.lunzi[0].w, "the revived car does not hear the held button");
+        float moved = car.transform.GetChild(0).position.Z - start.Z;
+        Assert.True(moved > 5, $"the revived car moved {moved} m in 2 s");
+        Input.QueueMouseButton(0, false);
+        r.Frames(1);
+    }
+
+    [Fact]
     public void LevelWaterEndsTheAttemptAsAFallDoes()
     {
         using var w = new LevelWorld(finished: [(1, 1), (2, 1)]);

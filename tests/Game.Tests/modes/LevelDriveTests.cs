@@ -43,7 +43,7 @@ public class LevelDriveTests
         // straight into the gravity well and out on the far side
         [10] = [new(0, 90)],
         // flat out over the rotten planks, across the landing to the right and into the second bridge
-        [11] = [new(0, 52), new(3, 70), new(3, 112)],
+        [11] = [new(0, 52), new(3, 64), new(3, 112)],
     };
 
     public static IEnumerable<object[]> Levels() => Enumerable.Range(1, LevelWorld.LevelCount).Select(n => new object[] { n });
