@@ -17,6 +17,9 @@ public sealed class SceneZero : IDisposable
     public SceneZero(Action settings = null)
     {
         dir = NewDataDir("ui-tests");
+        // Layer rules are process-wide: a room of an earlier test (a car template on the road's layer) must not
+        // leave its passing-through rule behind.
+        Physics.ResetLayerCollisions();
         Prepare(dir);
         settings?.Invoke();
         Host = Start();
