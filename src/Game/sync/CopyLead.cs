@@ -18,8 +18,9 @@ namespace Game;
 /// milliseconds: it is taken over the last tenth of a second or more. Limits keep a stop or a crash from carrying
 /// the copy past the car: the lead along the road and the lead up or down are judged apart, and each goes as soon
 /// as the newest snapshot shows the car has all but stopped going that way (a stop or a wall ends the one, a
-/// landing the other); the lead along the road is never longer than <see cref="MaxLead"/>, a fall's never longer
-/// than <see cref="MaxFallLead"/>; a jump (a revive) is no velocity, and the lead ends when snapshots stop.
+/// landing the other); the lead of a car on the road is never longer than <see cref="MaxLead"/>, that of a car
+/// falling off it never longer than <see cref="MaxFallLead"/> down; a jump (a revive) is no velocity, and the lead
+/// ends when snapshots stop.
 /// Every member is called under the replication lock.
 /// </remarks>
 public sealed class CopyLead
@@ -106,6 +107,9 @@ public sealed class CopyLead
         var d = velocity * (LagSeconds + Pipeline + Math.Clamp((float)age, 0f, MaxAge));
         var along = new Vector3(d.X, 0, d.Z);
         float len = along.Length();
+        // A car on the road, a ramp's jump included, is led no further than MaxLead in all: a landing then sinks
+        // the copy no deeper than the lead along the road allows. Only a car going more down than along is falling.
+        if (MathF.Abs(d.Y) <= len) return d.Length() > MaxLead ? d * (MaxLead / d.Length()) : d;
         if (len > MaxLead) along *= MaxLead / len;
         return new Vector3(along.X, Math.Clamp(d.Y, -MaxFallLead, MaxFallLead), along.Z);
     }

@@ -96,8 +96,8 @@ public class CopyLeadTests
     [Theory]
     // A car that jumps at speed and lands still rolling on: the lead down must end at the landing, or the copy
     // sinks into the road.
-    [InlineData(5f, 0.5f)]
-    [InlineData(12f, 1.0f)]
+    [InlineData(5f, 0.4f)]
+    [InlineData(12f, 0.6f)]
     // Thrown back by a wall at a third of its speed: a crash, heard of a snapshot or two late.
     [InlineData(-1f, 2.5f)]
     public void ALandingOrAWallEndsTheLeadThatWay(float sink, float allowed)
