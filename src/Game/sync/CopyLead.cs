@@ -17,7 +17,7 @@ namespace Game;
 /// Snapshots carry no time, so the velocity comes from arrival times, which the network jitters by tens of
 /// milliseconds: it is taken over the last tenth of a second or more. Limits keep a stop or a crash from carrying
 /// the copy past the car: the lead along the road and the lead up or down are judged apart, and each goes as soon
-/// as the newest snapshot shows the car has all but stopped going that way (a stop or a wall ends the one, a
+/// as the newest snapshot shows the car has all but stopped going that way (a stop or a crash ends the one, a
 /// landing the other); the lead of a car on the road is never longer than <see cref="MaxLead"/>, that of a car
 /// falling off it never longer than <see cref="MaxFallLead"/> down; a jump (a revive) is no velocity, and the lead
 /// ends when snapshots stop.
