@@ -28,7 +28,7 @@ public sealed class CopyLead
     public const string SettingKey = "copyLead";
     /// <summary>The shortest stretch of arrivals the velocity is taken over.</summary>
     public const double Window = 0.1;
-    /// <summary>The longest lead, in metres: a car at top speed needs about four.</summary>
+    /// <summary>The longest lead of a car on the road, in metres: near top speed it needs six or seven.</summary>
     public const float MaxLead = 6f;
     /// <summary>The longest lead up or down: a car falling off the road reaches 63 m/s, 17 m of lead.</summary>
     public const float MaxFallLead = 18f;
