@@ -150,12 +150,21 @@ public static class SoakLossy
     /// <summary>How far the client's copies are from the host's cars at the same moment, over a stretch.</summary>
     private static void Report(string what, PeerProcess host, PeerProcess client, double from, double to)
     {
-        var hs = host.StatusesSince(from).Where(s => s.t <= to).ToList();
-        var cs = client.StatusesSince(from).Where(s => s.t <= to).ToList();
+        var hsArrived = host.StatusesSince(from).Where(s => s.t <= to).ToList();
+        var csArrived = client.StatusesSince(from).Where(s => s.t <= to).ToList();
+        // Statuses are matched by the moment each process read its poses, on the clock all processes share; the
+        // harness's arrival time of a line also carries the pipe's and the scheduler's delay.
+        // One offset for both, so that the "from" and "to" of the stretch keep their meaning.
+        double offset = hsArrived.Count > 0 && hsArrived[0].s.ContainsKey("mono") ? hsArrived[0].t - PeerProcess.D(hsArrived[0].s, "mono") : 0;
+        var hs = OnSharedClock(hsArrived, offset);
+        var cs = OnSharedClock(csArrived, offset);
+        var misses = new List<Miss>();
         var own = new List<float>();
         var ownSettled = new List<float>();
         var hostCar = new List<float>();
         var hostSettled = new List<float>();
+        var ownDriving = new List<float>();
+        var hostDriving = new List<float>();
         var ownLag = new List<float>();
         var hostLag = new List<float>();
         int snaps = 0, snapTicks = 0;
@@ -185,26 +194,93 @@ public static class SoakLossy
                 float gap = Vector3.Distance(copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k));
                 own.Add(gap);
                 if (settled) { ownSettled.Add(gap); ownLag.Add(Lag(hs, i, clientOnHost, copy, t)); }
+                if (settled && !Falling(ca[clientOnHost], cb[clientOnHost], tb - ta)) ownDriving.Add(gap);
+                if (gap > CarLength) misses.Add(Explain(hs, i, clientOnHost, t, gap, copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k), s, !settled) with { Own = true });
             }
             if (ca.ContainsKey(hostKey) && cb.ContainsKey(hostKey) && mine.TryGetValue(hostKey, out var hc))
             {
                 float gap = Vector3.Distance(hc, Vector3.Lerp(ca[hostKey], cb[hostKey], k));
                 hostCar.Add(gap);
                 if (settled) { hostSettled.Add(gap); hostLag.Add(Lag(hs, i, hostKey, hc, t)); }
+                if (settled && !Falling(ca[hostKey], cb[hostKey], tb - ta)) hostDriving.Add(gap);
+                if (gap > CarLength) misses.Add(Explain(hs, i, hostKey, t, gap, hc, Vector3.Lerp(ca[hostKey], cb[hostKey], k), s, !settled));
             }
             if (int.TryParse(s["snaps"], out int n) && n >= 0) { snaps += n; snapTicks++; }
         }
         Console.WriteLine($"  {what} ({to - from:0} s, {cs.Count} client statuses):");
         Console.WriteLine("    " + Spread("client's copy of its own car", own));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", ownSettled));
+        Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", ownDriving));
         Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
+        Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", hostDriving));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    how far behind the host the copies show it (the host's moment nearest the copy): own car median {Median(ownLag) * 1000:0} ms, host's car median {Median(hostLag) * 1000:0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    line delay to the harness (arrival minus the moment of the poses), p5-p95: host {Skew(hsArrived)}, client {Skew(csArrived)}"));
+        if (to - from > 30) foreach (var mine in new[] { true, false }) PrintMisses(misses.Where(m => m.Own == mine).ToList(), mine ? "client's own car" : "host's car", from);
         var last = cs.Count > 0 ? cs[^1].s : null;
         if (last != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    snapshots applied per second (as the client counts them): mean {(snapTicks > 0 ? (double)snaps / snapTicks : 0):0.0}; host car at z={PeerProcess.Cars(hs[^1].s).GetValueOrDefault(hs[^1].s["mine"]).Z:0} m, revives host {hs[^1].s["revives"]} client {last["revives"]}"));
+    }
+
+    /// <summary>Off the road: dropping faster than <see cref="FallSpeed"/> between two of the host's statuses.</summary>
+    private static bool Falling(Vector3 a, Vector3 b, double dt) => (a.Y - b.Y) / Math.Max(1e-3, dt) > FallSpeed;
+
+    /// <summary>A car driving down the steepest road or off a ramp sinks slower than this, in m/s.</summary>
+    public const float FallSpeed = 8f;
+
+    private static List<(double t, Dictionary<string, string> s)> OnSharedClock(List<(double t, Dictionary<string, string> s)> arrived, double offset) => arrived.Select(a => (a.s.ContainsKey("mono") ? PeerProcess.D(a.s, "mono") + offset : a.t, a.s)).ToList();
+
+    private static string Skew(List<(double t, Dictionary<string, string> s)> arrived)
+    {
+        var d = arrived.Where(a => a.s.ContainsKey("mono")).Select(a => a.t - PeerProcess.D(a.s, "mono")).OrderBy(x => x).ToList();
+        if (d.Count == 0) return "n/a";
+        double P(double q) => d[Math.Min(d.Count - 1, (int)(q * d.Count))];
+        return string.Create(CultureInfo.InvariantCulture, $"{(P(0.95) - P(0.05)) * 1000:0} ms wide, max {(d[^1] - d[0]) * 1000:0} ms");
+    }
+
+    /// <summary>One sample of a copy more than a car length from its car, with what the car and the link were doing.</summary>
+    private sealed record Miss(double T, float Gap, float Ahead, float Speed, float SpeedBefore, float Turn, float Rise, double SnapGap, bool Revive)
+    {
+        public bool Own { get; init; }
+        public string Cause => Revive ? "revive" : Rise < -5 ? "falling" : SnapGap > 0.15 ? "snapshot gap" : SpeedBefore - Speed > 4 ? "hit or stop" : Turn > 25 ? "turn"
+            : MathF.Abs(Rise) > 1.5f ? "jump" : "none seen";
+    }
+
+    private static Miss Explain(List<(double t, Dictionary<string, string> s)> hs, int i, string key, double t, float gap, Vector3 copy, Vector3 car,
+        Dictionary<string, string> clientStatus, bool revive)
+    {
+        // The car's velocity over the host's statuses around the sample, and over the 0.3 s before.
+        Vector3 At(int j) => PeerProcess.Cars(hs[Math.Clamp(j, 0, hs.Count - 1)].s).GetValueOrDefault(key);
+        double T(int j) => hs[Math.Clamp(j, 0, hs.Count - 1)].t;
+        Vector3 v = (At(i) - At(i - 1)) / (float)Math.Max(1e-3, T(i) - T(i - 1));
+        Vector3 vb = (At(i - 3) - At(i - 4)) / (float)Math.Max(1e-3, T(i - 3) - T(i - 4));
+        float turn = v.Length() > 1 && vb.Length() > 1
+            ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(v.X, 0, v.Z)), Vector3.Normalize(new Vector3(vb.X, 0, vb.Z))), -1f, 1f)) * 180 / MathF.PI : 0;
+        float ahead = v.Length() > 1 ? Vector3.Dot(copy - car, Vector3.Normalize(v)) : 0;
+        double snapGap = clientStatus.TryGetValue("snapgap", out var g) ? double.Parse(g, CultureInfo.InvariantCulture) : 0;
+        return new Miss(t, gap, ahead, v.Length(), vb.Length(), turn, At(i).Y - At(i - 4).Y, snapGap, revive);
+    }
+
+    private static void PrintMisses(List<Miss> misses, string what, double from)
+    {
+        // Samples less than half a second apart are one episode.
+        var episodes = new List<List<Miss>>();
+        foreach (var m in misses)
+        {
+            if (episodes.Count == 0 || m.T - episodes[^1][^1].T > 0.5) episodes.Add(new List<Miss>());
+            episodes[^1].Add(m);
+        }
+        Console.WriteLine($"    misses of the {what}: {misses.Count} samples in {episodes.Count} episodes; by cause (samples): " +
+            string.Join(", ", misses.GroupBy(m => m.Cause).Select(g => $"{g.Key} {g.Count()}")));
+        foreach (var e in episodes.Take(25))
+        {
+            var worst = e.MaxBy(m => m.Gap);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"      at {e[0].T - from:0.0} s for {e[^1].T - e[0].T + 0.1:0.0} s: gap up to {worst.Gap:0.0} m ({worst.Ahead:+0.0;-0.0} m along the car's way), car {worst.SpeedBefore:0} -> {worst.Speed:0} m/s, turned {worst.Turn:0} deg, rose {worst.Rise:0.0} m, longest snapshot gap {e.Max(m => m.SnapGap) * 1000:0} ms; {worst.Cause}"));
+        }
     }
 
     /// <summary>How long ago the host had the car where the copy shows it now: the nearest of its earlier poses.</summary>

@@ -273,9 +273,31 @@ public static class SoakPeer
         private Udp counted;
         private int tongBu;
 
+        // The longest wait between two snapshots since the last status, in stopwatch ticks.
+        private readonly object snapGate = new();
+        private long lastSnap, longestSnapGap;
+
         private void Count(MyWip m)
         {
-            if (m.msg is { Length: > 0 } f && f[0] == ZhiLing.TongBu) tongBu++;
+            if (m.msg is not { Length: > 0 } f || f[0] != ZhiLing.TongBu) return;
+            long now = Stopwatch.GetTimestamp();
+            lock (snapGate)
+            {
+                tongBu++;
+                if (lastSnap != 0) longestSnapGap = Math.Max(longestSnapGap, now - lastSnap);
+                lastSnap = now;
+            }
+        }
+
+        private double TakeSnapGap()
+        {
+            lock (snapGate)
+            {
+                if (lastSnap == 0) return 0;
+                double s = Math.Max(longestSnapGap, Stopwatch.GetTimestamp() - lastSnap) / (double)Stopwatch.Frequency;
+                longestSnapGap = 0;
+                return s;
+            }
         }
 
         public void BeforeFrame()
@@ -345,6 +367,9 @@ public static class SoakPeer
             var sb = new StringBuilder("S");
             void F(string k, object v) => sb.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
             F("t", t.ToString("0.000", CultureInfo.InvariantCulture));
+            // The machine's monotonic clock, shared by every process: the moment the poses below were read, which
+            // the harness's arrival time of the line is not (pipes and a busy machine delay it by tens of ms).
+            F("mono", (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency).ToString("0.0000", CultureInfo.InvariantCulture));
             F("fps", (frames / span).ToString("0.0", CultureInfo.InvariantCulture));
             F("steps", (steps / span).ToString("0.0", CultureInfo.InvariantCulture));
             frames = steps = 0;
@@ -354,8 +379,12 @@ public static class SoakPeer
             F("kehu", server != null ? server.KeHu().Length : -1);
             F("linked", client?.FuWu != null ? 1 : 0);
             F("snaps", client != null ? client.fps : -1);
-            F("tb", (tongBu / span).ToString("0.0", CultureInfo.InvariantCulture));
-            tongBu = 0;
+            lock (snapGate)
+            {
+                F("tb", (tongBu / span).ToString("0.0", CultureInfo.InvariantCulture));
+                tongBu = 0;
+            }
+            F("snapgap", TakeSnapGap().ToString("0.000", CultureInfo.InvariantCulture));
             F("revives", revives);
             F("maxframe", longestFrameMs.ToString("0.0", CultureInfo.InvariantCulture));
             longestFrameMs = 0;

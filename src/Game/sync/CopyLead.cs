@@ -16,8 +16,11 @@ namespace Game;
 /// <remarks>
 /// Snapshots carry no time, so the velocity comes from arrival times, which the network jitters by tens of
 /// milliseconds: it is taken over the last tenth of a second or more. Limits keep a stop or a crash from carrying
-/// the copy past the car: the lead goes as soon as the newest snapshot shows the car has all but stopped, it is
-/// never longer than <see cref="MaxLead"/>, a jump (a revive) is no velocity, and it fades when snapshots stop.
+/// the copy past the car: the lead along the road and the lead up or down are judged apart, and each goes as soon
+/// as the newest snapshot shows the car has all but stopped going that way (a stop or a crash ends the one, a
+/// landing the other); the lead of a car on the road is never longer than <see cref="MaxLead"/>, that of a car
+/// falling off it never longer than <see cref="MaxFallLead"/> down; a jump (a revive) is no velocity, and the lead
+/// ends when snapshots stop.
 /// Every member is called under the replication lock.
 /// </remarks>
 public sealed class CopyLead
@@ -25,14 +28,20 @@ public sealed class CopyLead
     public const string SettingKey = "copyLead";
     /// <summary>The shortest stretch of arrivals the velocity is taken over.</summary>
     public const double Window = 0.1;
-    /// <summary>The longest lead, in metres: a car at top speed needs about four.</summary>
+    /// <summary>The longest lead of a car on the road, in metres: near top speed it needs six or seven.</summary>
     public const float MaxLead = 6f;
-    /// <summary>Faster than this between two snapshots is a jump, not motion.</summary>
+    /// <summary>The longest lead up or down: a car falling off the road reaches 63 m/s, 17 m of lead.</summary>
+    public const float MaxFallLead = 18f;
+    /// <summary>Faster than this along the road between two snapshots is a jump, not motion.</summary>
     public const float MaxSpeed = 60f;
+    /// <summary>The same for any way, up and down included: above the speed of a falling car.</summary>
+    public const float MaxFallSpeed = 90f;
     /// <summary>No snapshot for this long: the car is not known to move any more.</summary>
     public const double Stale = 0.25;
-    /// <summary>The newest pair moved less than this share of what the velocity says: the car is stopping.</summary>
+    /// <summary>The newest pair went less than this share of the way the velocity says: the car is stopping that way.</summary>
     public const float Stopping = 0.5f;
+    /// <summary>The least time two arrivals are taken to be apart when telling a jump from motion.</summary>
+    public const double Jitter = 0.05;
     /// <summary>The longest time since the last snapshot that the lead extrapolates over.</summary>
     public const float MaxAge = 0.05f;
     /// <summary>How old a pose is when it becomes a target, besides the network: see the summary.</summary>
@@ -76,7 +85,10 @@ public sealed class CopyLead
             double dt = now - at[last];
             // The same pose once more is most likely a duplicated datagram; twice, a car that has stopped.
             if (p == where[last] && repeats++ == 0) return;
-            if (dt <= 0 || Vector3.Distance(p, where[last]) > MaxSpeed * Math.Max(dt, 0.02)) count = 0; // a jump
+            var moved = p - where[last];
+            // Arrivals jitter by tens of milliseconds: two close together may be poses a few sends apart.
+            float span = (float)Math.Max(dt, Jitter);
+            if (dt <= 0 || new Vector2(moved.X, moved.Z).Length() > MaxSpeed * span || moved.Length() > MaxFallSpeed * span) count = 0; // a jump
         }
         if (last < 0 || p != where[last]) repeats = 0;
         last = (last + 1) % History;
@@ -93,8 +105,13 @@ public sealed class CopyLead
         double age = now - at[last];
         if (age > Stale) return Vector3.Zero;
         var d = velocity * (LagSeconds + Pipeline + Math.Clamp((float)age, 0f, MaxAge));
-        float len = d.Length();
-        return len > MaxLead ? d * (MaxLead / len) : d;
+        var along = new Vector3(d.X, 0, d.Z);
+        float len = along.Length();
+        // A car on the road, a ramp's jump included, is led no further than MaxLead in all: a landing then sinks
+        // the copy no deeper than the lead along the road allows. Only a car going more down than along is falling.
+        if (MathF.Abs(d.Y) <= len) return d.Length() > MaxLead ? d * (MaxLead / d.Length()) : d;
+        if (len > MaxLead) along *= MaxLead / len;
+        return new Vector3(along.X, Math.Clamp(d.Y, -MaxFallLead, MaxFallLead), along.Z);
     }
 
     private Vector3 Estimate()
@@ -112,10 +129,20 @@ public sealed class CopyLead
         double span = at[newest] - at[from];
         if (span <= 1e-4) return Vector3.Zero;
         var v = (where[newest] - where[from]) / (float)span;
-        // Stopping: the newest pair covered far less than the velocity says it should have.
-        double pairDt = at[newest] - at[prev];
-        float expected = v.Length() * (float)pairDt;
-        if (expected > 0.05f && Vector3.Distance(where[newest], where[prev]) < Stopping * expected) return Vector3.Zero;
-        return v;
+        // Stopping: the newest pair went far less of the way than the velocity says. Judged apart along the road and
+        // up or down, so that a car landing while it still rolls on loses the lead down that it no longer has. The
+        // way gone either way counts: a reordered pair steps back by a send or two, and must not end the lead.
+        var step = where[newest] - where[prev];
+        float pairDt = (float)(at[newest] - at[prev]);
+        var flat = new Vector3(v.X, 0, v.Z);
+        if (Stops(flat, step, pairDt)) flat = Vector3.Zero;
+        float y = Stops(new Vector3(0, v.Y, 0), step, pairDt) ? 0 : v.Y;
+        return new Vector3(flat.X, y, flat.Z);
+    }
+
+    private static bool Stops(Vector3 v, Vector3 step, float dt)
+    {
+        float speed = v.Length(), expected = speed * dt;
+        return expected > 0.05f && MathF.Abs(Vector3.Dot(step, v / speed)) < Stopping * expected;
     }
 }

@@ -13,10 +13,14 @@ public class CopyLeadTests
     private sealed record Run(List<(double t, float car, float copy)> Samples);
 
     /// <summary>The car's z over time; the copy's z at each physics step.</summary>
-    private static Run Follow(Func<double, float> car, double seconds, bool lead, int seed = 7)
+    private static Run Follow(Func<double, float> car, double seconds, bool lead, int seed = 7) =>
+        new(Follow(t => new Vector3(0, 0, car(t)), seconds, lead, seed).Select(s => (s.t, s.car.Z, s.copy.Z)).ToList());
+
+    /// <summary>The car's position over time; the copy's at each physics step.</summary>
+    private static List<(double t, Vector3 car, Vector3 copy)> Follow(Func<double, Vector3> car, double seconds, bool lead, int seed = 7)
     {
         var rng = new Random(seed);
-        var arrivals = new List<(double at, float z)>();
+        var arrivals = new List<(double at, Vector3 p)>();
         for (double sent = 0; sent < seconds; sent += 0.02)
         {
             if (rng.NextDouble() < 0.2) continue;
@@ -26,22 +30,22 @@ public class CopyLeadTests
         arrivals.Sort((a, b) => a.at.CompareTo(b.at));
 
         var part = new CopyLead();
-        var target = Vector3.Zero;
-        var copy = new Vector3(0, 0, car(0));
-        var samples = new List<(double, float, float)>();
+        var target = car(0);
+        var copy = car(0);
+        var samples = new List<(double, Vector3, Vector3)>();
         int next = 0;
         for (double t = 0; t < seconds; t += Time.fixedDeltaTime)
         {
             while (next < arrivals.Count && arrivals[next].at <= t)
             {
-                target = new Vector3(0, 0, arrivals[next].z);
+                target = arrivals[next].p;
                 part.Take(target, arrivals[next].at);
                 next++;
             }
             copy = TongBuBase.Toward(copy, lead ? target + part.Offset(t) : target, TongBuBase.Follow);
-            samples.Add((t, car(t), copy.Z));
+            samples.Add((t, car(t), copy));
         }
-        return new Run(samples);
+        return samples;
     }
 
     private const float Speed = 26f; // near the car's top speed
@@ -74,6 +78,51 @@ public class CopyLeadTests
         Assert.True(overshoot < allowed, $"the copy went {overshoot:0.00} m past where the car stopped");
         Assert.InRange(run.Samples[^1].copy, final - 0.05f, final + 0.05f);
     }
+
+    /// <summary>A car falling off the road, as far as the air slows it: 63 m/s at most.</summary>
+    private static Vector3 Falling(double t) => t < 1 ? new Vector3(0, 0, (float)(t * Speed))
+        : new Vector3(0, -(float)Math.Min(4.9 * (t - 1) * (t - 1), 63 * (t - 1) - 202), (float)(Speed + (t - 1) * 20));
+
+    [Fact]
+    public void TheLeadKeepsUpWithACarFallingOffTheRoadWhereWithoutItTrailsFarAbove()
+    {
+        float Gap(bool lead) => Follow(Falling, 10, lead).Where(s => s.t > 5).Select(s => Vector3.Distance(s.car, s.copy))
+            .OrderBy(g => g).ElementAt(95 * 250 / 100); // p95 of 250 steps
+        float off = Gap(false), on = Gap(true);
+        Assert.True(off > 15f, $"without the lead the copy trails a falling car by {off:0.0} m at the 95th percentile");
+        Assert.True(on < CarLength, $"with the lead the copy is {on:0.0} m from a falling car at the 95th percentile");
+    }
+
+    [Theory]
+    // A car that jumps at speed and lands still rolling on: the lead down must end at the landing, or the copy
+    // sinks into the road.
+    [InlineData(5f, 0.4f)]
+    [InlineData(12f, 0.6f)]
+    // Thrown back by a wall at a third of its speed: a crash, heard of a snapshot or two late.
+    [InlineData(-1f, 2.5f)]
+    public void ALandingOrAWallEndsTheLeadThatWay(float sink, float allowed)
+    {
+        const double at = 3;
+        Vector3 Car(double t)
+        {
+            if (t < at) return new Vector3(0, sink > 0 ? sink * (float)(at - t) : 0, (float)(t * Speed));
+            float z = (float)(at * Speed);
+            return sink > 0 ? new Vector3(0, 0, z + (float)((t - at) * Speed)) : new Vector3(0, 0, z - (float)((t - at) * Speed / 3));
+        }
+        var run = Follow(Car, at + 3, lead: true);
+        if (sink > 0)
+        {
+            float below = -run.Where(s => s.t > at).Min(s => s.copy.Y);
+            Assert.True(below < allowed, $"the copy sank {below:0.00} m into the road at the landing");
+        }
+        else
+        {
+            float past = run.Max(s => s.copy.Z) - (float)(at * Speed);
+            Assert.True(past < allowed, $"the copy went {past:0.00} m into the wall");
+        }
+    }
+
+    private const float CarLength = 4.3f;
 
     [Fact]
     public void AJumpIsNoVelocityAndSilenceEndsTheLead()
