@@ -261,21 +261,8 @@ public sealed class Scene
         b.started && !b.destroyed && b.enabled && b._gameObject.activeCached && !b._gameObject.destroyed;
 
     /// <summary>Delivers an event to every live behaviour on an object.</summary>
-    public void SendToBehaviours(GameObject go, string what, Action<Behaviour> action)
-    {
-        if (go == null || go.destroyed) return;
-        var comps = go.components;
-        var buf = SendBuffer.Rent();
-        int n = 0;
-        try
-        {
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b) SendBuffer.Add(ref buf, ref n, b);
-            for (int i = 0; i < n; i++)
-                if (buf[i].isActiveAndEnabled && buf[i].awoken) Call(buf[i], what, action);
-        }
-        finally { SendBuffer.Return(buf, n); }
-    }
+    public void SendToBehaviours(GameObject go, string what, Action<Behaviour> action) =>
+        SendToBehaviours<Behaviour, Action<Behaviour>>(go, what, static (b, a) => a(b), action);
 
     /// <summary>Delivers a UI event to the live behaviours on an object that handle it, as
     /// <c>call(handler, arg)</c>; with a static <paramref name="call"/> it allocates nothing.</summary>
