@@ -8,6 +8,8 @@ public class LanAddressTests
     private static LanCandidate C(string address, string nic, int order, bool route = false, bool gateway = false, bool up = true) =>
         new(address, nic, order, route, gateway, LanChooser.IsVirtualName(nic), address.StartsWith("169.254.", StringComparison.Ordinal), up);
 
+    // Made-up interface lists for the ranking alone: nothing here binds or sends, so these addresses never leave
+    // the test as packets.
     public static TheoryData<string, LanCandidate[]> Machines => new()
     {
         // A desktop on Wi-Fi with a container bridge listed first.
