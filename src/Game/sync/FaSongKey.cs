@@ -39,7 +39,12 @@ public class FaSongKey : MyBase, IDriveKeys
     /// its opposite and the brake releases both, and a key still held after that stays released until it goes
     /// down again.
     /// </summary>
-    public override void Update()
+    public override void Update() => ReadKeys();
+
+    /// <summary>The press rule above, read in the physics step as well when the car is predicted, so that the
+    /// steps of a key's own frame drive with it; reading it again in the frame sets the same flags. A state that
+    /// changed goes to the host at once rather than at the next period.</summary>
+    public void ReadKeys()
     {
         if (DriveInput.Down(DriveAction.Left)) { sa = "1"; sd = "0"; }
         if (DriveInput.Up(DriveAction.Left)) sa = "0";
@@ -51,6 +56,21 @@ public class FaSongKey : MyBase, IDriveKeys
         if (DriveInput.Up(DriveAction.Reverse)) ss = "0";
         if (DriveInput.Down(DriveAction.Brake)) { ssp = "1"; sw = "0"; ss = "0"; }
         if (DriveInput.Up(DriveAction.Brake)) ssp = "0";
+        SendIfChanged();
+    }
+
+    private string lastSent = "";
+    private long sentStep = -1;
+
+    // Once a physics step at most, so a key held down and up as fast as a pad's stick can is still a few datagrams.
+    private void SendIfChanged()
+    {
+        if (Client.This == null || Time.fixedStepCount == sentStep) return;
+        var key = GetKey();
+        if (key == lastSent) return;
+        lastSent = key;
+        sentStep = Time.fixedStepCount;
+        Client.This.FaSongkey(key);
     }
 
     public override void Start() => StartCoroutine(Send());
@@ -62,7 +82,9 @@ public class FaSongKey : MyBase, IDriveKeys
         while (true)
         {
             yield return new WaitForSeconds(Period);
-            Client.This?.FaSongkey(GetKey());
+            if (Client.This == null) continue;
+            lastSent = GetKey();
+            Client.This.FaSongkey(lastSent);
         }
     }
 

@@ -19,6 +19,10 @@ public class TongBuParent : MyBase
 
     public const float RegisterDelay = 0.5f;
 
+    /// <summary>This device simulates the object itself (its own car in a room it joined): its parts keep their
+    /// physics and do not follow their targets.</summary>
+    [NonSerialized] public bool Predicted;
+
     // The manager it registered with, told when the id changes or the object goes.
     internal TongBuHR hr;
 
@@ -130,6 +134,7 @@ public class TongBuParent : MyBase
     /// <summary>Client start: every live part loses its joint and rigid body.</summary>
     public void KuHuStar()
     {
+        if (Predicted) return;
         Debug.Log("xx");
         foreach (var tb in LiveParts()) tb.KuHuStar();
     }
