@@ -152,6 +152,16 @@ public sealed class Server : MyBase
             case ZhiLing.XianCe:
                 XianCe(m);
                 break;
+            case ZhiLing.XiaXian:
+                // A client leaving: dropped now, as the heartbeats would drop it in five seconds.
+                int i = IndexOf(m.IPDk);
+                if (i < 0) return;
+                var k = kehu[i];
+                lock (kehuSuo) kehu.RemoveAt(i);
+                PeersChanged();
+                fuHuoAt.Remove(k.IPDk);
+                WangLuoZhongDuan(k);
+                break;
             case ZhiLing.Road:
                 // A client asks once a second until its road is built; more is a flood to be answered in part.
                 if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
@@ -187,7 +197,8 @@ public sealed class Server : MyBase
             if (answers.Take(m.ip, Time.realtimeSinceStartup)) udp.SensMsg(ZhiLing.DengLu + "?" + FullAnswer, m.ip, m.dk);
             return;
         }
-        m.Name = f[1];
+        // The name is shown in every message and label: cut and cleaned once here, whatever the peer sent.
+        m.Name = PlayerName.Clean(f[1]);
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
         PeersChanged();

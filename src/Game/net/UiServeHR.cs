@@ -88,6 +88,12 @@ public class UiServeHR : UiBase
     /// <summary>The revive button: a diamond first, then the revive this device's role calls for.</summary>
     public void OnFuHuo()
     {
+        // A client's request that would not go out (no link, or a second tap within the gap) costs nothing.
+        if (fk == Joined && Client.This is { } c && !c.CanFuHuo)
+        {
+            if (c.FuWu == null) UiTiShiMsg.This?.SetMsg(yy ? "未连接到房间，无法复活" : "Not connected to the room: no revive");
+            return;
+        }
         if (!ZuanShiHR.This.ZuanShi__())
         {
             UiADS.This.SetActive(true);

@@ -5,10 +5,11 @@ namespace Game;
 
 /// <summary>
 /// How far a predicted car is from the host's pose of it, and how to close the gap. The host's pose of the car is
-/// a round trip old when it arrives: it is compared with the path this device's car took over the last
-/// <see cref="MaxLag"/> seconds, kept pose by pose, and its distance from the nearest point of that path is the
-/// error, taken out a share at a time. Snapshots carry no time, so the round trip is not known; the age of that
-/// nearest point tells it, for the record (<see cref="Lag"/>).
+/// a round trip old when it arrives (the key went there, the pose came back): it is compared with the path this
+/// device's car took around that long ago, kept pose by pose, and its distance from the nearest point of that
+/// stretch of path is the error, taken out a share at a time. Snapshots carry no time, so the round trip comes from
+/// outside (<see cref="RoundTrip"/>, measured by the client); until it is known the whole last
+/// <see cref="MaxLag"/> seconds of path are searched.
 /// </summary>
 /// <remarks>Pure arithmetic on poses and times (seconds, on one clock), so it is tested without a scene.</remarks>
 public sealed class OwnCarReconciler
@@ -17,8 +18,11 @@ public sealed class OwnCarReconciler
     public const int History = 64;
     /// <summary>The longest round trip looked for, in seconds.</summary>
     public const float MaxLag = 0.6f;
-    /// <summary>The round trip assumed before one is learnt.</summary>
-    public const float FirstLag = 0.05f;
+    /// <summary>What our own pipeline adds to the network's round trip: the host takes a key at its next frame, and
+    /// its pose waits for the next snapshot and a step.</summary>
+    public const float Pipeline = 0.03f;
+    /// <summary>Seconds either side of the round trip searched: the link's jitter and a frame.</summary>
+    public const float Margin = 0.04f;
     /// <summary>Share of the remaining error taken out each step: the gap halves in about seven steps.</summary>
     public const float Blend = 0.1f;
     /// <summary>Metres taken out in one step at most, so a frame of five steps moves the car half a metre at most.</summary>
@@ -28,8 +32,6 @@ public sealed class OwnCarReconciler
     public const float SnapDistance = 4f;
     /// <summary>The same for a turn, in radians.</summary>
     public const float SnapAngle = 1f;
-    /// <summary>Slower than this the car does not move enough for its poses to tell the round trip.</summary>
-    public const float LearnSpeed = 2f;
     /// <summary>Slower than this a car stands.</summary>
     public const float StillSpeed = 0.3f;
     /// <summary>The error left alone between two standing cars: in metres, and in radians.</summary>
@@ -39,16 +41,20 @@ public sealed class OwnCarReconciler
     private readonly Vector3[] where = new Vector3[History];
     private readonly Quaternion[] turn = new Quaternion[History];
     private int count, last = -1;
-    private float lag = FirstLag;
     private Vector3 pending;
     private Quaternion pendingTurn = Quaternion.Identity;
     private Vector3 hostWas;
     private double hostWasAt = double.NaN;
 
-    /// <summary>The round trip as learnt so far, in seconds.</summary>
-    public float Lag => lag;
+    /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
+    public float RoundTrip = float.NaN;
+
+    /// <summary>How old the host's pose is taken to be: the round trip and our pipeline.</summary>
+    public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip + Pipeline, 0f, MaxLag) : float.NaN;
     /// <summary>The error still to take out.</summary>
     public Vector3 Pending => pending;
+    /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over the round trip.</summary>
+    public Vector3 SnapTo { get; private set; }
 
     /// <summary>This device's car was at <paramref name="p"/>, <paramref name="q"/> at <paramref name="now"/>.</summary>
     public void Record(double now, Vector3 p, Quaternion q)
@@ -65,7 +71,7 @@ public sealed class OwnCarReconciler
 
     /// <summary>
     /// The host's pose of the car arrived at <paramref name="now"/>. Soft: the error is taken out by
-    /// <see cref="Step"/>. Snap: the car goes to the host's pose at once with <paramref name="velocity"/>, the
+    /// <see cref="Step"/>. Snap: the car goes to <see cref="SnapTo"/> at once with <paramref name="velocity"/>, the
     /// host's as the last two poses tell it (zero when they tell nothing, after a revive for one), and what was kept
     /// is forgotten.
     /// </summary>
@@ -77,15 +83,21 @@ public sealed class OwnCarReconciler
         if (dt > 0.005 && dt < 0.3 && hostStep.Length() < 60f * dt) velocity = hostStep / (float)dt;
         hostWas = p;
         hostWasAt = now;
+        SnapTo = p;
         if (count == 0) return Forget();
 
-        var (rp, rq, age) = Nearest(now, p);
-        if (velocity.Length() >= LearnSpeed && Speed() >= LearnSpeed) lag = Math.Clamp(lag + 0.2f * (age - lag), 0f, MaxLag);
+        float lag = Lag;
+        var (rp, rq) = float.IsFinite(lag) ? Nearest(now, p, lag - Margin, lag + Margin) : Nearest(now, p, 0, MaxLag);
         var e = p - rp;
         var dq = Quaternion.Normalize(q) * Quaternion.Conjugate(rq);
         if (dq.W < 0) dq = -dq; // the shorter arc
         float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-        if (!(e.Length() <= SnapDistance) || !(angle <= SnapAngle)) return Forget();
+        if (!(e.Length() <= SnapDistance) || !(angle <= SnapAngle))
+        {
+            // The host's pose is a round trip old: the car goes where the host's is by now, not where it was.
+            if (float.IsFinite(lag)) SnapTo = p + velocity * lag;
+            return Forget();
+        }
         // Two cars at rest a little apart are both right: pushing one against the ground it stands on only makes
         // it tremble. The error is taken out once either moves.
         bool still = velocity.Length() < StillSpeed && Speed() < StillSpeed;
@@ -139,34 +151,45 @@ public sealed class OwnCarReconciler
         return span > 0 ? (float)((where[last] - where[older]).Length() / span) : 0;
     }
 
-    // The point of the kept path nearest the host's pose, no older than MaxLag, with its pose and age. Nearest in
-    // space, not at a learnt delay: the host is behind by the round trip plus whatever the link adds to a key (a lost
-    // datagram, jitter), and none of that is an error to correct. The host stopped where this car drove on shows
-    // once the window has passed its pose.
-    private (Vector3, Quaternion, float) Nearest(double now, Vector3 p)
+    // The point of the kept path nearest the host's pose among those between young and old seconds old, with its
+    // pose; the newest or oldest kept when the path does not reach that far. Nearest in space within the stretch,
+    // not at one moment: the round trip wanders with the link's jitter and with a key datagram lost.
+    private (Vector3, Quaternion) Nearest(double now, Vector3 p, float young, float old)
     {
         var bestP = where[last];
         var bestQ = turn[last];
-        double bestAt = at[last];
-        float best = (where[last] - p).Length();
+        float best = float.PositiveInfinity;
+        double from = now - old, to = now - Math.Max(0, young);
+        bool any = false;
         for (int n = 0; n + 1 < count; n++)
         {
             int b = (last - n + History) % History, a = (b - 1 + History) % History;
-            if (now - at[a] > MaxLag) break;
+            if (at[a] > to) continue;
+            if (at[b] < from) break;
+            double span = at[b] - at[a];
+            // The part of the segment inside the stretch, as shares of the way from a to b.
+            float s0 = span > 0 ? (float)Math.Clamp((from - at[a]) / span, 0, 1) : 0;
+            float s1 = span > 0 ? (float)Math.Clamp((to - at[a]) / span, 0, 1) : 1;
             var seg = where[b] - where[a];
             float l2 = seg.LengthSquared();
-            float s = l2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - where[a], seg) / l2, 0f, 1f) : 0f;
+            float s = l2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - where[a], seg) / l2, s0, s1) : s0;
             var on = where[a] + seg * s;
             float dist = (on - p).Length();
+            any = true;
             if (dist < best)
             {
                 best = dist;
                 bestP = on;
                 bestQ = Quaternion.Slerp(turn[a], turn[b], s);
-                bestAt = at[a] + (at[b] - at[a]) * s;
             }
         }
-        return (bestP, bestQ, (float)(now - bestAt));
+        if (!any && count > 0)
+        {
+            // The stretch is older than all that is kept (a round trip beyond the history): the oldest pose.
+            int oldest = (last - (count - 1) + History) % History;
+            if (at[oldest] > to) { bestP = where[oldest]; bestQ = turn[oldest]; }
+        }
+        return (bestP, bestQ);
     }
 }
 
@@ -216,7 +239,7 @@ public class OwnCarPrediction : MyBase
         {
             // The car waits, kinematic where the template put it, until the host has told every part's pose.
             if (!AllKnown()) return;
-            PutAtHost(Vector3.Zero);
+            PutAtHost(Vector3.Zero, Vector3.Zero);
             car.Intit();
             live = true;
             lock (TongBuHR.Suo) seen = chassis.Received;
@@ -242,8 +265,9 @@ public class OwnCarPrediction : MyBase
             hp = chassis.Vpoint;
             hq = chassis.Q;
         }
+        reconciler.RoundTrip = Client.This != null ? Client.This.RoundTrip : float.NaN;
         if (fresh && hq != default && reconciler.Host(Time.time, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
-            PutAtHost(v);
+            PutAtHost(v, reconciler.SnapTo - hp);
 
         var (move, turn) = reconciler.Step();
         if (move != Vector3.Zero || turn != Quaternion.Identity) Shift(move, turn);
@@ -264,8 +288,9 @@ public class OwnCarPrediction : MyBase
         return bodies > 0;
     }
 
-    // Every part to the host's pose of it, moving at the host's velocity; a car stopped by a fall drives again.
-    private void PutAtHost(Vector3 velocity)
+    // Every part to the host's pose of it moved by lead, moving at the host's velocity; a car stopped by a fall
+    // drives again.
+    private void PutAtHost(Vector3 velocity, Vector3 lead)
     {
         Snaps++;
         var poses = new List<(TongBuBase, Vector3, Quaternion)>();
@@ -275,7 +300,7 @@ public class OwnCarPrediction : MyBase
         foreach (var (tb, p, q) in poses)
         {
             var rb = tb.GetComponent<Rigidbody>();
-            rb.position = p;
+            rb.position = p + lead;
             rb.rotation = q;
             rb.velocity = velocity;
             rb.angularVelocity = Vector3.Zero;

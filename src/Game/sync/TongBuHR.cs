@@ -42,6 +42,12 @@ public class TongBuHR : Behaviour
     /// <summary>Copies of cars made in one frame at most, so a snapshot naming many new cars costs a few frames
     /// a little each rather than one frame a lot.</summary>
     public const int CopiesPerFrame = 4;
+    /// <summary>Seconds of snapshots without its car after which a client removes a copy: its player has left.</summary>
+    public const double GoneAfter = 2;
+
+    // When the last snapshot was taken in, in stopwatch ticks; under the lock.
+    private long snapshotAt;
+    private double nextSweep;
 
     // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
     private readonly HashSet<(string, string)> pendingSet = new();
@@ -149,6 +155,8 @@ public class TongBuHR : Behaviour
     public void SetTongBu(string s)
     {
         if (s is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (Suo) snapshotAt = now;
         ReadOnlySpan<char> rest = s;
         while (true)
         {
@@ -177,6 +185,7 @@ public class TongBuHR : Behaviour
                 var tbp = FirstWithId(id);
                 if (tbp is not null)
                 {
+                    tbp.SeenAt = snapshotAt;
                     // A record without its value carries nothing for the object.
                     if (hasValue) tbp.SetTongBu(value);
                 }
@@ -252,9 +261,11 @@ public class TongBuHR : Behaviour
     {
         // Without a car manager the entries wait; they still keep their pairs from being added again.
         if (CarHr.This == null) return;
-        // No more copies than the room can hold cars: a snapshot naming thousands must not build thousands.
+        if (BTongBu) RemoveGone();
+        // No more copies than the room can hold cars: a snapshot naming thousands must not build thousands. A client
+        // does not know the host's capacity, so it allows the most any host has; its own setting is for its rooms.
         int live = CarHr.This.RiCb.Count(c => c != null);
-        int cap = Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
+        int cap = BTongBu ? Server.MaxCapacity : Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
         bool full = live >= cap;
         int budget = Math.Min(CopiesPerFrame, cap - live);
         List<string> cars = null;
@@ -287,6 +298,38 @@ public class TongBuHR : Behaviour
         {
             Debug.Log("changj");
             CarHr.This.CJTongBuCar(id);
+        }
+    }
+
+    /// <summary>
+    /// On a client, four times a second: copies of cars that the snapshots have not named for <see cref="GoneAfter"/>
+    /// seconds while they kept coming go, so a player who left disappears and no longer holds a place under the cap.
+    /// This device's own car stays (a host that dropped it brings it back on the next login), and nothing goes while
+    /// no snapshots come at all: that is an outage, not players leaving.
+    /// </summary>
+    private void RemoveGone()
+    {
+        double t = Time.realtimeSinceStartup;
+        if (t < nextSweep) return;
+        nextSweep = t + 0.25;
+        string own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
+        long gone = (long)(GoneAfter * System.Diagnostics.Stopwatch.Frequency);
+        List<TongBuParent> leaving = null;
+        lock (Suo)
+        {
+            if (snapshotAt == 0) return;
+            foreach (var tbp in Tbp)
+                if (tbp != null && tbp.IsAlive && tbp.BiaoShi == CarTag && tbp._Id != own && snapshotAt - tbp.SeenAt > gone)
+                    (leaving ??= new()).Add(tbp);
+        }
+        if (leaving == null) return;
+        foreach (var tbp in leaving)
+        {
+            Debug.Log($"sync: the car {tbp._Id} has left the snapshots; its copy goes");
+            var car = tbp.GetComponent<CarBase>();
+            if (car != null) CarHr.This.RiCb.Remove(car);
+            Destroy(tbp.gameObject);
+            Remove(tbp);
         }
     }
 

@@ -34,7 +34,15 @@ public class TongBuParent : MyBase
 
     public string GetId() => _Id;
 
-    public override void Start() => StartCoroutine(Register());
+    /// <summary>When a snapshot last named it (or when it was made), in stopwatch ticks; under the replication lock.
+    /// A client removes a car copy the snapshots have stopped naming.</summary>
+    [NonSerialized] public long SeenAt;
+
+    public override void Start()
+    {
+        lock (TongBuHR.Suo) SeenAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartCoroutine(Register());
+    }
 
     private IEnumerator Register()
     {
