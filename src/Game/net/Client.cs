@@ -67,7 +67,7 @@ public class Client : MyBase
     private bool registered;
     private bool fullShown;
     private string loginName = "";
-    // Real time of the last login sent and of the first of this join; the join ends with the first link.
+    // Unscaled game time (the lobby may be paused) of the last login sent and of the first of this join.
     private double loginSentAt, joinStartedAt;
     private bool joining, everLinked;
     private double reviveAt = double.NegativeInfinity;
@@ -144,7 +144,7 @@ public class Client : MyBase
         loginIp = ip;
         loginDk = Dk;
         fullShown = false;
-        loginSentAt = joinStartedAt = Time.realtimeSinceStartup;
+        loginSentAt = joinStartedAt = Time.unscaledTime;
         joining = true;
         everLinked = false;
         SetMsgBox(yy ? Joining : JoiningEn);
@@ -265,7 +265,7 @@ public class Client : MyBase
     private void RepeatLogin()
     {
         if (loginIp == null || fullShown || udp == null || !udp.IsOpen || (!joining && !everLinked)) return;
-        double now = Time.realtimeSinceStartup;
+        double now = Time.unscaledTime;
         if (joining && now - joinStartedAt > LoginGiveUp)
         {
             joining = false;
@@ -314,13 +314,13 @@ public class Client : MyBase
 
     /// <summary>Whether a revive request would go out now: there is a link and the last request is
     /// <see cref="ReviveGap"/> old. The revive button spends its diamond only then.</summary>
-    public bool CanFuHuo => FuWu != null && Time.realtimeSinceStartup - reviveAt >= ReviveGap;
+    public bool CanFuHuo => FuWu != null && Time.unscaledTime - reviveAt >= ReviveGap;
 
     /// <summary>Asks the host to revive this client's car; nothing without a link or within the gap after the last.</summary>
     public void SensFuHuo()
     {
         if (!CanFuHuo) return;
-        reviveAt = reviveCopyAt = Time.realtimeSinceStartup;
+        reviveAt = reviveCopyAt = Time.unscaledTime;
         Guard.Revived();
         udp.SensMsg(ZhiLing.FuHuo + "?", FuWu.ip, FuWu.dk);
         reviveCopiesLeft = ReviveCopies - 1;
@@ -329,7 +329,7 @@ public class Client : MyBase
     private void RepeatRevive()
     {
         if (reviveCopiesLeft <= 0 || FuWu == null) return;
-        double now = Time.realtimeSinceStartup;
+        double now = Time.unscaledTime;
         if (now - reviveCopyAt < 0.04f) return;
         reviveCopyAt = now;
         reviveCopiesLeft--;
@@ -343,8 +343,8 @@ public class Client : MyBase
     {
         var hr = TongBuHR.This;
         if (hr == null) return;
-        if (!Guard.Accept(t, ownKey, Stopwatch.GetTimestamp())) return;
-        hr.SetTongBu(t);
+        // A refused own car leaves the rest of the snapshot standing: the other cars move on as usual.
+        hr.SetTongBu(t, Guard.Accept(t, ownKey, Stopwatch.GetTimestamp()) ? null : ownKey);
         Interlocked.Increment(ref _f);
     }
 

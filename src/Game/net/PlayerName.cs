@@ -35,6 +35,7 @@ public static class PlayerName
     {
         for (int i = 0; i < element.Length; i++)
         {
+            if (char.IsSurrogate(element[i]) && !char.IsSurrogatePair(element, i)) return false;
             var c = CharUnicodeInfo.GetUnicodeCategory(element, i);
             if (c is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
                 or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse

@@ -230,6 +230,27 @@ public class OwnCarPrediction : MyBase
     {
         keys = GetComponent<FaSongKey>();
         if (car != null && car.transform.childCount > 0) chassis = car.transform.GetChild(0).GetComponent<TongBuBase>();
+        PassThroughCars();
+    }
+
+    // The host decides where cars meet, and the copies here trail their cars: meeting a copy would push this car
+    // where the host has no car, and the correction would push it back, for as long as they drive together. So the
+    // predicted car meets the road and the props but no car; the host's poses bring it any push a car gives it.
+    private void PassThroughCars()
+    {
+        if (car == null) return;
+        int carLayer = car.gameObject.layer;
+        if (carLayer == 0 || carLayer == CarGhost.Layer) return;
+        Physics.IgnoreLayerCollision(CarGhost.Layer, carLayer, true);
+        Physics.IgnoreLayerCollision(CarGhost.Layer, CarGhost.Layer, true);
+        foreach (var t in car.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = CarGhost.Layer;
+        foreach (var c in car.GetComponentsInChildren<Collider>(true))
+        {
+            if (c == null || !c.enabled) continue;
+            // A collider already in the world takes its new layer when it joins again.
+            c.enabled = false;
+            c.enabled = true;
+        }
     }
 
     public override void FixedUpdate()
@@ -274,34 +295,45 @@ public class OwnCarPrediction : MyBase
         reconciler.Record(Time.time, chassis.transform.position, chassis.transform.rotation);
     }
 
-    // Every body's pose has come (the sound part carries none).
+    // The chassis's pose has come (the other bodies follow it where theirs has not).
     private bool AllKnown()
     {
-        int bodies = 0;
-        lock (TongBuHR.Suo)
-            foreach (var tb in car.TBP.TBB)
-            {
-                if (tb == null || !tb.IsAlive || tb.GetComponent<Rigidbody>() == null) continue;
-                if (tb.KeHudan == 0 || tb.Q == default) return false;
-                bodies++;
-            }
-        return bodies > 0;
+        lock (TongBuHR.Suo) return chassis.KeHudan != 0 && chassis.Q != default;
     }
 
-    // Every part to the host's pose of it moved by lead, moving at the host's velocity; a car stopped by a fall
-    // drives again.
+    // The car to the host's pose of it, its chassis led by lead, moving at the host's velocity: the whole car moved
+    // with its chassis first, then each body the host told of to the host's pose. A car stopped by a fall drives
+    // again.
     private void PutAtHost(Vector3 velocity, Vector3 lead)
     {
         Snaps++;
-        var poses = new List<(TongBuBase, Vector3, Quaternion)>();
+        var poses = new List<(Rigidbody, Vector3, Quaternion)>();
+        Vector3 cp;
+        Quaternion cq;
         lock (TongBuHR.Suo)
-            foreach (var tb in car.TBP.TBB)
-                if (tb != null && tb.IsAlive && tb.Q != default && tb.GetComponent<Rigidbody>() != null) poses.Add((tb, tb.Vpoint, tb.Q));
-        foreach (var (tb, p, q) in poses)
         {
-            var rb = tb.GetComponent<Rigidbody>();
+            cp = chassis.Vpoint;
+            cq = chassis.Q;
+            foreach (var tb in car.TBP.TBB)
+                if (tb != null && tb.IsAlive && tb.KeHudan != 0 && tb.Q != default && tb.GetComponent<Rigidbody>() is { } body)
+                    poses.Add((body, tb.Vpoint, tb.Q));
+        }
+        var from = chassis.transform.position;
+        var turn = Quaternion.Normalize(cq * Quaternion.Conjugate(chassis.transform.rotation));
+        foreach (var rb in car.Mris)
+        {
+            if (rb == null) continue;
+            rb.position = cp + Vector3.Transform(rb.position - from, turn) + lead;
+            rb.rotation = Quaternion.Normalize(turn * rb.rotation);
+        }
+        foreach (var (rb, p, q) in poses)
+        {
             rb.position = p + lead;
             rb.rotation = q;
+        }
+        foreach (var rb in car.Mris)
+        {
+            if (rb == null) continue;
             rb.velocity = velocity;
             rb.angularVelocity = Vector3.Zero;
             if (car.Fallen) rb.useGravity = true;

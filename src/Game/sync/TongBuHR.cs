@@ -152,7 +152,10 @@ public class TongBuHR : Behaviour
     /// with its id; records of unknown objects are remembered in <see cref="BiaoShiIDs"/>; an unknown record that
     /// is only an id ends the snapshot. Never throws for any text and never leaves a target half-written.
     /// </summary>
-    public void SetTongBu(string s)
+    public void SetTongBu(string s) => SetTongBu(s, null);
+
+    /// <summary>The same, leaving out the record of <paramref name="skip"/> (null: none).</summary>
+    public void SetTongBu(string s, string skip)
     {
         if (s is null) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -162,7 +165,8 @@ public class TongBuHR : Behaviour
         {
             int cut = rest.IndexOf(TongBuText.Record);
             var record = cut < 0 ? rest : rest[..cut];
-            if (!TakeRecord(record)) return;
+            if (skip is null || !IsRecordOf(record, skip))
+                if (!TakeRecord(record)) return;
             if (cut < 0) return;
             rest = rest[(cut + 1)..];
         }
@@ -195,6 +199,9 @@ public class TongBuHR : Behaviour
             if (!more) return true;
         }
     }
+
+    private static bool IsRecordOf(ReadOnlySpan<char> record, string id) =>
+        record.StartsWith(id) && (record.Length == id.Length || record[id.Length] == TongBuText.Field);
 
     private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> s, out bool more)
     {
