@@ -92,11 +92,20 @@ public sealed class FileHr : MyBase
     /// <summary>The level file of level <paramref name="g"/>: "level+flag+attempts", or "" when there is none.</summary>
     public string GetKuanKaT(string g)
     {
-        var name = g + ".txt";
+        var name = LevelFileName(g);
         return File.Exists(PathOf(name)) ? Read(name) : "";
     }
 
-    public void SetKuanKaT(string g, string t, string cishu) => Write(g + ".txt", g + "+" + t + "+" + cishu);
+    [ScenarioCallable]
+    public void SetKuanKaT(string g, string t, string cishu) => Write(LevelFileName(g), g + "+" + t + "+" + cishu);
+
+    /// <summary>The level file's name: a level number in decimal with no leading zeros, so that no text can name a
+    /// file elsewhere ("../x") or another save file.</summary>
+    public static string LevelFileName(string g) =>
+        IsLevelNumber(g) ? g + ".txt" : throw new ArgumentException($"'{g}' is not a level number", nameof(g));
+
+    public static bool IsLevelNumber(string g) =>
+        g is { Length: > 0 and <= 9 } && g.All(char.IsAsciiDigit) && (g == "0" || g[0] != '0');
 
     /// <summary>True when every character is a digit, "." or "-" (so also for "" and for non-numbers like
     /// "1.2.3"); callers still have to parse.</summary>
