@@ -38,6 +38,9 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Opening a FIFO for writing waits for a reader; a device is no log.
+                var kind = PathKinds.Of(path);
+                if (kind is not (PathKind.Missing or PathKind.Regular)) throw new IOException($"it {PathKinds.Describe(kind)}");
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 filePath = path;
