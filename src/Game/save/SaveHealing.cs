@@ -22,7 +22,7 @@ public sealed class SaveHealing(FileHr store)
     /// <summary>Far above any save file (they are a few dozen bytes); a larger one is damage.</summary>
     private const long MaxFileBytes = 64 << 10;
 
-    private readonly List<(string zh, string en)> notices = new();
+    private readonly List<(string file, string aside, Outcome outcome)> notices = new();
 
     private string PathOf(string fileName) => store.PathOf(fileName);
 
@@ -146,18 +146,35 @@ public sealed class SaveHealing(FileHr store)
         return aside;
     }
 
-    private void Tell(string fileName, string aside, bool restored)
+    public enum Outcome { Restored, Default, Missing }
+
+    private void Tell(string fileName, string aside, bool restored) =>
+        notices.Add((fileName, aside, aside == null ? Outcome.Missing : restored ? Outcome.Restored : Outcome.Default));
+
+    /// <summary>What was healed, one short line a file and where the damaged files went: the dialog holds about
+    /// four lines.</summary>
+    public static string Notice(IReadOnlyList<(string file, string aside, Outcome outcome)> healed, bool yy)
     {
-        string zh = SaveContent.What(fileName, true), en = SaveContent.What(fileName, false);
-        if (aside == null)
-            notices.Add(($"存档文件 {fileName}（{zh}）不见了：已恢复上一次的正常副本。",
-                $"The save file {fileName} ({en}) was missing: its last good copy was restored."));
-        else if (restored)
-            notices.Add(($"存档文件 {fileName}（{zh}）已损坏：已恢复上一次的正常副本，损坏的文件另存为 {aside}。",
-                $"The save file {fileName} ({en}) was damaged: its last good copy was restored, and the damaged file was kept as {aside}."));
-        else
-            notices.Add(($"存档文件 {fileName}（{zh}）已损坏，且没有正常副本：已从默认值重新开始，损坏的文件另存为 {aside}。",
-                $"The save file {fileName} ({en}) was damaged and had no good copy: it starts again from its default, and the damaged file was kept as {aside}."));
+        var lines = new List<string>();
+        foreach (var (file, _, outcome) in healed)
+        {
+            var what = SaveContent.What(file, yy);
+            if (!yy) what = char.ToUpperInvariant(what[0]) + what[1..];
+            lines.Add(outcome switch
+            {
+                Outcome.Restored => yy ? $"{what}：已损坏，已恢复上次的副本。" : $"{what}: damaged; last good copy restored.",
+                Outcome.Default => yy ? $"{what}：已损坏，无副本，重新开始。" : $"{what}: damaged, no good copy; started again.",
+                _ => yy ? $"{what}：丢失，已恢复上次的副本。" : $"{what}: missing; last good copy restored.",
+            });
+        }
+        var asides = healed.Where(h => h.aside != null).Select(h => h.aside).ToList();
+        if (asides.Count == 1) lines.Add(yy ? $"损坏的文件保留为 {asides[0]}。" : $"Damaged file kept as {asides[0]}.");
+        else if (asides.Count > 1)
+        {
+            var stamp = asides[0][(asides[0].IndexOf(DamagedInfix, StringComparison.Ordinal) + DamagedInfix.Length)..];
+            lines.Add(yy ? $"损坏的文件保留为 文件名{DamagedInfix}{stamp}。" : $"Damaged files kept as NAME{DamagedInfix}{stamp}.");
+        }
+        return string.Join("\n", lines);
     }
 
     /// <summary>Shows what was healed since the last call in the notice dialog, once, in the player's language;
@@ -165,7 +182,7 @@ public sealed class SaveHealing(FileHr store)
     public void ShowNotices(bool yy)
     {
         if (notices.Count == 0) return;
-        var text = string.Join("\n", notices.Select(n => yy ? n.zh : n.en));
+        var text = Notice(notices, yy);
         notices.Clear();
         var dialog = UiTiShiMsg.This;
         if (dialog == null || !dialog.IsAlive) return;
@@ -174,8 +191,6 @@ public sealed class SaveHealing(FileHr store)
         dialog.SetMsg(text);
     }
 
-    /// <summary>The messages waiting to be shown, for tests: (Chinese, English).</summary>
-    public IReadOnlyList<(string zh, string en)> Pending => notices;
 
     private static int? Count(string plain) =>
         plain != null && SaveContent.Problem(FileHr.ZuanShiName, plain) == null ? int.Parse(plain, CultureInfo.InvariantCulture) : null;

@@ -185,11 +185,11 @@ public class FileHrTests
         FileHr.This.SetZuanShi("7");
         FileHr.This.SetKuPaoJiLu("250.0");
         FileHr.This.SetKuanKaT("3", "1", "2");
-        foreach (var (file, read, good) in new (string, Func<object>, object)[]
+        foreach (var (file, read, good, told) in new (string, Func<object>, object, string)[]
                  {
-                     ("ZuanShi.txt", () => FileHr.This.GetZuanShi(), 7),
-                     ("jilu.TXT", () => FileHr.This.GetKuPaoJiLu(), "250.0"),
-                     ("3.txt", () => FileHr.This.GetKuanKaT("3"), "3+1+2"),
+                     ("ZuanShi.txt", () => FileHr.This.GetZuanShi(), 7, "钻石：已损坏，已恢复上次的副本。"),
+                     ("jilu.TXT", () => FileHr.This.GetKuPaoJiLu(), "250.0", "最佳记录：已损坏，已恢复上次的副本。"),
+                     ("3.txt", () => FileHr.This.GetKuanKaT("3"), "3+1+2", "Level 3: damaged; last good copy restored."),
                  })
         {
             UiTiShiMsg.This.No();
@@ -201,8 +201,7 @@ public class FileHrTests
             Assert.Equal(content, File.ReadAllText(aside));
             // Told once, naming the file and where the damaged one went.
             Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
-            Assert.Contains(file == "3.txt" ? "The save file 3.txt (level 3) was damaged: its last good copy was restored"
-                : $"存档文件 {file}", UiTiShiMsg.This.texMsg.text);
+            Assert.Contains(told, UiTiShiMsg.This.texMsg.text);
             Assert.Contains(Path.GetFileName(aside), UiTiShiMsg.This.texMsg.text);
             UiTiShiMsg.This.No();
             Assert.Equal(good, read());
@@ -213,10 +212,10 @@ public class FileHrTests
     public static TheoryData<string, string, string, string> NoGoodCopy() => new()
     {
         // file, what it holds, what it reads after, the English notice
-        { "ZuanShi.txt", "not base64", "0", "存档文件 ZuanShi.txt（钻石）已损坏，且没有正常副本" },
+        { "ZuanShi.txt", "not base64", "0", "钻石：已损坏，无副本，重新开始。" },
         { "ZuanShi.txt", "1.5", "0", "" },          // not a whole number: may not be in the file
         { "ZuanShi.txt", "99999999999", "0", "" },  // beyond 32 bits: 0, never more
-        { "7.txt", "8+1+2", "", "存档文件 7.txt（第7关）已损坏" },   // another level's content
+        { "7.txt", "8+1+2", "", "第7关：已损坏，无副本，重新开始。" },   // another level's content
         { "7.txt", "7+2+2", "", "" },
     };
 
@@ -234,7 +233,7 @@ public class FileHrTests
         if (after == "") Assert.False(File.Exists(w.PathOf(file)));
         else Assert.Equal(after, w.Plain(file));
         Assert.Contains(notice, UiTiShiMsg.This.texMsg.text);
-        Assert.Contains("损坏的文件另存为 " + Path.GetFileName(aside), UiTiShiMsg.This.texMsg.text);
+        Assert.Contains("损坏的文件保留为 " + Path.GetFileName(aside), UiTiShiMsg.This.texMsg.text);
     }
 
     [Fact]
@@ -280,6 +279,13 @@ public class FileHrTests
         Assert.Equal("Null", FileHr.This.GetKuPaoJiLu());
         Assert.Single(Directory.GetFiles(w.SaveDir, "ZuanShi.txt.damaged-*"));
         Assert.Single(Directory.GetDirectories(w.SaveDir, "jilu.TXT.damaged-*"));
+        // One notice for both, a line each.
+        w.Frames(1);
+        var told = UiTiShiMsg.This.texMsg.text.Split('\n');
+        Assert.Equal(3, told.Length);
+        Assert.Equal("钻石：已损坏，已恢复上次的副本。", told[0]);
+        Assert.Equal("最佳记录：已损坏，已恢复上次的副本。", told[1]);
+        Assert.StartsWith("损坏的文件保留为 文件名.damaged-", told[2]);
     }
 
     private sealed class Reader : Behaviour
