@@ -55,6 +55,7 @@ public static class TemplateLoader
     /// <summary>Parses a template file into a prototype object tree that belongs to no scene.</summary>
     public static GameObject LoadTemplate(string file, string displayName = null)
     {
+        EngineServices.Install();
         var ctx = new Context { file = displayName ?? file };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
@@ -72,6 +73,7 @@ public static class TemplateLoader
     /// <summary>Parses a scene file ({"objects": [...]}) into prototype root objects.</summary>
     public static List<GameObject> LoadSceneFile(string file, string displayName = null)
     {
+        EngineServices.Install();
         var ctx = new Context { file = displayName ?? file, isScene = true, sceneRoots = new List<GameObject>() };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
