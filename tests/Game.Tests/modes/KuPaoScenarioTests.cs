@@ -5,6 +5,7 @@ using Engine;
 namespace Game.Tests.Modes;
 
 /// <summary>The endless run played by the game executable from its real main menu, headless.</summary>
+[Trait("Lane", "Process")]
 public class KuPaoScenarioTests
 {
     /// <summary>The values a scenario's "call" printed, in order.</summary>

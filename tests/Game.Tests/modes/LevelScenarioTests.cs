@@ -3,6 +3,7 @@ using Engine;
 namespace Game.Tests.Modes;
 
 /// <summary>The challenge scenarios played by the game executable from its real main menu, headless.</summary>
+[Trait("Lane", "Process")]
 public class LevelScenarioTests
 {
     private static (int code, string output) Run(string scenario, string dataDir) =>

@@ -195,6 +195,7 @@ public class SaveFaultTests
 
 /// <summary>The crash test of the save store, on the record file and a level file: a writer killed at random
 /// moments always leaves the file whole and never older than the last kill found it.</summary>
+[Trait("Lane", "Process")]
 public class SaveCrashTests
 {
     private const int Kills = 30;

@@ -5,6 +5,8 @@ using Game.Tests.Modes;
 
 namespace Game.Tests.Ui;
 
+[Trait("Lane", "Process")]
+[Collection("PadScenarioTests")] // runs beside the other collections: it shares no state of this process
 public class PadScenarioTests
 {
     [Fact]
