@@ -1,4 +1,4 @@
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>The game executable built beside the tests, played headless by a scenario from its real scene 0.</summary>
 public static class HeadlessGame

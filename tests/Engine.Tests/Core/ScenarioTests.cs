@@ -1,4 +1,4 @@
-using Game.Tests.Modes;
+using Game.Tests;
 
 namespace Engine.Tests.Core;
 

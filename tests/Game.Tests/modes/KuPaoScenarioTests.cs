@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The endless run played by the game executable from its real main menu, headless.</summary>
 [Trait("Lane", "Process")]

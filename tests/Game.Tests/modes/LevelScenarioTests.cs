@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The challenge scenarios played by the game executable from its real main menu, headless.</summary>
 [Trait("Lane", "Process")]

@@ -1,7 +1,7 @@
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Release;
+namespace Game.Tests.release;
 
 /// <summary>
 /// The Linux release build, made by ./publish.sh and started as a player would: from its own folder, with no .NET

@@ -1,4 +1,4 @@
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 [Trait("Lane", "Process")]
 public class CrashTests

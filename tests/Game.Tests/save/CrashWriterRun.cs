@@ -1,4 +1,4 @@
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 /// <summary>The crash writer of tests/CrashWriter, as the crash tests start and kill it.</summary>
 internal static class CrashWriterRun

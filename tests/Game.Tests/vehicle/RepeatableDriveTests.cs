@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
 namespace Game.Tests.vehicle;
 
