@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 public class FileHrTests
 {
