@@ -26,12 +26,14 @@ public class TongBuParent : MyBase
     // The manager it registered with, told when the id changes or the object goes.
     internal TongBuHR hr;
 
+    /// <summary>Sets the synced id.</summary>
     public void SetID(string id)
     {
         lock (TongBuHR.Suo) _Id = id ?? "";
         hr?.IdChanged();
     }
 
+    /// <summary>The synced id.</summary>
     public string GetId() => _Id;
 
     /// <summary>When a snapshot last named it (or when it was made), in stopwatch ticks; under the replication lock.
@@ -143,7 +145,7 @@ public class TongBuParent : MyBase
     public void KuHuStar()
     {
         if (Predicted) return;
-        Debug.Log("xx");
+        Debug.Log(LogLines.ClientStart);
         foreach (var tb in LiveParts()) tb.KuHuStar();
     }
 
