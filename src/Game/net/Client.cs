@@ -121,7 +121,7 @@ public class Client : MyBase
             udp.AddWmsg(msg);
             registered = true;
         }
-        ownKey = udp.IsOpen ? GetIpDk() : "";
+        FollowTransport();
         if (TSetTongBu == null)
         {
             TSetTongBu = new MyThread("client snapshot worker");
@@ -238,6 +238,7 @@ public class Client : MyBase
     public override void Update()
     {
         if (EngineHost.Current?.Backend is HeadlessBackend) HoldToWallClock();
+        FollowTransport();
         RepeatRevive();
         if (FuWu == null)
         {
@@ -255,6 +256,24 @@ public class Client : MyBase
         // The road request repeats once a tick until the road has been built.
         if (FuWu != null && RoadHR.This != null && RoadHR.This.road.Length == 0)
             udp.SensMsg(ZhiLing.Road + "?", FuWu.ip, FuWu.dk);
+    }
+
+    private string keyNip;
+    private int keyDk = -1;
+
+    /// <summary>The transport restarts on another address when the player picks one: the peer key the worker and
+    /// the guard judge by moves with it, and the guard forgets the car it watched under the old key.</summary>
+    private void FollowTransport()
+    {
+        if (udp == null) return;
+        bool open = udp.IsOpen;
+        string nip = open ? udp.Nip : null;
+        int dk = open ? udp.GetDK() : -1;
+        if (nip == keyNip && dk == keyDk) return;
+        keyNip = nip;
+        keyDk = dk;
+        ownKey = open ? GetIpDk() : "";
+        Guard.Reset();
     }
 
     /// <summary>

@@ -174,11 +174,14 @@ public sealed class AnswerBudget
         a.last = now;
         double t = double.IsNegativeInfinity(totalLast) ? TotalBurst : Math.Min(TotalBurst, total + (now - totalLast) * TotalRate);
         totalLast = now;
-        bool ok = a.tokens >= 1 && t >= 1;
+        // An address that has been quiet (its bucket all but full) is answered even when the total is spent, so a
+        // lobby's single probe still gets its answer while strangers flood from many addresses: a flooder empties its
+        // own bucket and never counts as quiet.
+        bool ok = a.tokens >= 1 && (t >= 1 || a.tokens >= PerAddressBurst - 0.5);
         if (ok)
         {
             a.tokens -= 1;
-            t -= 1;
+            t = Math.Max(0, t - 1);
         }
         byAddress[ip] = a;
         total = t;

@@ -59,6 +59,8 @@ public sealed class Server : MyBase
     private bool registered;
     private int destroyFlag;
     private readonly AnswerBudget answers = new();
+    // Discovery answers have a budget of their own: a flood of road requests must not hide the room from the lobby.
+    private readonly AnswerBudget discoveryAnswers = new();
     // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
     private readonly Dictionary<string, float> fuHuoAt = new();
 

@@ -34,6 +34,11 @@ public class TongBuHR : Behaviour
     /// <summary>How many pairs <see cref="BiaoShiIDs"/> holds at most. Real snapshots name a few cars and road
     /// segments; the bound only keeps a runaway sender from growing the list without end.</summary>
     public const int MaxPending = 10000;
+    /// <summary>Characters the remembered ids and tags take at most in all (256 KB), and one of them at most: real ids
+    /// are a peer key or a segment number, so a long one is no object of a real host.</summary>
+    public const int MaxPendingChars = 128 * 1024, MaxIdChars = 64;
+
+    private int pendingChars;
 
     public const string CarTag = "Car";
 
@@ -234,9 +239,13 @@ public class TongBuHR : Behaviour
 
     private void Remember(ReadOnlySpan<char> id, ReadOnlySpan<char> tag)
     {
-        if (BiaoShiIDs.Count >= MaxPending) return;
+        if (BiaoShiIDs.Count >= MaxPending || id.Length > MaxIdChars || tag.Length > MaxIdChars) return;
+        int chars = id.Length + tag.Length;
+        if (pendingChars + chars > MaxPendingChars) return;
         var pair = (id.ToString(), tag.ToString());
-        if (pendingSet.Add(pair)) BiaoShiIDs.Add(pair);
+        if (!pendingSet.Add(pair)) return;
+        BiaoShiIDs.Add(pair);
+        pendingChars += chars;
     }
 
     // ---------------- client: following ----------------
@@ -293,6 +302,7 @@ public class TongBuHR : Behaviour
                     }
                     // Past a full room the name is forgotten; a real car is named again by every snapshot.
                     pendingSet.Remove((id, tag));
+                    pendingChars -= id.Length + tag.Length;
                     continue;
                 }
                 BiaoShiIDs[kept++] = BiaoShiIDs[i];
