@@ -194,6 +194,11 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
+            case ZhiLing.CarColor:
+                if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
+                foreach (var car in CarHr.This.RiCb)
+                    if (car != null) CarColours.Paint(car);
+                break;
             case ZhiLing.DengLu:
                 // The room had no place for this login: said once, in the lobby's notice dialog.
                 if (f.Length < 2 || f[1] != Server.FullAnswer || !FromLogin(m) || FuWu != null || fullShown) return;
@@ -416,6 +421,7 @@ public class Client : MyBase
     public override void OnDestroy()
     {
         XiaXian();
+        Roster.Clear();
         // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
         TSetTongBu?.Stop();
         if (This == this) This = null;

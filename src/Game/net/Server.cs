@@ -206,6 +206,7 @@ public sealed class Server : MyBase
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
         PeersChanged();
+        SendRoster();
         SetMsgBox(m.Name);
     }
 
@@ -222,7 +223,30 @@ public sealed class Server : MyBase
         XianCETime += Time.deltaTime;
         if (XianCETime <= HeartbeatPeriod) return;
         XianCETime = 0f; // the excess is dropped: a tick comes on the first frame after each full second
-        if (FuWuName.Length > 0) SensXianCe();
+        if (FuWuName.Length > 0)
+        {
+            SensXianCe();
+            SendRoster();
+        }
+    }
+
+    /// <summary>The host's own player name: the one typed in the lobby's name field, else the room's name.</summary>
+    public string PlayerNameOfHost()
+    {
+        string typed = UiServeList.This != null ? PlayerName.Clean(UiServeList.This.GetInputname()) : "";
+        return typed.Length > 0 ? typed : PlayerName.Clean(FuWuName);
+    }
+
+    /// <summary>Who is in the room, to every client (see <see cref="Roster"/>); the cars here are painted by it.</summary>
+    public void SendRoster()
+    {
+        var players = new List<(string, string)> { (GetIPdk(), PlayerNameOfHost()) };
+        foreach (var k in kehu) players.Add((k.IPDk, k.Name));
+        string roster = Roster.Make(players);
+        foreach (var k in kehu) udp.SensMsg(roster, k.ip, k.dk);
+        if (CarHr.This != null)
+            foreach (var car in CarHr.This.RiCb)
+                if (car != null) CarColours.Paint(car);
     }
 
     /// <summary>A client's heartbeat arrived.</summary>
