@@ -80,7 +80,11 @@ public sealed class Server : MyBase
     /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
     /// while no room is open.</summary>
     [ScenarioCallable]
-    public string GetIPdk() => udp != null ? udp.GetIpDk() : "";
+    /// <summary>The host's own peer key; empty until a room has opened here, so a failed opening leaves this device
+    /// a plain client.</summary>
+    public string GetIPdk() => hosting && udp != null ? udp.GetIpDk() : "";
+
+    private bool hosting;
 
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
     public MyWip[] KeHu()
@@ -109,6 +113,16 @@ public sealed class Server : MyBase
             udp.AddWmsg(msg);
             registered = true;
         }
+        if (!udp.IsOpen)
+        {
+            // The transport has already said why (port taken, no address); claiming success would mislead. Nothing
+            // of the room stays behind: no name, no sender, no key that would make this device count as a host.
+            Debug.LogWarning($"room: '{Name}' is not reachable, the room port {dk} did not open");
+            FuWuName = "";
+            GuangKaName = "";
+            return;
+        }
+        hosting = true;
         FuWuName = Name ?? "";
         if (TTongBu == null && !Destroy)
         {
@@ -116,12 +130,6 @@ public sealed class Server : MyBase
             TTongBu.Start();
         }
         GuangKaName = Gk ?? "";
-        if (!udp.IsOpen)
-        {
-            // The transport has already said why (port taken, no address); claiming success would mislead.
-            Debug.LogWarning($"room: '{FuWuName}' is not reachable, the room port {dk} did not open");
-            return;
-        }
         Debug.Log(Started);
         SetMsgBox(Started);
     }
