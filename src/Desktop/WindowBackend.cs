@@ -44,6 +44,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         // window then shrunk to what the monitor shows.
         int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
         Raylib.InitWindow(w, h, Title);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         if (mw > 0 && mh > 0 && (w > mw || h > mh))
