@@ -96,6 +96,7 @@ public sealed class EngineHost
 
     public EngineHost(IFrameBackend backend = null)
     {
+        EngineServices.Install();
         Backend = backend;
         Current = this;
         TypeRegistry.AddAssembly(typeof(EngineHost).Assembly);

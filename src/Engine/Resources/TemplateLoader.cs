@@ -60,6 +60,7 @@ public static class TemplateLoader
     /// <summary>Parses a template file into a prototype object tree that belongs to no scene.</summary>
     public static GameObject LoadTemplate(string file, string displayName = null)
     {
+        EngineServices.Install();
         var ctx = new Context { file = displayName ?? file };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(ReadJson(file), jsonOptions); }
@@ -77,6 +78,7 @@ public static class TemplateLoader
     /// <summary>Parses a scene file ({"objects": [...]}) into prototype root objects.</summary>
     public static List<GameObject> LoadSceneFile(string file, string displayName = null)
     {
+        EngineServices.Install();
         var ctx = new Context { file = displayName ?? file, isScene = true, sceneRoots = new List<GameObject>() };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(ReadJson(file), jsonOptions); }

@@ -220,7 +220,7 @@ public class Client : MyBase
     public void XianCe()
     {
         FuWu.LTime = HeartbeatLife;
-        Debug.Log("XianCE");
+        Debug.Log(LogLines.HeartbeatHeard);
     }
 
     /// <summary>The host fell silent. The cars stay where they were and the worker keeps running; a new snapshot
@@ -229,7 +229,7 @@ public class Client : MyBase
     {
         FuWu = null;
         SetMsgBox(HostLost);
-        Debug.Log("网络中断");
+        Debug.Log(LogLines.HostLost);
     }
 
     // ---------------- to the host ----------------

@@ -143,7 +143,7 @@ public sealed class Server : MyBase
                 // Only the bare request is answered: a discovery datagram with fields is an answer meant for a
                 // client, and answering it could set two hosts answering each other for ever.
                 if (f.Length != 1) return;
-                Debug.Log("GuangBo");
+                Debug.Log(LogLines.DiscoveryAnswered);
                 if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
                 udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName, m.ip, m.dk);
                 break;
@@ -165,7 +165,7 @@ public sealed class Server : MyBase
                 if (fuHuoAt.TryGetValue(m.IPDk, out float at) && Time.time - at < FuHuoGap) return;
                 fuHuoAt[m.IPDk] = Time.time;
                 FuHuoMsg(m);
-                Debug.Log("FuHuo");
+                Debug.Log(LogLines.ReviveHandled);
                 break;
         }
     }

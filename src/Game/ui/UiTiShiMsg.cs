@@ -36,7 +36,7 @@ public sealed class UiTiShiMsg : UiBase
         gameObject.SetActive(false);
         if (_On != null)
         {
-            Debug.Log("fanhui");
+            Debug.Log(LogLines.NoticeReturn);
             _On();
         }
     }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Save;
+using Game.Tests.save;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.ads;
 
 public class TopUpTests
 {

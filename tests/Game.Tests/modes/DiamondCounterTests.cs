@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Save;
+using Game.Tests.save;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 public class DiamondCounterTests
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>
 /// The executable against hostile input, as a shared scenario, a broken settings file, a damaged disk or a

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 public class FileHrTests
 {
@@ -322,7 +322,7 @@ public class FileHrTests
         using var w = new SaveWorld();
         w.Launch();
         File.WriteAllText(w.PathOf("ZuanShi.txt"), "garbage");
-        using (var ro = Game.Tests.Reliability.SaveDirFault.ReadOnly(w.SaveDir))
+        using (var ro = Game.Tests.reliability.SaveDirFault.ReadOnly(w.SaveDir))
         {
             if (!ro.Made) return;
             var e = Assert.Throws<SaveFileException>(() => FileHr.This.GetZuanShi());
