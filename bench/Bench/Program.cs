@@ -46,6 +46,8 @@ public static class Program
             "the goal each figure is printed beside", DriveBench.Run),
         new("launch", Kind.Ratio, "launch to the first drawn frame of the published Linux build, ReadyToRun (headless, and windowed with a display)",
             "the same build without ReadyToRun, JIT only", LaunchBench.Run),
+        new("badinput", Kind.Ratio, "refusing a bad path: /dev/zero, a FIFO, a 64 MB or binary file, a symlink loop, an empty or missing path (time and peak memory)",
+            "the refusal of an option that does not parse, --fps abc", BadInputBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
             "the heap after the 20th road extension", MemoryBench.Run),
         new("soak", Kind.Soak, "a host and 8 client processes driving for 10 minutes, then 50 returns to the menu",

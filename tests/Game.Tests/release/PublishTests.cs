@@ -5,10 +5,11 @@ using Desktop;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Release;
+namespace Game.Tests.release;
 
-/// <summary>The release tests publish through one project folder, so they take turns.</summary>
-[CollectionDefinition("release builds", DisableParallelization = true)]
+/// <summary>The release tests publish through one project folder, so they take turns with each other; they run
+/// beside the other collections, sharing no state of this process.</summary>
+[CollectionDefinition("release builds")]
 public class ReleaseBuilds { }
 
 /// <summary>
@@ -16,6 +17,7 @@ public class ReleaseBuilds { }
 /// on the PATH and no DOTNET_ROOT, through a headless scenario that plays the endless run from the main menu; then
 /// in a window of its own display, clicked with the real pointer; then put into the applications menu.
 /// </summary>
+[Trait("Lane", "Process")]
 [Collection("release builds")]
 public class PublishTests
 {

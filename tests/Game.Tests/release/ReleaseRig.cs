@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Release;
+namespace Game.Tests.release;
 
 /// <summary>What the release tests share: running a process to its end, a display of their own, packages from apt.</summary>
 internal static class ReleaseRig

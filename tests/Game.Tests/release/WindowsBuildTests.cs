@@ -3,7 +3,7 @@ using System.Text;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Release;
+namespace Game.Tests.release;
 
 /// <summary>
 /// The Windows release build, published here and played under Wine as a Windows player would start it: from a
@@ -11,6 +11,7 @@ namespace Game.Tests.Release;
 /// no .NET environment variable, headless and in a window of its own display. Skipped with a message where Wine
 /// cannot be installed.
 /// </summary>
+[Trait("Lane", "Process")]
 [Collection("release builds")]
 public class WindowsBuildTests
 {
