@@ -194,6 +194,14 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
+            case ZhiLing.XiaXian:
+                // The host closed the room.
+                if (FuWu == null || !FromLogin(m)) return;
+                loginIp = null;
+                loginDk = -1;
+                FuWu = null;
+                SetMsgBox(yy ? "房间已关闭" : "The room has closed");
+                break;
             case ZhiLing.CarColor:
                 if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
                 foreach (var car in CarHr.This.RiCb)

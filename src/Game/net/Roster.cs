@@ -30,9 +30,9 @@ public static class Roster
         byName.Clear();
     }
 
-    /// <summary>On the host: the roster of <paramref name="players"/> (key and name, the host's own first, then
-    /// in the order they joined); kept here and returned as the datagram.</summary>
-    public static string Make(IReadOnlyList<(string key, string name)> players)
+    /// <summary>On the host: the roster of <paramref name="players"/> (key and name, the host's own first when
+    /// <paramref name="hostFirst"/>, then in the order they joined); kept here and returned as the datagram.</summary>
+    public static string Make(IReadOnlyList<(string key, string name)> players, bool hostFirst = true)
     {
         entries.Clear();
         var used = new List<float>();
@@ -43,10 +43,10 @@ public static class Roster
             var (key, raw) = players[i];
             string name = PlayerName.Clean(raw);
             string who = name.Length > 0 ? name : key;
-            float hue = i == 0 ? CarColours.TemplateHue
+            float hue = i == 0 && hostFirst ? CarColours.TemplateHue
                 : Spread(byName.TryGetValue(who, out float had) ? had : CarColours.HueOf(who), used, apart);
             used.Add(hue);
-            if (i > 0 && byName.Count < 4 * MaxEntries) byName[who] = hue;
+            if ((i > 0 || !hostFirst) && byName.Count < 4 * MaxEntries) byName[who] = hue;
             entries[key] = (name, hue);
             sb.Append(ZhiLing.Separator).Append(key).Append(ZhiLing.Separator).Append(name).Append(ZhiLing.Separator)
               .Append(hue.ToString("0.0", CultureInfo.InvariantCulture));

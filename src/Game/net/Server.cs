@@ -86,6 +86,32 @@ public sealed class Server : MyBase
 
     private bool hosting;
 
+    /// <summary>A room with no car of its own (<see cref="DedicatedRoom"/>): it is left out of the roster.</summary>
+    [NonSerialized] public bool Dedicated;
+
+    private long snapshotsSent;
+    /// <summary>Snapshots sent so far, to every client together.</summary>
+    public long SnapshotsSent => Interlocked.Read(ref snapshotsSent);
+
+    /// <summary>Seconds since the player heard from longest ago last sent a heartbeat; 0 with nobody in the room.</summary>
+    public double SlowestHeartbeat()
+    {
+        double now = Time.realtimeSinceStartup, slowest = 0;
+        foreach (var k in kehu)
+            if (heardAt.TryGetValue(k.IPDk, out double at)) slowest = Math.Max(slowest, now - at);
+        return slowest;
+    }
+
+    private readonly Dictionary<string, double> heardAt = new();
+
+    /// <summary>The room closes: every client is told, with the log-off code from the host's address (a client
+    /// that does not know it ignores it and loses the host by its heartbeats).</summary>
+    public void TellClosed()
+    {
+        foreach (var k in KeHu())
+            for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", k.ip, k.dk);
+    }
+
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
     public MyWip[] KeHu()
     {
@@ -213,6 +239,7 @@ public sealed class Server : MyBase
         m.Name = PlayerName.Clean(f[1]);
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
+        heardAt[m.IPDk] = Time.realtimeSinceStartup;
         PeersChanged();
         SendRoster();
         SetMsgBox(m.Name);
@@ -248,9 +275,10 @@ public sealed class Server : MyBase
     /// <summary>Who is in the room, to every client (see <see cref="Roster"/>); the cars here are painted by it.</summary>
     public void SendRoster()
     {
-        var players = new List<(string, string)> { (GetIPdk(), PlayerNameOfHost()) };
+        var players = new List<(string, string)>();
+        if (!Dedicated) players.Add((GetIPdk(), PlayerNameOfHost()));
         foreach (var k in kehu) players.Add((k.IPDk, k.Name));
-        string roster = Roster.Make(players);
+        string roster = Roster.Make(players, !Dedicated);
         foreach (var k in kehu) udp.SensMsg(roster, k.ip, k.dk);
         if (CarHr.This != null)
             foreach (var car in CarHr.This.RiCb)
@@ -262,7 +290,11 @@ public sealed class Server : MyBase
     {
         string key = k.IPDk;
         foreach (var c in kehu)
-            if (c.IPDk == key) c.LTime = HeartbeatLife;
+            if (c.IPDk == key)
+            {
+                c.LTime = HeartbeatLife;
+                heardAt[key] = Time.realtimeSinceStartup;
+            }
     }
 
     /// <summary>One heartbeat tick: every client loses a second of life, is dropped below zero and is sent the
@@ -325,6 +357,7 @@ public sealed class Server : MyBase
                     var tongBu = TongBuHR.This?.GetTongBu();
                     if (string.IsNullOrEmpty(tongBu)) continue;
                     udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
+                    Interlocked.Increment(ref snapshotsSent);
                 }
             }
             catch (Exception e)
