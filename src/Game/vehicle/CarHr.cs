@@ -63,9 +63,7 @@ public class CarHr : MyBase
         car.gameObject.name = ipdk;
         // The chassis is still where the template put it, so the point is chosen from the template's pose.
         var p = RoadHR.This.GetFuHuoDian(car);
-        // On the start grid, a slot for each player already in the room.
-        int slot = Server.This != null ? Server.This.kehu.Count + 1 : 1;
-        car.transform.position = p.position + System.Numerics.Vector3.Transform(RoomCars.GridOffset(slot), p.rotation);
+        car.transform.position = p.position;
         car.transform.eulerAngles = p.eulerAngles;
         RoomCars.Spawned(car);
     }
