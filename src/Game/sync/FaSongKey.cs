@@ -73,7 +73,17 @@ public class FaSongKey : MyBase, IDriveKeys
         Client.This.FaSongkey(key);
     }
 
-    public override void Start() => StartCoroutine(Send());
+    public override void Start()
+    {
+        // A sender made while a drive key is held (the own car is made when the host first names it, often just
+        // after the player pressed W on seeing the link) starts from the keys held, as a new local car does.
+        if (DriveInput.Held(DriveAction.Left)) { sa = "1"; sd = "0"; }
+        if (DriveInput.Held(DriveAction.Right)) { sd = "1"; sa = "0"; }
+        if (DriveInput.Held(DriveAction.Forward)) { sw = "1"; ss = "0"; }
+        if (DriveInput.Held(DriveAction.Reverse)) { ss = "1"; sw = "0"; }
+        if (DriveInput.Held(DriveAction.Brake)) { ssp = "1"; sw = "0"; ss = "0"; }
+        StartCoroutine(Send());
+    }
 
     // About 20 times a second whether or not anything changed; without a link the room client drops it.
     private IEnumerator Send()

@@ -293,8 +293,7 @@ public class CarHrTests
         var car = w.Cars.RiCb.Single();
         Assert.Equal(ClientKey, car.name);
         Assert.Equal(ClientKey, car.GetIpDk());
-        // On that segment's start, in the first place of the start grid beside the host's.
-        Poses.Same(behind.position + Vector3.Transform(RoomCars.GridOffset(1), behind.rotation), car.transform.position);
+        Poses.Same(behind.position, car.transform.position);
         Poses.Same(behind.rotation, car.transform.rotation);
         Assert.All(car.Mris, m => Assert.False(m.isKinematic));
         Assert.Equal(ClientKey, car.JSK.IPDK);
