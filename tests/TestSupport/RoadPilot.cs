@@ -37,6 +37,51 @@ public sealed class RoadPilot
         car.Zuo(predicted < -DeadBand);
     }
 
+    private bool? left, right, throttle;
+
+    /// <summary>One frame of driving the local car along the road with the keys alone, as a player would: W held
+    /// throughout, A or D while the road bends away. Only changes are pressed or released, so the car's driver sees
+    /// real key presses.</summary>
+    public void DriveByKeys(CarBase car)
+    {
+        float predicted = Steer(car);
+        Hold(KeyCode.W, true, ref throttle);
+        Hold(KeyCode.D, predicted > DeadBand, ref right);
+        Hold(KeyCode.A, predicted < -DeadBand, ref left);
+    }
+
+    /// <summary>Lets go of every key the pilot holds.</summary>
+    public void Release()
+    {
+        Hold(KeyCode.W, false, ref throttle);
+        Hold(KeyCode.D, false, ref right);
+        Hold(KeyCode.A, false, ref left);
+    }
+
+    private static void Hold(KeyCode key, bool down, ref bool? held)
+    {
+        if (held == down) return;
+        Input.QueueKey(key, down);
+        held = down;
+    }
+
+    /// <summary>The heading error the steering acts on, extrapolated a little ahead; positive: steer right.</summary>
+    private float Steer(CarBase car)
+    {
+        var chassis = car.transform.GetChild(0);
+        var target = Ahead(chassis.position, LookAhead);
+        var f = chassis.forward;
+        var d = target - chassis.position;
+        float cross = f.Z * d.X - f.X * d.Z, dot = f.X * d.X + f.Z * d.Z;
+        float err = MathF.Atan2(cross, dot) * MathEx.Rad2Deg;
+        float rate = float.IsNaN(lastErr) ? 0 : (err - lastErr) / MathF.Max(Time.deltaTime, 1e-4f);
+        lastErr = err;
+        return err + rate * Lead;
+    }
+
+    /// <summary>Forgets the last heading error: the car was revived somewhere else.</summary>
+    public void Reset() => lastErr = float.NaN;
+
     /// <summary>The point <paramref name="ahead"/> metres beyond the car's nearest point on the road's line.</summary>
     public Vector3 Ahead(Vector3 p, float ahead) => road.Ahead(p, ahead);
 
