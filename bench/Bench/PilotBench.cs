@@ -89,10 +89,12 @@ public static class PilotBench
                 {
                     stalled = true;
                     stalls++;
-                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)}");
+                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)}, {Local(pilot, p)} in it, heading {MathF.Atan2(chassis.forward.X, chassis.forward.Z) * MathEx.Rad2Deg:F0}");
                 }
                 if (slowFor < Dt) stalled = false;
 
+                if (trace && Environment.GetEnvironmentVariable("PILOT_TRACE") == "segments" && i % 15 == 0)
+                    Console.WriteLine($"  seed {seed} t {i * Dt:F2}: z {p.Z - startZ:F1} x {p.X:F1} v {speed:F1} on {SegmentName(pilot)} at {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform.position}");
                 if (trace && i % 600 == 0)
                     Console.WriteLine($"  seed {seed} t {i * Dt:F0}: z {p.Z - startZ:F0} v {speed:F1}, road ends at z {RoadHR.This.RBlist[^1].GetWeiPoint().position.Z:F0}, children {RoadHR.This.transform.childCount}, middle z {RoadHR.This.transform.GetChild(RoadHR.This.transform.childCount / 2).position.Z:F0}");
                 Measure(chassis.position, ref nearest, ref inside, ref off);
@@ -113,6 +115,13 @@ public static class PilotBench
             host.Shutdown();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static string Local(RoadPilot pilot, Vector3 p)
+    {
+        var t = RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform;
+        var l = t.InverseTransformPoint(p);
+        return string.Create(CultureInfo.InvariantCulture, $"({l.X:F1}, {l.Y:F1}, {l.Z:F1}) yaw {t.eulerAngles.Y:F0}");
     }
 
     private static string SegmentName(RoadPilot pilot) =>
