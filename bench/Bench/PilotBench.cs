@@ -89,12 +89,12 @@ public static class PilotBench
                 {
                     stalled = true;
                     stalls++;
-                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)}, {Local(pilot, p)} in it, heading {MathF.Atan2(chassis.forward.X, chassis.forward.Z) * MathEx.Rad2Deg:F0}");
+                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)}, {Local(pilot, p)} in it, heading {MathF.Atan2(chassis.forward.X, chassis.forward.Z) * MathEx.Rad2Deg:F0}, up {chassis.up.Y:F2}, joints {car.GetComponentsInChildren<Joint>().Length}");
                 }
                 if (slowFor < Dt) stalled = false;
 
-                if (trace && Environment.GetEnvironmentVariable("PILOT_TRACE") == "segments" && i % 15 == 0)
-                    Console.WriteLine($"  seed {seed} t {i * Dt:F2}: z {p.Z - startZ:F1} x {p.X:F1} v {speed:F1} on {SegmentName(pilot)} at {RoadHR.This.RBlist[Math.Max(0, pilot.Segment)].transform.position}");
+                if (trace && Environment.GetEnvironmentVariable("PILOT_TRACE") == "segments" && i % 5 == 0)
+                    Console.WriteLine($"  seed {seed} t {i * Dt:F2}: z {p.Z - startZ:F1} x {p.X:F1} v {speed:F1} up {chassis.up.Y:F2} fwdY {chassis.forward.Y:F2} on {SegmentName(pilot)} {Local(pilot, p)}");
                 if (trace && i % 600 == 0)
                     Console.WriteLine($"  seed {seed} t {i * Dt:F0}: z {p.Z - startZ:F0} v {speed:F1}, road ends at z {RoadHR.This.RBlist[^1].GetWeiPoint().position.Z:F0}, children {RoadHR.This.transform.childCount}, middle z {RoadHR.This.transform.GetChild(RoadHR.This.transform.childCount / 2).position.Z:F0}");
                 Measure(chassis.position, ref nearest, ref inside, ref off);
