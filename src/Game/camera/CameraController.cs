@@ -18,9 +18,9 @@ public class CameraController : MyBase
     public const int IgnoredLayer = 9;
 
     /// <summary>Distance of the chase view behind the car's heading, metres.</summary>
-    public const float Back = 6f;
+    public const float Back = 6.5f;
     /// <summary>Height of the chase view over the car's centre.</summary>
-    public const float Above = 2.2f;
+    public const float Above = 2.6f;
     /// <summary>The chase view never comes nearer the car's centre than this when any clear place allows.</summary>
     public const float Nearest = 2.5f;
     /// <summary>Clearance the camera keeps from every collider: well over the near clip plane, so no wall is cut
@@ -28,6 +28,9 @@ public class CameraController : MyBase
     public const float Radius = 0.3f;
     /// <summary>Where sight lines start: over the car's centre, so the road under the car does not block them.</summary>
     public const float PivotLift = 0.8f;
+    /// <summary>The chase looks at this height over the car's centre: the car sits below the middle of the
+    /// picture and the road ahead shows over its roof.</summary>
+    public const float LookLift = 1.3f;
     /// <summary>A fallen car is watched from further off and higher, on the bearing it had when it fell.</summary>
     public const float FallBack = 8f, FallAbove = 5f;
 
@@ -209,7 +212,7 @@ public class CameraController : MyBase
         if (now < enough && !snap) { dir = target; now = Clear(pivot, dir, want); }
         reach = snap ? now : MathF.Min(now, reach + (want - reach) * (1f - MathF.Exp(-OutRate * Time.deltaTime)));
         transform.position = pivot + dir * reach;
-        transform.LookAt(car + Vector3.UnitY * 0.4f, Vector3.UnitY);
+        transform.LookAt(car + Vector3.UnitY * LookLift, Vector3.UnitY);
     }
 
     /// <summary>How far a sphere of <see cref="Radius"/> travels from <paramref name="from"/> along
