@@ -16,6 +16,8 @@ public sealed class RoadPilot
     /// <summary>Beyond this heading error a fast car lets the throttle go until it points down the road again.</summary>
     public const float Lift = 15f;
     public const float LiftSpeed = 10f;
+    /// <summary>Extra look-ahead of the keys-only drive, metres per m/s of speed.</summary>
+    public const float KeysLookAheadPerSpeed = 0.2f;
 
     private readonly RoadLine road = new();
     private float lastErr = float.NaN;
@@ -69,7 +71,8 @@ public sealed class RoadPilot
     private float Steer(CarBase car)
     {
         var chassis = car.transform.GetChild(0);
-        var target = Ahead(chassis.position, LookAhead);
+        // Looking further ahead at speed: held keys turn the wheels fully, so a near point makes a fast car weave.
+        var target = Ahead(chassis.position, LookAhead + KeysLookAheadPerSpeed * car.Mris[0].velocity.Length());
         var f = chassis.forward;
         var d = target - chassis.position;
         float cross = f.Z * d.X - f.X * d.Z, dot = f.X * d.X + f.Z * d.Z;

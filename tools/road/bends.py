@@ -158,12 +158,25 @@ def build(fname, name, headings, rails):
     stripes(seg, pieces)
 
     for side, first, last in rails:
+        lat = RAIL_X * side
         for i in range(first, last + 1):
             (ax, az), (bx, bz), h = chords[i]
+            fx, fz = fwd(h)
             rx, rz = right(h)
-            c = ((ax + bx) / 2 + rx * RAIL_X * side, (az + bz) / 2 + rz * RAIL_X * side)
-            # Lengthened so that neighbouring pieces meet on the outside of the bend.
-            rail_piece(seg, c, h, CHORD + 2 * RAIL_W * math.tan(math.radians(12) / 2) + 0.05)
+            # Between pieces of one run: cut on the mitre, so the face towards the road is one clean line a car's
+            # corner slides along, with a round post filling the outside of the kink. At the run's ends the
+            # pieces reach a little past the chord to meet the flares.
+            over = RAIL_W * math.tan(math.radians(12) / 2) + 0.025
+            a = lat * math.tan(math.radians(h - chords[i - 1][2]) / 2) if i > first else -over
+            b = CHORD - lat * math.tan(math.radians(chords[i + 1][2] - h) / 2) if i < last else CHORD + over
+            mid = (a + b) / 2
+            rail_piece(seg, (ax + fx * mid + rx * lat, az + fz * mid + rz * lat), h, b - a)
+            if i < last:
+                seg.add("HuLanTou", (ax + fx * b + rx * lat, RAIL_Y, az + fz * b + rz * lat), 0.0,
+                        [{"type": "MeshRenderer", "mesh": "Cylinder", "size": [RAIL_W, RAIL_H, RAIL_W],
+                          "color": RAIL_COLOUR, "isStatic": True},
+                         {"type": "CylinderCollider", "radius": RAIL_W / 2, "height": RAIL_H, "direction": 1,
+                          "friction": RAIL_FRICTION}])
         # Flared ends: the run bends away from the road and ends in a round post.
         for i, sense in ((first, -1), (last, 1)):
             (ax, az), (bx, bz), h = chords[i]
