@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>
 /// The line through the current road's segment starts, the centres of their road surface pieces (so it follows a

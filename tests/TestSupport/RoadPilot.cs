@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>
 /// Keeps a car on the road: full throttle, and a steering aid that aims at a point a little way ahead on the
-/// line through the segments' starts. The benches use it too: keep it free of the test framework.
+/// road's line (see <see cref="RoadLine"/>). The benches use it too: keep it free of the test framework.
 /// </summary>
 public sealed class RoadPilot
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The kerbs and lines of the bend segments run on across every kink without a step or a gap.</summary>
 public class RoadStripeTests
