@@ -87,7 +87,7 @@ public static class PilotBench
                 {
                     stalled = true;
                     stalls++;
-                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)}, {Local(pilot, p)} in it, heading {MathF.Atan2(chassis.forward.X, chassis.forward.Z) * MathEx.Rad2Deg:F0}, up {chassis.up.Y:F2}, joints {car.GetComponentsInChildren<Joint>().Length}");
+                    if (trace) Console.WriteLine($"  seed {seed} t {i * Dt:F1}: stalled at z {p.Z - startZ:F0} x {p.X:F1} on {SegmentName(pilot)} (then {(pilot.Segment + 1 < RoadHR.This.RBlist.Count ? RoadHR.This.RBlist[pilot.Segment + 1].name : "?")}), {Local(pilot, p)} in it, heading {MathF.Atan2(chassis.forward.X, chassis.forward.Z) * MathEx.Rad2Deg:F0}, up {chassis.up.Y:F2}, joints {car.GetComponentsInChildren<Joint>().Length}");
                 }
                 if (slowFor < Dt) stalled = false;
 
