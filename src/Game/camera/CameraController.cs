@@ -30,6 +30,7 @@ public class CameraController : MyBase
     [NonSerialized] public Vector3 bianyi;
     /// <summary>Zoom control state, -1, 0 or +1, set by the zoom buttons.</summary>
     [NonSerialized] public float J_j;
+    [NonSerialized] private bool zoomByKey;
     [NonSerialized] public Vector3 CarQian;
     /// <summary>Displacement since the last trail point.</summary>
     [NonSerialized] public Vector3 CarMov;
@@ -107,8 +108,12 @@ public class CameraController : MyBase
     public override void Update()
     {
         if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
-        if (Input.GetKeyDown(KeyCode.C)) Recentre();
+        if (KeyBindings.Pressed(KeyBindings.Recentre)) Recentre();
         if (DriveInput.ViewPressed()) OnMod();
+        // The zoom keys move the free view as the on-screen + and - buttons do, while held.
+        bool zin = KeyBindings.Held(KeyBindings.ZoomIn), zout = KeyBindings.Held(KeyBindings.ZoomOut);
+        if (zin != zout) { J_j = zin ? 1 : -1; zoomByKey = true; }
+        else if (zoomByKey) { J_j = 0; zoomByKey = false; }
     }
 
     public override void LateUpdate()

@@ -120,6 +120,7 @@ public class FallTests
     public void AReviveWhileTheOnScreenDriveButtonIsHeldDrivesOff()
     {
         using var r = new KuPaoRig();
+        Input.ReportTouchScreen();
         r.StartRun();
         var w = SceneZeroFind("PublicCanvas/Controls/DriveButtons/W");
         Input.QueueMousePosition(w.GetComponent<RectTransform>().screenRect.center);
