@@ -193,16 +193,14 @@ public static class KeyBindings
 
     /// <summary>The device the player used last: a key, a pad control, or a touch on the screen.</summary>
     public static InputDevice Device { get; private set; } = InputDevice.Keyboard;
-    private static int trackedFrame = -1;
+    private static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>();
 
-    /// <summary>Notes which device gave this frame's input; once a frame, from whoever asks first.</summary>
+    /// <summary>Notes which device gave this frame's input (asking twice in a frame changes nothing).</summary>
     public static void Track()
     {
-        if (trackedFrame == Time.frameCount) return;
-        trackedFrame = Time.frameCount;
         if (Input.touchedThisFrame) { Device = InputDevice.Touch; return; }
         if (!Input.anyKeyDown) return;
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
+        foreach (var k in allKeys)
         {
             if (k == KeyCode.None || !Input.GetKeyDown(k)) continue;
             Device = Input.IsPadKey(k) ? InputDevice.Pad : InputDevice.Keyboard;
@@ -211,7 +209,7 @@ public static class KeyBindings
     }
 
     /// <summary>For tests: as if the player had just used this device.</summary>
-    public static void SetDevice(InputDevice d) { Device = d; trackedFrame = Time.frameCount; }
+    public static void SetDevice(InputDevice d) => Device = d;
 
     /// <summary>The name of the control that gives the action on the device last used: "R", "X", or null on a
     /// touch screen or when the device has none bound.</summary>
