@@ -159,17 +159,20 @@ public static class KeyBindings
     public static string Bind(string id, KeyCode key, bool zh)
     {
         var action = Find(id);
-        if (key == KeyCode.None || Reserved.Contains(key))
-            return zh ? $"{KeyName(key, true)} 键留给游戏自己用，不能绑定" : $"{KeyName(key, false)} is kept by the game and cannot be bound";
+        if (key == KeyCode.None || Reserved.Contains(key)) return Kept(KeyName(key, zh), zh);
         if (Array.IndexOf(action.Fixed, key) >= 0) return null;
         var other = BoundTo(key, action.Scope, id);
-        if (other != null)
-            return zh ? $"{KeyName(key, true)} 已用于“{other.H}”，请先为它换一个键"
-                      : $"{KeyName(key, false)} is already bound to {other.Y}; bind that to another key first";
+        if (other != null) return InUse(KeyName(key, zh), other.Name(zh), zh);
         bool pad = Input.IsPadKey(key);
         Settings.Save(pad ? PadSetting(id) : KeySetting(id), key.ToString());
         return null;
     }
+
+    public static string Kept(string key, bool zh) =>
+        zh ? $"{key} 键留给游戏自己用，不能绑定" : $"{key} is kept by the game and cannot be bound";
+
+    public static string InUse(string key, string other, bool zh) =>
+        zh ? $"{key} 已用于“{other}”，请先为它换一个键" : $"{key} is already bound to {other}; bind that to another key first";
 
     /// <summary>Every action back to its default keys and pad buttons.</summary>
     public static void ResetDefaults()

@@ -28,6 +28,12 @@ public sealed class UiPause : UiBase
 
     public override void Update()
     {
+        // The key table takes the next key itself, Escape included.
+        if (UiSettings.This != null && UiSettings.This.Capturing)
+        {
+            Engine.UI.PadNavigation.enabled = false;
+            return;
+        }
         // The pad walks the menus wherever it is not driving.
         Engine.UI.PadNavigation.enabled = !InPlay || IsOpen || (UiSettings.This != null && UiSettings.This.IsOpen)
             || (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf);
