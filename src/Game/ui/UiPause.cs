@@ -54,6 +54,9 @@ public sealed class UiPause : UiBase
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
         if (IsOpen) OnResume();
         else if (InPlay && !back) Pause();
+        // A mode's own screen (the level list, the LAN lobby) steps back to the main menu.
+        else if (!InPlay && UiMainCanvas.This != null && !UiMainCanvas.This.gameObject.activeSelf && GameModHR.This != null)
+            GameModHR.This.OnMain();
     }
 
     public void Pause()

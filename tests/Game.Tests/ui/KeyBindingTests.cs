@@ -142,3 +142,75 @@ public class KeyBindingTests
         Assert.Equal("Press G to revive (-1 diamond)", DiaoLuoTiShi.WayBack(false));
     }
 }
+
+/// <summary>Escape steps back from every screen, and asks first only where leaving loses something.</summary>
+public class StepBackTests
+{
+    private static void Escape(KuPaoRig r)
+    {
+        Input.QueueKey(KeyCode.Escape, true);
+        r.Frames(1);
+        Input.QueueKey(KeyCode.Escape, false);
+        r.Frames(2);
+    }
+
+    [Theory]
+    [InlineData("OnChuangGuanMod")]
+    [InlineData("OnLianJiMod")]
+    public void EscapeLeavesTheLevelListAndTheLobbyWithoutAQuestion(string mode)
+    {
+        using var r = new KuPaoRig();
+        var menu = UiMainCanvas.This;
+        r.Scene.Click("UiMainCanvas", mode);
+        r.Frames(2);
+        Assert.False(menu.gameObject.activeSelf);
+        Escape(r);
+        Assert.False(SceneZero.DialogShown, "asked before leaving a screen where nothing is lost");
+        Assert.NotSame(menu, UiMainCanvas.This);
+        Assert.True(UiMainCanvas.This.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void EscapeStepsBackOutOfTheSettingsAndThePauseAndARunAsksBeforeItEnds()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        Escape(r);
+        Assert.True(UiPause.This.IsOpen);
+        r.Scene.Click("UiPause", "OnSettings");
+        Assert.True(UiSettings.This.IsOpen);
+        Escape(r);
+        Assert.False(UiSettings.This.IsOpen);
+        Assert.True(UiPause.This.IsOpen);
+        Escape(r);
+        Assert.False(UiPause.This.IsOpen);
+        GameModHR.This.OnMain();
+        Assert.True(SceneZero.DialogShown, "a run in progress ended without a question");
+        Escape(r);
+        Assert.False(SceneZero.DialogShown);
+        Assert.NotNull(KuPaoRig.Car);
+    }
+
+    [Fact]
+    public void EscapeWhileTheKeyTableWaitsCancelsOnlyTheWait()
+    {
+        using var r = new KuPaoRig();
+        r.Scene.Click("UiMainCanvas", "OnSettings");
+        UiSettings.This.StartCapture(KeyBindings.Brake);
+        r.Frames(1);
+        Escape(r);
+        Assert.True(UiSettings.This.IsOpen);
+        Assert.False(UiSettings.This.Capturing);
+        Assert.Equal(new[] { KeyCode.Space }, KeyBindings.Keys(KeyBindings.Brake));
+        // A pad button goes to the pad column, whatever column was clicked.
+        UiSettings.This.StartCapture(KeyBindings.Brake);
+        Input.QueueKey(KeyCode.PadRightBumper, true);
+        r.Frames(1);
+        Input.QueueKey(KeyCode.PadRightBumper, false);
+        r.Frames(1);
+        Assert.Contains("已用于“拉近”", UiSettings.This.KeyMessageText);
+        Assert.Equal(new[] { KeyCode.PadB }, KeyBindings.PadButtons(KeyBindings.Brake));
+        Escape(r);
+        Assert.False(UiSettings.This.IsOpen);
+    }
+}
