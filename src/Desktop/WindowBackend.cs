@@ -7,6 +7,10 @@ namespace Desktop;
 public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 {
     public const string Title = "疾风长道";
+    public const string EnglishTitle = "Gale Road";
+
+    /// <summary>The window's title in the player's language.</summary>
+    public static string TitleNow => Settings.GetString("language", "zh") == "en" ? EnglishTitle : Title;
 
     private readonly InputFeed input;
     private readonly SceneRenderer renderer;
@@ -43,7 +47,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         // The monitor is only known once the window system is up, so the first size is only made sane and the
         // window then shrunk to what the monitor shows.
         int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
-        Raylib.InitWindow(w, h, Title);
+        Raylib.InitWindow(w, h, TitleNow);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         if (mw > 0 && mh > 0 && (w > mw || h > mh))

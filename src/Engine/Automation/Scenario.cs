@@ -214,6 +214,13 @@ public sealed class ScenarioRunner
                 if (ui != null && ui.VisibleTexts().Any(l => l != null && l.Contains(rest, StringComparison.Ordinal))) return null;
                 return $"no visible text contains '{rest}'";
             }
+            case "texts":
+            {
+                // One line a text; a text's own line breaks are written as \n so each stays on one line.
+                if (ui == null) return "no UI is available";
+                foreach (var t in ui.VisibleTexts()) output("text: " + t.Replace("\r", "").Replace("\n", "\\n"));
+                return null;
+            }
             case "screenshot":
             {
                 if (rest.Length == 0) return "screenshot takes a path";

@@ -71,15 +71,12 @@ public class CameraController : MyBase
     public void OnMod()
     {
         Mod = Mod == 1 ? 0 : Mod + 1;
-        if (Mod == 1)
-        {
-            UirockerHr.This.SetActive(true);
-            SetMsgBox("视角2");
-        }
-        else UirockerHr.This.SetActive(false);
+        // The free view's rockers are touch controls: they come with the on-screen driving buttons.
+        UirockerHr.This.SetActive(Mod == 1 && (TouchControls.This == null || TouchControls.This.Shown));
+        if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
-        if (Mod == 1) SetMsgBox(" 视角2");
-        if (Mod == 0) SetMsgBox(" 视角1");
+        if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
+        if (Mod == 0) SetMsgBox(yy ? " 视角1" : "View 1: chase view");
     }
 
     // The free view looks out from the driver's seat: drawn from there the car's own body would fill the view.

@@ -53,5 +53,8 @@ public sealed class TouchControls : UiBase
         bool show = Shown;
         foreach (var b in Buttons)
             if (b != null && b.activeSelf != show) b.SetActive(show);
+        var rockers = UirockerHr.This;
+        bool free = CameraController.This != null && CameraController.This.Mod == 1;
+        if (rockers != null && rockers.gameObject.activeSelf != (show && free)) rockers.SetActive(show && free);
     }
 }
