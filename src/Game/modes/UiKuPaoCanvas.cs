@@ -63,7 +63,7 @@ public class UiKuPaoCanvas : UiBase
             + (yy ? " 现在：" : "   Now: ")
             + UiKuPaoJiLu.Fixed(now, 0);
         if (FuHuoText != null)
-            FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
+            FuHuoText.text = (yy ? "复活 (" : "Revive (") + JiHui.ToString(CultureInfo.InvariantCulture) + (yy ? ")\n-1 钻石" : ")\n-1 diamond");
     }
 
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>

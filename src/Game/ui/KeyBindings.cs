@@ -289,7 +289,17 @@ public static class KeyBindings
         _ => k.ToString(),
     };
 
-    /// <summary>An action's bound keys or pad buttons for a list: "W / Up arrow"; "—" when none.</summary>
+    /// <summary>An action's bound keys or pad buttons for the key table: "W / Up"; "—" when none. The arrows are
+    /// named short there, beside their letters.</summary>
     public static string Names(KeyCode[] keys, bool zh) =>
-        keys.Length == 0 ? "—" : string.Join(" / ", keys.Select(k => KeyName(k, zh)));
+        keys.Length == 0 ? "—" : string.Join(" / ", keys.Select(k => ShortName(k, zh)));
+
+    private static string ShortName(KeyCode k, bool zh) => zh ? KeyName(k, true) : k switch
+    {
+        KeyCode.UpArrow => "Up",
+        KeyCode.DownArrow => "Down",
+        KeyCode.LeftArrow => "Left",
+        KeyCode.RightArrow => "Right",
+        _ => KeyName(k, false),
+    };
 }

@@ -273,6 +273,7 @@ public class CameraControllerTests : IDisposable
     [Fact]
     public void TheRockersPanAndTurnTheFreeView()
     {
+        Input.ReportTouchScreen(); // the rockers are touch controls
         Spawn(new Vector3(0, 1, 0));
         Cam.OnMod();
         world.Frames(2);
