@@ -40,7 +40,8 @@ public sealed class UiPause : UiBase
         bool dialog = UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf;
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         // Enter confirms a dialog (Alt+Enter is full screen; Enter in a text field ends the edit).
-        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null)
+        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null
+            && !FocusIn(UiTiShiMsg.This.transform))
         {
             UiTiShiMsg.This.Ok();
             return;
@@ -57,6 +58,13 @@ public sealed class UiPause : UiBase
         // A mode's own screen (the level list, the LAN lobby) steps back to the main menu.
         else if (!InPlay && UiMainCanvas.This != null && !UiMainCanvas.This.gameObject.activeSelf && GameModHR.This != null)
             GameModHR.This.OnMain();
+    }
+
+    // Enter presses the focused button of a dialog itself.
+    private static bool FocusIn(Transform t)
+    {
+        var f = Engine.UI.PadNavigation.FocusObject;
+        return f != null && f.transform.IsChildOf(t);
     }
 
     public void Pause()

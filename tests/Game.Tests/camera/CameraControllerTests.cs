@@ -174,7 +174,7 @@ public class CameraControllerTests : IDisposable
     [Fact]
     public void TheViewButtonAlternatesViewsShowsTheRockersAndSaysWhichView()
     {
-        YuYanHr.This.OnYuYan();
+        if (YuYanHr.This.yy) YuYanHr.This.OnYuYan(); // English
         var rockers = UirockerHr.This.gameObject;
         var button = DriveWorld.CentreOf("PublicControls/ViewButton");
         void Click() { DriveWorld.Pointer(button, true); world.Frames(1); DriveWorld.Pointer(button, false); world.Frames(1); }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.UI;
 using Engine;
 using Game.Tests.Modes;
 
@@ -212,5 +213,45 @@ public class StepBackTests
         Assert.Equal(new[] { KeyCode.PadB }, KeyBindings.PadButtons(KeyBindings.Brake));
         Escape(r);
         Assert.False(UiSettings.This.IsOpen);
+    }
+}
+
+/// <summary>The menus with the keyboard alone: arrows walk the controls, Enter presses, level tiles included.</summary>
+public class KeyboardMenuTests
+{
+    private static void Tap(KuPaoRig r, KeyCode k)
+    {
+        Input.QueueKey(k, true);
+        r.Frames(1);
+        Input.QueueKey(k, false);
+        r.Frames(1);
+    }
+
+    [Fact]
+    public void ArrowsAndEnterStartALevelFromTheMainMenuAndEnterAnswersADialog()
+    {
+        using var r = new KuPaoRig();
+        // The first arrow picks a control; walk down to the challenge button and press it.
+        Tap(r, KeyCode.DownArrow);
+        Assert.NotNull(PadNavigation.FocusObject);
+        for (int i = 0; i < 8 && PadNavigation.FocusObject?.name != "ChuangGuan"; i++) Tap(r, KeyCode.DownArrow);
+        Assert.Equal("ChuangGuan", PadNavigation.FocusObject?.name);
+        Tap(r, KeyCode.Return);
+        Assert.True(UiGkHR.This.gameObject.activeInHierarchy, "Enter did not open the level list");
+
+        // Level 1's tile is no button, yet the arrows reach it and Enter starts the level.
+        Tap(r, KeyCode.DownArrow);
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.DownArrow })
+            for (int i = 0; i < 6 && PadNavigation.FocusObject?.GetComponent<UiGK>()?.GK != 1; i++) Tap(r, k);
+        Assert.True(PadNavigation.FocusObject?.GetComponent<UiGK>()?.GK == 1, "focus " + PadNavigation.FocusObject?.GetPath() + "; reachable " + string.Join(", ", PadNavigation.Reachable().Select(x => x.control.gameObject.GetPath())));
+        Tap(r, KeyCode.Return);
+        Assert.Equal(1, ChuangGuanGuanKaHR.This._Gk);
+
+        // In play the arrows drive; a question's focused button takes Enter, with none Enter is OK.
+        GameModHR.This.OnMain();
+        Assert.True(SceneZero.DialogShown);
+        Tap(r, KeyCode.Return);
+        Assert.False(SceneZero.DialogShown);
+        Assert.True(UiMainCanvas.This.gameObject.activeSelf);
     }
 }
