@@ -27,6 +27,8 @@ public static class PadNavigation
     internal static void Process()
     {
         if (!enabled) { focus = null; return; }
+        // A screen opened over the focused control (the settings over the pause panel) takes the focus away.
+        if (focus != null && !TapReaches(focus)) focus = null;
         bool keys = EventSystem.currentSelectedGameObject == null; // no text field takes the keys
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         Vector2 dir = Vector2.Zero;
@@ -80,6 +82,13 @@ public static class PadNavigation
             var at = UiLayout.TryGetElement(c.gameObject, out var e) ? e.screenRect.center : Vector2.Zero;
             h.OnPointerClick(new PointerEventData { position = at, pressPosition = at });
         }
+    }
+
+    private static bool TapReaches(Behaviour c)
+    {
+        if (!c.isActiveAndEnabled || !UiLayout.TryGetElement(c.gameObject, out var e) || !e.IsVisible) return false;
+        var hit = UiLayout.RaycastTopmost(Rect.Intersect(e.screenRect, e.clip).center);
+        return hit != null && (hit == c.gameObject || hit.transform.IsChildOf(c.gameObject.transform));
     }
 
     /// <summary>Controls on screen that a tap at their centre would reach, in drawing order.</summary>

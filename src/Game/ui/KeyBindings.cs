@@ -172,7 +172,7 @@ public static class KeyBindings
         zh ? $"{key} 键留给游戏自己用，不能绑定" : $"{key} is kept by the game and cannot be bound";
 
     public static string InUse(string key, string other, bool zh) =>
-        zh ? $"{key} 已用于“{other}”，请先为它换一个键" : $"{key} is already bound to {other}; bind that to another key first";
+        zh ? $"{key} 已用于“{other}”，请换一个键，或先给“{other}”换键" : $"{key} is already bound to {other}; pick another key, or rebind {other} first";
 
     /// <summary>Every action back to its default keys and pad buttons.</summary>
     public static void ResetDefaults()
