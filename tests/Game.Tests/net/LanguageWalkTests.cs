@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ui;
+using Game.Tests;
 
 namespace Game.Tests.net;
 
@@ -55,7 +55,7 @@ public class LanguageWalkTests
         r.Scene.Click("UiMainCanvas", "OnKuPaoMod");
         Look("endless run");
         foreach (var pickup in EngineObject.FindObjectsOfType<ZuanShi>()) EngineObject.Destroy(pickup.gameObject);
-        Game.Tests.Modes.KuPaoRig.Car.DiaoLuo();
+        Game.Tests.modes.KuPaoRig.Car.DiaoLuo();
         Look("endless run, fallen");
         foreach (var device in new[] { InputDevice.Pad, InputDevice.Touch, InputDevice.Keyboard })
         {

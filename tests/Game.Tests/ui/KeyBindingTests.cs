@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine.UI;
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 /// <summary>Play with keys only: the revive and retry key goes through the button's own handler, rebinding is kept
 /// in settings.json and refuses a key another action holds, and prompts name the key in the player's hands.</summary>
