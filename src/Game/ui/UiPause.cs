@@ -53,6 +53,9 @@ public sealed class UiPause : UiBase
         if (dialog) { UiTiShiMsg.This.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
+        // The diamond offer and the run's records panel close as their own Close buttons do.
+        if (UiADS.This != null && UiADS.This.gameObject.activeInHierarchy) { UiADS.This.OnClose(); return; }
+        if (UiKuPaoJiLu.This != null && UiKuPaoJiLu.This.gameObject.activeInHierarchy) { UiKuPaoJiLu.This.OnGuanBI(); return; }
         if (IsOpen) OnResume();
         else if (InPlay && !back) Pause();
         // A mode's own screen (the level list, the LAN lobby) steps back to the main menu.

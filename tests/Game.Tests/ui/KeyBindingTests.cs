@@ -190,6 +190,15 @@ public class StepBackTests
         Escape(r);
         Assert.False(SceneZero.DialogShown);
         Assert.NotNull(KuPaoRig.Car);
+        // The diamond offer and the records panel close; play goes on under them.
+        UiADS.This.SetActive(true);
+        Escape(r);
+        Assert.False(KuPaoRig.OfferShown);
+        Assert.False(UiPause.This.IsOpen);
+        UiKuPaoJiLu.This.SetActive(true);
+        Escape(r);
+        Assert.False(KuPaoRig.RecordsShown);
+        Assert.False(UiPause.This.IsOpen);
     }
 
     [Fact]
