@@ -23,12 +23,11 @@ public class UiIpMsg : UiBase
     public static string Line(MyWip ipmsg, bool zh)
     {
         var f = ipmsg.msg;
-        string players = f.Length > 3 && f[3].Length > 0 ? (zh ? $"  ·  玩家 {f[3]}" : $"  ·  players {f[3]}") : "";
-        string level = f[2] == "疾风长道" && !zh ? "Gale Road" : f[2];
+        // Two lines, so a 4:3 window still shows the address: the room and who is in it, then where it is.
+        string players = f.Length > 3 && f[3].Length > 0 ? (zh ? $" · 玩家 {f[3]}" : $" · {f[3]} players") : "";
+        string level = f[2] == UiServeHR.GuanKa && !zh ? "Gale Road" : f[2];
         string address = ipmsg.ip + ":" + ipmsg.dk.ToString(CultureInfo.InvariantCulture);
-        return zh
-            ? $"{f[1]}  ·  关卡：{level}{players}  ·  {address}"
-            : $"{f[1]}  ·  level: {level}{players}  ·  {address}";
+        return $"{f[1]}{players}\n{level} · {address}";
     }
 
     public MyWip GetMsg() => _ipmsg;

@@ -51,9 +51,9 @@ public class LobbyTests
 
         Assert.Equal(new[]
         {
-            "Room1  ·  关卡：疾风长道  ·  127.0.0.2:23451",
-            "Room2  ·  关卡：疾风长道  ·  127.0.0.2:23453",
-            "Room3  ·  关卡：疾风长道  ·  127.0.0.7:23451",
+            "Room1\n疾风长道 · 127.0.0.2:23451",
+            "Room2\n疾风长道 · 127.0.0.2:23453",
+            "Room3\n疾风长道 · 127.0.0.7:23451",
         }, Entries());
         Assert.Equal("Room1", first.Name);
         Assert.Same(first, list.ListUiipmsg[0].GetMsg());
@@ -64,7 +64,7 @@ public class LobbyTests
         Assert.Empty(list.ListUiipmsg);
         list.add(Answer("127.0.0.7", 23451, "Room3"));
         r.Frames(1);
-        Assert.Equal(new[] { "Room3  ·  关卡：疾风长道  ·  127.0.0.7:23451" }, Entries());
+        Assert.Equal(new[] { "Room3\n疾风长道 · 127.0.0.7:23451" }, Entries());
         Assert.Equal(2, list.list.childCount);
     }
 
@@ -81,7 +81,15 @@ public class LobbyTests
         Assert.Equal(new[] { "004" }, ask);
         host.Send("004?Garage?疾风长道", Me, Client.This.udp.GetDK());
         Assert.True(r.Pump(() => UiServeList.This.ListUiipmsg.Count == 1));
-        Assert.Equal(new[] { "Garage  ·  关卡：疾风长道  ·  127.0.0.8:" + host.SendPort }, Entries());
+        Assert.Equal(new[] { "Garage\n疾风长道 · 127.0.0.8:" + host.SendPort }, Entries());
+
+        // A host that says how many play shows it, in the player's language.
+        YuYanHr.This.OnYuYan();
+        r.Scene.Click("UiServeHR", "UpDateList");
+        host.Got(500);
+        host.Send("004?Garage?疾风长道?3/32", Me, Client.This.udp.GetDK());
+        Assert.True(r.Pump(() => Entries().Any(e => e.Contains("players"))));
+        Assert.Equal(new[] { "Garage · 3/32 players\nGale Road · 127.0.0.8:" + host.SendPort }, Entries());
     }
 
     [Theory]
