@@ -121,3 +121,27 @@ public class LanguageWalkTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }
+
+/// <summary>R in a hosted room is the room's revive button: whatever the button costs and does, the key does.</summary>
+public class LanReviveKeyTests
+{
+    [Fact]
+    public void RInARoomCostsAndRevivesAsTheReviveButtonDoes()
+    {
+        using var r = new LobbyRig("127.0.0.88");
+        r.CreateRoom("Keys");
+        r.Seconds(0.5f);
+        int before = FileHr.This.GetZuanShi();
+        r.Scene.Click("UiServeHR", "OnFuHuo");
+        r.Seconds(1f);
+        int afterButton = FileHr.This.GetZuanShi();
+        var carAfterButton = CarHr.This.RiCb.LastOrDefault(c => c != null);
+        Input.QueueKey(KeyCode.R, true);
+        r.Frames(1);
+        Input.QueueKey(KeyCode.R, false);
+        r.Seconds(1f);
+        Assert.Equal(before - afterButton, afterButton - FileHr.This.GetZuanShi());
+        Assert.NotEqual(before, afterButton);
+        Assert.NotSame(carAfterButton, CarHr.This.RiCb.LastOrDefault(c => c != null));
+    }
+}
