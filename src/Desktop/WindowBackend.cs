@@ -13,6 +13,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public static string TitleNow => Settings.GetString("language", "zh") == "en" ? EnglishTitle : Title;
 
     private readonly InputFeed input;
+    // Told to the engine with the first frame's input: starting the engine clears what came before.
+    private readonly bool touchScreen;
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private readonly WindowSettings windowSettings = new();
@@ -63,6 +65,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         UpdateScreenSize();
         MouseButtonHook.TryInstall();
         input = new InputFeed();
+        touchScreen = TouchScreen.Present();
         renderer = new SceneRenderer();
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
@@ -74,6 +77,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public float BeginFrame()
     {
         UpdateScreenSize();
+        if (touchScreen && !Input.touchSeen) Input.ReportTouchScreen();
         input.Poll();
         if (audio != null) audio.masterVolume = AudioListener.volume;
         return Raylib.GetFrameTime();

@@ -102,8 +102,11 @@ public static class Input
     {
         lock (pendingKeys) { pendingButtons.Add(new MouseButtonEvent(0, down, position)); pendingMouse = position; pendingTouch = true; }
     }
-    /// <summary>The device has a touch screen, though nobody has touched it yet.</summary>
-    public static void ReportTouchScreen() { lock (pendingKeys) touchSeen = true; }
+    /// <summary>The device has a touch screen, though nobody has touched it yet. Its touches may arrive as mouse
+    /// clicks (the window library's way), so a click counts as a touch from now on.</summary>
+    public static void ReportTouchScreen() { lock (pendingKeys) { touchSeen = true; touchScreen = true; } }
+    /// <summary>The device reported a touch screen.</summary>
+    public static bool touchScreen { get; private set; }
     public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
     public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
     public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
@@ -185,7 +188,7 @@ public static class Input
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
             Array.Clear(padAxes); Array.Clear(pendingAxes);
             pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingTouch = false;
-            touchSeen = false; touchedThisFrame = false; pendingScroll = 0; pendingText.Clear();
+            touchSeen = false; touchedThisFrame = false; touchScreen = false; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
         }
     }

@@ -41,7 +41,7 @@ public sealed class TouchControls : UiBase
         if (Mode == "auto")
         {
             if (DriveInput.AnyDown()) keysTookOver = true;
-            if (Input.touchedThisFrame)
+            if (Input.touchedThisFrame || Input.touchScreen)
                 foreach (var ev in Input.mouseButtonEvents)
                     if (ev.down && ev.button == 0 && UiLayout.RaycastTopmost(ev.position) == null) keysTookOver = false;
         }
