@@ -7,8 +7,14 @@ namespace Desktop;
 public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 {
     public const string Title = "疾风长道";
+    public const string EnglishTitle = "Gale Road";
+
+    /// <summary>The window's title in the player's language.</summary>
+    public static string TitleNow => Settings.GetString("language", "zh") == "en" ? EnglishTitle : Title;
 
     private readonly InputFeed input;
+    // Told to the engine with the first frame's input: starting the engine clears what came before.
+    private readonly bool touchScreen;
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private readonly WindowSettings windowSettings = new();
@@ -43,7 +49,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         // The monitor is only known once the window system is up, so the first size is only made sane and the
         // window then shrunk to what the monitor shows.
         int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
-        Raylib.InitWindow(w, h, Title);
+        Raylib.InitWindow(w, h, TitleNow);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
@@ -60,6 +66,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         UpdateScreenSize();
         MouseButtonHook.TryInstall();
         input = new InputFeed();
+        touchScreen = TouchScreen.Present();
         renderer = new SceneRenderer();
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
@@ -71,6 +78,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public float BeginFrame()
     {
         UpdateScreenSize();
+        if (touchScreen && !Input.touchSeen) Input.ReportTouchScreen();
         input.Poll();
         if (audio != null) audio.masterVolume = AudioListener.volume;
         return Raylib.GetFrameTime();
