@@ -7,7 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// The endless run of scene 0, headless at 60 frames a second, driven by the keys-only road pilot: W held, A and D
-/// to steer, and a revive when the car has fallen or stood stalled for 3 s. Every seed gets the same pilot and the
+/// to steer, and R (revive) when the car has fallen or stood stalled for 3 s. Every seed gets the same pilot and the
 /// same measures; what the camera does is measured each frame from the camera the player would see through.
 /// Usage: pilot SECONDS SEED [SEED ...]
 /// </summary>
@@ -63,13 +63,14 @@ public static class PilotBench
             float startZ = car.transform.GetChild(0).position.Z, furthest = startZ;
             float slowFor = 0, nearest = float.MaxValue;
             int falls = 0, stalls = 0, revives = 0, inside = 0, off = 0;
-            bool wasFallen = false, stalled = false;
+            bool wasFallen = false, stalled = false, reviveHeld = false;
             int frames = (int)MathF.Round(seconds / Dt);
             for (int i = 0; i < frames; i++)
             {
                 pilot.DriveByKeys(car);
                 host.Frame(Dt);
-                if (Car != car) { car = Car; pilot.Reset(); slowFor = 0; stalled = false; }
+                // A revive is counted when the new car is there, not when R goes down.
+                if (Car != car) { car = Car; pilot.Reset(); slowFor = 0; stalled = false; revives++; }
                 var chassis = car.transform.GetChild(0);
                 var p = chassis.position;
                 bool fallen = car.Fallen || (DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen);
@@ -96,11 +97,12 @@ public static class PilotBench
                 if (trace && i % 600 == 0)
                     Console.WriteLine($"  seed {seed} t {i * Dt:F0}: z {p.Z - startZ:F0} v {speed:F1}, road ends at z {RoadHR.This.RBlist[^1].GetWeiPoint().position.Z:F0}, children {RoadHR.This.transform.childCount}, middle z {RoadHR.This.transform.GetChild(RoadHR.This.transform.childCount / 2).position.Z:F0}");
                 Measure(chassis.position, ref nearest, ref inside, ref off);
-                if (fallen || slowFor >= ReviveAfter)
+                if (reviveHeld) { Input.QueueKey(KeyCode.R, false); reviveHeld = false; }
+                else if (fallen || slowFor >= ReviveAfter)
                 {
-                    // The revive the button and the revive key ask for.
-                    CarHr.This.DanjiFuHuo();
-                    revives++;
+                    // The revive key, as a player presses it: the revive button's own action, cost and limits.
+                    Input.QueueKey(KeyCode.R, true);
+                    reviveHeld = true;
                     slowFor = 0;
                 }
             }

@@ -46,6 +46,8 @@ public static class Program
             "the goal each figure is printed beside", DriveBench.Run),
         new("pilot", Kind.Soak, "the keys-only road pilot on the endless road of each seed (pilot SECONDS SEED [SEED ...]): metres, falls, stalls, revives and what the camera showed",
             "the goals: no stalls, 2400 m in 120 s, camera 2.5 m or more from the car, never inside a collider, the car always in view", PilotBench.Run),
+        new("launch", Kind.Ratio, "launch to the first drawn frame of the published Linux build, ReadyToRun (headless, and windowed with a display)",
+            "the same build without ReadyToRun, JIT only", LaunchBench.Run),
         new("badinput", Kind.Ratio, "refusing a bad path: /dev/zero, a FIFO, a 64 MB or binary file, a symlink loop, an empty or missing path (time and peak memory)",
             "the refusal of an option that does not parse, --fps abc", BadInputBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
