@@ -60,11 +60,38 @@ public class SynthTests
         Assert.Equal(tracks.Length, tracks.Select(t => (t.Length, Rms(t.AsSpan(Sr * 10, Sr)))).Distinct().Count());
     }
 
+    [Fact]
+    public void Music_IsHeldOnceAsSixteenBitsOfTheLengthKnownBeforeRendering()
+    {
+        const int track = 5;
+        int known = SoundBank.MusicLength(track);
+        ReadOnlyMemory<short> pcm = SoundBank.MusicPcm16(track);
+        Assert.True(SoundBank.IsMusicReady(track));
+        Assert.Equal(known, pcm.Length);
+        Assert.True(pcm.Equals(SoundBank.MusicPcm16(track)), "a second caller got another copy");
+        float[] f = SoundBank.Music(track);
+        Assert.Equal(known, f.Length);
+        Assert.Equal(pcm.Span[known / 2] / 32767f, f[known / 2]);
+        // The 16 bits carry the music, not rounding noise.
+        Assert.True(Rms(f) > 0.05);
+    }
+
+    [Fact]
+    public async Task RenderAllMusic_RendersEveryTrack()
+    {
+        await SoundBank.RenderAllMusic(3, 2).WaitAsync(TimeSpan.FromMinutes(2));
+        for (int t = 0; t < SoundBank.MusicTrackCount; t++) Assert.True(SoundBank.IsMusicReady(t), $"track {t}");
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(SoundBank.MusicTrackCount)]
-    public void Music_OutsideTheTrackRangeThrows(int track) =>
+    public void Music_OutsideTheTrackRangeThrows(int track)
+    {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundBank.Music(track));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundBank.MusicLength(track));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = SoundBank.RenderAllMusic(track, 1); });
+    }
 
     [Fact]
     public void Results_AreRepeatableAndCallersCannotSpoilTheCache()
