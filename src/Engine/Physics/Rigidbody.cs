@@ -54,6 +54,8 @@ public sealed class Rigidbody : Component
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
+    internal bool incremental;
+    internal int idleSteps;                 // kinematic: steps since code last moved it              // kinematic and built: colliders change one shape at a time
     internal bool wasActive;
     internal int depth;
     internal List<Rigidbody> noCollide;     // jointed bodies it must not collide with
