@@ -36,6 +36,8 @@ public static class Program
             "a bare Jitter2 world with the same bodies and joints", PhysicsBench.Run),
         new("road", Kind.Ratio, "one physics step of the endless run, 100 segments with traps, one car driven",
             "the same car on flat ground", RoadBench.Run),
+        new("road-length", Kind.Ratio, "the endless run's physics step on roads of 100, 400 and 1600 segments, diamonds taken and segments laid and removed",
+            "the step on the 100-segment road", RoadLengthBench.Run),
         new("lan", Kind.Ratio, "key press to seen motion in LAN play on loopback",
             "the key, snapshot and worker periods plus one physics step", LanBench.Run),
         new("frametime", Kind.Ratio, "a frame of the endless run in its window (needs a display)",
