@@ -4,7 +4,7 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string Usage = "usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value]";
+    public static string Usage => StartOptions.Usage;
 
     public static int Main(string[] args)
     {

@@ -51,6 +51,6 @@ public static class RepoTools
     /// <summary>The lossy relay (tools/relay).</summary>
     public static string Relay() => Program(Path.Combine("tools", "relay"), "Relay.dll");
 
-    /// <summary>A room port unlikely to meet another run on this machine.</summary>
-    public static int RoomPort() => 42000 + Random.Shared.Next(0, 900) * 2;
+    /// <summary>A free room port (and the one above it) on loopback, above the ports a room client draws.</summary>
+    public static int RoomPort() => Ports.FreePair(42000, 60000);
 }

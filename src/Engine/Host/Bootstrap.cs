@@ -1,50 +1,5 @@
 namespace Engine;
 
-/// <summary>Command-line options shared by the game executable, tests and benchmarks.</summary>
-public sealed class StartOptions
-{
-    public string DataDir;
-    public string ScenarioFile;
-    public bool Headless;
-    public string SceneFile = "0.json";
-    public float HeadlessFps = 60f;
-    public readonly Dictionary<string, string> SettingOverrides = new();
-
-    public static StartOptions Parse(string[] args)
-    {
-        var o = new StartOptions();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--scenario": o.ScenarioFile = Next(); break;
-                case "--headless": o.Headless = true; break;
-                case "--scene": o.SceneFile = Next(); break;
-                case "--fps":
-                    var fps = Next();
-                    if (!float.TryParse(fps, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.HeadlessFps)
-                        || !(o.HeadlessFps >= 1f && o.HeadlessFps <= 10000f))
-                        throw new ArgumentException($"--fps takes a number of frames a second from 1 to 10000, not '{fps}'");
-                    break;
-                case "--set":
-                    var kv = Next();
-                    int eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new ArgumentException("--set takes key=value");
-                    o.SettingOverrides[kv[..eq]] = kv[(eq + 1)..];
-                    break;
-                default: throw new ArgumentException($"unknown option '{args[i]}'");
-            }
-        }
-        if (o.ScenarioFile != null && !File.Exists(o.ScenarioFile))
-            throw new ArgumentException($"--scenario: no file '{o.ScenarioFile}'");
-        if (o.DataDir != null && File.Exists(o.DataDir))
-            throw new ArgumentException($"--data-dir: '{o.DataDir}' is a file, not a directory");
-        return o;
-    }
-}
-
 /// <summary>Another game already plays on this data directory; two would overwrite each other's saves.</summary>
 public sealed class DataDirInUseException(string dir) : IOException($"another game is already running on the data directory {dir}")
 {
