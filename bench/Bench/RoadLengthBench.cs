@@ -45,13 +45,17 @@ public static class RoadLengthBench
             var frame = new List<double>(steps);
             var sw = new Stopwatch();
             var added = new List<GameObject>();
+            var what = new string[steps];
             int taken = 0;
             for (int i = 0; i < steps; i++)
             {
                 pilot.Drive(car, 0.02f);
-                if (i % 10 == 5 && TakeOne(carCollider)) taken++;
-                if (i % 250 == 100) added = Extend(10);
-                if (i % 250 == 225) foreach (var g in added) { RoadHR.This.RBlist.Remove(g.GetComponent<RoadBase>()); EngineObject.Destroy(g); }
+                what[i] = "";
+                if (i % 10 == 5 && TakeOne(carCollider)) { taken++; what[i] = "take"; }
+                // A taken diamond's pickup goes two seconds later.
+                if (i >= 100 && (i - 100) % 10 == 5) what[i] += " gone";
+                if (i % 250 == 100) { added = Extend(10); what[i] += " extend"; }
+                if (i % 250 == 225) { foreach (var g in added) { RoadHR.This.RBlist.Remove(g.GetComponent<RoadBase>()); EngineObject.Destroy(g); } what[i] += " remove"; }
                 sw.Restart();
                 host.Frame(0.02f);
                 sw.Stop();
@@ -59,6 +63,9 @@ public static class RoadLengthBench
                 step.Add(host.LastFramePhysicsSeconds * 1000);
             }
             int colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
+            if (Environment.GetEnvironmentVariable("ROAD_LENGTH_TRACE") == "1")
+                foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
+                    Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()})");
             step.Sort(); frame.Sort();
             results.Add((n, colliders, step[step.Count / 2], step[^1], frame[frame.Count / 2], frame[^1], taken));
         }

@@ -12,6 +12,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private readonly WindowSettings windowSettings = new();
+    private readonly FramePacer pacer = new();
+    private double frameCap;
     private bool disposed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
@@ -63,6 +65,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
         UiLayer.Init();
+        frameCap = FramePacer.Cap();
+        Settings.Changed += OnSettingChanged;
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (key is FramePacer.SettingKey or "vsync") frameCap = FramePacer.Cap();
     }
 
     public bool WantsToClose => Raylib.WindowShouldClose();
@@ -87,6 +96,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         renderer.Draw(scene);
         UiLayer.Draw(scene);
         Raylib.EndDrawing();
+        pacer.Wait(frameCap);
     }
 
     /// <summary>Saves what the window showed last; raylib's own screenshot call would drop the directory.</summary>
@@ -103,6 +113,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         if (disposed) return;
         disposed = true;
+        Settings.Changed -= OnSettingChanged;
         windowSettings.Dispose();
         if (ReferenceEquals(AudioOutput.backend, audio)) AudioOutput.backend = null;
         audio?.Close();

@@ -116,10 +116,10 @@ public sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         var b = rb.body;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Velocities a kinematic body got from being moved by code are not carried into free motion.
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.idleSteps = 0;
         rb.hasMoveTarget = false;
         // Set free, it needs its real mass, inertia and centre: one full rebuild.

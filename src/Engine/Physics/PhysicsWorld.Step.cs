@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
             ApplyWorldSettings();
         SyncIn(dt);
         SyncJoints();
-        world.Step(dt, bodies.Count >= Physics.multiThreadBodyCount);
+        world.Step(dt, world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount);
         WriteBack(dt);
         CheckBreaks(dt);
         DeliverContacts();

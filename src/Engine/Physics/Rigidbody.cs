@@ -164,6 +164,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body == null) { _velocity = value; return; }
+            Unrest();
             body.Velocity = value.ToJ();
             WakeUp();
         }
@@ -176,6 +177,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body == null) { _angularVelocity = value; return; }
+            Unrest();
             body.AngularVelocity = value.ToJ();
             WakeUp();
         }
@@ -298,7 +300,16 @@ public sealed class Rigidbody : Component
 
     public void WakeUp()
     {
-        if (body != null && !body.IsActive) body.SetActivationState(true);
+        // A kinematic body at rest is held as static, which has nothing to wake.
+        if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static && !body.IsActive) body.SetActivationState(true);
+    }
+
+    /// <summary>A kinematic body held as static while unmoved becomes kinematic again, to take a velocity.</summary>
+    internal void Unrest()
+    {
+        if (body == null || body.MotionType != Jitter2.Dynamics.MotionType.Static) return;
+        body.MotionType = Jitter2.Dynamics.MotionType.Kinematic;
+        idleSteps = 0;
     }
 
     public void Sleep()
