@@ -46,6 +46,8 @@ public static class Program
             "raw raylib, one DrawCube each", RenderBench.Run),
         new("drive", Kind.Ratio, "the car from rest, a tap of the steering at speed, full lock, braking, a rail met at an angle, and the road pilot on five seeded roads",
             "the goal each figure is printed beside", DriveBench.Run),
+        new("footprint", Kind.Ratio, "launch to the first drawn frame, resident memory and CPU at the menu, windowed and headless (needs a display)",
+            "a minimal raylib-cs window drawing one cube", FootprintBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
             "the heap after the 20th road extension", MemoryBench.Run),
         new("soak", Kind.Soak, "a host and 8 client processes driving for 10 minutes, then 50 returns to the menu",

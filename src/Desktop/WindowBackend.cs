@@ -14,6 +14,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     private readonly WindowSettings windowSettings = new();
     private readonly FramePacer pacer = new();
     private double frameCap;
+    private bool firstFrameDrawn;
     private bool disposed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
@@ -96,6 +97,12 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         renderer.Draw(scene);
         UiLayer.Draw(scene);
         Raylib.EndDrawing();
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Debug.Log($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
+        }
         pacer.Wait(frameCap);
     }
 
