@@ -89,6 +89,9 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
+        int m = Raylib.GetCurrentMonitor();
+        Screen.displayWidth = Raylib.GetMonitorWidth(m);
+        Screen.displayHeight = Raylib.GetMonitorHeight(m);
     }
 
     public void Render(Scene scene)
