@@ -15,6 +15,10 @@ internal static class CheckVerbs
     {
         if (rest.Length == 0) return "screenshot takes a path";
         var path = Path.GetFullPath(rest);
+        // A shared script chooses this path: it may add or replace a picture, never overwrite another kind of file.
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "screenshot takes a path ending in .png";
+        if (new FileInfo(path).LinkTarget != null) return $"screenshot: '{path}' is a symbolic link";
+        if (PathKinds.Of(path) is not (PathKind.Missing or PathKind.Regular) and var kind) return $"screenshot: '{path}' {PathKinds.Describe(kind)}";
         if (run.Backend is IScreenshotTaker taker)
         {
             taker.TakeScreenshot(path);

@@ -55,16 +55,31 @@ public static class ScenarioMembers
         return (t, LiveInstance(t), spec[(dot + 1)..], null);
     }
 
+    /// <summary>A public field or property's value; nothing else is read.</summary>
     internal static (object value, string error) Read(string spec)
     {
         var (t, inst, member, err) = Target(spec);
         if (err != null) return (null, err);
-        const BindingFlags any = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        var f = t.GetField(member, any);
+        const BindingFlags pub = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public;
+        var f = t.GetField(member, pub);
         if (f != null) return f.IsStatic || inst != null ? (f.GetValue(f.IsStatic ? null : inst), null) : (null, $"no live {t.Name}");
-        var p = t.GetProperty(member, any);
-        if (p != null) return p.GetMethod!.IsStatic || inst != null ? (p.GetValue(p.GetMethod.IsStatic ? null : inst), null) : (null, $"no live {t.Name}");
+        var p = t.GetProperty(member, pub);
+        if (p?.GetMethod is { IsPublic: true } get && p.GetIndexParameters().Length == 0)
+            return get.IsStatic || inst != null ? (p.GetValue(get.IsStatic ? null : inst), null) : (null, $"no live {t.Name}");
         return (null, $"{t.Name} has no field or property '{member}'");
+    }
+
+    /// <summary>Marked methods, setters of marked properties, and getters.</summary>
+    internal static bool IsCallable(MethodInfo m)
+    {
+        if (m.IsDefined(typeof(ScenarioCallableAttribute), inherit: true)) return true;
+        if (!m.IsSpecialName) return false;
+        foreach (var p in m.DeclaringType!.GetProperties(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public))
+        {
+            if (p.GetMethod == m) return p.GetIndexParameters().Length == 0;
+            if (p.SetMethod == m) return p.IsDefined(typeof(ScenarioCallableAttribute), inherit: true);
+        }
+        return false;
     }
 
     internal static (object value, string error, bool hasValue) Call(string spec, string[] args)
@@ -72,7 +87,9 @@ public static class ScenarioMembers
         var (t, inst, member, err) = Target(spec);
         if (err != null) return (null, err, false);
         const BindingFlags pub = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public;
-        var methods = t.GetMethods(pub).Where(m => m.Name == member && m.GetParameters().Length == args.Length).ToArray();
+        var named = t.GetMethods(pub).Where(m => m.Name == member && m.GetParameters().Length == args.Length).ToArray();
+        var methods = named.Where(IsCallable).ToArray();
+        if (named.Length > 0 && methods.Length == 0) return (null, NotCallable(t, member), false);
         if (methods.Length > 0)
         {
             foreach (var m in methods)
@@ -93,8 +110,11 @@ public static class ScenarioMembers
             if (e == null) return (v, null, true);
             return (null, $"{t.Name} has no public member '{member}' taking no arguments", false);
         }
+        if (t.GetMethods(pub).Any(m => m.Name == member && !IsCallable(m))) return (null, NotCallable(t, member), false);
         return (null, $"{t.Name} has no public method '{member}' taking {args.Length} arguments", false);
     }
+
+    private static string NotCallable(Type t, string member) => $"not callable from a scenario: {t.Name}.{member}";
 
     private static object ConvertArg(string s, Type t)
     {

@@ -34,7 +34,12 @@ public sealed class ScenarioRunner
         }
     }
 
-    public static ScenarioRunner FromFile(string path, Action<string> output = null) => new(File.ReadAllText(path), output);
+    /// <summary>Largest scenario file read: the longest real one is a few KB.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>The script in a text file; fails with an <see cref="IOException"/> on anything else.</summary>
+    public static ScenarioRunner FromFile(string path, Action<string> output = null) =>
+        new(PathKinds.ReadText(path, MaxFileBytes, strictText: true), output);
 
     /// <summary>Runs commands until one waits; call once before every frame.</summary>
     public void BeforeFrame()

@@ -7,6 +7,8 @@ public sealed class StartOptions
 {
     public string DataDir;
     public string ScenarioFile;
+    /// <summary>The scenario file's text, read once while the options are checked.</summary>
+    public string ScenarioText;
     public bool Headless;
     public string SceneFile = "0.json";
     public float HeadlessFps = 60f;
@@ -41,11 +43,33 @@ public sealed class StartOptions
                 value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option.Name} needs a value");
             option.Apply(o, value);
         }
-        if (o.ScenarioFile != null && !File.Exists(o.ScenarioFile))
-            throw new ArgumentException($"--scenario: no file '{o.ScenarioFile}'");
-        if (o.DataDir != null && File.Exists(o.DataDir))
-            throw new ArgumentException($"--data-dir: '{o.DataDir}' is a file, not a directory");
+        o.Check();
         return o;
+    }
+
+    /// <summary>Every path option names what it must, before anything is opened or created.</summary>
+    private void Check()
+    {
+        if (ScenarioFile != null)
+        {
+            var kind = PathKinds.Of(ScenarioFile);
+            if (ScenarioFile.Length == 0) throw new ArgumentException("--scenario: the path is empty");
+            if (kind == PathKind.Missing) throw new ArgumentException($"--scenario: no file '{ScenarioFile}'");
+            try { ScenarioText = PathKinds.ReadText(ScenarioFile, ScenarioRunner.MaxFileBytes, strictText: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--scenario: {e.Message}"); }
+        }
+        if (DataDir != null)
+        {
+            if (DataDir.Trim().Length == 0) throw new ArgumentException("--data-dir: the path is empty");
+            var kind = PathKinds.Of(DataDir);
+            if (kind == PathKind.Regular) throw new ArgumentException($"--data-dir: '{DataDir}' is a file, not a directory");
+            if (kind is not (PathKind.Directory or PathKind.Missing)) throw new ArgumentException($"--data-dir: '{DataDir}' {PathKinds.Describe(kind)}");
+        }
+        if (SceneFile.Trim().Length == 0) throw new ArgumentException("--scene: the path is empty");
+        var scene = SceneManager.ScenePath(SceneFile);
+        var sceneKind = PathKinds.Of(scene);
+        if (sceneKind == PathKind.Missing) throw new ArgumentException($"--scene: no scene file '{scene}'");
+        if (sceneKind != PathKind.Regular) throw new ArgumentException($"--scene: '{scene}' {PathKinds.Describe(sceneKind)}");
     }
 
     private static float ParseFps(string v) =>

@@ -209,7 +209,7 @@ public sealed class UiSettings : UiBase
         return (w, h);
     }
 
-    private static List<Option> BuildOptions()
+    internal static List<Option> BuildOptions()
     {
         var size = new Option
         {

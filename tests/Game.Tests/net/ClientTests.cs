@@ -209,7 +209,7 @@ public class ClientTests
         var forward = UiControllerHR.This._w.GetComponent<Engine.UI.RectTransform>().screenRect.center;
 
         // Held with the mouse on the real button: the key datagrams the host receives say forward.
-        Game.Tests.Camera.DriveWorld.Pointer(forward, true);
+        Game.Tests.camera.DriveWorld.Pointer(forward, true);
         j.r.Seconds(0.7f);
         j.host.Clear();
         j.r.Seconds(0.3f);
@@ -217,8 +217,8 @@ public class ClientTests
         Assert.NotEmpty(keys);
         Assert.All(keys, k => Assert.Equal("003?1====", k));
 
-        Game.Tests.Camera.DriveWorld.Pointer(forward, false);
-        Game.Tests.Camera.DriveWorld.Pointer(new System.Numerics.Vector2(1, 1));
+        Game.Tests.camera.DriveWorld.Pointer(forward, false);
+        Game.Tests.camera.DriveWorld.Pointer(new System.Numerics.Vector2(1, 1));
         j.r.Seconds(0.2f);
         j.host.Clear();
         j.r.Seconds(0.3f);

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
 namespace Game.Tests.net;
 

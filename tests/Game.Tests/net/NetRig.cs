@@ -27,10 +27,12 @@ internal sealed class NetRig : IDisposable
     private readonly List<string> log = new();
     private readonly Action<string> onLine;
 
-    public NetRig(string lanAddress, int roomPort = 23450, string publicAddressUrl = "")
+    public NetRig(string lanAddress, int? roomPort = null, string publicAddressUrl = "")
     {
+        // A room port of its own even when no test looks at it: a sweep sends to it.
+        roomPort ??= Ports.FreePair();
         Settings.Set(LanAddress.SettingKey, lanAddress);
-        Settings.Set("roomPort", roomPort);
+        Settings.Set("roomPort", roomPort.Value);
         Settings.Set(HttpPublicAddress.SettingKey, publicAddressUrl);
         onLine = l => { lock (log) log.Add(l); };
         Debug.LineLogged += onLine;

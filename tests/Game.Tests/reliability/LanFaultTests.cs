@@ -1,6 +1,6 @@
 using Game.Tests.net;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>Datagrams a lossy or hostile link delivers that a clean one does not.</summary>
 public class LanFaultTests
