@@ -20,10 +20,14 @@ public static class SoundBank
 
     private static readonly ConcurrentDictionary<string, Lazy<float[]>> EffectCache = new(StringComparer.Ordinal);
 
-    private static readonly Lazy<short[]>[] MusicCache = CreateMusicCache();
+    private static readonly Lazy<short[]>[] MusicTracks = CreateMusicCache();
     private static readonly Lazy<int>[] MusicLengths = CreateMusicLengths();
 
     public static IReadOnlyList<string> EffectNames { get; } = Array.AsReadOnly(Names);
+
+    /// <summary>Where rendered music is kept between starts (see <see cref="MusicCache"/>); null keeps none. Set it
+    /// before the first track is asked for.</summary>
+    public static string? MusicCacheDirectory { get; set; }
 
     /// <summary>The effect with this exact name; "Motor" loops seamlessly.</summary>
     /// <exception cref="ArgumentException">No effect has that name.</exception>
@@ -52,7 +56,7 @@ public static class SoundBank
     public static ReadOnlyMemory<short> MusicPcm16(int track)
     {
         CheckTrack(track);
-        return MusicCache[track].Value;
+        return MusicTracks[track].Value;
     }
 
     /// <summary>Samples in track <paramref name="track"/>, known without rendering it.</summary>
@@ -66,7 +70,7 @@ public static class SoundBank
     public static bool IsMusicReady(int track)
     {
         CheckTrack(track);
-        return MusicCache[track].IsValueCreated;
+        return MusicTracks[track].IsValueCreated;
     }
 
     /// <summary>
@@ -86,7 +90,7 @@ public static class SoundBank
         for (int w = 0; w < tasks.Length; w++)
             tasks[w] = Task.Factory.StartNew(() =>
             {
-                while (order.TryDequeue(out int t)) _ = MusicCache[t].Value;
+                while (order.TryDequeue(out int t)) _ = MusicTracks[t].Value;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return Task.WhenAll(tasks);
     }
@@ -115,9 +119,18 @@ public static class SoundBank
         for (int i = 0; i < cache.Length; i++)
         {
             int track = i;
-            cache[i] = new Lazy<short[]>(() => ToPcm16(Composer.Render(track)), LazyThreadSafetyMode.ExecutionAndPublication);
+            cache[i] = new Lazy<short[]>(() => LoadOrRender(track), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return cache;
+    }
+
+    private static short[] LoadOrRender(int track)
+    {
+        string? dir = MusicCacheDirectory;
+        if (dir != null && MusicCache.TryLoad(dir, track, MusicLength(track)) is { } kept) return kept;
+        var pcm = ToPcm16(Composer.Render(track));
+        if (dir != null) MusicCache.Store(dir, track, pcm);
+        return pcm;
     }
 
     private static Lazy<int>[] CreateMusicLengths()

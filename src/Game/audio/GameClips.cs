@@ -14,6 +14,8 @@ public static class GameClips
     public const string TrackPrefix = "Track";
 
     private static int musicPrepared;
+    /// <summary>Folder of the data directory that keeps rendered music.</summary>
+    public const string MusicCacheFolder = "cache";
 
     public static string TrackName(int i) => TrackPrefix + i.ToString("00", CultureInfo.InvariantCulture);
 
@@ -48,6 +50,8 @@ public static class GameClips
     {
         if (AudioOutput.backend == null) return;
         if (Interlocked.Exchange(ref musicPrepared, 1) != 0) return;
+        // A start after the first reads the music it rendered then, checked against this build of the synthesiser.
+        SoundBank.MusicCacheDirectory ??= Path.Combine(Application.persistentDataPath, MusicCacheFolder);
         int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         SoundBank.RenderAllMusic(Math.Clamp(first, 0, SoundBank.MusicTrackCount - 1), workers).ContinueWith(t =>
         {

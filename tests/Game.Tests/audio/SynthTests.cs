@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.IO;
 using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
@@ -74,6 +75,48 @@ public class SynthTests
         Assert.Equal(pcm.Span[known / 2] / 32767f, f[known / 2]);
         // The 16 bits carry the music, not rounding noise.
         Assert.True(Rms(f) > 0.05);
+    }
+
+    [Fact]
+    public void MusicCache_KeepsATrackWholeAndRefusesAnyDamagedOrForeignFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "music-cache-test", Guid.NewGuid().ToString("N"));
+        try
+        {
+            const int track = 4;
+            short[] pcm = SoundBank.MusicPcm16(track).ToArray();
+            Assert.Null(MusicCache.TryLoad(dir, track, pcm.Length));
+            Assert.True(MusicCache.Store(dir, track, pcm));
+            Assert.Equal(pcm, MusicCache.TryLoad(dir, track, pcm.Length));
+
+            string path = MusicCache.PathOf(dir, track);
+            byte[] good = File.ReadAllBytes(path);
+            byte[] flipped = (byte[])good.Clone();
+            flipped[^1000] ^= 0x40;                        // one sample changed on disk
+            byte[] header = (byte[])good.Clone();
+            header[10] ^= 1;                               // the key of another build
+            var cases = new (string what, byte[] bytes, int samples)[]
+            {
+                ("a flipped sample", flipped, pcm.Length),
+                ("a foreign key", header, pcm.Length),
+                ("a cut-off file", good[..(good.Length / 2)], pcm.Length),
+                ("another length asked for", good, pcm.Length - 1),
+                ("an empty file", [], pcm.Length),
+            };
+            foreach (var (what, bytes, samples) in cases)
+            {
+                File.WriteAllBytes(path, bytes);
+                Assert.True(MusicCache.TryLoad(dir, track, samples) == null, what);
+            }
+            // Another track's whole file in this track's place is refused too.
+            Assert.True(MusicCache.Store(dir, track + 1, pcm));
+            File.Copy(MusicCache.PathOf(dir, track + 1), path, overwrite: true);
+            Assert.Null(MusicCache.TryLoad(dir, track, pcm.Length));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
