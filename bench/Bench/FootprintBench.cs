@@ -8,7 +8,8 @@ namespace Bench;
 /// Launch time and resident memory of the game against a minimal raylib-cs window drawing one cube (the floor for
 /// a window of this kind), each started as a process of its own on the display this bench runs under, taking
 /// turns. Launch is to the first drawn frame, as each reports it; memory is read at its menu after a settling time.
-/// The headless game is measured the same way, without a window.
+/// The headless game is measured the same way, without a window. Each kind keeps one data directory over the
+/// rounds, and the first round (not counted) fills it: the figures are warm starts.
 /// </summary>
 public static partial class FootprintBench
 {
@@ -30,12 +31,15 @@ public static partial class FootprintBench
         var results = new Dictionary<string, (List<double> first, List<double> rss, List<double> cpu)>();
         string[] kinds = ["cube", "game", "headless"];
         foreach (var k in kinds) results[k] = ([], [], []);
+        // One data directory for each kind across the rounds, as a player has: the first start renders the music
+        // into it, the later ones are warm starts.
+        var dataDirs = kinds.ToDictionary(k => k, _ => Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N")));
         // The first round warms the disk cache and the JIT's own files; it is not counted.
         for (int round = 0; round <= rounds; round++)
         {
             foreach (var kind in kinds)
             {
-                var data = Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N"));
+                var data = dataDirs[kind];
                 Directory.CreateDirectory(data);
                 string argsLine = kind switch
                 {
@@ -44,13 +48,15 @@ public static partial class FootprintBench
                     _ => $"\"{game}\" --data-dir \"{data}\" --headless",
                 };
                 var (first, rss, cpu) = Measure(argsLine, kind != "headless", settle);
-                try { Directory.Delete(data, true); } catch (IOException) { }
                 if (round == 0) continue;
                 if (first > 0) results[kind].first.Add(first);
                 results[kind].rss.Add(rss);
                 results[kind].cpu.Add(cpu);
             }
         }
+
+        foreach (var d in dataDirs.Values)
+            try { Directory.Delete(d, true); } catch (IOException) { }
 
         static double Median(List<double> l) { if (l.Count == 0) return double.NaN; var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         Console.WriteLine($"launch to the first drawn frame and resident memory {settle:0} s after the start, median of {rounds} rounds taking turns:");
