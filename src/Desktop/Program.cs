@@ -4,18 +4,25 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string Usage = "usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value]";
+    public const string Usage = "usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value] [--replay FILE [--verify]]";
 
     public static int Main(string[] args)
     {
         StartOptions options;
-        try { options = StartOptions.Parse(args); }
+        (string file, bool verify)? replay;
+        try
+        {
+            var rest = args.ToList();
+            replay = ReplayCommand.Extract(rest);
+            options = StartOptions.Parse(rest.ToArray());
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (replay is var (file, verify)) return ReplayCommand.Run(file, verify, options);
         return Run(options);
     }
 

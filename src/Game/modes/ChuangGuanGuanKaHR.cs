@@ -48,6 +48,7 @@ public class ChuangGuanGuanKaHR : MyBase
         // Checked before anything changes, so a bad number leaves the running level as it is.
         var template = Resources.Load(TemplatePath(gk))
                        ?? throw new ArgumentOutOfRangeException(nameof(gk), $"there is no level template {TemplatePath(gk)}");
+        KeepAbandoned();
         _Gk = gk;
         GKOBJ = template;
         if (gkbase != null) Remove(gkbase.gameObject);
@@ -57,6 +58,8 @@ public class ChuangGuanGuanKaHR : MyBase
         Car.transform.position = Vector3.Zero;
         Car.Intit();
         CameraController.This.SetCar(Car);
+        // Every attempt is recorded from its first physics step; the clock starts with the first drive key.
+        RunRecorder.Current = new RunRecorder(Car, Replay.LevelMode, gk, RunRecorder.LevelContent(gk));
         CiShu++;
         UiPubilcCanvas.This.SetActive(true);
     }
@@ -91,14 +94,51 @@ public class ChuangGuanGuanKaHR : MyBase
         PlayRandomTrack();
     }
 
-    /// <summary>The goal was reached: saves the completion and shows it.</summary>
+    /// <summary>The goal was reached: saves the completion, the time and the replay, and shows them.</summary>
     public void TongGuan()
     {
         string gk = _Gk.ToString(CultureInfo.InvariantCulture);
         string cishu = CiShu.ToString(CultureInfo.InvariantCulture);
-        FileHr.This.SetKuanKaT(gk, "1", cishu);
+        // A replay played back pays and saves nothing.
+        if (Controller.Playback == null) FileHr.This.SetKuanKaT(gk, "1", cishu);
+        var finish = FinishRun();
         UiTongGuan.This.SetActive(true);
-        UiTongGuan.This.TongGuang("第" + gk + "关用了" + cishu + "个钻石");
+        UiTongGuan.This.Show(finish, CiShu);
+    }
+
+    /// <summary>What a finished attempt leaves: its time, the best before it, and its replay.</summary>
+    public sealed record Finish(int Level, int Steps, LevelRecords.Record Previous, bool NewBest, Replay Replay, GkBase Limits)
+    {
+        public double Seconds => Steps * Replay.StepSeconds;
+        public Medal Medal => LevelRecords.MedalFor(Seconds, Limits);
+        public double? BestSeconds => NewBest ? Seconds : Previous?.Seconds;
+    }
+
+    /// <summary>The last finish, for the finish screen's buttons.</summary>
+    [NonSerialized] public Finish LastFinish;
+
+    /// <summary>An attempt left before the goal (a retry, a return to the menu) is kept as a replay too.</summary>
+    public void KeepAbandoned()
+    {
+        var run = RunRecorder.Current;
+        if (run == null || run.Done || run.Steps == 0 || Controller.Playback != null) return;
+        ReplayStore.Save(run.Finish(-1), best: false);
+    }
+
+    private Finish FinishRun()
+    {
+        var run = RunRecorder.Current;
+        int steps = run != null && run.Car == Car ? run.LevelTimeSteps : 0;
+        var replay = run?.Finish(steps);
+        var previous = LevelRecords.Get(_Gk);
+        bool best = false;
+        // A run played back from a replay sets no record: only a player's own drive does.
+        if (replay != null && Controller.Playback == null)
+        {
+            best = LevelRecords.Offer(_Gk, steps);
+            ReplayStore.Save(replay, best);
+        }
+        return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);
     }
 
     private void PlayRandomTrack() => YinXiaoHR.This.Play(rng.Next(0, MusicTracks));

@@ -44,6 +44,8 @@ public sealed class ZuanShiHR : MyBase
     {
         // Without a save key no count can be kept; the start-up notice has said so, once.
         if (!FileHr.This.KeyOk) return;
+        // Pickups seen in a replay played back are not the player's.
+        if (Controller.Playback != null) return;
         FileHr.This.SetZuanShi(Decimal(FileHr.This.GetZuanShi() + (long)k));
         SetMsgBox(message, 10f);
         ShowCount();

@@ -98,6 +98,12 @@ public sealed class FileHr : MyBase
 
     public void SetKuanKaT(string g, string t, string cishu) => Write(g + ".txt", g + "+" + t + "+" + cishu);
 
+    /// <summary>The plain content of a save file the game added later (times, stats); null when there is none.</summary>
+    public string ReadOptional(string fileName) => File.Exists(PathOf(fileName)) ? Read(fileName) : null;
+
+    /// <summary>Replaces a later save file's content, enciphered as the others are.</summary>
+    public void WriteFile(string fileName, string plain) => Write(fileName, plain);
+
     /// <summary>True when every character is a digit, "." or "-" (so also for "" and for non-numbers like
     /// "1.2.3"); callers still have to parse.</summary>
     public static bool Num(string s)
