@@ -26,6 +26,9 @@ public class ChuangGuanGuanKaHR : MyBase
     [NonSerialized] public CarBase Car;
     /// <summary>Levels loaded since the scene loaded or since the last step to the next level.</summary>
     [NonSerialized] public int CiShu;
+    /// <summary>Attempts at the current level: loads of it since it was picked or stepped to, this one
+    /// included. Unlike <see cref="CiShu"/>, which the level file keeps as it always has, it starts at 1.</summary>
+    [NonSerialized] public int Attempts;
     /// <summary>Where the music track of a level start comes from; a test may replace it.</summary>
     [NonSerialized] public Random rng = new();
 
@@ -49,6 +52,7 @@ public class ChuangGuanGuanKaHR : MyBase
         var template = Resources.Load(TemplatePath(gk))
                        ?? throw new ArgumentOutOfRangeException(nameof(gk), $"there is no level template {TemplatePath(gk)}");
         KeepAbandoned();
+        Attempts = gk == _Gk && Attempts > 0 ? Attempts + 1 : 1;
         _Gk = gk;
         GKOBJ = template;
         if (gkbase != null) Remove(gkbase.gameObject);
@@ -67,6 +71,7 @@ public class ChuangGuanGuanKaHR : MyBase
     /// <summary>A level picked from the list: loads it and starts a random music track.</summary>
     public void StarLoadGk(int gk)
     {
+        Attempts = 0;
         LoadGK(gk);
         PlayRandomTrack();
     }
@@ -103,7 +108,7 @@ public class ChuangGuanGuanKaHR : MyBase
         if (Controller.Playback == null) FileHr.This.SetKuanKaT(gk, "1", cishu);
         var finish = FinishRun();
         UiTongGuan.This.SetActive(true);
-        UiTongGuan.This.Show(finish, CiShu);
+        UiTongGuan.This.Show(finish, Attempts);
     }
 
     /// <summary>What a finished attempt leaves: its time, the best before it, and its replay.</summary>

@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The finish screen: the time, the best time and the difference, the medal won, how many attempts the level took,
-/// and the buttons (with their keys) to retry, go on, race the best run's ghost or watch this run's replay.
+/// and the buttons (with their keys) to retry or go on.
 /// </summary>
 public class UiTongGuan : UiBase
 {
@@ -122,7 +122,6 @@ public class UiTongGuan : UiBase
         Refresh();
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.N)) OnXiaYiGuan();
         else if (Input.GetKeyDown(KeyCode.R)) OnChongLai();
-        else if (Input.GetKeyDown(KeyCode.G)) OnGhost();
     }
 
     /// <summary>The next-level button (Enter or N).</summary>
@@ -134,13 +133,6 @@ public class UiTongGuan : UiBase
 
     /// <summary>The retry button (R): the level again, for a diamond as the in-play retry.</summary>
     public void OnChongLai()
-    {
-        SetActive(false);
-        ChuangGuanGuanKaHR.This.ZaiLai();
-    }
-
-    /// <summary>The race-the-ghost button (G): the level again with the best run driving beside the car.</summary>
-    public void OnGhost()
     {
         SetActive(false);
         ChuangGuanGuanKaHR.This.ZaiLai();
