@@ -68,7 +68,9 @@ public class UiTongGuan : UiBase
         {
             best.text = f.Previous == null
                 ? (zh ? "首次通关" : "First clear")
-                : (zh ? "最佳 " : "Best ") + LevelRecords.Time(f.Previous.Seconds) + (f.NewBest ? (zh ? "  新纪录！" : "  New best!") : "");
+                : f.NewBest
+                    ? (zh ? "新纪录！原最佳 " : "New best! Was ") + LevelRecords.Time(f.Previous.Seconds)
+                    : (zh ? "最佳 " : "Best ") + LevelRecords.Time(f.Previous.Seconds);
         }
         if (diff != null)
         {
