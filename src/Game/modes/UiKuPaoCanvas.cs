@@ -29,6 +29,13 @@ public class UiKuPaoCanvas : UiBase
     [NonSerialized] public float maxm;
     /// <summary>The chances left, in plain, for show.</summary>
     [NonSerialized] public int JiHui;
+    /// <summary>The run's distance: the furthest point along the road the car has reached on it. Ground gained
+    /// in the air counts once a wheel touches down again, so a jump counts and a fall adds nothing; a revive
+    /// further back takes nothing away. Never negative.</summary>
+    [NonSerialized] public float Reached;
+    // The furthest point of the present flight, and the car it belongs to.
+    [NonSerialized] private float airborne;
+    [NonSerialized] private CarBase airborneCar;
 
     /// <summary>What is wrong with the counter key setting, naming it; null when it is a key.</summary>
     public static string CounterKeyError()
@@ -48,6 +55,8 @@ public class UiKuPaoCanvas : UiBase
         if (b)
         {
             JiHui = Chances;
+            Reached = 0f;
+            airborneCar = null;
             FuHuoCiShu = jiamijiemi.jiami(Chances.ToString(CultureInfo.InvariantCulture), Sky);
         }
         base.SetActive(b);
@@ -55,13 +64,42 @@ public class UiKuPaoCanvas : UiBase
 
     public override void Start() => maxm = UiKuPaoJiLu.This.GetMaxM();
 
+    public override void FixedUpdate() => TrackDistance();
+
+    /// <summary>Takes the car's place along the road into the run's distance (see <see cref="Reached"/>).</summary>
+    public void TrackDistance()
+    {
+        CarBase car = null;
+        foreach (var c in CarHr.This.RiCb)
+            if (c != null && c.GetIpDk() == CarHr.DanjiKey) car = c;
+        if (car == null || car.Mris == null || car.Mris.Length == 0) return;
+        if (car != airborneCar)
+        {
+            // A new car (the run's first, a revive) starts a new flight: what the old one gained falling is gone.
+            airborneCar = car;
+            airborne = float.NegativeInfinity;
+        }
+        if (car.Fallen || (DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen))
+        {
+            airborne = float.NegativeInfinity;
+            return;
+        }
+        float z = car.transform.GetChild(0).position.Z;
+        if (z > airborne) airborne = z;
+        if (!DiaoLuoTiShi.Touching(car)) return;
+        if (airborne > Reached) Reached = airborne;
+        airborne = z;
+    }
+
+    /// <summary>The distance line: the record and the run's distance in one format, metres to a tenth as the
+    /// record file keeps them.</summary>
+    public static string DistanceLine(float record, float now, bool zh) =>
+        (zh ? "最高纪录:" : "HighestRecord: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, record), 1)
+        + (zh ? " 现在：" : " Now:") + UiKuPaoJiLu.Fixed(MathF.Max(0f, now), 1);
+
     public override void Update()
     {
-        float now = CarHr.This.GetMi(CarHr.DanjiKey);
-        Msg.text = (yy ? "最高纪录:" : "HighestRecord: ")
-            + maxm.ToString(CultureInfo.InvariantCulture)
-            + (yy ? " 现在：" : " Now:")
-            + UiKuPaoJiLu.Fixed(now, 0);
+        Msg.text = DistanceLine(maxm, Reached, yy);
         if (FuHuoText != null)
             FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
     }
@@ -84,7 +122,7 @@ public class UiKuPaoCanvas : UiBase
         }
 
         UiKuPaoJiLu.This.SetActive(true);
-        float d = CarHr.This.GetMi(CarHr.DanjiKey);
+        float d = Reached;
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
         string result = (yy ? "本次记录：" : "This record:") + UiKuPaoJiLu.Fixed(d, 1);
         if (!(d < UiKuPaoJiLu.This.GetMaxM()))
@@ -92,6 +130,6 @@ public class UiKuPaoCanvas : UiBase
         UiKuPaoJiLu.This.SetShow(result);
     }
 
-    /// <summary>On the way back to the main menu: the distance where the car is now goes to the records.</summary>
-    public void OnMain() => UiKuPaoJiLu.This.SetMaxM(CarHr.This.GetMi(CarHr.DanjiKey));
+    /// <summary>On the way back to the main menu: the run's distance goes to the records.</summary>
+    public void OnMain() => UiKuPaoJiLu.This.SetMaxM(Reached);
 }

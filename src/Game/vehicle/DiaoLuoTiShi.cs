@@ -48,6 +48,14 @@ public sealed class DiaoLuoTiShi : MyBase
         if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
     }
 
+    /// <summary>A wheel of the car touches something now (not in the sensor's grace period after a contact).</summary>
+    public static bool Touching(CarBase c)
+    {
+        foreach (var w in c.lunzi)
+            if (w != null && w.lunxx != null && w.lunxx.bengdi && !w.lunxx.y) return true;
+        return false;
+    }
+
     private bool Watch(CarBase c)
     {
         if (c.Mris == null || c.Mris.Length == 0 || c.Mris[0] == null) return false;
@@ -63,9 +71,7 @@ public sealed class DiaoLuoTiShi : MyBase
 
         // Touching now: the sensor's grace period after a contact ends does not count, or the height at which a
         // car left a ledge would be taken for ground.
-        bool grounded = false;
-        foreach (var w in c.lunzi)
-            if (w != null && w.lunxx != null && w.lunxx.bengdi && !w.lunxx.y) { grounded = true; break; }
+        bool grounded = Touching(c);
         // A car that has landed somewhere lower (a terrace below, a ledge) drives on from there.
         if (grounded) groundY = p.Y;
         if (p.Y < groundY - WellBelow) return true;
