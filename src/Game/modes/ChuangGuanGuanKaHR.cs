@@ -64,6 +64,7 @@ public class ChuangGuanGuanKaHR : MyBase
         CameraController.This.SetCar(Car);
         // Every attempt is recorded from its first physics step; the clock starts with the first drive key.
         RunRecorder.Current = new RunRecorder(Car, Replay.LevelMode, gk, RunRecorder.LevelContent(gk));
+        StartGhost(gk);
         CiShu++;
         UiPubilcCanvas.This.SetActive(true);
     }
@@ -122,6 +123,22 @@ public class ChuangGuanGuanKaHR : MyBase
     /// <summary>The last finish, for the finish screen's buttons.</summary>
     [NonSerialized] public Finish LastFinish;
 
+    /// <summary>The next attempt shows the best run's ghost even when the setting hides ghosts.</summary>
+    [NonSerialized] public bool ghostAsked;
+
+    // The best run of the level drives beside the car, unless a replay is playing or the player hid ghosts.
+    private void StartGhost(int gk)
+    {
+        bool asked = ghostAsked;
+        ghostAsked = false;
+        GhostCar.Clear();
+        if (Controller.Playback != null || !(GhostCar.Enabled || asked)) return;
+        var track = GhostTrack.Load(GhostTrack.PathOf(Replay.LevelMode, gk));
+        if (track == null) return;
+        var g = GhostCar.Race(Car, track, (yy ? "最佳 " : "Best ") + LevelRecords.Time(track.Steps * Replay.StepSeconds));
+        if (g != null) g.Forced = asked;
+    }
+
     /// <summary>An attempt left before the goal (a retry, a return to the menu) is kept as a replay too.</summary>
     public void KeepAbandoned()
     {
@@ -142,6 +159,7 @@ public class ChuangGuanGuanKaHR : MyBase
         {
             best = LevelRecords.Offer(_Gk, steps);
             ReplayStore.Save(replay, best);
+            if (best) new GhostTrack(run.Bodies, run.Poses.ToArray(), steps).Save(GhostTrack.PathOf(Replay.LevelMode, _Gk));
         }
         return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);
     }

@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The finish screen: the time, the best time and the difference, the medal won, how many attempts the level took,
-/// and the buttons (with their keys) to retry or go on.
+/// and the buttons (with their keys) to retry, race the best run's ghost or go on.
 /// </summary>
 public class UiTongGuan : UiBase
 {
@@ -124,6 +124,7 @@ public class UiTongGuan : UiBase
         Refresh();
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.N)) OnXiaYiGuan();
         else if (Input.GetKeyDown(KeyCode.R)) OnChongLai();
+        else if (Input.GetKeyDown(KeyCode.G)) OnGhost();
     }
 
     /// <summary>The next-level button (Enter or N).</summary>
@@ -138,5 +139,15 @@ public class UiTongGuan : UiBase
     {
         SetActive(false);
         ChuangGuanGuanKaHR.This.ZaiLai();
+    }
+
+    /// <summary>The race-the-ghost button (G): a retry with the level's best run driving beside the car, shown even
+    /// when the setting hides ghosts.</summary>
+    public void OnGhost()
+    {
+        SetActive(false);
+        ChuangGuanGuanKaHR.This.ghostAsked = true;
+        ChuangGuanGuanKaHR.This.ZaiLai();
+        ChuangGuanGuanKaHR.This.ghostAsked = false;
     }
 }

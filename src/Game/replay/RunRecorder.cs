@@ -17,6 +17,9 @@ public sealed class RunRecorder
 
     public readonly Replay Replay;
     public readonly CarBase Car;
+    /// <summary>The pose of every body of the car after each step (entry k: after k steps), seven numbers a body:
+    /// position, then rotation. What a ghost of this run shows.</summary>
+    public readonly List<float> Poses = new();
     private DriveBits last = (DriveBits)255;
     private bool done;
 
@@ -48,6 +51,7 @@ public sealed class RunRecorder
     {
         if (done) return;
         var r = Replay;
+        AddPose();
         // The pose the previous step left is the one this step starts from.
         if (r.Steps > 0 && r.Steps % Replay.CheckEvery == 0) r.Checks.Add(PoseHash(Car));
         if (bits != last)
@@ -64,9 +68,26 @@ public sealed class RunRecorder
     {
         if (done) return Replay;
         done = true;
+        AddPose();
         Replay.Result = result;
         Replay.FinalPose = PoseHash(Car);
         return Replay;
+    }
+
+    /// <summary>Bodies a pose in <see cref="Poses"/> holds.</summary>
+    public int Bodies => Car?.Mris?.Length ?? 0;
+
+    private void AddPose()
+    {
+        if (Car?.Mris == null) return;
+        foreach (var m in Car.Mris)
+        {
+            var t = m != null ? m.transform : null;
+            var p = t?.position ?? default;
+            var q = t?.rotation ?? System.Numerics.Quaternion.Identity;
+            Poses.Add(p.X); Poses.Add(p.Y); Poses.Add(p.Z);
+            Poses.Add(q.X); Poses.Add(q.Y); Poses.Add(q.Z); Poses.Add(q.W);
+        }
     }
 
     /// <summary>A level's time in steps if its goal is reached now.</summary>
