@@ -52,7 +52,9 @@ public class ChuangGuanGuanKaHR : MyBase
         var template = Resources.Load(TemplatePath(gk))
                        ?? throw new ArgumentOutOfRangeException(nameof(gk), $"there is no level template {TemplatePath(gk)}");
         KeepAbandoned();
-        Attempts = gk == _Gk && Attempts > 0 ? Attempts + 1 : 1;
+        // A replay played back is no attempt.
+        bool playback = Controller.Playback != null;
+        if (!playback) Attempts = gk == _Gk && Attempts > 0 ? Attempts + 1 : 1;
         _Gk = gk;
         GKOBJ = template;
         if (gkbase != null) Remove(gkbase.gameObject);
@@ -65,7 +67,7 @@ public class ChuangGuanGuanKaHR : MyBase
         // Every attempt is recorded from its first physics step; the clock starts with the first drive key.
         RunRecorder.Current = new RunRecorder(Car, Replay.LevelMode, gk, RunRecorder.LevelContent(gk));
         StartGhost(gk);
-        CiShu++;
+        if (!playback) CiShu++;
         UiPubilcCanvas.This.SetActive(true);
     }
 
@@ -108,6 +110,11 @@ public class ChuangGuanGuanKaHR : MyBase
         // A replay played back pays and saves nothing.
         if (Controller.Playback == null) FileHr.This.SetKuanKaT(gk, "1", cishu);
         var finish = FinishRun();
+        if (Controller.Playback != null && ReplayPlayer.This != null)
+        {
+            ReplayPlayer.This.End();
+            return;
+        }
         UiTongGuan.This.SetActive(true);
         UiTongGuan.This.Show(finish, Attempts);
     }

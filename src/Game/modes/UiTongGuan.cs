@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The finish screen: the time, the best time and the difference, the medal won, how many attempts the level took,
-/// and the buttons (with their keys) to retry, race the best run's ghost or go on.
+/// and the buttons (with their keys) to retry, race the best run's ghost, watch the replay or go on.
 /// </summary>
 public class UiTongGuan : UiBase
 {
@@ -125,6 +125,7 @@ public class UiTongGuan : UiBase
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.N)) OnXiaYiGuan();
         else if (Input.GetKeyDown(KeyCode.R)) OnChongLai();
         else if (Input.GetKeyDown(KeyCode.G)) OnGhost();
+        else if (Input.GetKeyDown(KeyCode.P)) OnReplay();
     }
 
     /// <summary>The next-level button (Enter or N).</summary>
@@ -149,5 +150,14 @@ public class UiTongGuan : UiBase
         ChuangGuanGuanKaHR.This.ghostAsked = true;
         ChuangGuanGuanKaHR.This.ZaiLai();
         ChuangGuanGuanKaHR.This.ghostAsked = false;
+    }
+
+    /// <summary>The watch-the-replay button (P): this attempt played back, with pause, speeds and seeking.</summary>
+    public void OnReplay()
+    {
+        var r = shown?.Replay;
+        if (r == null) return;
+        SetActive(false);
+        ReplayPlayer.Watch(r);
     }
 }

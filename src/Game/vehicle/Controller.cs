@@ -39,6 +39,7 @@ public class Controller : MyBase, IDriveKeys
             started = cb;
             if (run != null) cb.SetCommands(Playback.At(run.Steps));
             run?.Step(cb.Commands);
+            if (run != null) ReplayPlayer.This?.AfterStep(run.Steps);
             return;
         }
         if (cb != started)

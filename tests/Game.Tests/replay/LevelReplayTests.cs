@@ -97,4 +97,28 @@ public class LevelReplayTests
         Assert.True(second.ClockStart >= 0);
         Verify(second);
     }
+
+    [Fact]
+    public void ARunPlayedAtAnUnevenFrameRateReproducesAtOneStepAFrame()
+    {
+        // 60 frames a second with a slow frame now and then, as a window gives them; checked at one step a frame.
+        Replay best;
+        using (var w = new LevelWorld(finished: [(1, 1), (2, 1)]))
+        {
+            w.OpenChallenge();
+            w.TapLevel(3);
+            var driver = new LevelDriver(LevelDriveTests.Routes[3]);
+            float t = 0;
+            for (int i = 0; t < 40 && !LevelWorld.Levels.gkbase.t; i++)
+            {
+                float dt = i % 37 == 0 ? 0.045f : 1f / 60;
+                driver.Step(t, LevelWorld.Car);
+                w.Host.Frame(dt);
+                t += dt;
+            }
+            Assert.True(LevelWorld.Levels.gkbase.t, "level 3 not finished");
+            best = ReplayStore.Best(Replay.LevelMode, 3);
+        }
+        Verify(best);
+    }
 }
