@@ -152,6 +152,7 @@ public class ChuangGuanGuanKaHR : MyBase
         var run = RunRecorder.Current;
         if (run == null || run.Done || run.Steps == 0 || Controller.Playback != null) return;
         ReplayStore.Save(run.Finish(-1), best: false);
+        PlayStats.Add(runs: 1, steps: run.Steps);
     }
 
     private Finish FinishRun()
@@ -166,6 +167,7 @@ public class ChuangGuanGuanKaHR : MyBase
         {
             best = LevelRecords.Offer(_Gk, steps);
             ReplayStore.Save(replay, best);
+            PlayStats.Add(runs: 1, steps: replay.Steps);
             if (best) new GhostTrack(run.Bodies, run.Poses.ToArray(), steps).Save(GhostTrack.PathOf(Replay.LevelMode, _Gk));
         }
         return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);

@@ -17,6 +17,9 @@ public class UiKuPaoCanvas : UiBase
 
     /// <summary>The distance line.</summary>
     public Text Msg;
+    /// <summary>The road of the day's line: its best and the latest split; its box shows on that road only.</summary>
+    public Text Daily;
+    public GameObject DailyBox;
     /// <summary>The revive button's label, which counts the chances left so the press that ends the run is no
     /// surprise.</summary>
     public Text FuHuoText;
@@ -35,6 +38,17 @@ public class UiKuPaoCanvas : UiBase
     [NonSerialized] public float Reached;
     // The furthest point of the present flight, and the car it belongs to.
     [NonSerialized] private float airborne;
+    /// <summary>Physics steps since the run began.</summary>
+    [NonSerialized] public int RunSteps;
+    /// <summary>On the road of the day: the step at which the run passed each split mark.</summary>
+    [NonSerialized] public List<int> Splits = new();
+    /// <summary>The road of the day's best run when this one began; null when there is none or it is another road.</summary>
+    [NonSerialized] public DailyRoad.Best DailyBest;
+    /// <summary>The latest split against the best run, shown for a few seconds.</summary>
+    [NonSerialized] public string SplitText = "";
+    [NonSerialized] private int splitShownAt;
+    [NonSerialized] private bool kept;
+    public const int SplitShownSteps = 250;
     [NonSerialized] private CarBase airborneCar;
 
     /// <summary>What is wrong with the counter key setting, naming it; null when it is a key.</summary>
@@ -57,6 +71,11 @@ public class UiKuPaoCanvas : UiBase
             JiHui = Chances;
             Reached = 0f;
             airborneCar = null;
+            RunSteps = 0;
+            Splits.Clear();
+            SplitText = "";
+            kept = false;
+            DailyBest = DailyRoad.Active ? DailyRoad.Get(DailyRoad.ActiveSeed) : null;
             FuHuoCiShu = jiamijiemi.jiami(Chances.ToString(CultureInfo.InvariantCulture), Sky);
         }
         base.SetActive(b);
@@ -64,7 +83,42 @@ public class UiKuPaoCanvas : UiBase
 
     public override void Start() => maxm = UiKuPaoJiLu.This.GetMaxM();
 
-    public override void FixedUpdate() => TrackDistance();
+    public override void FixedUpdate()
+    {
+        RunSteps++;
+        TrackDistance();
+        if (DailyRoad.Active) TakeSplits();
+    }
+
+    // Each split mark passed: the time to reach it against the best run's.
+    private void TakeSplits()
+    {
+        while (Reached >= (Splits.Count + 1) * DailyRoad.SplitMetres)
+        {
+            Splits.Add(RunSteps);
+            int k = Splits.Count - 1;
+            string mark = UiKuPaoJiLu.Fixed((k + 1) * DailyRoad.SplitMetres, 0) + " m";
+            SplitText = DailyBest != null && k < DailyBest.Splits.Length
+                ? mark + " " + DailyRoad.Split(RunSteps, DailyBest.Splits[k])
+                : mark + " " + LevelRecords.Time(RunSteps * Replay.StepSeconds) + " s";
+            splitShownAt = RunSteps;
+        }
+        if (SplitText.Length > 0 && RunSteps - splitShownAt > SplitShownSteps) SplitText = "";
+    }
+
+    /// <summary>The road-of-the-day line: its name, then the latest split for a few seconds after each mark.</summary>
+    public static string DailyLine(string split, bool zh) =>
+        (zh ? "每日道路" : "Road of the day") + (split.Length > 0 ? "   " + split : "");
+
+    /// <summary>The end of a run: it goes into the stats, and on the road of the day its distance and splits are
+    /// kept if it went furthest.</summary>
+    public void KeepDaily()
+    {
+        if (kept) return;
+        kept = true;
+        PlayStats.Add(runs: 1, metres: Reached, steps: RunSteps);
+        if (DailyRoad.Active) DailyRoad.Offer(DailyRoad.ActiveSeed, Reached, Splits);
+    }
 
     /// <summary>Takes the car's place along the road into the run's distance (see <see cref="Reached"/>).</summary>
     public void TrackDistance()
@@ -99,7 +153,9 @@ public class UiKuPaoCanvas : UiBase
 
     public override void Update()
     {
-        Msg.text = DistanceLine(maxm, Reached, yy);
+        Msg.text = DistanceLine(DailyRoad.Active ? DailyBest?.Metres ?? 0f : maxm, Reached, yy);
+        if (DailyBox != null && DailyBox.activeSelf != DailyRoad.Active) DailyBox.SetActive(DailyRoad.Active);
+        if (Daily != null && DailyRoad.Active) Daily.text = DailyLine(SplitText, yy);
         if (FuHuoText != null)
             FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
     }
@@ -122,6 +178,7 @@ public class UiKuPaoCanvas : UiBase
         }
 
         UiKuPaoJiLu.This.SetActive(true);
+        KeepDaily();
         float d = Reached;
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
         string result = (yy ? "本次记录：" : "This record:") + UiKuPaoJiLu.Fixed(d, 1);
@@ -131,5 +188,9 @@ public class UiKuPaoCanvas : UiBase
     }
 
     /// <summary>On the way back to the main menu: the run's distance goes to the records.</summary>
-    public void OnMain() => UiKuPaoJiLu.This.SetMaxM(Reached);
+    public void OnMain()
+    {
+        KeepDaily();
+        UiKuPaoJiLu.This.SetMaxM(Reached);
+    }
 }

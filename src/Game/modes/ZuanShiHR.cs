@@ -30,7 +30,11 @@ public sealed class ZuanShiHR : MyBase
     }
 
     /// <summary>A diamond pickup.</summary>
-    public void ZuanShiADDOne() => Add(1, yy ? "得到1钻石" : "Get 1 diamonds");
+    public void ZuanShiADDOne()
+    {
+        Add(1, yy ? "得到1钻石" : "Get 1 diamonds");
+        PlayStats.Add(diamonds: 1);
+    }
 
     /// <summary>A rewarded advertisement.</summary>
     public void ZuanShiADD() => Add(20, yy ? "得到20钻石" : "Get 20 diamonds");

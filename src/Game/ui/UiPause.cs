@@ -46,6 +46,7 @@ public sealed class UiPause : UiBase
         if (dialog) { UiTiShiMsg.This.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
+        if (UiReplays.This != null && UiReplays.This.IsOpen) { UiReplays.This.OnClose(); return; }
         if (IsOpen) OnResume();
         else if (InPlay && !back) Pause();
     }
