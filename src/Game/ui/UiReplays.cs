@@ -17,6 +17,7 @@ public sealed class UiReplays : UiBase
 
     [NonSerialized] private GameObject screen;
     [NonSerialized] private Text title, body;
+    [NonSerialized] private GameObject check;
     [NonSerialized] private readonly List<(GameObject row, Text text, Button watch)> rows = new();
     [NonSerialized] private List<ReplayStore.Entry> entries = new();
 
@@ -32,6 +33,7 @@ public sealed class UiReplays : UiBase
         title.text = yy ? "回放" : "Replays";
         showing = Showing.Replays;
         shownIn = yy;
+        check.SetActive(true);
         // A best run is written twice (the recent file and the best one): it is listed once, as the best.
         entries = ReplayStore.List()
             .OrderByDescending(e => e.IsBest)
@@ -58,6 +60,7 @@ public sealed class UiReplays : UiBase
         screen.SetActive(true);
         showing = Showing.Stats;
         shownIn = yy;
+        check.SetActive(false);
         title.text = yy ? "统计" : "Stats";
         foreach (var r in rows) r.row.SetActive(false);
         body.text = PlayStats.Text(yy);
@@ -70,8 +73,18 @@ public sealed class UiReplays : UiBase
     // A language switch while a screen is open shows it again in the new language.
     public override void Update()
     {
-        if (!IsOpen || shownIn == yy) return;
+        // A finished record check shows at once in the list.
+        bool changed = RecordCheck.ApplyResults() > 0;
+        if (!IsOpen || (shownIn == yy && !changed)) return;
         if (showing == Showing.Stats) OpenStats(); else Open();
+    }
+
+    /// <summary>The Check records button: every unverified best run is played again headless.</summary>
+    public void OnCheck()
+    {
+        int n = RecordCheck.CheckRecords();
+        if (n == 0) SetMsgBox(yy ? "没有待验证的纪录" : "No records to check");
+        else SetMsgBox(yy ? "正在验证 " + n.ToString(CultureInfo.InvariantCulture) + " 个纪录" : "Checking " + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " record" : " records"));
     }
 
     public void OnClose()
@@ -150,7 +163,21 @@ public sealed class UiReplays : UiBase
             wl.text = yy ? "观看" : "Watch";
             rows.Add((row, text, button));
         }
-        var back = Child(panel, "Back", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 52));
+        check = Child(panel, "Check", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(130, -18), new Vector2(220, 52));
+        check.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
+        var ci = check.AddComponent<Image>();
+        ci.color = new Color(0.24f, 0.55f, 0.43f);
+        ci.cornerRadius = 14;
+        check.AddComponent<Button>().AddListener(OnCheck);
+        var cl = Label(check, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
+        var crt = cl.GetComponent<RectTransform>();
+        crt.anchorMin = Vector2.Zero;
+        crt.anchorMax = Vector2.One;
+        var cy = cl.gameObject.AddComponent<YuYan>();
+        cy.H = "验证纪录";
+        cy.Y = "Check records";
+        cl.text = yy ? "验证纪录" : "Check records";
+        var back = Child(panel, "Back", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -18), new Vector2(200, 52));
         back.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
         var bi = back.AddComponent<Image>();
         bi.color = new Color(0.18f, 0.44f, 0.71f);

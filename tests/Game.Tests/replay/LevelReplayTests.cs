@@ -39,7 +39,9 @@ public class LevelReplayTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(5)]
     [InlineData(7)]
+    [InlineData(8)]
     public void AFinishedLevelKeepsItsTimeAndAReplayThatReproducesIt(int level)
     {
         Replay best;
@@ -61,8 +63,13 @@ public class LevelReplayTests
             Assert.Equal(finish.Steps, (int)best.Result);
             output.WriteLine($"replay: {best.ToText().Length} bytes, {best.Changes.Count} key changes");
         }
-        var again = Verify(best);
-        Assert.Equal(best.FinalPose, again.FinalPose);
+        using (var w = new LevelWorld())
+        {
+            var o = ReplayCheck.Run(best, () => w.Frames(1));
+            Assert.True(o.Code == ReplayCheck.Reproduced, o.Message);
+            Assert.Equal(best.FinalPose, o.Rerun.FinalPose);
+            output.WriteLine($"verified in {o.Seconds:F2} s of wall clock for {best.Steps * Replay.StepSeconds:F2} s of run");
+        }
     }
 
     [Fact]
