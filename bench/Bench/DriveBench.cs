@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game;
-using Game.Tests.Modes;
 
 namespace Bench;
 

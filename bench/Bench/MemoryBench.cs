@@ -3,8 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
-using Game.Tests.Modes;
-using Game.Tests.Ui;
 
 namespace Bench;
 

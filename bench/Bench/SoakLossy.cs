@@ -30,17 +30,13 @@ public static class SoakLossy
         string hostIp = lead ? "127.0.0.12" : "127.0.0.2", clientIp = lead ? "127.0.0.13" : "127.0.0.3";
         string relayIp = lead ? "127.0.0.60" : "127.0.0.50", relayOut = lead ? "127.0.0.61" : "127.0.0.51";
 
-        using var relay = Process.Start(new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { RepoTools.Relay(), "--listen", relayIp, "--host", hostIp, "--port", port.ToString(CultureInfo.InvariantCulture),
-                "--out", relayOut, "--seed", "16", "--max-seconds", ((int)(minutes * 60 + 600)).ToString(CultureInfo.InvariantCulture) },
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
         var relayLines = new List<string>();
-        relay.OutputDataReceived += (_, e) => { if (e.Data != null) lock (relayLines) relayLines.Add(e.Data); };
-        relay.BeginOutputReadLine();
+        // Its standard error goes on to ours, as it always did.
+        using var relay = new LiveProcess("dotnet",
+            [RepoTools.Relay(), "--listen", relayIp, "--host", hostIp, "--port", port.ToString(CultureInfo.InvariantCulture),
+             "--out", relayOut, "--seed", "16", "--max-seconds", ((int)(minutes * 60 + 600)).ToString(CultureInfo.InvariantCulture)],
+            input: true, keepLines: false,
+            onLine: (_, line, error) => { if (error) Console.Error.WriteLine(line); else lock (relayLines) relayLines.Add(line); });
 
         using var host = new PeerProcess("host", hostIp, clock, port);
         using var client = new PeerProcess("client", clientIp, clock, port, 100, "copyLead=" + (lead ? "true" : "false"));
@@ -95,8 +91,7 @@ public static class SoakLossy
             if (direct) return;
             // Blackout.
             double tb = clock.Elapsed.TotalSeconds;
-            relay.StandardInput.WriteLine("blackout " + blackout.ToString(CultureInfo.InvariantCulture));
-            relay.StandardInput.Flush();
+            relay.Send("blackout " + blackout.ToString(CultureInfo.InvariantCulture));
             bool hostDropped = host.WaitMessage("网络连接中断", tb, TimeSpan.FromSeconds(blackout + 4));
             double tDrop = clock.Elapsed.TotalSeconds - tb;
             bool clientLost = client.WaitMessage("服务器网络中断", tb, TimeSpan.FromSeconds(blackout + 4));
@@ -124,15 +119,14 @@ public static class SoakLossy
                 var errors = p.ErrorsSince(0);
                 Console.WriteLine($"  {p.Name}: {errors.Count} exceptions{(errors.Count > 0 ? ", first: " + errors[0].text : "")}; threads alive at the end: {p.Last()["alive"]}");
             }
-            relay.StandardInput.WriteLine("stats");
-            relay.StandardInput.Flush();
+            relay.Send("stats");
             Thread.Sleep(300);
             lock (relayLines) Console.WriteLine("  " + relayLines.LastOrDefault(l => l.Contains("clients;")));
         }
         finally
         {
-            try { relay.StandardInput.WriteLine("quit"); relay.StandardInput.Flush(); } catch (IOException) { }
-            if (!relay.WaitForExit(5000)) relay.Kill();
+            try { relay.Send("quit"); } catch (IOException) { }
+            if (!relay.WaitForExit(TimeSpan.FromSeconds(5))) relay.Kill(entireTree: false);
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>
 /// The line through the current road's segment starts and the last segment's end, as the road pilots steer by it.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>
 /// Keeps a car on the road: full throttle, and a steering aid that aims at a point a little way ahead on the

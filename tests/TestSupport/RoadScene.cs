@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>
 /// The headless road scene, built by code. The road bench compiles this file and <see cref="TestShell"/> too, so it

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests;
 
 /// <summary>Scene 0 from its file, headless, with a throw-away data directory.</summary>
 public sealed class SceneZero : IDisposable

@@ -1,4 +1,4 @@
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>A banner network whose banners never answer, so the advertising top-up never pays during a test; it
 /// counts the banners asked for.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -65,16 +64,17 @@ public sealed class AudioClip : IAsset
         if (string.IsNullOrEmpty(name)) return null;
         lock (registry)
             if (registry.TryGetValue(name, out var c)) return c;
-        var made = provider?.Invoke(name);
+        var asked = provider;
+        var made = asked?.Invoke(name);
+        if (made == null)
+        {
+            // The game's clip maker goes in with its assembly's module, which may have loaded since the last look.
+            EngineServices.Install();
+            if (provider != asked) made = provider?.Invoke(name);
+        }
         if (made != null) Register(name, made);
         return made;
     }
 
     public override string ToString() => $"{name} ({length:0.###} s)";
-
-    // Templates may name clips before any audio code has run, so the resolver goes in when the engine loads.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterTemplateResolver() => TemplateLoader.RegisterAssetResolver(Find);
 }

@@ -15,7 +15,7 @@ public sealed class Scene
 {
     public static Scene Current { get; internal set; }
 
-    /// <summary>Set by the physics layer so that every scene gets a world.</summary>
+    /// <summary>Makes every scene's physics world; set by <see cref="EngineServices"/>.</summary>
     public static Func<Scene, IPhysicsScene> PhysicsFactory;
 
     internal readonly List<GameObject> roots = new();
@@ -34,6 +34,7 @@ public sealed class Scene
 
     internal Scene()
     {
+        EngineServices.Install();
         Physics = PhysicsFactory?.Invoke(this);
     }
 

@@ -1,17 +1,7 @@
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.LinearMath;
 
 namespace Engine;
-
-internal static class PhysicsModule
-{
-    /// <summary>Every scene gets a physics world as soon as the engine assembly loads.</summary>
-#pragma warning disable CA2255 // the engine library is the one place that knows how scenes get their physics
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => Scene.PhysicsFactory = _ => new PhysicsWorld();
-}
 
 /// <summary>
 /// One scene's physics: a Jitter2 world and the bookkeeping between it and the scene's components. Structural

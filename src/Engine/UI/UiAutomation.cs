@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -97,18 +96,5 @@ public sealed class UiAutomation : IUiAutomation
         for (var t = go.transform; t != null; t = t.parent)
             if (ReferenceEquals(t.gameObject, ancestor)) return true;
         return false;
-    }
-}
-
-internal static class UiModule
-{
-    /// <summary>The event system runs in every frame loop, windowed or headless, and scenarios reach the UI.</summary>
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Init()
-    {
-        EngineHost.AfterInput += EventSystem.Process;
-        ScenarioHooks.Ui ??= UiAutomation.Instance;
     }
 }

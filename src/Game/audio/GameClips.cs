@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Engine;
 using Game.Audio.Synth;
 
@@ -40,13 +39,14 @@ public static class GameClips
         for (int i = 0; i < clips.Length; i++) AudioClip.Register(TrackName(i), clips[i]);
     }
 
-    // Scene and template files name clips as they load, so the names must be known before any of them is read.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
+    /// <summary>Scene and template files name clips as they load, so the names must be known before any of them
+    /// is read: the engine installs this with the game's assembly.</summary>
+    internal sealed class Module : IEngineModule
     {
-        var previous = AudioClip.provider;
-        AudioClip.provider = name => Make(name) ?? previous?.Invoke(name);
+        public void Install()
+        {
+            var previous = AudioClip.provider;
+            AudioClip.provider = name => Make(name) ?? previous?.Invoke(name);
+        }
     }
 }

@@ -72,6 +72,7 @@ public class Client : MyBase
     public string GetIpDk() => udp.Nip + (udp.GetDK() + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How far this device's own car has got along the road, as its copy shows it; 0 without one.</summary>
+    [ScenarioCallable]
     public float GetMi() => CarHr.This != null ? CarHr.This.GetMi(GetIpDk()) : 0f;
 
     // ---------------- start ----------------
@@ -219,7 +220,7 @@ public class Client : MyBase
     public void XianCe()
     {
         FuWu.LTime = HeartbeatLife;
-        Debug.Log("XianCE");
+        Debug.Log(LogLines.HeartbeatHeard);
     }
 
     /// <summary>The host fell silent. The cars stay where they were and the worker keeps running; a new snapshot
@@ -228,7 +229,7 @@ public class Client : MyBase
     {
         FuWu = null;
         SetMsgBox(HostLost);
-        Debug.Log("网络中断");
+        Debug.Log(LogLines.HostLost);
     }
 
     // ---------------- to the host ----------------

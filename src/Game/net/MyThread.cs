@@ -21,6 +21,7 @@ public sealed class MyThread : IDisposable
     private readonly List<th> _Go = new();
     private string _Msg;
     private volatile bool x;
+    private long looks, handled;
 
     public MyThread(string name = "MyThread")
     {
@@ -32,6 +33,14 @@ public sealed class MyThread : IDisposable
 
     /// <summary>True from construction until <see cref="Stop"/>.</summary>
     public bool Running => x;
+
+    /// <summary>Times the worker has emptied the mailbox, and texts it has run its handlers on: what a test waits
+    /// on instead of guessing how long the worker needs.</summary>
+    internal long Looks => Interlocked.Read(ref looks);
+    internal long Handled => Interlocked.Read(ref handled);
+
+    /// <summary>True until the worker's thread has ended.</summary>
+    internal bool Alive => _Thread.IsAlive;
 
     public void AddGo(th handler)
     {
@@ -85,6 +94,8 @@ public sealed class MyThread : IDisposable
                     try { h(text); }
                     catch (Exception e) { Debug.LogException(e, _Thread.Name); }
                 }
+            if (text != null) Interlocked.Increment(ref handled);
+            Interlocked.Increment(ref looks);
             Thread.Sleep(SleepMs);
         }
     }

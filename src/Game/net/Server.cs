@@ -77,6 +77,7 @@ public sealed class Server : MyBase
 
     /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
     /// while no room is open.</summary>
+    [ScenarioCallable]
     public string GetIPdk() => udp != null ? udp.GetIpDk() : "";
 
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
@@ -87,6 +88,7 @@ public sealed class Server : MyBase
 
     /// <summary>How far the car of the client called <paramref name="KeHuName"/> has got along the road; 0 when no
     /// such client is in the room.</summary>
+    [ScenarioCallable]
     public float GetMi(string KeHuName)
     {
         foreach (var k in kehu)
@@ -141,7 +143,7 @@ public sealed class Server : MyBase
                 // Only the bare request is answered: a discovery datagram with fields is an answer meant for a
                 // client, and answering it could set two hosts answering each other for ever.
                 if (f.Length != 1) return;
-                Debug.Log("GuangBo");
+                Debug.Log(LogLines.DiscoveryAnswered);
                 if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
                 udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName, m.ip, m.dk);
                 break;
@@ -163,7 +165,7 @@ public sealed class Server : MyBase
                 if (fuHuoAt.TryGetValue(m.IPDk, out float at) && Time.time - at < FuHuoGap) return;
                 fuHuoAt[m.IPDk] = Time.time;
                 FuHuoMsg(m);
-                Debug.Log("FuHuo");
+                Debug.Log(LogLines.ReviveHandled);
                 break;
         }
     }

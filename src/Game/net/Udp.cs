@@ -266,7 +266,7 @@ public sealed class Udp : MyBase
             var m = batch.Dequeue(); // out of the queue before any handler sees it: handled at most once
             if (handlers.Length == 0)
             {
-                Debug.Log("null");
+                Debug.Log(LogLines.NoHandler);
                 continue;
             }
             foreach (var h in handlers)

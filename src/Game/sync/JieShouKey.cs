@@ -18,8 +18,10 @@ public class JieShouKey : MyBase
 
     public JieShouKey() { ThisS.Add(this); }
 
+    /// <summary>Takes a key text, its flags joined by "=".</summary>
     public void SetKey(string k) => sk = (k ?? "").Split('=');
 
+    /// <summary>Sets the client whose keys these are.</summary>
     public void SetIPDK(string ipdk) => IPDK = ipdk;
 
     /// <summary>The key string <paramref name="k"/> from peer <paramref name="IDDK"/> goes to every receiver filed

@@ -285,7 +285,7 @@ public class TongBuHR : Behaviour
         // Scene objects are made outside the lock, so the worker is not held up by a car being built.
         foreach (var id in cars)
         {
-            Debug.Log("changj");
+            Debug.Log(LogLines.CopyMade);
             CarHr.This.CJTongBuCar(id);
         }
     }

@@ -22,12 +22,14 @@ public class TongBuParent : MyBase
     // The manager it registered with, told when the id changes or the object goes.
     internal TongBuHR hr;
 
+    /// <summary>Sets the synced id.</summary>
     public void SetID(string id)
     {
         lock (TongBuHR.Suo) _Id = id ?? "";
         hr?.IdChanged();
     }
 
+    /// <summary>The synced id.</summary>
     public string GetId() => _Id;
 
     public override void Start() => StartCoroutine(Register());
@@ -130,7 +132,7 @@ public class TongBuParent : MyBase
     /// <summary>Client start: every live part loses its joint and rigid body.</summary>
     public void KuHuStar()
     {
-        Debug.Log("xx");
+        Debug.Log(LogLines.ClientStart);
         foreach (var tb in LiveParts()) tb.KuHuStar();
     }
 

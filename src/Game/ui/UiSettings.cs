@@ -198,7 +198,7 @@ public sealed class UiSettings : UiBase
         Choose = i => Settings.Save(id, values[i]),
     };
 
-    private static List<Option> BuildOptions()
+    internal static List<Option> BuildOptions()
     {
         var size = new Option
         {

@@ -16,6 +16,7 @@ public sealed class UiTiShiMsg : UiBase
 
     public UiTiShiMsg() { This = this; }
 
+    [ScenarioCallable]
     public void SetMsg(string msg)
     {
         gameObject.SetActive(true);
@@ -35,7 +36,7 @@ public sealed class UiTiShiMsg : UiBase
         gameObject.SetActive(false);
         if (_On != null)
         {
-            Debug.Log("fanhui");
+            Debug.Log(LogLines.NoticeReturn);
             _On();
         }
     }

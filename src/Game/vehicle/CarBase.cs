@@ -15,15 +15,21 @@ public class CarBase : MyBase
 
     /// <summary>Wheel units in the order they started; each registers itself.</summary>
     [NonSerialized] public List<chelunc> lunzi = new();
+    /// <summary>The car's synced object (tong bu: sync), named by the car's peer key.</summary>
     public TongBuParent TBP;
+    /// <summary>The car's sounds (yin xiao: sound effect).</summary>
     public CarYinXiao _CarYinXiao;
+    /// <summary>Top spin rate the gear table is spread over.</summary>
     public float maxspeed;
+    /// <summary>Torque the gear table is spread over.</summary>
     public float maxforce;
+    /// <summary>On the host, the keys received for this car from its client (jie shou: receive).</summary>
     [NonSerialized] public JieShouKey JSK;
     /// <summary>Every body of the car; entry 0 is the reference body of the fall check.</summary>
     public Rigidbody[] Mris;
     /// <summary>The renderer whose colour is the car's colour.</summary>
     public Renderer renderer;
+    /// <summary>The gear table (dang wei: gear), built at start.</summary>
     [NonSerialized] public Dangwei[] dw;
     private string _ipdk = "";
 
@@ -44,20 +50,24 @@ public class CarBase : MyBase
         if ((changed & DriveBits.Brake) != 0) ShaChe((bits & DriveBits.Brake) != 0);
     }
 
+    /// <summary>The left command (zuo: left), to every wheel unit.</summary>
     public virtual void Zuo(bool b)
     {
         Mark(DriveBits.Left, b);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kDjian(b);
     }
 
+    /// <summary>Forward or back by an amount (qian hou); nothing uses it.</summary>
     public virtual void QH(float speeed) { }
 
+    /// <summary>The right command (you: right), to every wheel unit.</summary>
     public virtual void You(bool b)
     {
         Mark(DriveBits.Right, b);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kAjian(b);
     }
 
+    /// <summary>The forward command (qian: forward), to every wheel unit; the motor sound follows it.</summary>
     public virtual void Qian(bool q)
     {
         Mark(DriveBits.Forward, q);
@@ -65,6 +75,7 @@ public class CarBase : MyBase
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kWjian(q);
     }
 
+    /// <summary>The reverse command (hou: back), to every wheel unit; the motor sound follows it.</summary>
     public virtual void Hou(bool q)
     {
         Mark(DriveBits.Reverse, q);
@@ -72,14 +83,17 @@ public class CarBase : MyBase
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSjian(q);
     }
 
+    /// <summary>The brake command (shache: brake), to every wheel unit.</summary>
     public virtual void ShaChe(bool q)
     {
         Mark(DriveBits.Brake, q);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSpacejian(q);
     }
 
+    /// <summary>Registers a wheel unit; each calls it at its start.</summary>
     public void add(chelunc lz) => lunzi.Add(lz);
 
+    /// <summary>Gives the car its peer key (ip + port, dk: duankou), which also names the object and its synced id.</summary>
     public void SetIpDk(string Ipdk)
     {
         _ipdk = Ipdk;
@@ -87,6 +101,7 @@ public class CarBase : MyBase
         TBP.SetID(Ipdk);
     }
 
+    /// <summary>The peer key of the device that drives this car.</summary>
     public string GetIpDk() => _ipdk;
 
     /// <summary>The car is simulated from now on.</summary>
@@ -97,14 +112,17 @@ public class CarBase : MyBase
             if (m != null) m.isKinematic = false;
     }
 
+    /// <summary>Sets the car's colour.</summary>
     public void SetColor(Color c) => renderer.material.color = c;
 
+    /// <summary>The car's colour as text, "RGBA(r, g, b, a)".</summary>
     public string GetColor()
     {
         var c = renderer.material.color;
         return string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", c.r, c.g, c.b, c.a);
     }
 
+    /// <summary>Receive-sync hook (jie shou tong bu); nothing to do.</summary>
     public void JieShouTongTong() { }
 
     public override void Start()

@@ -15,6 +15,7 @@ public class CarHr : MyBase
 
     public static CarHr This;
 
+    /// <summary>Every car object made, in order.</summary>
     [NonSerialized] public List<GameObject> Obj = new();
     /// <summary>Every car made here, oldest first; a destroyed car keeps its entry until a scan drops it.</summary>
     [NonSerialized] public List<CarBase> RiCb = new();
@@ -107,7 +108,7 @@ public class CarHr : MyBase
                 Debug.Log(RiCb.Count.ToString(CultureInfo.InvariantCulture));
                 return r;
             }
-            Debug.Log("NNNNN");
+            Debug.Log(LogLines.NoCarForKey);
             i++;
         }
         return null;
@@ -131,6 +132,7 @@ public class CarHr : MyBase
         return car;
     }
 
+    /// <summary>Revives the single-player car.</summary>
     public void DanjiFuHuo() => RiFuHuo(DanjiKey);
 
     /// <summary>On the room host, a client's revive request.</summary>
@@ -154,6 +156,7 @@ public class CarHr : MyBase
 
     /// <summary>How far the car with key <paramref name="n"/> has got along the road: its chassis's world z; 0 when
     /// there is no such car.</summary>
+    [ScenarioCallable]
     public float GetMi(string n)
     {
         foreach (var car in RiCb)

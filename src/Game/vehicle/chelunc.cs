@@ -20,29 +20,49 @@ public class chelunc : MyBase
     public const float SteerLimit = 45f;
     public const float CapStep = 0.3f;
 
+    /// <summary>This wheel steers (kai zhuanwan: steering on).</summary>
     public bool kaizhuanwan;
+    /// <summary>The steering joint, whose two angular limits hold the wheel at the steering angle; may be empty.</summary>
     public SteeringJoint conf;
+    /// <summary>The wheel's contact sensor (lun xinxi: wheel info).</summary>
     public lunxinxi lunxx;
     /// <summary>Degrees per physics step away from straight ahead; five times that on the way back.</summary>
     public float Turningspeed;
+    /// <summary>The wheel body (lun: wheel); may be empty.</summary>
     public Rigidbody lunri;
+    /// <summary>The car body; may be empty.</summary>
     public Rigidbody mri;
     /// <summary>Wheel-centre marker: forward along the axle, does not spin.</summary>
     public GameObject lunxin;
+    /// <summary>The wheel's hinge joint, whose motor brakes and holds; may be empty.</summary>
     public HingeJoint hj;
+    /// <summary>Target spin rate, rad/s, of the loaded gear.</summary>
     public float AnglesSpeed = 50f;
+    /// <summary>Torque per rad/s of spin-rate error (li: force), of the loaded gear.</summary>
     public float maxLi = 40f;
+    /// <summary>The wheel body's Euler angles in degrees when the unit started (qian: before).</summary>
     public Vector3 qianeulerAngles;
+    /// <summary>Parking hold on (electronic parking brake).</summary>
     public bool EBP;
+    /// <summary>Forward drive requested (the W key).</summary>
     public bool w;
+    /// <summary>Reverse drive requested (the S key).</summary>
     public bool s;
+    /// <summary>Brake on (shache: brake).</summary>
     public bool shache;
+    /// <summary>Non-zero for a driven wheel (dongli: power); no operation changes it.</summary>
     public int dongli = 1;
+    /// <summary>Steering towards negative angles requested (zuo: left).</summary>
     public bool xZuo;
+    /// <summary>Steering towards positive angles requested (you: right).</summary>
     public bool xYou;
+    /// <summary>Drive sense, +1 or -1 (xuanzhuan: spin): the sign of the spin rate that counts as forward.</summary>
     public int xuanzhuan = 1;
+    /// <summary>Steering sense: 1 keeps left and right as they are, any other value swaps them.</summary>
     public int zhuanwani = 1;
+    /// <summary>Current steering angle in degrees (zhuanwan jiao: turning angle).</summary>
     public float zhuanwanjiao;
+    /// <summary>The car this wheel belongs to, found at start.</summary>
     [NonSerialized] public CarBase cb;
     /// <summary>Gear cap: the spin rate (rad/s) up to which drive may still add torque.</summary>
     public float DangWei;
@@ -52,22 +72,27 @@ public class chelunc : MyBase
 
     private Transform WheelTf => wheelTf ??= lunri != null ? lunri.transform : transform;
 
+    /// <summary>The W key (jian: key): forward drive on or off; a wheel without drive ignores it.</summary>
     public void kWjian(bool shang) => w = shang && dongli != 0;
 
+    /// <summary>The S key: reverse drive on or off; a wheel without drive ignores it.</summary>
     public void kSjian(bool xia) => s = xia && dongli != 0;
 
+    /// <summary>The A key: asks for <see cref="xZuo"/> (<see cref="xYou"/> when the steering sense is swapped).</summary>
     public void kAjian(bool a)
     {
         if (zhuanwani == 1) xZuo = a;
         else xYou = a;
     }
 
+    /// <summary>The D key: asks for <see cref="xYou"/> (<see cref="xZuo"/> when the steering sense is swapped).</summary>
     public void kDjian(bool a)
     {
         if (zhuanwani == 1) xYou = a;
         else xZuo = a;
     }
 
+    /// <summary>The Space key: the brake (sha: brake) through the hinge motor.</summary>
     public void kSpacejian(bool sha)
     {
         if (hj == null) return;
@@ -79,6 +104,7 @@ public class chelunc : MyBase
         hj.motor = m;
     }
 
+    /// <summary>Parking hold on or off through the hinge motor.</summary>
     public void setepb(bool e)
     {
         EBP = e;

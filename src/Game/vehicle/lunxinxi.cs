@@ -3,7 +3,7 @@ using Engine;
 
 namespace Game;
 
-/// <summary>A wheel's contact sensor: whether the wheel touches something, and where.</summary>
+/// <summary>A wheel's contact sensor (lun xinxi: wheel info): whether the wheel touches something, and where.</summary>
 #pragma warning disable CS8981 // kept lower-case: the car template names the component by this type name
 public class lunxinxi : Behaviour
 #pragma warning restore CS8981
@@ -11,11 +11,13 @@ public class lunxinxi : Behaviour
     /// <summary>How long a wheel still counts as touching after its last contact ended; bridges small bounces.</summary>
     public const float LossDelay = 0.2f;
 
+    /// <summary>The wheel counts as touching something (bengdi: on the ground).</summary>
     public bool bengdi;
     /// <summary>World position of the first contact point of the latest report.</summary>
     public Vector3 shudian;
     /// <summary>A contact ended and the loss timer runs.</summary>
     public bool y;
+    /// <summary>Seconds since the last contact ended.</summary>
     public float time;
 
     public override void OnCollisionEnter(Collision collision) => Touch(collision);

@@ -1,25 +1,19 @@
-using System.Diagnostics;
+using Game.Tests;
 
 namespace Engine.Tests.Core;
 
 /// <summary>Bad command lines and a data directory in use get a clear answer and a distinct exit code.</summary>
+[Trait("Lane", "Process")]
+[Collection("CommandLineTests")] // runs beside the other collections: it shares no state of this process
 public class CommandLineTests
 {
-    private static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    private static GameProcess Start(params string[] args) => GameProcess.Start(args);
 
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {
         using var p = Start(args);
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(output); }
-        return (p.ExitCode, output, err.Result);
+        var (code, _) = p.Exit(120_000);
+        return (code, p.StandardOutput, p.StandardError);
     }
 
     private static string TempDir()
@@ -71,8 +65,7 @@ public class CommandLineTests
         }
         finally
         {
-            if (!first.HasExited) first.Kill(true);
-            first.WaitForExit(10_000);
+            first.Dispose(); // killed, with whatever it started
         }
         // Gone, however it ended: the next game starts.
         var (again, output, _) = Run("--headless", "--scene", "test/test.json", "--scenario", quit, "--data-dir", data);

@@ -1,8 +1,10 @@
-using Game.Tests.Modes;
+using Game.Tests;
 
 namespace Engine.Tests.Core;
 
 /// <summary>Runs the game executable headless on scenario scripts, as a player's automation would.</summary>
+[Trait("Lane", "Process")]
+[Collection("ScenarioTests")] // runs beside the other collections: it shares no state of this process
 public class ScenarioTests
 {
     public static (int code, string output) RunGame(string scenarioText, params string[] extra) =>

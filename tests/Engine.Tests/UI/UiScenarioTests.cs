@@ -3,6 +3,8 @@ using Engine.Tests.Core;
 namespace Engine.Tests.UI;
 
 /// <summary>The committed UI scenarios, played headless by the game executable.</summary>
+[Trait("Lane", "Process")]
+[Collection("UiScenarioTests")] // runs beside the other collections: it shares no state of this process
 public class UiScenarioTests
 {
     [Theory]

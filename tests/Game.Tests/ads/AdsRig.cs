@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Engine.UI;
-using Game.Tests.Save;
+using Game.Tests.save;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.ads;
 
 /// <summary>
 /// A save world with the advertising manager and the diamond counter, a chosen ad network, and the echo service

@@ -6,7 +6,7 @@ using System.Threading.Tasks;
 using Game.Audio.Synth;
 using Xunit;
 
-namespace Game.Tests.Audio;
+namespace Game.Tests.audio;
 
 public class SynthTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Audio;
+namespace Game.Tests.audio;
 
 /// <summary>A headless scene built by code, one physics step per frame.</summary>
 internal sealed class SoundScene : IDisposable
@@ -288,7 +288,7 @@ public class YinXiaoContentTests
     [Fact]
     public void TheTemplatesAndTracksOfSceneZeroLoadWithTheirSounds()
     {
-        using var s = new Game.Tests.Ui.SceneZero();
+        using var s = new Game.Tests.SceneZero();
         var hr = YinXiaoHR.This;
         Assert.Equal(13, hr.Clip.Length);
         Assert.All(hr.Clip, c => Assert.InRange(c.length, 30f, 45f));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Camera;
+namespace Game.Tests.camera;
 
 public class CameraControllerTests : IDisposable
 {

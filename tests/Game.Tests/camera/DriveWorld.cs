@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Camera;
+namespace Game.Tests.camera;
 
 /// <summary>
 /// A car that records its drive commands instead of passing them to wheels. Its first child is the body the

@@ -1,7 +1,7 @@
 using Engine;
-using P = Game.Tests.Modes.LevelDriver.Point;
+using P = Game.Tests.modes.LevelDriver.Point;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The level of rotten bridges, driven with the keyboard: the planks give way and are heard.</summary>
 public class AttachmentLevelTests

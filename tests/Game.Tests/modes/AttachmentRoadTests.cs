@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The road segments with attachments, driven with the real car.</summary>
 public class AttachmentRoadTests

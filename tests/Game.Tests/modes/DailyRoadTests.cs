@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The road of the day: one road for everyone on a date, its best distance kept, and a split against the
 /// best run at every 250 m.</summary>

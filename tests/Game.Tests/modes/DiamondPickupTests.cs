@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Save;
+using Game.Tests.save;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 public class DiamondPickupTests
 {

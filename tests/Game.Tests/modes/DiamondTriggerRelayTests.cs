@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 public class DiamondTriggerRelayTests
 {

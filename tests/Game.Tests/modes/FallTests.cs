@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>Leaving the road on scene 0, with real physics: the prompt, the flashing revive button, the camera that
 /// keeps still, water that ends an attempt, and the revive button that counts what is left.</summary>
@@ -10,7 +10,7 @@ public class FallTests
 {
     private static Image ReviveImage => SceneZeroFind("KuPaoCanvas/FuHuo").GetComponent<Image>();
 
-    private static GameObject SceneZeroFind(string path) => Game.Tests.Ui.SceneZero.Find(path);
+    private static GameObject SceneZeroFind(string path) => Game.Tests.SceneZero.Find(path);
 
     private static bool PromptShown => DiaoLuoTiShi.This.text.gameObject.activeInHierarchy;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>
 /// Scene 0 from its files with a throw-away data directory, an ad network that never serves (so nothing tops the

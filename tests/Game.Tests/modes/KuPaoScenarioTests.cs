@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The endless run played by the game executable from its real main menu, headless.</summary>
+[Trait("Lane", "Process")]
 public class KuPaoScenarioTests
 {
     /// <summary>The values a scenario's "call" printed, in order.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Globalization;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The endless-run screen: distance line, revives and the run's result.</summary>
 public class KuPaoScreenTests

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The timer scene objects may use: its end event, the limit and stopping.</summary>
 public class TimeTimeTests

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
-using P = Game.Tests.Modes.LevelDriver.Point;
+using P = Game.Tests.modes.LevelDriver.Point;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>Every shipped level driven from its start to its goal with the keyboard, picked from the level list as
 /// the next level to play.</summary>

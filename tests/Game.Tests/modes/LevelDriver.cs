@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>
 /// A player driving a route with the keyboard: W held, A and D pressed to keep to the line through the route's

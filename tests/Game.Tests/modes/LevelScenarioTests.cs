@@ -1,8 +1,9 @@
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The challenge scenarios played by the game executable from its real main menu, headless.</summary>
+[Trait("Lane", "Process")]
 public class LevelScenarioTests
 {
     private static (int code, string output) Run(string scenario, string dataDir) =>

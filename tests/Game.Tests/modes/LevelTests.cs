@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>Challenge mode on scene 0: the level list's looks, loading, completion, retry and the next level.</summary>
 public class LevelTests

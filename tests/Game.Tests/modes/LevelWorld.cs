@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>
 /// Scene 0 from its file, headless, in a throw-away data directory, with frames of exactly one physics step.

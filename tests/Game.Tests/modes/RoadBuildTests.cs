@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The template list, building segments end to end, and the road string.</summary>
 public class RoadBuildTests

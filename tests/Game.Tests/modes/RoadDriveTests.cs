@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The endless run on the real road content and the real car, with real physics.</summary>
 public class RoadDriveTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>
 /// Over many random roads the heading stays near +z: the batch's first segment is laid with zero rotation and the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>The endless run's extension routine, the revive point, the road traps and the banner request.</summary>
 public class RoadRunTests

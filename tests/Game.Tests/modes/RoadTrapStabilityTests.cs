@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>Traps are jointed to the road's body, which gains and loses colliders as the road is extended.</summary>
 public class RoadTrapStabilityTests

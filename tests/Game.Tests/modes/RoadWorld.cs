@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Modes;
+namespace Game.Tests.modes;
 
 /// <summary>
 /// A car without physics or sound: its first child is the chassis a test places by hand, which is all the road

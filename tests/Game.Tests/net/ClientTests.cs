@@ -40,6 +40,22 @@ public class ClientTests
             else Assert.True(r.Pump(handled), $"the client never handled '{Short(text)}'");
         }
 
+        /// <summary>Sends a snapshot from the fake host, hands it to the client in one frame, and waits until the
+        /// client's snapshot worker has taken it, so no later one replaces it in the worker's one-slot mailbox first.
+        /// One frame a snapshot, as a host sends them: the link's heartbeat clock moves no faster.</summary>
+        public void SnapshotFromHost(string text)
+        {
+            var worker = Client.This.TSetTongBu;
+            long handled = worker.Handled;
+            // A large one may find the host's snapshot byte budget spent; it is sent again once that refills.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            do host.Send(text, ClientIp, Client.This.udp.GetDK());
+            while (!SpinWait.SpinUntil(() => Client.This.udp.QueuedCount > 0, 100) && DateTime.UtcNow < until);
+            Assert.True(Client.This.udp.QueuedCount > 0, $"'{Short(text)}' never arrived");
+            r.Frames(1);
+            Assert.True(SpinWait.SpinUntil(() => worker.Handled > handled, 10000), $"the snapshot worker never took '{Short(text)}'");
+        }
+
         public int Beats => r.DebugLines().Count(l => l == "XianCE");
 
         public void Dispose()
@@ -58,17 +74,20 @@ public class ClientTests
     [Fact]
     public void TheReceivePortIsDrawnFrom1000To40000AndSkipsTheRoomPortAndPortsInUse()
     {
-        using var squatter = new RawPeer(ClientIp, 31001);
+        // The room port, a pair whose send port is taken, and the free pair the draw ends on all lie within the
+        // range the client draws from.
+        int busy = Ports.FreePair(1000, 40000, ClientIp), free = Ports.FreePair(1000, 40000, ClientIp);
+        using var squatter = new RawPeer(ClientIp, busy + 1);
         {
-            using var r = new LobbyRig(ClientIp, 23450);
+            using var r = new LobbyRig(ClientIp, Ports.FreePair(1000, 40000, ClientIp));
             int room = Server.This.dk;
-            var rng = new ScriptedRandom(room - 1, room, room + 1, 31000, 39999);
+            var rng = new ScriptedRandom(room - 1, room, room + 1, busy, free);
             Client.This.rng = rng;
             r.OpenLobby();
             Assert.All(rng.Asked, a => Assert.Equal((1000, 40000), a));
             Assert.Equal(5, rng.Asked.Count);
-            Assert.Equal(39999, Client.This.udp.GetDK());
-            Assert.Equal(ClientIp + "40000", Client.This.GetIpDk());
+            Assert.Equal(free, Client.This.udp.GetDK());
+            Assert.Equal(ClientIp + (free + 1), Client.This.GetIpDk());
         }
     }
 
@@ -97,12 +116,7 @@ public class ClientTests
         Assert.Equal(1, Client.This.f);
 
         // Once the copy has joined the registry, the following snapshots draw its chassis toward the host's pose.
-        for (int i = 0; i < 80; i++)
-        {
-            j.host.Send(Snapshot(j.Me, 10f), ClientIp, Client.This.udp.GetDK());
-            j.r.Frames(1);
-            Thread.Sleep(2);
-        }
+        for (int i = 0; i < 80; i++) j.SnapshotFromHost(Snapshot(j.Me, 10f));
         Assert.InRange(Client.This.GetMi(), 8f, 10.01f);
         Assert.Single(CarHr.This.RiCb);
     }
@@ -195,7 +209,7 @@ public class ClientTests
         var forward = UiControllerHR.This._w.GetComponent<Engine.UI.RectTransform>().screenRect.center;
 
         // Held with the mouse on the real button: the key datagrams the host receives say forward.
-        Game.Tests.Camera.DriveWorld.Pointer(forward, true);
+        Game.Tests.camera.DriveWorld.Pointer(forward, true);
         j.r.Seconds(0.7f);
         j.host.Clear();
         j.r.Seconds(0.3f);
@@ -203,8 +217,8 @@ public class ClientTests
         Assert.NotEmpty(keys);
         Assert.All(keys, k => Assert.Equal("003?1====", k));
 
-        Game.Tests.Camera.DriveWorld.Pointer(forward, false);
-        Game.Tests.Camera.DriveWorld.Pointer(new System.Numerics.Vector2(1, 1));
+        Game.Tests.camera.DriveWorld.Pointer(forward, false);
+        Game.Tests.camera.DriveWorld.Pointer(new System.Numerics.Vector2(1, 1));
         j.r.Seconds(0.2f);
         j.host.Clear();
         j.r.Seconds(0.3f);
@@ -279,10 +293,8 @@ public class ClientTests
         int most = 0;
         for (int k = 0; k < 40; k++)
         {
-            j.host.Send("002?" + many, ClientIp, Client.This.udp.GetDK());
             int before = CarHr.This.RiCb.Count(c => c != null);
-            j.r.Frames(1);
-            Thread.Sleep(5);
+            j.SnapshotFromHost("002?" + many);
             most = Math.Max(most, CarHr.This.RiCb.Count(c => c != null) - before);
         }
         j.r.Seconds(0.5f);
@@ -307,12 +319,7 @@ public class ClientTests
         }, 10000), $"the copy only got to {Client.This.GetMi()}");
 
         // Replayed among the real ones: the copy stays where the host has it.
-        for (int i = 0; i < 30; i++)
-        {
-            j.host.Send(i % 3 == 0 ? fresh : stale, ClientIp, Client.This.udp.GetDK());
-            j.r.Frames(1);
-            Thread.Sleep(3);
-        }
+        for (int i = 0; i < 30; i++) j.SnapshotFromHost(i % 3 == 0 ? fresh : stale);
         Assert.True(Client.This.GetMi() > 59f, $"pulled back to {Client.This.GetMi()}");
         Assert.True(Client.This.Guard.Refused > 0);
 

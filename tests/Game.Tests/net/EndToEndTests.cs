@@ -1,99 +1,12 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Engine;
 using Xunit.Abstractions;
 
 namespace Game.Tests.net;
 
-/// <summary>One game process run on a scenario, its output lines kept with the moment each arrived.</summary>
-public sealed class GameProcess : IDisposable
-{
-    private readonly Process process;
-    private readonly Stopwatch clock;
-    private readonly List<(double at, string line)> lines = new();
-    public readonly string Dir;
-
-    public GameProcess(string scenario, Stopwatch clock, bool headless, params string[] settings)
-        : this(Array.Empty<string>(), scenario, clock, headless, settings) { }
-
-    /// <param name="launcher">A command the game runs under (e.g. "ip netns exec NAME"); empty for none.</param>
-    public GameProcess(string[] launcher, string scenario, Stopwatch clock, bool headless, params string[] settings)
-    {
-        this.clock = clock;
-        Dir = Path.Combine(Path.GetTempPath(), "galeroad-lan-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
-        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (launcher.Length > 0)
-        {
-            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in new[] { "--scenario", scenario, "--data-dir", Path.Combine(Dir, "data") }) psi.ArgumentList.Add(a);
-        foreach (var s in settings)
-        {
-            psi.ArgumentList.Add("--set");
-            psi.ArgumentList.Add(s);
-        }
-        process = new Process { StartInfo = psi };
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-    }
-
-    private void Keep(string line)
-    {
-        if (line == null) return;
-        lock (lines) lines.Add((clock.Elapsed.TotalSeconds, line));
-    }
-
-    public List<(double at, string line)> Lines() { lock (lines) return lines.ToList(); }
-
-    public string Output => string.Join("\n", Lines().Select(l => l.line));
-
-    /// <summary>The moment the first line containing <paramref name="text"/> arrived; waits for it up to the time.</summary>
-    public double? WhenSeen(string text, double timeoutSeconds)
-    {
-        var until = clock.Elapsed.TotalSeconds + timeoutSeconds;
-        while (true)
-        {
-            foreach (var (at, line) in Lines())
-                if (line.Contains(text, StringComparison.Ordinal)) return at;
-            if (clock.Elapsed.TotalSeconds > until || process.HasExited && !Lines().Any(l => l.line.Contains(text))) return null;
-            Thread.Sleep(20);
-        }
-    }
-
-    /// <summary>Waits for the process to end; its exit code, and the moment it ended.</summary>
-    public (int code, double at) Exit(int timeoutMs)
-    {
-        if (!process.WaitForExit(timeoutMs))
-        {
-            process.Kill(true);
-            throw new TimeoutException("game process still running:\n" + Output);
-        }
-        process.WaitForExit(); // drains the output
-        return (process.ExitCode, clock.Elapsed.TotalSeconds);
-    }
-
-    /// <summary>The numbers printed for one scenario call, in order.</summary>
-    public float[] Printed(string call) =>
-        Regex.Matches(Output, Regex.Escape(call) + @"\r?\n= (\S+)")
-            .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
-
-    public void Dispose()
-    {
-        try { if (!process.HasExited) process.Kill(true); } catch (InvalidOperationException) { }
-        process.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
-}
-
 /// <summary>Two game processes on loopback: a host on 127.0.0.2 and a client on 127.0.0.3, driven by scenarios.</summary>
+[Trait("Lane", "Process")]
+[Collection("EndToEndTests")] // runs beside the other collections: it shares no state of this process
 public class EndToEndTests
 {
     public const string HostIp = "127.0.0.2", ClientIp = "127.0.0.3";

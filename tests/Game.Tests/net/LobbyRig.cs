@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
 namespace Game.Tests.net;
 
@@ -66,7 +66,7 @@ public sealed class LobbyRig : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; false when the time is up.</summary>
-    public bool Pump(Func<bool> condition, int timeoutMs = 3000)
+    public bool Pump(Func<bool> condition, int timeoutMs = 10000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
 namespace Game.Tests.net;
 

@@ -62,13 +62,8 @@ public sealed class TwoNamespaces : IDisposable
 
     private static void Ip(params string[] args)
     {
-        var psi = new ProcessStartInfo(IpTool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ip {string.Join(" ", args)}: {err.Trim()}");
+        var (code, _, err) = ChildProcess.Run(IpTool, args, TimeSpan.FromSeconds(30));
+        if (code != 0) throw new InvalidOperationException($"ip {string.Join(" ", args)}: {err.Trim()}");
     }
 
     public void Dispose()
@@ -84,6 +79,8 @@ public sealed class TwoNamespaces : IDisposable
 }
 
 /// <summary>Two game processes on a real /24 with no address setting: the room is found by the sweep and joined.</summary>
+[Trait("Lane", "Process")]
+[Collection("NamespaceLanTests")] // runs beside the other collections: it shares no state of this process
 public class NamespaceLanTests
 {
     private readonly ITestOutputHelper output;

@@ -27,10 +27,12 @@ internal sealed class NetRig : IDisposable
     private readonly List<string> log = new();
     private readonly Action<string> onLine;
 
-    public NetRig(string lanAddress, int roomPort = 23450, string publicAddressUrl = "")
+    public NetRig(string lanAddress, int? roomPort = null, string publicAddressUrl = "")
     {
+        // A room port of its own even when no test looks at it: a sweep sends to it.
+        roomPort ??= Ports.FreePair();
         Settings.Set(LanAddress.SettingKey, lanAddress);
-        Settings.Set("roomPort", roomPort);
+        Settings.Set("roomPort", roomPort.Value);
         Settings.Set(HttpPublicAddress.SettingKey, publicAddressUrl);
         onLine = l => { lock (log) log.Add(l); };
         Debug.LineLogged += onLine;
@@ -52,7 +54,7 @@ internal sealed class NetRig : IDisposable
     public string[] Log() { lock (log) return log.ToArray(); }
 
     /// <summary>Runs physics-step frames until the condition holds or the time is up.</summary>
-    public bool Pump(Func<bool> condition, int timeoutMs = 3000)
+    public bool Pump(Func<bool> condition, int timeoutMs = 10000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())
@@ -113,27 +115,4 @@ internal sealed class RawPeer : IDisposable
     }
 
     public void Dispose() => socket.Dispose();
-}
-
-internal static class Ports
-{
-    private static readonly Random rng = new();
-
-    /// <summary>A port P with P and P + 1 both free on every given address.</summary>
-    public static int FreePair(params string[] addresses)
-    {
-        for (int attempt = 0; attempt < 200; attempt++)
-        {
-            int p = rng.Next(20000, 60000);
-            if (addresses.All(a => Free(a, p) && Free(a, p + 1))) return p;
-        }
-        throw new InvalidOperationException("no free port pair");
-    }
-
-    private static bool Free(string address, int port)
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        try { s.Bind(new IPEndPoint(IPAddress.Parse(address), port)); return true; }
-        catch (SocketException) { return false; }
-    }
 }

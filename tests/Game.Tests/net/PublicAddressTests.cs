@@ -1,4 +1,4 @@
-using Game.Tests.Ads;
+using Game.Tests.ads;
 
 namespace Game.Tests.net;
 

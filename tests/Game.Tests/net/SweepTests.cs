@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Engine;
 
 namespace Game.Tests.net;
@@ -15,36 +14,32 @@ public class SweepTests
 
         public Network(int sweeperPort)
         {
-            for (int attempt = 0; ; attempt++)
-            {
-                roomPort = new Random().Next(20000, 60000);
-                if (Math.Abs(roomPort - sweeperPort) < 3) continue;
-                try
-                {
-                    for (int i = 0; i < 256; i++) hosts[i] = new RawPeer("127.0.0." + i, roomPort);
-                    return;
-                }
-                catch (SocketException) when (attempt < 20)
-                {
-                    foreach (var h in hosts) h?.Dispose();
-                    Array.Clear(hosts);
-                }
-            }
+            // The sweep asks every host number of the /24, so the pair must be free on all of them.
+            roomPort = Ports.FreePair(Enumerable.Range(0, 256).Select(i => "127.0.0." + i).ToArray());
+            for (int i = 0; i < 256; i++) hosts[i] = new RawPeer("127.0.0." + i, roomPort);
         }
 
-        /// <summary>Host numbers that got a datagram since the last call, after checking what each got.</summary>
-        public List<int> Received(int sourcePort, int waitMs = 150)
+        /// <summary>Host numbers that got a datagram since the last call, after checking what each got: waits for
+        /// <paramref name="expected"/> of them, then takes whatever else has come. Nothing expected, it gives a
+        /// stray datagram a moment to show, since an absence has no event to wait for.</summary>
+        public List<int> Received(int sourcePort, int expected)
         {
             var list = new List<int>();
-            Thread.Sleep(waitMs);
-            for (int i = 0; i < 256; i++)
-                foreach (var (text, from) in hosts[i].Drain(0))
-                {
-                    Assert.Equal("004", text);
-                    Assert.Equal(Me, from.Address.ToString());
-                    Assert.Equal(sourcePort, from.Port);
-                    list.Add(i);
-                }
+            var until = DateTime.UtcNow.AddSeconds(expected == 0 ? 0.15 : 10);
+            do
+            {
+                for (int i = 0; i < 256; i++)
+                    foreach (var (text, from) in hosts[i].Drain(0))
+                    {
+                        Assert.Equal("004", text);
+                        Assert.Equal(Me, from.Address.ToString());
+                        Assert.Equal(sourcePort, from.Port);
+                        list.Add(i);
+                    }
+                if (expected > 0 && list.Count >= expected) break;
+                Thread.Yield();
+            } while (DateTime.UtcNow < until);
+            list.Sort();
             return list;
         }
 
@@ -64,22 +59,22 @@ public class SweepTests
         void RunTo(float t) { while (Time.time < t - 1e-4f) rig.host.Frame(0.1f); }
 
         rig.udp.GuangBO();
-        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1)); // 0..254, never 255
+        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1, 255)); // 0..254, never 255
         Assert.True(rig.udp.BGuangBo);
 
         RunTo(0.5f);
         rig.udp.GuangBO();
-        Assert.Equal(new[] { 254 }, net.Received(dk + 1));
+        Assert.Equal(new[] { 254 }, net.Received(dk + 1, 1));
 
         RunTo(1.5f);
         rig.udp.GuangBO();
-        Assert.Empty(net.Received(dk + 1));
+        Assert.Empty(net.Received(dk + 1, 0));
 
         RunTo(3f);
         Assert.False(rig.udp.BGuangBo);
         Assert.Equal(0, rig.udp.IGuangBo);
         rig.udp.GuangBO();
-        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1));
+        Assert.Equal(Enumerable.Range(0, 255), net.Received(dk + 1, 255));
 
         // Three seconds of game time went by in far less real time: the pacing follows the game clock.
         Assert.True(DateTime.UtcNow - realStart < TimeSpan.FromSeconds(2.5));

@@ -1,26 +1,24 @@
-using System.Diagnostics;
 using Engine;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Release;
+namespace Game.Tests.release;
 
 /// <summary>
 /// The Linux release build, made by ./publish.sh and started as a player would: from its own folder, with no .NET
 /// on the PATH and no DOTNET_ROOT, through a headless scenario that plays the endless run from the main menu.
 /// </summary>
+[Trait("Lane", "Process")]
+[Collection("PublishTests")] // runs beside the other collections: it shares no state of this process
 public class PublishTests
 {
     private readonly ITestOutputHelper log;
     public PublishTests(ITestOutputHelper log) { this.log = log; }
 
-    private static (int code, string output) Run(ProcessStartInfo psi, int seconds)
+    private static (int code, string output) Run(string file, string[] args, int seconds, string workingDirectory,
+        Dictionary<string, string> environment, bool clearEnvironment = false)
     {
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(seconds * 1000)) { p.Kill(true); throw new TimeoutException(stdout); }
-        return (p.ExitCode, stdout + "\n--- stderr ---\n" + stderr.Result);
+        var (code, stdout, stderr) = ChildProcess.Run(file, args, TimeSpan.FromSeconds(seconds), workingDirectory, environment, clearEnvironment);
+        return (code, stdout + "\n--- stderr ---\n" + stderr);
     }
 
     [Fact]
@@ -31,10 +29,8 @@ public class PublishTests
         var work = Path.Combine(Path.GetTempPath(), "galeroad-publish-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var publish = new ProcessStartInfo(Path.Combine(repo, "publish.sh")) { WorkingDirectory = repo };
-            publish.ArgumentList.Add("linux-x64");
-            publish.Environment["PUBLISH_DIR"] = Path.Combine(work, "dist");
-            var (built, buildLog) = Run(publish, 600);
+            var (built, buildLog) = Run(Path.Combine(repo, "publish.sh"), ["linux-x64"], 600, repo,
+                new() { ["PUBLISH_DIR"] = Path.Combine(work, "dist") });
             if (built != 0 && (buildLog.Contains("NU1101") || buildLog.Contains("NU1102") || buildLog.Contains("NU1301")))
             {
                 // The runtime pack cannot be restored on a machine without it and without a network.
@@ -51,14 +47,12 @@ public class PublishTests
 
             // An empty PATH and a fresh home: nothing of the SDK can be found, only what the folder holds.
             var bin = Directory.CreateDirectory(Path.Combine(work, "bin")).FullName;
-            var game = new ProcessStartInfo(Path.Combine(folder, "GaleRoad")) { WorkingDirectory = work, UseShellExecute = false };
-            game.Environment.Clear();
-            game.Environment["PATH"] = bin;
-            game.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(work, "home")).FullName;
-            foreach (var a in new[] { "--headless", "--scenario", Path.Combine(repo, "tests", "scenarios", "endless-run.scn"),
-                         "--data-dir", Path.Combine(work, "data") + "/", "--set", "roadSeed=5" })
-                game.ArgumentList.Add(a);
-            var (code, output) = Run(game, 300);
+            var (code, output) = Run(Path.Combine(folder, "GaleRoad"),
+                ["--headless", "--scenario", Path.Combine(repo, "tests", "scenarios", "endless-run.scn"),
+                 "--data-dir", Path.Combine(work, "data") + "/", "--set", "roadSeed=5"],
+                300, work,
+                new() { ["PATH"] = bin, ["HOME"] = Directory.CreateDirectory(Path.Combine(work, "home")).FullName },
+                clearEnvironment: true);
             Assert.True(code == 0, output);
             Assert.Contains("scenario: ok", output);
             Assert.DoesNotContain("exception:", output);

@@ -3,7 +3,7 @@ using Engine;
 using Game.Tests.net;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>What one stranger or one misbehaving player can send a room, and what the room does with it.</summary>
 public class FloodTests(ITestOutputHelper output)

@@ -1,6 +1,6 @@
 using Game.Tests.net;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>Datagrams a lossy or hostile link delivers that a clean one does not.</summary>
 public class LanFaultTests
@@ -28,7 +28,8 @@ public class LanFaultTests
         var first = CarsOf(c.Key)[0];
 
         for (int i = 0; i < requests; i++) c.Send("009?", HostIp, r.RoomPort);
-        Thread.Sleep(50); // all of them queued before the next step hands them over
+        // All of them queued before the next step hands them over.
+        Assert.True(SpinWait.SpinUntil(() => Server.This.udp.QueuedCount >= requests, 10000), "the requests never arrived");
         r.Frames(1);
         Assert.True(r.Pump(() => first == null), "the old car was not replaced");
         r.Frames(2);

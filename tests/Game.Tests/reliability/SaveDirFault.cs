@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>
 /// Puts an existing save directory, with the files already in it, into a fault state until disposed:

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Game.Tests.Modes;
-using Game.Tests.Save;
+using Game.Tests.modes;
+using Game.Tests.save;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Reliability;
+namespace Game.Tests.reliability;
 
 /// <summary>Runs an action once, in its next frame update, as any handler call of the game would run.</summary>
 public sealed class OnceInUpdate : Behaviour
@@ -195,6 +195,7 @@ public class SaveFaultTests
 
 /// <summary>The crash test of the save store, on the record file and a level file: a writer killed at random
 /// moments always leaves the file whole and never older than the last kill found it.</summary>
+[Trait("Lane", "Process")]
 public class SaveCrashTests
 {
     private const int Kills = 30;

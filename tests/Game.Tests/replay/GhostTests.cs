@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>The best run's ghost: it follows the recorded poses step for step, has no body or collider, leaves the
 /// player's run as it would be without it, and the setting hides it.</summary>

@@ -1,8 +1,8 @@
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>
 /// A level driven with the keyboard leaves a replay and a best time; played back in a scene of its own, the

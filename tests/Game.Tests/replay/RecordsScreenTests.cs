@@ -1,6 +1,6 @@
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>The Replays screen and the record check behind it: damaged files are listed, never fatal; a best run
 /// checked by a headless copy of the game marks its record verified, and one that no longer reproduces is kept

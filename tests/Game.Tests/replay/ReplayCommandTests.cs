@@ -1,6 +1,6 @@
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>
 /// The game executable's <c>--replay FILE --verify</c>: 0 for a run it reproduces (and the record it stands for

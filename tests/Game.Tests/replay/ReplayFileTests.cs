@@ -1,4 +1,4 @@
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>The replay file: what is written reads back the same, and a damaged or foreign file is refused with
 /// a reason, never with a crash.</summary>

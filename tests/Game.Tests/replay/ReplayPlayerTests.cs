@@ -1,6 +1,6 @@
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Replays;
+namespace Game.Tests.replay;
 
 /// <summary>Watching a replay: it drives the car as recorded, pauses, goes one step at a time and seeks back by
 /// playing again from the start to the very pose the run had there.</summary>

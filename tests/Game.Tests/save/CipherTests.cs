@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 public class CipherTests
 {

@@ -1,5 +1,6 @@
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
+[Trait("Lane", "Process")]
 public class CrashTests
 {
     private const int Kills = 30;

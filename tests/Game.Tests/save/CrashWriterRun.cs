@@ -1,6 +1,4 @@
-using System.Diagnostics;
-
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 /// <summary>The crash writer of tests/CrashWriter, as the crash tests start and kill it.</summary>
 internal static class CrashWriterRun
@@ -12,28 +10,24 @@ internal static class CrashWriterRun
     /// has landed, and kills it.</summary>
     public static void KillMidWrite(string writer, Random rng, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        using var firstLine = new ManualResetEventSlim();
+        string first = null;
+        using var child = new LiveProcess("dotnet", new[] { writer }.Concat(args), onLine: (_, line, error) =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(writer);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var child = Process.Start(psi)!;
-        var errors = child.StandardError.ReadToEndAsync();
+            if (error || first != null) return;
+            first = line;
+            firstLine.Set();
+        });
         bool started;
         try
         {
-            var ready = child.StandardOutput.ReadLineAsync();
-            started = ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result == "ready";
+            started = firstLine.Wait(TimeSpan.FromSeconds(30)) && first == "ready";
             if (started) Thread.Sleep(rng.Next(0, 40));
         }
         finally
         {
-            child.Kill();
-            child.WaitForExit();
+            child.Kill(entireTree: false);
         }
-        Assert.True(started, "the writer did not start: " + errors.Result);
+        Assert.True(started, "the writer did not start: " + child.StandardError);
     }
 }

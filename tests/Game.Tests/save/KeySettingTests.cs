@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.Ui;
+using Game.Tests.ui;
 
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 /// <summary>A key setting that cannot be a key is named at start, once, and nothing is written under it.</summary>
 public class KeySettingTests

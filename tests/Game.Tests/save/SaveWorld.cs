@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Save;
+namespace Game.Tests.save;
 
 /// <summary>
 /// A throw-away data directory and a headless scene holding the save store, the message log, the notice dialog

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 /// <summary>Client-side car copies made from snapshots, on the real car template and car manager.</summary>
 public class CarCopyTests

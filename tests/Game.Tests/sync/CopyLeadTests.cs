@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 /// <summary>
 /// A copy following a car through a lossy, jittery link, with and without the lead: the snapshots leave every

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 public class SnapshotFuzzTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 public class SnapshotTextTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 public class SoundPartTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 /// <summary>The client's side: snapshots taken in, following, physics removal, pending objects.</summary>
 public class SyncReceiveTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 /// <summary>The host's side: part ids, pose texts, registration and the snapshot built from them.</summary>
 public class SyncTreeTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Sync;
+namespace Game.Tests.sync;
 
 /// <summary>
 /// A headless scene with the replication manager, the language switch and the message log, plus whatever the test

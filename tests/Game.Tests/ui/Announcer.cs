@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 /// <summary>A game component raising messages the way every caller does: the text chosen by the flag now.</summary>
 public sealed class Announcer : MyBase

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 public class LanguageTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 /// <summary>
 /// Every screen at window sizes from 800x600 to 2560x1440, at 4:3, 16:10, 16:9 and 21:9: no two controls or panels

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 public class MenuShowroomTests
 {

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 /// <summary>The main menu, the mode switch and the return to the menu, on scene 0.</summary>
 public class MenuTests

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
+[Trait("Lane", "Process")]
+[Collection("PadScenarioTests")] // runs beside the other collections: it shares no state of this process
 public class PadScenarioTests
 {
     [Fact]

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Ui;
+namespace Game.Tests.ui;
 
 public class PauseAndSettingsTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Tests.net;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 /// <summary>Cars in a room collide, and a car made inside another passes through until it is clear; real physics.</summary>
 public class CarGhostTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
 namespace Game.Tests.vehicle;
 

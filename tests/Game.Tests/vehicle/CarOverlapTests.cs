@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 /// <summary>The shape test behind pass-through protection, on bare colliders.</summary>
 public class CarOverlapTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Camera;
+using Game.Tests.camera;
 
 namespace Game.Tests.vehicle;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.Camera;
+using Game.Tests.camera;
 
 namespace Game.Tests.vehicle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 /// <summary>The car template held against a road rail with W: it slides along instead of wedging.</summary>
 public class RailContactTests

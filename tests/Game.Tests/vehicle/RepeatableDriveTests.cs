@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Game.Tests.Modes;
+using Game.Tests.modes;
 
 namespace Game.Tests.vehicle;
 
@@ -10,6 +10,8 @@ namespace Game.Tests.vehicle;
 /// and the floor at once, and the grip forces summed in a different order ended the drive a few centimetres
 /// apart, growing with every step).
 /// </summary>
+[Trait("Lane", "Process")]
+[Collection("RepeatableDriveTests")] // runs beside the other collections: it shares no state of this process
 public class RepeatableDriveTests
 {
     private const string Script = """

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.net;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.vehicle;
 
 /// <summary>Telling cars apart in a room: a colour from the peer key, a label over each car.</summary>
 public class RoomCarLookTests

@@ -1,4 +1,4 @@
-namespace Game.Tests.Modes;
+namespace Game.Tests;
 
 /// <summary>The game executable built beside the tests, played headless by a scenario from its real scene 0.</summary>
 public static class HeadlessGame
@@ -23,8 +23,10 @@ public static class HeadlessGame
         return (code, stdout);
     }
 
-    private static (int code, string stdout, string stderr) Start(string scenarioFile, string dataDir, string[] more, TimeSpan timeout) =>
-        ChildProcess.Run("dotnet",
-            new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--scenario", scenarioFile, "--data-dir", dataDir }.Concat(more),
-            timeout);
+    private static (int code, string stdout, string stderr) Start(string scenarioFile, string dataDir, string[] more, TimeSpan timeout)
+    {
+        using var game = GameProcess.Start(new[] { "--headless", "--scenario", scenarioFile, "--data-dir", dataDir }.Concat(more));
+        var (code, _) = game.Exit((int)timeout.TotalMilliseconds);
+        return (code, game.StandardOutput, game.StandardError);
+    }
 }

@@ -1,0 +1,249 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Debug = Engine.Debug;
+using Game;
+
+namespace Bench;
+
+// The game side of a peer process: its commands, and the status it reports.
+public static partial class SoakPeer
+{
+    private sealed class Peer
+    {
+        private readonly StreamWriter output;
+        private readonly RoadFollower pilot = new();
+        private readonly HashSet<object> seenLines = new(ReferenceEqualityComparer.Instance);
+        private bool drive;
+        private int frames, steps;
+        private double lastStatus;
+        private float best, bestAt;
+        private int revives;
+
+        public Peer(StreamWriter output) { this.output = output; }
+
+        private void Say(string s) { lock (output) output.WriteLine(s); }
+
+        public void Command(string c)
+        {
+            var p = c.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (p.Length == 0) return;
+            switch (p[0])
+            {
+                case "lan":
+                    GameModHR.This.OnLianJiMod();
+                    break;
+                case "host":
+                    UiCjList.This.InputName.text = p[1];
+                    UiServeHR.This.CJServe();
+                    break;
+                case "join":
+                    // The lobby's join with the room the sweep would have listed: the host's send port is the room
+                    // port plus one.
+                    Client.This.DengLu(p[1], int.Parse(p[2], CultureInfo.InvariantCulture) + 1, p[3], UiServeHR.GuanKa);
+                    UiServeHR.This.fk = UiServeHR.Joined;
+                    break;
+                case "drive":
+                    drive = p[1] == "on";
+                    if (!drive) Steer(false, false, false);
+                    bestAt = Time.time;
+                    break;
+                case "menu":
+                    drive = false;
+                    GameModHR.This.main();
+                    break;
+                case "gc":
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    Say(string.Create(CultureInfo.InvariantCulture,
+                        $"G heap={GC.GetTotalMemory(false)} thr={ProcessCounts.Threads()} sock={ProcessCounts.Sockets()} timers={Timer.ActiveCount} routines={Scene.Current?.Coroutines.Count ?? -1} threads={string.Join(",", ProcessCounts.ThreadNames().Select(n => n.Replace(' ', '_')))}"));
+                    break;
+                case "statics":
+                    // Collections held in static fields outlive scene loads: where a leak across returns would sit.
+                    foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name is "Engine" or "Game" or "Jitter2"))
+                        foreach (var type in asm.GetTypes())
+                            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                            {
+                                if (f.FieldType.ContainsGenericParameters || type.ContainsGenericParameters) continue;
+                                object v;
+                                try { v = f.GetValue(null); } catch (Exception) { continue; }
+                                if (v is System.Collections.IEnumerable and not string && v.GetType().GetProperty("Count")?.GetValue(v) is int count && count > 0) Say($"C {type.Name}.{f.Name}={count}");
+                                else if (v is EngineObject eo && !eo.IsAlive) Say($"C {type.Name}.{f.Name}=destroyed {eo.name}");
+                                else if (v is Delegate del) Say($"C {type.Name}.{f.Name}=handlers {del.GetInvocationList().Length}: {string.Join(",", del.GetInvocationList().Select(h => h.Method.DeclaringType?.Name + "." + h.Method.Name))}");
+                            }
+                    Say("C end");
+                    break;
+                default:
+                    Say($"X unknown command '{c}'");
+                    break;
+            }
+        }
+
+        private static bool Hosting => UiServeHR.This != null && UiServeHR.This.fk == UiServeHR.Host;
+        private static bool Joined => UiServeHR.This != null && UiServeHR.This.fk == UiServeHR.Joined;
+
+        /// <summary>This device's own car: the host's, or the client's copy of its car.</summary>
+        private static CarBase Mine()
+        {
+            if (CarHr.This == null) return null;
+            string key = Hosting ? Server.This.GetIPdk() : Joined && Client.This?.udp != null ? Client.This.GetIpDk() : null;
+            return key == null ? null : CarHr.This.RiCb.FirstOrDefault(c => c != null && c.GetIpDk() == key);
+        }
+
+        // Snapshots as they arrive at the client's transport, before the mailbox keeps only the newest.
+        private Udp counted;
+        private int tongBu;
+
+        // The longest wait between two snapshots since the last status, in stopwatch ticks.
+        private readonly object snapGate = new();
+        private long lastSnap, longestSnapGap;
+
+        private void Count(MyWip m)
+        {
+            if (m.msg is not { Length: > 0 } f || f[0] != ZhiLing.TongBu) return;
+            long now = Stopwatch.GetTimestamp();
+            lock (snapGate)
+            {
+                tongBu++;
+                if (lastSnap != 0) longestSnapGap = Math.Max(longestSnapGap, now - lastSnap);
+                lastSnap = now;
+            }
+        }
+
+        private double TakeSnapGap()
+        {
+            lock (snapGate)
+            {
+                if (lastSnap == 0) return 0;
+                double s = Math.Max(longestSnapGap, Stopwatch.GetTimestamp() - lastSnap) / (double)Stopwatch.Frequency;
+                longestSnapGap = 0;
+                return s;
+            }
+        }
+
+        public void BeforeFrame()
+        {
+            var u = Client.This?.udp;
+            if (u != null && u != counted && u.IsOpen)
+            {
+                u.AddWmsg(Count);
+                counted = u;
+            }
+            if (!drive) return;
+            var car = Mine();
+            if (car == null || RoadHR.This == null || RoadHR.This.RBlist.Count == 0) return;
+            var (fwd, right, left) = pilot.Decide(car.transform.GetChild(0), Time.deltaTime);
+            Steer(fwd, right, left, car);
+
+            float d = car.transform.GetChild(0).position.Z;
+            if (d > best + 1f) { best = d; bestAt = Time.time; }
+            else if (Time.time - bestAt > 8f)
+            {
+                // Stuck or fallen: the revive the player's button would ask for, without the diamond.
+                if (Hosting) CarHr.This.OnFuWuFuHuo();
+                else Client.This.SensFuHuo();
+                pilot.Reset();
+                revives++;
+                best = -1e9f;
+                bestAt = Time.time;
+            }
+        }
+
+        private static void Steer(bool fwd, bool right, bool left, CarBase car = null)
+        {
+            if (Joined)
+            {
+                // A client drives through its key sender, as its on-screen controls do.
+                var k = FaSongKey.This;
+                if (k == null) return;
+                k.w(fwd); k.d(right); k.a(left);
+            }
+            else if (car != null)
+            {
+                car.Qian(fwd); car.You(right); car.Zuo(left);
+            }
+        }
+
+        private double longestFrameMs;
+
+        public void AfterFrame(int physicsSteps, double frameMs)
+        {
+            longestFrameMs = Math.Max(longestFrameMs, frameMs);
+            frames++;
+            steps += physicsSteps;
+            if (MsgBoxListHR.This?.list == null) return;
+            foreach (var child in MsgBoxListHR.This.list.Children)
+            {
+                if (!seenLines.Add(child)) continue;
+                var m = child.GetComponent<Msg>();
+                if (m?.text != null) Say("M " + m.text.text.Replace('\n', ' '));
+            }
+            if (seenLines.Count > 500) seenLines.RemoveWhere(o => o is Transform t && t == null);
+        }
+
+        public void Status(double t)
+        {
+            double span = Math.Max(1e-3, t - lastStatus);
+            lastStatus = t;
+            var sb = new StringBuilder("S");
+            void F(string k, object v) => sb.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            F("t", t.ToString("0.000", CultureInfo.InvariantCulture));
+            // The machine's monotonic clock, shared by every process: the moment the poses below were read, which
+            // the harness's arrival time of the line is not (pipes and a busy machine delay it by tens of ms).
+            F("mono", (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency).ToString("0.0000", CultureInfo.InvariantCulture));
+            F("fps", (frames / span).ToString("0.0", CultureInfo.InvariantCulture));
+            F("steps", (steps / span).ToString("0.0", CultureInfo.InvariantCulture));
+            frames = steps = 0;
+            F("role", Hosting ? "host" : Joined ? "client" : "none");
+            var server = Server.This;
+            var client = Client.This;
+            F("kehu", server != null ? server.KeHu().Length : -1);
+            F("linked", client?.FuWu != null ? 1 : 0);
+            F("snaps", client != null ? client.fps : -1);
+            lock (snapGate)
+            {
+                F("tb", (tongBu / span).ToString("0.0", CultureInfo.InvariantCulture));
+                tongBu = 0;
+            }
+            F("snapgap", TakeSnapGap().ToString("0.000", CultureInfo.InvariantCulture));
+            F("revives", revives);
+            F("maxframe", longestFrameMs.ToString("0.0", CultureInfo.InvariantCulture));
+            longestFrameMs = 0;
+            F("beatgap", Beats.TakeLongest().ToString("0.000", CultureInfo.InvariantCulture));
+            var logFile = Path.Combine(Application.persistentDataPath, "debug.log");
+            F("log", (File.Exists(logFile) ? new FileInfo(logFile).Length : 0) + (File.Exists(Debug.OlderPath(logFile)) ? new FileInfo(Debug.OlderPath(logFile)).Length : 0));
+            F("dropped", (server?.udp?.DroppedCount ?? 0) + (client?.udp?.DroppedCount ?? 0));
+            F("stale", client?.Guard.Refused ?? 0);
+            F("heap", GC.GetTotalMemory(false));
+            F("rss", Environment.WorkingSet);
+            F("thr", ProcessCounts.Threads());
+            F("sock", ProcessCounts.Sockets());
+            F("timers", Timer.ActiveCount);
+            F("routines", Scene.Current?.Coroutines.Count ?? -1);
+            // The LAN threads this device should have running now.
+            var alive = new List<string>();
+            if (server?.udp?.ThreadGetMsg?.IsAlive == true) alive.Add("hostrecv");
+            if (server?.TTongBu?.IsAlive == true) alive.Add("hostsend");
+            if (client?.udp?.ThreadGetMsg?.IsAlive == true) alive.Add("clientrecv");
+            if (client?.TSetTongBu?.Running == true) alive.Add("clientwork");
+            F("alive", alive.Count > 0 ? string.Join(",", alive) : "-");
+            var cars = new List<string>();
+            if (CarHr.This != null)
+                foreach (var c in CarHr.This.RiCb)
+                {
+                    if (c == null) continue;
+                    var p = c.transform.GetChild(0).position;
+                    cars.Add(string.Create(CultureInfo.InvariantCulture, $"{c.GetIpDk()}@{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
+                }
+            F("ncars", cars.Count);
+            F("road", RoadHR.This != null ? RoadHR.This.RBlist.Count : -1);
+            F("mine", Mine()?.GetIpDk() ?? "-");
+            F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
+            Say(sb.ToString());
+        }
+    }
+}
