@@ -40,9 +40,21 @@ public class UiGK : UiBase, IPointerClickHandler
     {
         Num.text = GK.ToString(CultureInfo.InvariantCulture);
         MakeRecordMarks();
+        ReadFile();
+    }
+
+    private void ReadFile()
+    {
         NTC = FileHr.This.GetKuanKaT(Num.text).Split('+');
         if (NTC.Length < 3 || NTC[1] == "0") WeiTongGuan();
         else if (NTC[1] == "1") SetTongGuan();
+    }
+
+    /// <summary>Reads the level's file and best time again: the list shown after a finish shows it.</summary>
+    public void Refresh()
+    {
+        ShowRecord();
+        ReadFile();
     }
 
     /// <summary>Locked: the lock shows, the number small in the corner, and taps pass by.</summary>
@@ -57,15 +69,6 @@ public class UiGK : UiBase, IPointerClickHandler
 
     private void MakeRecordMarks()
     {
-        var record = LevelRecords.Get(GK);
-        Medal = Medal.None;
-        string time = "";
-        if (record != null)
-        {
-            time = LevelRecords.Time(record.Seconds);
-            var template = ChuangGuanGuanKaHR.HasLevel(GK) ? Resources.Load(ChuangGuanGuanKaHR.TemplatePath(GK)) : null;
-            Medal = LevelRecords.MedalFor(record.Seconds, template?.GetComponent<GkBase>());
-        }
         var bestGo = new GameObject("Best");
         var brt = bestGo.AddComponent<RectTransform>();
         bestGo.transform.SetParent(transform, false);
@@ -81,7 +84,6 @@ public class UiGK : UiBase, IPointerClickHandler
         Best.color = Color.white;
         Best.shadowColor = new Color(0, 0, 0, 0.5f);
         Best.raycastTarget = false;
-        Best.text = time;
 
         var discGo = new GameObject("Medal");
         var drt = discGo.AddComponent<RectTransform>();
@@ -96,7 +98,21 @@ public class UiGK : UiBase, IPointerClickHandler
         MedalDisc.outlineColor = Color.white;
         MedalDisc.outlineWidth = 2;
         MedalDisc.raycastTarget = false;
-        discGo.SetActive(record != null && Medal != Medal.None);
+        ShowRecord();
+    }
+
+    private void ShowRecord()
+    {
+        var record = LevelRecords.Get(GK);
+        Medal = Medal.None;
+        if (record != null)
+        {
+            var template = ChuangGuanGuanKaHR.HasLevel(GK) ? Resources.Load(ChuangGuanGuanKaHR.TemplatePath(GK)) : null;
+            Medal = LevelRecords.MedalFor(record.Seconds, template?.GetComponent<GkBase>());
+        }
+        Best.text = record != null ? LevelRecords.Time(record.Seconds) : "";
+        MedalDisc.color = LevelRecords.MedalColor(Medal);
+        MedalDisc.gameObject.SetActive(Medal != Medal.None);
     }
 
     /// <summary>The completion flag: "1" once finished, "0" for a missing or short file.</summary>

@@ -70,15 +70,19 @@ public sealed class ReplayPlayer : Behaviour
     public int Last => Replay?.Steps ?? 0;
 
     /// <summary>Pauses or goes on; a pause holds from the next physics step, not a frame later.</summary>
+    [ScenarioCallable]
     public void TogglePause()
     {
         Paused = !Paused;
         Time.timeScale = ClockRate();
     }
+    [ScenarioCallable]
     public void Slower() => SpeedIndex = Math.Max(0, SpeedIndex - 1);
+    [ScenarioCallable]
     public void Faster() => SpeedIndex = Math.Min(Speeds.Length - 1, SpeedIndex + 1);
 
     /// <summary>One physics step forward; pauses first.</summary>
+    [ScenarioCallable]
     public void StepOnce()
     {
         Paused = true;
@@ -87,6 +91,7 @@ public sealed class ReplayPlayer : Behaviour
     }
 
     /// <summary>To <paramref name="step"/>: forward by playing on, back by playing again from the start.</summary>
+    [ScenarioCallable]
     public void SeekStep(int step)
     {
         step = Math.Clamp(step, 0, Last);
@@ -102,6 +107,7 @@ public sealed class ReplayPlayer : Behaviour
     }
 
     /// <summary>Leaves the replay for the level list.</summary>
+    [ScenarioCallable]
     public void Leave()
     {
         Controller.Playback = null;

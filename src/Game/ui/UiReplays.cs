@@ -26,6 +26,7 @@ public sealed class UiReplays : UiBase
     public bool IsOpen => screen != null && screen.activeSelf;
 
     /// <summary>Opens the list of replays.</summary>
+    [ScenarioCallable]
     public void Open()
     {
         Build();
@@ -54,6 +55,7 @@ public sealed class UiReplays : UiBase
     }
 
     /// <summary>Opens the stats.</summary>
+    [ScenarioCallable]
     public void OpenStats()
     {
         Build();
@@ -80,6 +82,7 @@ public sealed class UiReplays : UiBase
     }
 
     /// <summary>The Check records button: every unverified best run is played again headless.</summary>
+    [ScenarioCallable]
     public void OnCheck()
     {
         int n = RecordCheck.CheckRecords();
@@ -87,6 +90,7 @@ public sealed class UiReplays : UiBase
         else SetMsgBox(yy ? "正在验证 " + n.ToString(CultureInfo.InvariantCulture) + " 个纪录" : "Checking " + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " record" : " records"));
     }
 
+    [ScenarioCallable]
     public void OnClose()
     {
         if (screen != null) screen.SetActive(false);

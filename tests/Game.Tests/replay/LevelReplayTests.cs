@@ -62,6 +62,12 @@ public class LevelReplayTests
             Assert.NotNull(best);
             Assert.Equal(finish.Steps, (int)best.Result);
             output.WriteLine($"replay: {best.ToText().Length} bytes, {best.Changes.Count} key changes");
+            // The list shown again in this scene shows the new time and medal on the level's tile.
+            UiGkHR.This.SetActive(true);
+            var tile = LevelWorld.Buttons()[level - 1];
+            Assert.Equal(LevelRecords.Time(finish.Seconds), tile.Best.text);
+            Assert.Equal(finish.Medal, tile.Medal);
+            Assert.True(tile.Best.gameObject.activeSelf);
         }
         using (var w = new LevelWorld())
         {
