@@ -18,6 +18,9 @@ public class KuPaoMod : MyBase
     {
         RoadHR.This.instantiation(FirstSegments, Vector3.Zero);
         CarHr.This.KaiZhiDanJi();
+        // The run is recorded from its first physics step, with the road's seed.
+        var car = CarHr.This.RiCb.LastOrDefault(c => c != null && c.GetIpDk() == CarHr.DanjiKey);
+        if (car != null) RunRecorder.Current = new RunRecorder(car, Replay.RoadMode, RoadHR.This.Seed, RunRecorder.RoadContent());
         StartCoroutine(YanShen());
     }
 

@@ -116,6 +116,15 @@ public class UiKuPaoCanvas : UiBase
     {
         if (kept) return;
         kept = true;
+        var run = RunRecorder.Current;
+        if (run != null && !run.Replay.IsLevel && !run.Done && Controller.Playback == null)
+        {
+            // Kept as a best when it beats the record, or on the road of the day that road's best.
+            bool best = DailyRoad.Active
+                ? !(Reached <= (DailyRoad.Get(DailyRoad.ActiveSeed)?.Metres ?? 0f))
+                : Reached > UiKuPaoJiLu.This.GetMaxM();
+            ReplayStore.Save(run.Finish(Reached), best);
+        }
         PlayStats.Add(runs: 1, metres: Reached, steps: RunSteps);
         if (DailyRoad.Active) DailyRoad.Offer(DailyRoad.ActiveSeed, Reached, Splits);
     }

@@ -51,6 +51,8 @@ public sealed class Replay
     public ulong FinalPose;
     /// <summary>(step, commands from that step on), in step order; the first entry is at step 0.</summary>
     public List<(int step, DriveBits bits)> Changes = new();
+    /// <summary>Steps before which the endless run's car was revived (replaced at the revive point), in order.</summary>
+    public List<int> Revives = new();
     /// <summary>Pose hash after each <see cref="CheckEvery"/>-th step: entry i is after step (i+1)*CheckEvery-1.</summary>
     public List<ulong> Checks = new();
 
@@ -102,6 +104,12 @@ public sealed class Replay
         sb.Append("keys");
         foreach (var (s, b) in Changes) sb.Append(' ').Append(s.ToString(c)).Append(':').Append(((int)b).ToString(c));
         sb.Append('\n');
+        if (Revives.Count > 0)
+        {
+            sb.Append("revives");
+            foreach (var v in Revives) sb.Append(' ').Append(v.ToString(c));
+            sb.Append('\n');
+        }
         sb.Append("checks");
         // 32 bits of each are plenty to tell where a run strayed.
         foreach (var h in Checks) sb.Append(' ').Append(((uint)h).ToString("x8", c));
@@ -163,6 +171,17 @@ public sealed class Replay
                         throw new ReplayFormatException($"line {i + 1}: the pose hash is not 16 hex digits");
                     break;
                 case "keys": r.Changes = Keys(value, i); break;
+                case "revives":
+                {
+                    int last = -1;
+                    foreach (var f in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int v = Int(f, i, "revives");
+                        if (v <= last) throw new ReplayFormatException($"line {i + 1}: revives are not in step order at {v}");
+                        r.Revives.Add(last = v);
+                    }
+                    break;
+                }
                 case "checks":
                     foreach (var h in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                         r.Checks.Add(uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint u)
@@ -178,6 +197,7 @@ public sealed class Replay
         if (r.Changes.Count > 0 && r.Changes[^1].step >= Math.Max(1, r.Steps))
             throw new ReplayFormatException("a key change lies after the last step");
         if (r.Checks.Count > r.Steps / CheckEvery) throw new ReplayFormatException("more pose checks than steps");
+        if (r.Revives.Count > 0 && (r.IsLevel || r.Revives[^1] > r.Steps)) throw new ReplayFormatException("a revive lies outside the run");
         return r;
     }
 

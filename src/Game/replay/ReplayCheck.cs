@@ -30,8 +30,7 @@ public static class ReplayCheck
     /// physics step.</summary>
     public static Outcome Run(Replay r, Action frame)
     {
-        if (!r.IsLevel) return new Outcome(Unreadable, "only level replays can be played back by this build", -1, null, 0);
-        if (!ChuangGuanGuanKaHR.HasLevel(r.Number))
+        if (r.IsLevel && !ChuangGuanGuanKaHR.HasLevel(r.Number))
             return new Outcome(Unreadable, $"there is no level {r.Number}", -1, null, 0);
         var started = DateTime.UtcNow;
         var rerun = Play(r, frame);
@@ -59,8 +58,47 @@ public static class ReplayCheck
             : r.Result.ToString("F1", CultureInfo.InvariantCulture) + " m")
         + $" in {r.Steps} steps, pose {r.FinalPose:x16}";
 
-    /// <summary>Drives the level with the replay's commands until the goal or well past the recording's end.</summary>
-    public static RunRecorder Play(Replay r, Action frame)
+    /// <summary>Drives the level or road with the replay's commands until the goal, or well past the
+    /// recording's end; an endless run to its last step, revived where it was.</summary>
+    public static RunRecorder Play(Replay r, Action frame) => r.IsLevel ? PlayLevel(r, frame) : PlayRoad(r, frame);
+
+    private static RunRecorder PlayRoad(Replay r, Action frame)
+    {
+        Controller.Playback = new ReplayDrive(r);
+        RunRecorder run = null;
+        int next = 0;
+        // A revive is a press in the frame after its step, before the frame's end destroys the old car: it is
+        // made at the same place here, at the end of the frame that took the step before it.
+        void Revive()
+        {
+            if (run == null || run.Done) return;
+            while (next < r.Revives.Count && r.Revives[next] == run.Steps)
+            {
+                CarHr.This.DanjiFuHuo();
+                next++;
+            }
+        }
+        EngineHost.EndOfUpdates += Revive;
+        try
+        {
+            var before = RunRecorder.Current;
+            GameModHR.This.OnSeededRoad(r.Number);
+            for (int i = 0; i < 5 && (RunRecorder.Current == before || RunRecorder.Current == null); i++) frame();
+            run = RunRecorder.Current;
+            if (run == null || run == before || run.Replay.IsLevel) throw new InvalidOperationException("the endless run did not start");
+            Revive();
+            while (run.Steps < r.Steps) frame();
+            run.Finish(UiKuPaoCanvas.This.Reached);
+            return run;
+        }
+        finally
+        {
+            EngineHost.EndOfUpdates -= Revive;
+            Controller.Playback = null;
+        }
+    }
+
+    private static RunRecorder PlayLevel(Replay r, Action frame)
     {
         GameModHR.This.OnChuangGuanMod();
         frame();

@@ -16,7 +16,7 @@ public sealed class RunRecorder
     public static RunRecorder Current;
 
     public readonly Replay Replay;
-    public readonly CarBase Car;
+    public CarBase Car { get; private set; }
     /// <summary>The pose of every body of the car after each step (entry k: after k steps), seven numbers a body:
     /// position, then rotation. What a ghost of this run shows.</summary>
     public readonly List<float> Poses = new();
@@ -34,6 +34,14 @@ public sealed class RunRecorder
             Number = number,
             Date = DateTime.UtcNow,
         };
+    }
+
+    /// <summary>The endless run's car was revived before the coming step: the new car is recorded from now on.</summary>
+    public void Revived(CarBase car)
+    {
+        if (done || car == null) return;
+        Replay.Revives.Add(Replay.Steps);
+        Car = car;
     }
 
     /// <summary>Physics steps recorded so far.</summary>

@@ -37,7 +37,16 @@ public class GameModHR : UiBase
     {
         DailyRoad.Active = true;
         DailyRoad.ActiveSeed = DailyRoad.Today;
-        if (RoadHR.This != null) RoadHR.This.rng = new Random(DailyRoad.ActiveSeed);
+        RoadHR.This?.UseSeed(DailyRoad.ActiveSeed);
+        StartEndless();
+    }
+
+    /// <summary>The endless run on the road of <paramref name="seed"/>, as a replay of a run on it needs.</summary>
+    public void OnSeededRoad(int seed)
+    {
+        DailyRoad.Active = seed == DailyRoad.Today;
+        DailyRoad.ActiveSeed = seed;
+        RoadHR.This?.UseSeed(seed);
         StartEndless();
     }
 

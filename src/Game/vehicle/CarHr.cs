@@ -133,7 +133,13 @@ public class CarHr : MyBase
     }
 
     /// <summary>Revives the single-player car.</summary>
-    public void DanjiFuHuo() => RiFuHuo(DanjiKey);
+    public void DanjiFuHuo()
+    {
+        var run = RunRecorder.Current;
+        var old = run?.Car;
+        var car = RiFuHuo(DanjiKey);
+        if (run != null && !run.Replay.IsLevel && old != null && car != null && old.GetIpDk() == DanjiKey) run.Revived(car);
+    }
 
     /// <summary>On the room host, a client's revive request.</summary>
     public void FuWuQIFuHuo(string ipdk) => RiFuHuo(ipdk);
