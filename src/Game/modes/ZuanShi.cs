@@ -31,6 +31,9 @@ public sealed class ZuanShi : MyBase
         if (As != null) As.Play();
         if (r != null) Sparkle(r.transform.position);
         DestroyImmediate(r);
+        // Out of the physics world in this step, whatever the frames: when a body leaves the world changes the
+        // order the solver takes the rest in, and so where a replayed car goes.
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = false;
         Destroy(gameObject, RemoveAfter);
     }
 

@@ -119,6 +119,9 @@ public class CarHr : MyBase
     {
         string key = Go.GetIpDk();
         var p = RoadHR.This.GetFuHuoDian(Go);
+        // Out of the world at once, not at the frame's end: however many physics steps the frame has left, the
+        // replacement never shares one with it, so a revive moves the run the same at any frame rate.
+        Go.gameObject.SetActive(false);
         Destroy(Go.gameObject);
         replaced.Add(Go);
         var car = CJjCar(0);

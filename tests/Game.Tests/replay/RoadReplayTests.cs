@@ -7,18 +7,23 @@ namespace Game.Tests.replay;
 /// replay at one step a frame builds the same road and ends at the same distance and pose.</summary>
 public class RoadReplayTests
 {
-    [Fact]
-    public void AnEndlessRunWithARevivePlayedAt60FramesReproducesFromItsReplay()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(152313253)]
+    [InlineData(1380260471)]
+    [InlineData(2078788049)]
+    public void AnEndlessRunWithARevivePlayedAt60FramesReproducesFromItsReplay(int roadSeed)
     {
         Replay kept;
-        using (var r = new KuPaoRig(() => Settings.Set(RoadHR.SeedSetting, "0")))
+        using (var r = new KuPaoRig(() => Settings.Set(RoadHR.SeedSetting, roadSeed.ToString(System.Globalization.CultureInfo.InvariantCulture))))
         {
             // Started as a player starts it (the rig's own start clears the road's pickups, which a replay cannot
             // know of).
             r.Scene.Click("UiMainCanvas", "OnKuPaoMod");
             r.Frames(1);
             int seed = RoadHR.This.Seed;
-            Assert.NotEqual(0, seed);
+            Assert.Equal(roadSeed, seed);
             var pilot = new RoadPilot();
             for (int i = 0; i < 60 * 12; i++)
             {
