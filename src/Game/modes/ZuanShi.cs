@@ -31,10 +31,18 @@ public sealed class ZuanShi : MyBase
         if (As != null) As.Play();
         if (r != null) Sparkle(r.transform.position);
         DestroyImmediate(r);
-        // Out of the physics world in this step, whatever the frames: when a body leaves the world changes the
-        // order the solver takes the rest in, and so where a replayed car goes.
-        foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = false;
         Destroy(gameObject, RemoveAfter);
+    }
+
+    [NonSerialized] private bool gone;
+
+    // Out of the physics world at the next step, whatever the frames (the rest of this step's events still come):
+    // when a body leaves the world changes the order the solver takes the rest in, and so where a replayed car goes.
+    public override void FixedUpdate()
+    {
+        if (!a || gone) return;
+        gone = true;
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = false;
     }
 
     public static readonly ParticleStyle Flash = new()
