@@ -37,11 +37,10 @@ public class LevelReplayTests
             : throw new Xunit.Sdk.XunitException(o.Message);
     }
 
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(1, LevelWorld.LevelCount).Select(n => new object[] { n });
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(Levels))]
     public void AFinishedLevelKeepsItsTimeAndAReplayThatReproducesIt(int level)
     {
         Replay best;
