@@ -157,8 +157,8 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>The distance line: the record and the run's distance in one format, metres to a tenth as the
     /// record file keeps them.</summary>
     public static string DistanceLine(float record, float now, bool zh) =>
-        (zh ? "最高纪录:" : "HighestRecord: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, record), 1)
-        + (zh ? " 现在：" : " Now:") + UiKuPaoJiLu.Fixed(MathF.Max(0f, now), 1);
+        (zh ? "最高纪录:" : "Best: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, record), 1)
+        + (zh ? " 现在：" : "   Now: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, now), 1);
 
     public override void Update()
     {
@@ -166,7 +166,7 @@ public class UiKuPaoCanvas : UiBase
         if (DailyBox != null && DailyBox.activeSelf != DailyRoad.Active) DailyBox.SetActive(DailyRoad.Active);
         if (Daily != null && DailyRoad.Active) Daily.text = DailyLine(SplitText, yy);
         if (FuHuoText != null)
-            FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
+            FuHuoText.text = (yy ? "复活 (" : "Revive (") + JiHui.ToString(CultureInfo.InvariantCulture) + (yy ? ")\n-1 钻石" : ")\n-1 diamond");
     }
 
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>
@@ -190,9 +190,9 @@ public class UiKuPaoCanvas : UiBase
         KeepDaily();
         float d = Reached;
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
-        string result = (yy ? "本次记录：" : "This record:") + UiKuPaoJiLu.Fixed(d, 1);
+        string result = (yy ? "本次记录：" : "This run: ") + UiKuPaoJiLu.Fixed(d, 1);
         if (!(d < UiKuPaoJiLu.This.GetMaxM()))
-            result += "\n" + (yy ? "大吉大利，新记录" : "Great fortune, new record");
+            result += "\n" + (yy ? "大吉大利，新记录" : "A new record!");
         UiKuPaoJiLu.This.SetShow(result);
     }
 

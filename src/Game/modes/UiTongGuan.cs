@@ -113,6 +113,9 @@ public class UiTongGuan : UiBase
     public override void SetActive(bool b)
     {
         base.SetActive(b);
+        // The in-play retry shares the retry key with this screen's: only one may answer it.
+        var inPlay = UiGkHR.This?.button;
+        if (inPlay != null) inPlay.SetActive(!b && !UiGkHR.This.gameObject.activeSelf);
         if (!b) return;
         bool next = ChuangGuanGuanKaHR.This.HasNext;
         if (xiaYiGuan != null) xiaYiGuan.SetActive(next);
@@ -121,11 +124,9 @@ public class UiTongGuan : UiBase
 
     public override void Update()
     {
+        // The buttons' keys are their KeyShortcuts (bindable on the settings screen); Enter goes on as well.
         Refresh();
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.N)) OnXiaYiGuan();
-        else if (Input.GetKeyDown(KeyCode.R)) OnChongLai();
-        else if (Input.GetKeyDown(KeyCode.G)) OnGhost();
-        else if (Input.GetKeyDown(KeyCode.P)) OnReplay();
+        if (Input.GetKeyDown(KeyCode.Return) && (UiTiShiMsg.This == null || !UiTiShiMsg.This.gameObject.activeSelf)) OnXiaYiGuan();
     }
 
     /// <summary>The next-level button (Enter or N).</summary>

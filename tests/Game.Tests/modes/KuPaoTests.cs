@@ -9,7 +9,7 @@ public class KuPaoScreenTests
 {
     [Theory]
     [InlineData(true, "最高纪录:0.0 现在：42.4")]
-    [InlineData(false, "HighestRecord: 0.0 Now:42.4")]
+    [InlineData(false, "Best: 0.0   Now: 42.4")]
     public void OnFirstLaunchTheLineShowsNoRecordAndTheWholeDistance(bool chinese, string expected)
     {
         using var r = new KuPaoRig();
@@ -24,7 +24,7 @@ public class KuPaoScreenTests
         YuYanHr.This.OnYuYan();
         KuPaoRig.Place(-7.6f);
         r.Frames(1);
-        Assert.Equal(chinese ? "HighestRecord: 0.0 Now:42.4" : "最高纪录:0.0 现在：42.4", KuPaoRig.Line);
+        Assert.Equal(chinese ? "Best: 0.0   Now: 42.4" : "最高纪录:0.0 现在：42.4", KuPaoRig.Line);
     }
 
     [Fact]
@@ -153,11 +153,11 @@ public class KuPaoScreenTests
     // The unrounded distance is compared: 99.96 shows as 100.0 but stays under a record of 100.0.
     [InlineData("100.0", 99.96f, true, "本次记录：100.0")]
     [InlineData("100.0", 100.0f, true, "本次记录：100.0\n大吉大利，新记录")]
-    [InlineData("100.0", 100.04f, false, "This record:100.0\nGreat fortune, new record")]
-    [InlineData("Null", 12.34f, false, "This record:12.3\nGreat fortune, new record")]
+    [InlineData("100.0", 100.04f, false, "This run: 100.0\nA new record!")]
+    [InlineData("Null", 12.34f, false, "This run: 12.3\nA new record!")]
     [InlineData("Null", 0f, true, "本次记录：0.0\n大吉大利，新记录")]
     // Behind the start line the run has reached nothing yet: never negative.
-    [InlineData("250.0", -3.04f, false, "This record:0.0")]
+    [InlineData("250.0", -3.04f, false, "This run: 0.0")]
     public void TheResultOfARunComparesTheUnroundedDistance(string record, float distance, bool chinese, string expected)
     {
         using var r = new KuPaoRig();
