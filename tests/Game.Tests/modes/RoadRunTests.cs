@@ -35,16 +35,16 @@ public class RoadRunTests
         var lastEnd = before[99].GetComponent<RoadBase>().GetWeiPoint().position;
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 0.1f);
 
-        // Within 10 seconds of physics steps the ten go and ten new ones are laid, in one step.
+        // Within one check interval of physics steps the ten go and ten new ones are laid, in one step.
         int at = -1;
         List<Transform> after = null;
-        for (int i = 0; i < 10 / RoadWorld.Step + 5 && at < 0; i++)
+        for (int i = 0; i < KuPaoMod.CheckSeconds / RoadWorld.Step + 5 && at < 0; i++)
         {
             w.Frames(1);
             var now = w.Segments();
             if (!now.SequenceEqual(before)) { at = i; after = now; }
         }
-        Assert.InRange(at, 0, (int)(10 / RoadWorld.Step));
+        Assert.InRange(at, 0, (int)(KuPaoMod.CheckSeconds / RoadWorld.Step));
         Assert.Equal(100, after.Count);
 
         Assert.All(before.Take(10), s => Assert.True(s == null));
@@ -64,13 +64,14 @@ public class RoadRunTests
     }
 
     [Fact]
-    public void TheRoutineLooksOnlyEveryTenSeconds()
+    public void TheRoutineLooksOnlyAtItsInterval()
     {
+        const float every = KuPaoMod.CheckSeconds;
         using var w = Run();
-        w.Seconds(5);
+        w.Seconds(every * 2.5f);
         var before = w.Segments();
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 1);
-        w.Seconds(4.9f);
+        w.Seconds(every * 0.5f - 0.1f);
         Assert.Equal(100, w.Segments().Count);
         Assert.Same(before[0], w.Segments()[0]);
         w.Seconds(0.2f);
