@@ -4,7 +4,7 @@ namespace Desktop;
 
 public static class Program
 {
-    public const string Usage = "usage: Desktop [--headless] [--scenario FILE] [--data-dir DIR] [--scene FILE] [--fps N] [--set key=value]";
+    public static string Usage => StartOptions.Usage;
 
     public static int Main(string[] args)
     {
@@ -38,11 +38,19 @@ public static class Program
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }
             : new WindowBackend();
         var host = new EngineHost(backend);
-        ScenarioRunner scenario = options.ScenarioFile != null ? ScenarioRunner.FromFile(options.ScenarioFile) : null;
+        ScenarioRunner scenario = options.ScenarioText != null ? new ScenarioRunner(options.ScenarioText)
+            : options.ScenarioFile != null ? ScenarioRunner.FromFile(options.ScenarioFile) : null;
         if (scenario != null) scenario.Backend = backend;
         try
         {
-            host.Start(0);
+            try { host.Start(0); }
+            catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+            {
+                // Components' own start errors are caught and logged by the engine; what reaches here is the scene file.
+                Console.Error.WriteLine($"cannot load the scene {options.SceneFile}: {e.Message}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
             while (!Application.quitRequested && !backend.WantsToClose)
             {
                 scenario?.BeforeFrame();

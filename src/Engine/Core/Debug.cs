@@ -38,6 +38,8 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Opening a FIFO for writing waits for a reader, for ever if there is none.
+                if (PathKinds.Of(path) is PathKind.Fifo or PathKind.LinkLoop) throw new IOException($"it {PathKinds.Describe(PathKinds.Of(path))}");
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 filePath = path;

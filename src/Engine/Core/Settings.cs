@@ -28,6 +28,9 @@ public static class Settings
         }
     }
 
+    /// <summary>Largest settings file read; a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static void Merge(string path, bool required)
     {
         if (!File.Exists(path))
@@ -37,7 +40,7 @@ public static class Settings
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(PathKinds.ReadText(path, MaxFileBytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (node is JsonObject obj)
                 foreach (var kv in obj) values[kv.Key] = kv.Value?.DeepClone();
         }
@@ -82,7 +85,7 @@ public static class Settings
             {
                 try
                 {
-                    obj = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+                    obj = JsonNode.Parse(PathKinds.ReadText(path, MaxFileBytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
                 }
                 catch (JsonException e)
                 {

@@ -9,10 +9,13 @@ public static class SceneManager
     /// <summary>Scene <paramref name="index"/> is built from this scene file (under content/scenes unless rooted).</summary>
     public static void SetSceneFile(int index, string file)
     {
-        var path = Path.IsPathRooted(file) ? file : Content.PathOf(Path.Combine("scenes", file));
+        var path = ScenePath(file);
         List<GameObject> cached = null;
         sources[index] = () => cached ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
     }
+
+    /// <summary>Where a scene file named on the command line or in code lies.</summary>
+    public static string ScenePath(string file) => Path.IsPathRooted(file) ? file : Content.PathOf(Path.Combine("scenes", file));
 
     /// <summary>Scene <paramref name="index"/> is built by code (tests and benchmarks).</summary>
     public static void SetSceneBuilder(int index, Action build)

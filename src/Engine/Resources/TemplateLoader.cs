@@ -52,13 +52,18 @@ public static class TemplateLoader
 
     private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>Largest template or scene file read; content files are a few KB.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    private static string ReadJson(string file) => PathKinds.ReadText(file, MaxFileBytes);
+
     /// <summary>Parses a template file into a prototype object tree that belongs to no scene.</summary>
     public static GameObject LoadTemplate(string file, string displayName = null)
     {
         EngineServices.Install();
         var ctx = new Context { file = displayName ?? file };
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
+        try { doc = JsonDocument.Parse(ReadJson(file), jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException)
         { throw new TemplateException($"{ctx.file}: {e.Message}", e); }
         using (doc)
@@ -76,7 +81,7 @@ public static class TemplateLoader
         EngineServices.Install();
         var ctx = new Context { file = displayName ?? file, isScene = true, sceneRoots = new List<GameObject>() };
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
+        try { doc = JsonDocument.Parse(ReadJson(file), jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException)
         { throw new TemplateException($"{ctx.file}: {e.Message}", e); }
         using (doc)
@@ -108,7 +113,7 @@ public static class TemplateLoader
             var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, rel));
             if (!seen.Add(path)) throw new TemplateException($"{shown}: '{rel}' is included twice");
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(File.ReadAllText(path), jsonOptions); }
+            try { doc = JsonDocument.Parse(ReadJson(path), jsonOptions); }
             catch (Exception ex) when (ex is JsonException or IOException)
             { throw new TemplateException($"{rel}: {ex.Message}", ex); }
             using (doc)

@@ -62,6 +62,7 @@ public class ChuangGuanGuanKaHR : MyBase
     }
 
     /// <summary>A level picked from the list: loads it and starts a random music track.</summary>
+    [ScenarioCallable]
     public void StarLoadGk(int gk)
     {
         LoadGK(gk);

@@ -18,6 +18,7 @@ public class UiKuPaoJiLu : UiBase
     public string GetMaxMsg() => FileHr.This.GetKuPaoJiLu();
 
     /// <summary>The best distance; 0 when the file holds no number (the first launch's "Null" among them).</summary>
+    [ScenarioCallable]
     public float GetMaxM()
     {
         string field = GetMaxMsg().Split('+')[0];

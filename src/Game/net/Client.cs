@@ -72,6 +72,7 @@ public class Client : MyBase
     public string GetIpDk() => udp.Nip + (udp.GetDK() + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How far this device's own car has got along the road, as its copy shows it; 0 without one.</summary>
+    [ScenarioCallable]
     public float GetMi() => CarHr.This != null ? CarHr.This.GetMi(GetIpDk()) : 0f;
 
     // ---------------- start ----------------

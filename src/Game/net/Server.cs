@@ -77,6 +77,7 @@ public sealed class Server : MyBase
 
     /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
     /// while no room is open.</summary>
+    [ScenarioCallable]
     public string GetIPdk() => udp != null ? udp.GetIpDk() : "";
 
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
@@ -87,6 +88,7 @@ public sealed class Server : MyBase
 
     /// <summary>How far the car of the client called <paramref name="KeHuName"/> has got along the road; 0 when no
     /// such client is in the room.</summary>
+    [ScenarioCallable]
     public float GetMi(string KeHuName)
     {
         foreach (var k in kehu)

@@ -35,6 +35,40 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes the same <paramref name="content"/> to <paramref name="path"/> and to its copy <paramref name="copy"/>:
+    /// both temporaries are on disk before either is renamed, and <paramref name="copyFirst"/> says which rename
+    /// goes first, so a crash between the two leaves the older text in the one the caller chose.
+    /// </summary>
+    public static void WriteBoth(string path, string copy, string content, bool copyFirst)
+    {
+        var bytes = new UTF8Encoding(false).GetBytes(content ?? "");
+        string tempMain = TempFor(path), tempCopy = TempFor(copy);
+        try
+        {
+            WriteFlushed(tempMain, bytes);
+            WriteFlushed(tempCopy, bytes);
+            if (copyFirst) File.Move(tempCopy, copy, overwrite: true);
+            File.Move(tempMain, path, overwrite: true);
+            if (!copyFirst) File.Move(tempCopy, copy, overwrite: true);
+        }
+        catch
+        {
+            foreach (var t in new[] { tempMain, tempCopy })
+                try { File.Delete(t); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private static string TempFor(string path) => $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref sequence)}.tmp";
+
+    private static void WriteFlushed(string temp, byte[] bytes)
+    {
+        using var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
     /// <summary>Removes temporaries that a killed process left in <paramref name="dir"/>. They are never read:
     /// a rename that did not happen means the target still holds its previous, complete content.</summary>
     public static int RemoveLeftovers(string dir, TimeSpan olderThan)

@@ -19,7 +19,9 @@ public sealed class SaveKeyException(string message) : InvalidOperationException
 
 /// <summary>
 /// The save store: the diamond count, the best endless-run distance and the finished levels, each in an
-/// enciphered file of its own. Nothing is cached; the files are the only copy.
+/// enciphered file of its own. Nothing is cached. Every write also leaves the same stored form in NAME.good beside
+/// the file; a file that is damaged from outside (it does not decipher, or holds what it may not) is moved aside as
+/// NAME.damaged-DATE and the good copy restored (<see cref="SaveHealing"/>).
 /// </summary>
 public sealed class FileHr : MyBase
 {
@@ -61,17 +63,36 @@ public sealed class FileHr : MyBase
         if (!KeyOk) return;
         if (!Directory.Exists(SaveDirectory)) Directory.CreateDirectory(SaveDirectory);
         AtomicFile.RemoveLeftovers(SaveDirectory, LeftoverAge);
-        if (!File.Exists(PathOf(KuPaoName))) Write(KuPaoName, "Null");
+        Healing.CheckAll();
+        if (!Exists(KuPaoName)) Write(KuPaoName, "Null");
         StarZuanShi();
     }
 
-    public override void Start() => KeyCheck.ShowOnce(yy);
+    public override void Start()
+    {
+        KeyCheck.ShowOnce(yy);
+        started = true;
+        Healing.ShowNotices(Chinese);
+    }
+
+    private static bool Chinese => YuYanHr.This == null || YuYanHr.This.yy;
+
+    private bool started;
+    private SaveHealing healing;
+    private SaveHealing Healing => healing ??= new SaveHealing(this);
 
     /// <summary>Makes sure the save directory and the diamond file exist; an existing file is left untouched.</summary>
     public void StarZuanShi()
     {
         if (!Directory.Exists(SaveDirectory)) Directory.CreateDirectory(SaveDirectory);
-        if (!File.Exists(PathOf(ZuanShiName))) Write(ZuanShiName, "20");
+        if (!Exists(ZuanShiName)) Write(ZuanShiName, "20");
+    }
+
+    /// <summary>Anything at all stands at the file's path (a FIFO or a directory too).</summary>
+    private bool Exists(string fileName)
+    {
+        var p = PathOf(fileName);
+        return File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget != null;
     }
 
     /// <summary>The diamond count; a plain content that is not a 32-bit whole number counts as 0.</summary>
@@ -92,11 +113,20 @@ public sealed class FileHr : MyBase
     /// <summary>The level file of level <paramref name="g"/>: "level+flag+attempts", or "" when there is none.</summary>
     public string GetKuanKaT(string g)
     {
-        var name = g + ".txt";
-        return File.Exists(PathOf(name)) ? Read(name) : "";
+        var name = LevelFileName(g);
+        return Exists(name) ? Read(name) : "";
     }
 
-    public void SetKuanKaT(string g, string t, string cishu) => Write(g + ".txt", g + "+" + t + "+" + cishu);
+    [ScenarioCallable]
+    public void SetKuanKaT(string g, string t, string cishu) => Write(LevelFileName(g), g + "+" + t + "+" + cishu);
+
+    /// <summary>The level file's name: a level number in decimal with no leading zeros, so that no text can name a
+    /// file elsewhere ("../x") or another save file.</summary>
+    public static string LevelFileName(string g) =>
+        IsLevelNumber(g) ? g + ".txt" : throw new ArgumentException($"'{g}' is not a level number", nameof(g));
+
+    public static bool IsLevelNumber(string g) =>
+        g is { Length: > 0 and <= 9 } && g.All(char.IsAsciiDigit) && (g == "0" || g[0] != '0');
 
     /// <summary>True when every character is a digit, "." or "-" (so also for "" and for non-numbers like
     /// "1.2.3"); callers still have to parse.</summary>
@@ -107,27 +137,25 @@ public sealed class FileHr : MyBase
         return true;
     }
 
-    /// <summary>Replaces the file's whole content with the stored form of <paramref name="plain"/> and returns it.</summary>
+    /// <summary>Replaces the file's whole content, and its good copy's, with the stored form of
+    /// <paramref name="plain"/> and returns it.</summary>
     private string Write(string fileName, string plain)
     {
         if (KeyError() is { } error) throw new SaveKeyException(error);
         var stored = jiamijiemi.jiami(plain, Key);
-        AtomicFile.WriteAllText(PathOf(fileName), stored);
+        Healing.Write(fileName, plain, stored);
         return stored;
     }
 
-    /// <summary>The plain content of a file; an empty file gives "". A missing file or one that does not
-    /// decipher fails, and the file is not touched.</summary>
+    /// <summary>The plain content of a file. A missing file fails, as before; a damaged one is healed first.</summary>
     private string Read(string fileName)
     {
         if (KeyError() is { } error) throw new SaveKeyException(error);
         var path = PathOf(fileName);
-        var text = File.ReadAllText(path);
-        if (text.Length == 0) return "";
-        try { return jiamijiemi.jiemi(text, Key); }
-        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException)
-        {
-            throw new SaveFileException(path, e);
-        }
+        if (!Exists(fileName)) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        if (Healing.TryRead(path, fileName, out var plain, out var problem)) return plain;
+        plain = Healing.Heal(fileName, problem);
+        if (started) Healing.ShowNotices(Chinese);
+        return plain;
     }
 }

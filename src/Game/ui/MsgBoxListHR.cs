@@ -19,8 +19,10 @@ public sealed class MsgBoxListHR : UiBase
 
     public override void Awake() => ScenarioHooks.VisibleLogLines = () => This != null ? This.Lines() : Array.Empty<string>();
 
+    [ScenarioCallable]
     public void SetMsg(string m) => Add(m, null);
 
+    [ScenarioCallable]
     public void SetMsg(string m, float Msgtime) => Add(m, Msgtime);
 
     private void Add(string m, float? lifetime)

@@ -22,5 +22,6 @@ public abstract class MyBase : Behaviour
 public abstract class UiBase : MyBase
 {
     /// <summary>Shows or hides the panel's own object.</summary>
+    [ScenarioCallable]
     public virtual void SetActive(bool b) => gameObject.SetActive(b);
 }

@@ -77,6 +77,7 @@ public class UiControllerHR : UiBase
     public void d(bool b) => Target()?.d(b);
     public void sp(bool b) => Target()?.sp(b);
 
+    [ScenarioCallable]
     public void J(bool b)
     {
         Debug.Log("zoom J " + b);

@@ -16,6 +16,7 @@ public sealed class UiTiShiMsg : UiBase
 
     public UiTiShiMsg() { This = this; }
 
+    [ScenarioCallable]
     public void SetMsg(string msg)
     {
         gameObject.SetActive(true);

@@ -156,6 +156,7 @@ public class CarHr : MyBase
 
     /// <summary>How far the car with key <paramref name="n"/> has got along the road: its chassis's world z; 0 when
     /// there is no such car.</summary>
+    [ScenarioCallable]
     public float GetMi(string n)
     {
         foreach (var car in RiCb)

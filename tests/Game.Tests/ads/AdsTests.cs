@@ -130,16 +130,17 @@ public class TopUpTests
     }
 
     [Fact]
-    public void ADamagedDiamondFileFailsEachStepButNotTheRoutine()
+    public void AMissingDiamondFileFailsEachStepButNotTheRoutine()
     {
         using var echo = EchoServer.Fixed(200, "203.0.113.7");
         using var rig = new AdsRig(adNetwork: "offline", echoUrl: echo.Url).Launch(diamonds: 3);
         AdsHR.This.InitiHengHu();
-        File.WriteAllText(rig.World.PathOf("ZuanShi.txt"), "damaged");
+        // A damaged file heals; a missing one fails every read until the next start.
+        File.Delete(rig.World.PathOf("ZuanShi.txt"));
         Debug.ClearRecent();
         rig.RunUntil(FirstStep + 3f + 0.05f);
 
-        Assert.Equal(2, Debug.Recent.Count(l => l.Contains("top-up") && l.Contains(nameof(SaveFileException))));
+        Assert.Equal(2, Debug.Recent.Count(l => l.Contains("top-up") && l.Contains(nameof(FileNotFoundException))));
         Assert.Equal(3, rig.Echo.Started.Count);   // the echo keeps its pace
 
         rig.World.Seed("ZuanShi.txt", "0");

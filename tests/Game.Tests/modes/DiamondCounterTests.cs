@@ -109,21 +109,21 @@ public class DiamondCounterTests
     }
 
     [Fact]
-    public void ADamagedDiamondFileStopsEveryOperationBeforeItWrites()
+    public void ADamagedDiamondFileWithNoGoodCopyCountsFromZeroAndEveryOperationWorks()
     {
         using var w = new SaveWorld();
         Directory.CreateDirectory(w.SaveDir);
         File.WriteAllText(w.PathOf("ZuanShi.txt"), "damaged");
         Debug.ClearRecent();
-        Launch(w);   // the counter's first activation fails, logged with the file; the frame goes on
+        Launch(w);
 
-        Assert.Contains(Debug.Recent, l => l.Contains("ZuanShiHR") && l.Contains(w.PathOf("ZuanShi.txt")));
-        Assert.Equal("", counter.text);
-        foreach (var op in Adds.Values.Append(hr => hr.ZuanShi__()))
-            Assert.Throws<SaveFileException>(() => op(ZuanShiHR.This));
-        Assert.Equal("damaged", File.ReadAllText(w.PathOf("ZuanShi.txt")));
-        Assert.Empty(SaveWorld.LogLines());
-        w.Frames(2);
+        Assert.DoesNotContain(Debug.Recent, l => l.StartsWith("exception: "));
+        Assert.Equal("0", counter.text);
+        Assert.False(ZuanShiHR.This.ZuanShi__());
+        ZuanShiHR.This.ZuanShiADDOne();
+        Assert.Equal("1", counter.text);
+        Assert.Equal("damaged", File.ReadAllText(Assert.Single(Directory.GetFiles(w.SaveDir, "ZuanShi.txt.damaged-*"))));
+        Assert.Contains("钻石", UiTiShiMsg.This.texMsg.text);
     }
 
     [Fact]
