@@ -8,7 +8,6 @@ namespace Game.Tests.release;
 /// on the PATH and no DOTNET_ROOT, through a headless scenario that plays the endless run from the main menu.
 /// </summary>
 [Trait("Lane", "Process")]
-[Collection("PublishTests")] // runs beside the other collections: it shares no state of this process
 public class PublishTests
 {
     private readonly ITestOutputHelper log;
