@@ -44,6 +44,8 @@ public static class Program
             "raw raylib, one DrawCube each", RenderBench.Run),
         new("drive", Kind.Ratio, "the car from rest, a tap of the steering at speed, full lock, braking, a rail met at an angle, and the road pilot on five seeded roads",
             "the goal each figure is printed beside", DriveBench.Run),
+        new("badinput", Kind.Ratio, "refusing a bad path: /dev/zero, a FIFO, a 64 MB or binary file, a symlink loop, an empty or missing path (time and peak memory)",
+            "the refusal of an option that does not parse, --fps abc", BadInputBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
             "the heap after the 20th road extension", MemoryBench.Run),
         new("soak", Kind.Soak, "a host and 8 client processes driving for 10 minutes, then 50 returns to the menu",
