@@ -34,24 +34,8 @@ public class FaSongKey : MyBase, IDriveKeys
     public string GetKey() =>
         string.Concat(ZhiLing.KongZhi, "?", string.Join("=", sw, ss, sa, sd, ssp));
 
-    /// <summary>
-    /// The keyboard acts on the frame a key goes down or comes up, never on its held state: a direction releases
-    /// its opposite and the brake releases both, and a key still held after that stays released until it goes
-    /// down again.
-    /// </summary>
-    public override void Update()
-    {
-        if (DriveInput.Down(DriveAction.Left)) { sa = "1"; sd = "0"; }
-        if (DriveInput.Up(DriveAction.Left)) sa = "0";
-        if (DriveInput.Down(DriveAction.Right)) { sd = "1"; sa = "0"; }
-        if (DriveInput.Up(DriveAction.Right)) sd = "0";
-        if (DriveInput.Down(DriveAction.Forward)) { sw = "1"; ss = "0"; }
-        if (DriveInput.Up(DriveAction.Forward)) sw = "0";
-        if (DriveInput.Down(DriveAction.Reverse)) { ss = "1"; sw = "0"; }
-        if (DriveInput.Up(DriveAction.Reverse)) ss = "0";
-        if (DriveInput.Down(DriveAction.Brake)) { ssp = "1"; sw = "0"; ss = "0"; }
-        if (DriveInput.Up(DriveAction.Brake)) ssp = "0";
-    }
+    /// <summary>The keyboard's presses and releases, by the one press rule of <see cref="DriveInput.Apply"/>.</summary>
+    public override void Update() => DriveInput.Apply(this);
 
     public override void Start() => StartCoroutine(Send());
 
