@@ -12,7 +12,9 @@ public class KuPaoMod : MyBase
 {
     public const int FirstSegments = 100;
     public const int Batch = 10;
-    public const float CheckSeconds = 10f;
+    /// <summary>How often the road is checked. A hundred segments are about 1.4 km and a batch about 140 m, so
+    /// a check every 10 s let a car at full speed (25 m/s) reach the end of the road within two minutes.</summary>
+    public const float CheckSeconds = 2f;
 
     public override void Start()
     {
@@ -21,7 +23,7 @@ public class KuPaoMod : MyBase
         StartCoroutine(YanShen());
     }
 
-    /// <summary>Every 10 seconds: once the car is past the middle segment, the 10 oldest go and 10 new ones are
+    /// <summary>Every <see cref="CheckSeconds"/>: once the car is past the middle segment, the 10 oldest go and 10 new ones are
     /// laid from the end of the newest.</summary>
     private IEnumerator YanShen()
     {

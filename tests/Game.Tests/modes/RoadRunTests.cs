@@ -35,7 +35,7 @@ public class RoadRunTests
         var lastEnd = before[99].GetComponent<RoadBase>().GetWeiPoint().position;
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 0.1f);
 
-        // Within at most 10 seconds the ten go at the end of a frame; the next frame brings ten new ones.
+        // Within one check interval the ten go at the end of a frame; the next frame brings ten new ones.
         var counts = new List<int>();
         for (int i = 0; i < 10 / RoadWorld.Step + 5; i++)
         {
@@ -65,13 +65,14 @@ public class RoadRunTests
     }
 
     [Fact]
-    public void TheRoutineLooksOnlyEveryTenSeconds()
+    public void TheRoutineLooksOnlyAtItsInterval()
     {
+        const float every = KuPaoMod.CheckSeconds;
         using var w = Run();
-        w.Seconds(5);
+        w.Seconds(every * 2.5f);
         var before = w.Segments();
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 1);
-        w.Seconds(4.9f);
+        w.Seconds(every * 0.5f - 0.1f);
         Assert.Equal(100, w.Segments().Count);
         Assert.Same(before[0], w.Segments()[0]);
         w.Seconds(0.2f);
