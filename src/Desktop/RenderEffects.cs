@@ -99,7 +99,8 @@ internal sealed class Effects
                     Rlgl.Begin(DrawMode.Quads);
                 }
                 float size = p.startSize + (p.endSize - p.startSize) * age;
-                float fade = blend == ParticleBlend.Additive ? 1 - age * age : (1 - age) * MathF.Min(1, age * 8 + 0.3f);
+                // Smoke thins as it spreads: fading by the square keeps an old, large puff from lingering as a veil.
+                float fade = blend == ParticleBlend.Additive ? 1 - age * age : (1 - age) * (1 - age) * MathF.Min(1, age * 6 + 0.25f);
                 var c = p.color;
                 Rlgl.Color4ub(StaticBatcher.ToByte(c.r), StaticBatcher.ToByte(c.g), StaticBatcher.ToByte(c.b), StaticBatcher.ToByte(c.a * fade));
                 var hx = right * (size * 0.5f);

@@ -157,7 +157,10 @@ internal sealed unsafe class Landscape : IDisposable
                 float top = BaseHeight + 40 + peak * tall;
                 var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 var inward = -dir;
-                foreach (var (y, snow) in new[] { (BaseHeight - 60f, false), (top, true) })
+                // A snow line part way up: with snow only at the peak's vertex, the white ran down to the foot as a
+                // long pale streak, torn shards when seen from above.
+                float line = top - (top - BaseHeight) * 0.22f;
+                foreach (var (y, snow) in new[] { (BaseHeight - 60f, false), (line, false), (top, true) })
                 {
                     var p = dir * radius + new Vector3(0, y, 0);
                     pos.Add(p.X); pos.Add(p.Y); pos.Add(p.Z);
@@ -170,9 +173,12 @@ internal sealed unsafe class Landscape : IDisposable
             }
             for (int s = 0; s < steps; s++)
             {
-                ushort b0 = (ushort)(start + s * 2), t0 = (ushort)(b0 + 1), b1 = (ushort)(b0 + 2), t1 = (ushort)(b0 + 3);
-                ind.Add(b0); ind.Add(t0); ind.Add(t1);
-                ind.Add(b0); ind.Add(t1); ind.Add(b1);
+                for (int band = 0; band < 2; band++)
+                {
+                    ushort b0 = (ushort)(start + s * 3 + band), t0 = (ushort)(b0 + 1), b1 = (ushort)(b0 + 3), t1 = (ushort)(b0 + 4);
+                    ind.Add(b0); ind.Add(t0); ind.Add(t1);
+                    ind.Add(b0); ind.Add(t1); ind.Add(b1);
+                }
             }
         }
         return SceneRenderer.Upload(pos.ToArray(), nrm.ToArray(), col.ToArray(), ind.ToArray(), null, null, null);

@@ -146,15 +146,18 @@ internal sealed unsafe class RichLook : IDisposable
             Set(far, "time", Time.time);
             // The land fades into the colour of the horizon, far beyond the road's own haze.
             SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
-            Set(far, "water", 0f);
-            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-            Raylib.DrawMesh(land.Ground(camPos), farMat, Matrix4x4.Identity);
+            // The water first, so the ground's shore can blend over it.
+            Set(far, "ground", 0f);
+            Set(far, "waterLevel", Landscape.WaterHeight);
             Set(far, "water", 1f);
             farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(46, 98, 118, 255);
             var step = Landscape.WaterStep;
             Raylib.DrawMesh(land.Water, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / step) * step, Landscape.WaterHeight, MathF.Round(camPos.Z / step) * step)));
             Set(far, "water", 0f);
             farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+            Set(far, "ground", 1f);
+            Raylib.DrawMesh(land.Ground(camPos), farMat, Matrix4x4.Identity);
+            Set(far, "ground", 0f);
             // Far mountains stand in thick haze: a longer fog keeps them pale but in sight.
             SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, -2500f, 7500f));
             Raylib.DrawMesh(land.Mountains, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));

@@ -228,6 +228,7 @@ internal static class RenderShaders
         uniform float water;
         uniform float time;
         out vec3 colour;
+        out float height;
         void main() {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec4 base = colDiffuse * vertexColor;
@@ -251,6 +252,7 @@ internal static class RenderShaders
             float d = length(p - viewPos);
             float f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
             colour = sqrt(mix(fogColor, c, f));
+            height = p.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -258,7 +260,20 @@ internal static class RenderShaders
     public const string FarFragment = """
         #version 330
         in vec3 colour;
+        in float height;
+        uniform float ground;
+        uniform float waterLevel;
         out vec4 finalColor;
-        void main() { finalColor = vec4(colour, 1.0); }
+        void main() {
+            float a = 1.0;
+            if (ground > 0.5) {
+                // Hundreds of metres off, depth cannot tell ground from water a few centimetres apart, and the
+                // shore came out in stair-steps. So height decides it: under the water the ground is not drawn,
+                // and over the last metres it thins into the water, where depth's guess no longer shows.
+                a = clamp((height - waterLevel) / 2.5, 0.0, 1.0);
+                if (a <= 0.0) discard;
+            }
+            finalColor = vec4(colour, a);
+        }
         """;
 }

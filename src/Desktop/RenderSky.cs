@@ -24,6 +24,10 @@ internal sealed unsafe partial class SceneRenderer
         bool fogOn = RenderSettings.fog;
         // Below the horizon the sky is one flat colour: the clear does it, and cells of only that colour are skipped.
         var below = fogOn ? fog : bottom;
+        // The angle between neighbouring corners: how fine a cloud the grid can draw without tearing it.
+        float cornerAngle = MathF.Acos(Math.Clamp(Vector3.Dot(
+            Vector3.Normalize(Unproject(inv, Vector2.Zero, 1) - Unproject(inv, Vector2.Zero, -1)),
+            Vector3.Normalize(Unproject(inv, new Vector2(0, 2f / rows), 1) - Unproject(inv, new Vector2(0, 2f / rows), -1))), -1f, 1f));
         var clear = new RColor(Srgb(below.X), Srgb(below.Y), Srgb(below.Z), (byte)255);
         Raylib.ClearBackground(clear);
         for (int j = 0; j <= rows; j++)
@@ -36,7 +40,7 @@ internal sealed unsafe partial class SceneRenderer
                 var c = Vector3.Lerp(bottom, top, MathF.Pow(height, 0.55f));
                 float s = Math.Max(Vector3.Dot(dir, sunDir), 0f);
                 c += sunColor * (MathF.Pow(s, 24f) * 0.12f);
-                if (clouds) c = Clouds(c, dir, camPos, sunColor);
+                if (clouds) c = Clouds(c, dir, camPos, sunColor, cornerAngle);
                 if (fogOn) c = Vector3.Lerp(fog, c, SmoothStep(-0.02f, 0.18f, dir.Y));
                 grid[j * (columns + 1) + i] = new RColor(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), (byte)255);
             }
@@ -85,15 +89,23 @@ internal sealed unsafe partial class SceneRenderer
     private readonly RColor[] cloudGrid = new RColor[(CloudRows + 1) * (CloudColumns + 1)];
 
     /// <summary>Cloud cover where a view ray meets a layer of cloud high over the camera, drifting with the wind,
-    /// lit on top by the sun and greyer where thick.</summary>
-    private static Vector3 Clouds(Vector3 sky, Vector3 dir, Vector3 camPos, Vector3 sunColor)
+    /// lit on top by the sun and greyer where thick. Toward the horizon one cell of the grid spans more cloud
+    /// than it can show, and corners that sample unrelated noise tear into shards (most of all while the camera
+    /// pitches down after a falling car): there each octave fades to its mean, which is clear sky.</summary>
+    internal static Vector3 Clouds(Vector3 sky, Vector3 dir, Vector3 camPos, Vector3 sunColor, float cornerAngle)
     {
         if (dir.Y < 0.015f) return sky;
         const float layer = 900f, scale = 1400f;
         float t = layer / dir.Y;
+        // Noise units between neighbouring corners, where the ray meets the layer at a glancing angle.
+        float footprint = t * cornerAngle / dir.Y / scale;
+        float coarse = 1 - SmoothStep(0.12f, 0.35f, footprint), fine = 1 - SmoothStep(0.12f, 0.35f, footprint * 2.7f);
+        if (coarse <= 0) return sky;
         float wind = Time.time * 6f;
         float x = (camPos.X * 0.2f + dir.X * t + wind) / scale, z = (camPos.Z * 0.2f + dir.Z * t + wind * 0.4f) / scale;
-        float n = CloudNoise(x, z) * 0.62f + CloudNoise(x * 2.7f + 5.1f, z * 2.7f + 1.3f) * 0.38f;
+        float n0 = 0.5f + (CloudNoise(x, z) - 0.5f) * coarse;
+        float n1 = 0.5f + (CloudNoise(x * 2.7f + 5.1f, z * 2.7f + 1.3f) - 0.5f) * fine;
+        float n = n0 * 0.62f + n1 * 0.38f;
         float cover = SmoothStep(0.5f, 0.78f, n) * SmoothStep(0.015f, 0.2f, dir.Y);
         var lit = Vector3.Lerp(new Vector3(0.62f, 0.65f, 0.7f), new Vector3(0.98f) * MathF.Max(0.75f, sunColor.Y), SmoothStep(0.55f, 0.95f, 1.2f - n * 0.6f));
         return Vector3.Lerp(sky, lit, cover * 0.9f);

@@ -40,8 +40,9 @@ public class CarLook : MyBase
 
     public static readonly ParticleStyle Dust = new()
     {
-        color = new Color(0.72f, 0.66f, 0.58f, 0.55f), blend = ParticleBlend.Alpha,
-        startSize = 0.35f, endSize = 1.9f, life = 1.1f, spread = 0.7f, gravity = -0.4f,
+        // Small, pale and thin: big dark puffs riding along with the car overlapped into one smear.
+        color = new Color(0.86f, 0.82f, 0.74f, 0.5f), blend = ParticleBlend.Alpha,
+        startSize = 0.3f, endSize = 1.1f, life = 0.8f, spread = 0.5f, gravity = -0.3f,
     };
 
     public static readonly ParticleStyle Sparks = new()
@@ -108,7 +109,7 @@ public class CarLook : MyBase
             if (w == null) continue;
             var wp = w.position;
             if (!Physics.Raycast(wp, -Vector3.UnitY, out var hit, wheelRadius + 0.25f, ~(1 << gameObject.layer))) continue;
-            Particles.Emit(hit.point + Vector3.UnitY * 0.1f, velocity * 0.3f + Vector3.UnitY * 0.6f, 1, Dust);
+            Particles.Emit(hit.point + Vector3.UnitY * 0.1f, velocity * 0.08f + Vector3.UnitY * 0.5f, 1, Dust);
         }
     }
 
