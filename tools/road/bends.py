@@ -4,6 +4,8 @@
 Each bend is a chain of short chords whose heading comes back to straight ahead before the segment ends, so
 every segment ends facing +z: the road winds, but joins never add up to a turn. Rails run along the outside
 of the sharper bends, each run with a flared, capped end so that a car meeting it slides off.
+Kerbs and lines are cut on the mitre of each kink, so neighbouring pieces meet on their centre line, and a
+disc as wide as the stripe fills the outside of the kink: the stripe runs on with no step and no gap.
 Run from the repository root: python3 tools/road/bends.py
 """
 import json
@@ -79,8 +81,8 @@ def right(yaw):
 
 
 def strip(seg, centre, yaw, length, kink):
-    """The road's cross-section over one straight piece centred at centre, lengthened to close the gap that a
-    kink of the given size opens at its outer edges."""
+    """The ground, asphalt and grass over one straight piece centred at centre, lengthened to close the gap
+    that a kink of the given size opens at their outer edges (the kerbs hide the asphalt's edge)."""
     def ext(half):
         return 2 * half * math.tan(math.radians(kink) / 2) + 0.1
     cx, cz = centre
@@ -88,12 +90,31 @@ def strip(seg, centre, yaw, length, kink):
     seg.add("DiMian", (cx, -0.25, cz), yaw,
             [{"type": "BoxCollider", "size": [2 * GROUND, 0.5, r(length + ext(GROUND))], "friction": 0.9}])
     seg.add("LuMian", (cx, -0.2, cz), yaw, [mesh((9.0, 0.4, length + ext(ROAD)), "#55585e")])
-    for name, x, wd, h, y, col in STRIPES:
-        for s in (-1, 1):
-            seg.add(name, (cx + rx * x * s, y, cz + rz * x * s), yaw, [mesh((wd, h, length + ext(x + wd / 2)), col)])
     name, x, wd, h, y, col = GRASS
     for s in (-1, 1):
         seg.add(name, (cx + rx * x * s, y, cz + rz * x * s), yaw, [mesh((wd, h, length + ext(GROUND)), col)])
+
+
+def stripes(seg, pieces):
+    """Kerbs and lines along a chain of straight pieces (start, heading, length), each cut on the mitre of the
+    kink it shares with its neighbours (the road before and after runs straight ahead)."""
+    headings = [0.0] + [h for _, h, _ in pieces] + [0.0]
+    for i, ((sx, sz), h, length) in enumerate(pieces):
+        before, after = headings[i], headings[i + 2]
+        fx, fz = fwd(h)
+        rx, rz = right(h)
+        for name, x, wd, hgt, y, col in STRIPES:
+            for side in (-1, 1):
+                lat = x * side
+                # On the outside of a kink a stripe reaches further than the centre line, on the inside less.
+                a = lat * math.tan(math.radians(h - before) / 2)
+                b = length - lat * math.tan(math.radians(after - h) / 2)
+                mid = (a + b) / 2
+                seg.add(name, (sx + fx * mid + rx * lat, y, sz + fz * mid + rz * lat), h, [mesh((wd, hgt, b - a), col)])
+                if abs(after - h) > 1e-9:
+                    seg.add(name, (sx + fx * b + rx * lat, y, sz + fz * b + rz * lat), 0.0,
+                            [{"type": "MeshRenderer", "mesh": "Cylinder", "size": [wd, hgt, wd], "color": col,
+                              "isStatic": True}])
 
 
 def rail_piece(seg, centre, yaw, length, end_caps=()):
@@ -115,9 +136,6 @@ def build(fname, name, headings, rails):
     # The opening piece reaches back under the previous segment's end, as the straights' do.
     seg.add("DiMian", (0, -0.25, -1.75), 0, [{"type": "BoxCollider", "size": [26.0, 0.5, 6.6], "friction": 0.9}])
     seg.add("LuMian", (0, -0.2, -0.75), 0, [mesh((9.0, 0.4, 4.6), "#55585e")])
-    for n, x, wd, h, y, col in STRIPES:
-        for s in (-1, 1):
-            seg.add(n, (x * s, y, 0.75), 0, [mesh((wd, h, 1.6), col)])
     n, x, wd, h, y, col = GRASS
     for s in (-1, 1):
         seg.add(n, (x * s, y, -1.75), 0, [mesh((wd, h, 6.6), col)])
@@ -125,22 +143,40 @@ def build(fname, name, headings, rails):
     chain = [0.0] + list(headings) + [0.0]
     px, pz = 0.0, START
     chords = []
+    # The opening stripes start a little under the previous segment's, as the straights' do.
+    pieces = [((0.0, -0.05), 0.0, START + 0.05)]
     for i, h in enumerate(headings):
         kink = max(abs(h - chain[i]), abs(chain[i + 2] - h))
         fx, fz = fwd(h)
         centre = (px + fx * CHORD / 2, pz + fz * CHORD / 2)
         strip(seg, centre, h, CHORD, kink)
         chords.append(((px, pz), (px + fx * CHORD, pz + fz * CHORD), h))
+        pieces.append(((px, pz), h, CHORD))
         px, pz = px + fx * CHORD, pz + fz * CHORD
     strip(seg, (px, pz + END / 2), 0.0, END, abs(headings[-1]))
+    pieces.append(((px, pz), 0.0, END))
+    stripes(seg, pieces)
 
     for side, first, last in rails:
+        lat = RAIL_X * side
         for i in range(first, last + 1):
             (ax, az), (bx, bz), h = chords[i]
+            fx, fz = fwd(h)
             rx, rz = right(h)
-            c = ((ax + bx) / 2 + rx * RAIL_X * side, (az + bz) / 2 + rz * RAIL_X * side)
-            # Lengthened so that neighbouring pieces meet on the outside of the bend.
-            rail_piece(seg, c, h, CHORD + 2 * RAIL_W * math.tan(math.radians(12) / 2) + 0.05)
+            # Between pieces of one run: cut on the mitre, so the face towards the road is one clean line a car's
+            # corner slides along, with a round post filling the outside of the kink. At the run's ends the
+            # pieces reach a little past the chord to meet the flares.
+            over = RAIL_W * math.tan(math.radians(12) / 2) + 0.025
+            a = lat * math.tan(math.radians(h - chords[i - 1][2]) / 2) if i > first else -over
+            b = CHORD - lat * math.tan(math.radians(chords[i + 1][2] - h) / 2) if i < last else CHORD + over
+            mid = (a + b) / 2
+            rail_piece(seg, (ax + fx * mid + rx * lat, az + fz * mid + rz * lat), h, b - a)
+            if i < last:
+                seg.add("HuLanTou", (ax + fx * b + rx * lat, RAIL_Y, az + fz * b + rz * lat), 0.0,
+                        [{"type": "MeshRenderer", "mesh": "Cylinder", "size": [RAIL_W, RAIL_H, RAIL_W],
+                          "color": RAIL_COLOUR, "isStatic": True},
+                         {"type": "CylinderCollider", "radius": RAIL_W / 2, "height": RAIL_H, "direction": 1,
+                          "friction": RAIL_FRICTION}])
         # Flared ends: the run bends away from the road and ends in a round post.
         for i, sense in ((first, -1), (last, 1)):
             (ax, az), (bx, bz), h = chords[i]

@@ -186,14 +186,17 @@ public sealed class StaticBatcher
             var scale = (MeshGeometry.NeedsTrueSize(m.mesh) ? Vector3.One : m.size) * m.transform.lossyScale * density;
             for (int i = 0; i < g.VertexCount; i++)
             {
-                var t = MeshGeometry.PlanarUv(g.positions[i], g.normals[i], scale);
+                var p = Vector3.Transform(g.positions[i], world);
+                var n = Vector3.Normalize(Vector3.TransformNormal(g.normals[i], normalMatrix));
+                // Faces that look up take the pattern from where they lie in the world, so a road laid in pieces
+                // at angles (a bend) shows one surface with no seam at the joins; other faces keep their own.
+                var t = MathF.Abs(n.Y) > 0.7f ? new Vector2(p.X, p.Z) * density
+                    : MeshGeometry.PlanarUv(g.positions[i], g.normals[i], scale);
                 int u = (vo + i) * 2;
                 uv[u] = t.X; uv[u + 1] = t.Y;
                 shine[u] = sh;
                 int w = (vo + i) * 4;
                 mask[w] = sm.X; mask[w + 1] = sm.Y; mask[w + 2] = sm.Z; mask[w + 3] = sm.W;
-                var p = Vector3.Transform(g.positions[i], world);
-                var n = Vector3.Normalize(Vector3.TransformNormal(g.normals[i], normalMatrix));
                 int k = (vo + i) * 3;
                 pos[k] = p.X; pos[k + 1] = p.Y; pos[k + 2] = p.Z;
                 nrm[k] = n.X; nrm[k + 1] = n.Y; nrm[k + 2] = n.Z;

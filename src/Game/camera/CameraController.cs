@@ -4,18 +4,39 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The game camera. View 1 chases the car along the trail it has driven, lowering itself while something blocks
-/// the sight line; view 2 sits on the car with an offset the player pans, turns and zooms. Runs after every
-/// frame update, so it sees the car where this frame's physics left it.
+/// The game camera. View 1 chases the car from behind its heading and a little above, at a steady distance
+/// whatever the car's speed or direction; something between the car and that place pulls the camera in front of
+/// it, and where that would bring it too close the camera swings up or round the car to the nearest clear view.
+/// View 2 sits on the car with an offset the player pans, turns and zooms. Runs after every frame update, so it
+/// sees the car where this frame's physics left it.
 /// </summary>
 public class CameraController : MyBase
 {
     public static CameraController This;
 
-    /// <summary>Sight tests pass through this layer, the cars', and through cars that pass through cars.</summary>
+    /// <summary>The cars' layer: the car template's colliders are on it.</summary>
     public const int IgnoredLayer = 9;
-    /// <summary>Beyond this the chase gives up and recentres behind the car.</summary>
-    public const float RecentreDistance = 100f;
+
+    /// <summary>Distance of the chase view behind the car's heading, metres.</summary>
+    public const float Back = 6.5f;
+    /// <summary>Height of the chase view over the car's centre.</summary>
+    public const float Above = 2.6f;
+    /// <summary>The chase view never comes nearer the car's centre than this when any clear place allows.</summary>
+    public const float Nearest = 2.5f;
+    /// <summary>Clearance the camera keeps from every collider: well over the near clip plane, so no wall is cut
+    /// open in front of the lens.</summary>
+    public const float Radius = 0.3f;
+    /// <summary>Where sight lines start: over the car's centre, so the road under the car does not block them.</summary>
+    public const float PivotLift = 0.8f;
+    /// <summary>The chase looks at this height over the car's centre: the car sits below the middle of the
+    /// picture and the road ahead shows over its roof.</summary>
+    public const float LookLift = 1.3f;
+    /// <summary>A fallen car is watched from further off and higher, on the bearing it had when it fell.</summary>
+    public const float FallBack = 8f, FallAbove = 5f;
+
+    // Rates (per second) at which the view follows the car's turning, swings to another clear bearing, and
+    // backs out again once an obstacle is passed. Pulling in is immediate.
+    private const float HeadingRate = 5f, SwingRate = 6f, OutRate = 2.5f;
 
     /// <summary>Pan speed of the middle-button drag in view 2.</summary>
     public float m = 0.2f;
@@ -31,15 +52,15 @@ public class CameraController : MyBase
     /// <summary>Zoom control state, -1, 0 or +1, set by the zoom buttons.</summary>
     [NonSerialized] public float J_j;
     [NonSerialized] private bool zoomByKey;
-    [NonSerialized] public Vector3 CarQian;
-    /// <summary>Displacement since the last trail point.</summary>
-    [NonSerialized] public Vector3 CarMov;
-    /// <summary>Positions the body passed, oldest first.</summary>
-    [NonSerialized] public List<Vector3> CarPoint = new();
     /// <summary>0: chase view; 1: free view.</summary>
     [NonSerialized] public int Mod;
-    /// <summary>Sight factor, 0..10, one step a frame; the chase height is d/3.</summary>
-    [NonSerialized] public float d = 10f;
+    /// <summary>The chase view's bearing: the car's heading on the ground, eased, in degrees about the vertical
+    /// (0 is +z, 90 is +x).</summary>
+    [NonSerialized] public float Heading;
+
+    private Vector3 dir = -Vector3.UnitZ;
+    private float reach;
+    private bool holding;
 
     public CameraController() { This = this; }
 
@@ -56,15 +77,14 @@ public class CameraController : MyBase
         ChongZhi();
     }
 
-    /// <summary>Recentre: 5 behind and 2 above the car, looking at it, with an empty trail.</summary>
+    /// <summary>Recentre: straight behind the car's heading (a car at rest has no velocity to follow) and above
+    /// it, at once, looking at it.</summary>
     public void ChongZhi()
     {
-        var t = Cart.transform;
-        var p = t.position;
-        CarQian = p;
-        CarPoint.Clear();
-        transform.position = p - 5f * t.forward + 2f * t.up;
-        transform.LookAt(p, Vector3.UnitY);
+        if (Cart == null) return;
+        holding = false;
+        if (FlatYaw(Cart.transform) is float yaw) Heading = yaw;
+        Chase(snap: true);
     }
 
     /// <summary>The view button.</summary>
@@ -76,7 +96,11 @@ public class CameraController : MyBase
         if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
         if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
-        if (Mod == 0) SetMsgBox(yy ? " 视角1" : "View 1: chase view");
+        if (Mod == 0)
+        {
+            SetMsgBox(yy ? " 视角1" : "View 1: chase view");
+            if (Cart != null) Chase(snap: true);
+        }
     }
 
     // The free view looks out from the driver's seat: drawn from there the car's own body would fill the view.
@@ -116,74 +140,95 @@ public class CameraController : MyBase
     public override void LateUpdate()
     {
         if (Cart == null) return;
-        // A car gone over the edge tumbles: chasing its trail and turning with it would spin the view through
-        // the void, so the chase view keeps a fixed bearing on it until it is revived.
-        if (Mod == 0 && DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen) { Hold(); return; }
-        holding = false;
-        SightTest();
-        if (Mod == 0) P();
-        else if (Mod == 1) X();
+        if (Mod == 1) { X(); return; }
+        // A car gone over the edge tumbles: turning with it would spin the view through the void, so the chase
+        // keeps the bearing it had and watches from higher up until the car is revived.
+        bool fallen = DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen;
+        if (fallen != holding) holding = fallen;
+        else if (!fallen && FlatYaw(Cart.transform) is float yaw)
+            Heading += Turn(Heading, yaw) * (1f - MathF.Exp(-HeadingRate * Time.deltaTime));
+        Chase(snap: false);
     }
 
-    private bool holding;
-    private Vector3 holdOffset;
+    /// <summary>The shortest turn from <paramref name="from"/> to <paramref name="to"/>, degrees in [-180, 180).</summary>
+    private static float Turn(float from, float to) => MathEx.Wrap360(to - from + 180f) - 180f;
 
-    private void Hold()
+    /// <summary>The car's heading on the ground in degrees, or null while it points nearly straight up or down.</summary>
+    private static float? FlatYaw(Transform t)
     {
-        var pos = Cart.transform.position;
-        if (!holding)
-        {
-            holding = true;
-            var back = transform.position - pos;
-            back.Y = 0;
-            holdOffset = (back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : -Vector3.UnitZ) * 8f + Vector3.UnitY * 5f;
-            CarPoint.Clear();
-        }
-        float k = 1f - MathF.Exp(-6f * Time.deltaTime);
-        transform.position = Vector3.Lerp(transform.position, pos + holdOffset, k);
-        transform.LookAt(pos, Vector3.UnitY);
+        var f = t.forward;
+        if (f.X * f.X + f.Z * f.Z < 0.04f) return null;
+        return MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
     }
 
-    private void SightTest()
+    /// <summary>Unit vector from the car towards a camera <paramref name="yaw"/> degrees round from straight
+    /// behind the heading and <paramref name="pitch"/> degrees up.</summary>
+    private static Vector3 Bearing(float heading, float yaw, float pitch)
     {
-        var from = Cart.transform.position;
-        var toCamera = transform.position - from;
-        float dist = toCamera.Length();
-        // A camera sitting exactly on the body has no direction to test; count the view as clear.
-        bool blocked = dist > 1e-5f
-            && Physics.Raycast(from, toCamera / dist, out _, dist + 1f, ~(1 << IgnoredLayer | 1 << CarGhost.Layer));
-        if (blocked) { if (d > 0) d -= 1; }
-        else if (d < 10) d += 1;
+        float a = (heading + 180f + yaw) * MathEx.Deg2Rad, p = pitch * MathEx.Deg2Rad;
+        return new Vector3(MathF.Sin(a) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(a) * MathF.Cos(p));
     }
 
-    /// <summary>View 1: chase along the trail.</summary>
-    private void P()
+    // Other bearings tried, in order, when straight behind is blocked too close: higher first, then round the
+    // car on either side, the front last.
+    private static readonly (float yaw, float pitch)[] Swings =
     {
-        var t = Cart.transform;
-        var pos = t.position;
-        var lift = t.up * (d / 3f);
-        CarMov += pos - CarQian;
-        CarQian = pos;
-        float dist = Vector3.Distance(transform.position, pos + lift);
-        if (CarMov.Length() > 1f)
+        (0, 35), (0, 55), (30, 20), (-30, 20), (30, 45), (-30, 45), (65, 25), (-65, 25), (65, 50), (-65, 50),
+        (105, 30), (-105, 30), (145, 30), (-145, 30), (180, 30), (0, 75),
+    };
+
+    /// <summary>Places the chase camera for this frame. <paramref name="snap"/>: at its place at once (a new car,
+    /// a recentre), else eased from where it is.</summary>
+    private void Chase(bool snap)
+    {
+        var car = Cart.transform.position;
+        var pivot = car + Vector3.UnitY * PivotLift;
+        float back = holding ? FallBack : Back, above = holding ? FallAbove : Above;
+        float basePitch = MathF.Atan2(above - PivotLift, back) * MathEx.Rad2Deg;
+        float want = MathF.Sqrt(back * back + (above - PivotLift) * (above - PivotLift));
+        // Far enough from the pivot that the camera is at least Nearest from the car's centre.
+        float enough = MathF.Min(want, Nearest + PivotLift + 0.2f);
+
+        var target = Bearing(Heading, 0, basePitch);
+        float clear = Clear(pivot, target, want);
+        if (clear < enough)
         {
-            CarPoint.Add(pos);
-            CarMov = Vector3.Zero;
-        }
-        if (CarPoint.Count >= 2)
-        {
-            if (dist > 5f)
+            float best = clear;
+            foreach (var (yaw, pitch) in Swings)
             {
-                // The longer the backlog, the faster the chase.
-                float step = Time.deltaTime * CarPoint.Count * 1.5f;
-                transform.position = MathEx.MoveTowards(transform.position, CarPoint[0] + lift, step);
+                var d = Bearing(Heading, yaw, MathF.Max(pitch, basePitch));
+                float c = Clear(pivot, d, want);
+                if (c > best + 0.5f) { best = c; target = d; }
+                if (c >= enough) break;
             }
-            else CarPoint.Clear();
-            if (CarPoint.Count >= 2 && Vector3.Distance(transform.position, CarPoint[0] + lift) < 0.1f)
-                CarPoint.RemoveAt(0);
         }
-        if (dist > RecentreDistance) ChongZhi();
-        transform.LookAt(t.position, Vector3.UnitY);
+
+        if (snap || Vector3.Dot(dir, target) < -0.9f) dir = target;
+        else
+        {
+            var eased = Vector3.Lerp(dir, target, 1f - MathF.Exp(-SwingRate * Time.deltaTime));
+            dir = eased.LengthSquared() > 1e-8f ? Vector3.Normalize(eased) : target;
+        }
+        float now = Clear(pivot, dir, want);
+        // Easing round must not drag the view through the thing it is swinging away from.
+        if (now < enough && !snap) { dir = target; now = Clear(pivot, dir, want); }
+        reach = snap ? now : MathF.Min(now, reach + (want - reach) * (1f - MathF.Exp(-OutRate * Time.deltaTime)));
+        transform.position = pivot + dir * reach;
+        transform.LookAt(car + Vector3.UnitY * LookLift, Vector3.UnitY);
+    }
+
+    /// <summary>How far a sphere of <see cref="Radius"/> travels from <paramref name="from"/> along
+    /// <paramref name="d"/> before it meets something other than the followed car, up to <paramref name="max"/>.
+    /// Colliders the sphere starts in are passed through: the car's own, or a roof it is under.</summary>
+    private float Clear(Vector3 from, Vector3 d, float max)
+    {
+        var own = Cart.transform.root;
+        foreach (var hit in Physics.SphereCastAll(from, Radius, d, max))
+        {
+            if (hit.distance <= 0f || hit.collider == null || hit.collider.transform.root == own) continue;
+            return MathF.Max(0f, hit.distance - 0.05f);
+        }
+        return max;
     }
 
     /// <summary>View 2: free view anchored on the car.</summary>

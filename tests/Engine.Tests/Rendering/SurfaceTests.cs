@@ -135,4 +135,42 @@ public class ParticleTests
         }
         finally { Particles.enabled = true; Particles.Clear(); }
     }
+
+    [Fact]
+    public void TwoDeckPiecesMeetingAtAnAngleShowOnePatternAcrossTheJoin()
+    {
+        // A bend's pieces: each turned a few degrees from the last, meeting at z 3.
+        var batcher = new StaticBatcher();
+        var dynamic = new List<MeshRenderer>();
+        MeshRenderer a = null, b = null;
+        var host = TestScene.Start(() =>
+        {
+            MeshRenderer Piece(float z, float yaw)
+            {
+                var go = new GameObject("deck");
+                go.transform.position = new Vector3(0, 0, z);
+                go.transform.rotation = MathEx.FromEuler(0, yaw, 0);
+                var m = go.AddComponent<MeshRenderer>();
+                m.size = new Vector3(9, 0.4f, 6);
+                m.color = Color.FromHex("#55585e");
+                m.isStatic = true;
+                return m;
+            }
+            a = Piece(0, 0);
+            b = Piece(6, 8);
+        });
+        host.Frame(1f / 60f);
+        batcher.Update(RenderRegistry.Renderers, dynamic);
+
+        // Every top-face vertex's pattern coordinate is where it lies in the world, so a point on the join has
+        // the same coordinate in both pieces, whatever their turn.
+        float density = SurfaceLook.Density(Surface.Asphalt);
+        foreach (var c in new[] { a.batchChunk, b.batchChunk }.Distinct())
+            for (int v = 0; v < c.vertexCount; v++)
+            {
+                if (c.normals[v * 3 + 1] < 0.7f) continue;
+                Assert.Equal(c.positions[v * 3] * density, c.uvs[v * 2], 4);
+                Assert.Equal(c.positions[v * 3 + 2] * density, c.uvs[v * 2 + 1], 4);
+            }
+    }
 }

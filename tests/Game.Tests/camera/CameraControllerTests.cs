@@ -5,7 +5,6 @@ namespace Game.Tests.camera;
 
 public class CameraControllerTests : IDisposable
 {
-    private const float Lift = 10f / 3f;
     private readonly DriveWorld world = new();
     private StandInCar car;
 
@@ -35,140 +34,112 @@ public class CameraControllerTests : IDisposable
     private static void Looks(Transform cam, Vector3 at) =>
         Near(Vector3.Normalize(at - cam.position), cam.forward);
 
-    [Fact]
-    public void TakingACarPutsTheCameraBehindAndAboveItAndHandsItToTheDriver()
-    {
-        Cam.CarPoint.Add(new Vector3(7, 7, 7));
-        Spawn(new Vector3(10, 1, 0), yaw: 90); // facing +x
+    private static Vector3 Behind(Vector3 car, float yaw) =>
+        car + new Vector3(-MathF.Sin(yaw * MathEx.Deg2Rad), 0, -MathF.Cos(yaw * MathEx.Deg2Rad)) * CameraController.Back
+            + Vector3.UnitY * CameraController.Above;
 
+    /// <summary>The camera is clear of every collider, far enough from the car and has the car in its picture.</summary>
+    private void Sane()
+    {
+        var at = CamT.position;
+        var centre = car.Body.position;
+        Assert.True(Vector3.Distance(at, centre) >= CameraController.Nearest,
+            $"camera {Vector3.Distance(at, centre):F2} m from the car");
+        Assert.Empty(Physics.OverlapSphere(at, 0.1f));
+        float off = MathEx.Angle(CamT.forward, Vector3.Normalize(centre - at));
+        Assert.True(off < 20, $"the car is {off:F0} degrees off the view's centre");
+    }
+
+    private GameObject Wall(Vector3 at, Vector3 size)
+    {
+        var wall = new GameObject("Wall");
+        wall.transform.position = at;
+        wall.AddComponent<BoxCollider>().size = size;
+        world.Frames(1); // a frame with a physics step puts the wall in the world
+        return wall;
+    }
+
+    [Fact]
+    public void TakingACarPutsTheCameraBehindItsHeadingAndHandsItToTheDriver()
+    {
+        // At rest, so only the heading says where behind is.
+        Spawn(new Vector3(10, 1, 0), yaw: 90); // facing +x
         Assert.Same(car.Body.gameObject, Cam.Cart);
         Assert.Same(car, Controller.This.CB);
-        Assert.Empty(Cam.CarPoint);
-        Near(new Vector3(5, 3, 0), CamT.position);
-        Looks(CamT, new Vector3(10, 1, 0));
-    }
-
-    [Fact]
-    public void AStandingCarLeavesNoTrailAndTheCameraOnlyTurns()
-    {
-        Spawn(new Vector3(0, 1, 0));
-        var start = CamT.position;
+        Near(Behind(new Vector3(10, 1, 0), 90), CamT.position, 0.05f);
+        Sane();
         world.Frames(30);
-        Assert.Empty(Cam.CarPoint);
-        Near(start, CamT.position);
-
-        // Creeping less than a unit in all still records nothing.
-        for (int i = 0; i < 9; i++) Drive(new Vector3(0.1f, 0, 0));
-        Assert.Empty(Cam.CarPoint);
-        Near(start, CamT.position);
-        Looks(CamT, car.Body.position);
-    }
-
-    [Fact]
-    public void AStraightDriveLaysATrailAndTheCameraChasesItsOldestPoint()
-    {
-        Spawn(new Vector3(0, 1, 0));
-        var start = CamT.position; // (0, 3, -5): just over 5 from the car's sight point
-        var step = new Vector3(0, 0, 0.25f);
-
-        for (int i = 0; i < 4; i++) Drive(step);
-        Assert.Empty(Cam.CarPoint); // exactly one unit is not more than one
-        Drive(step);
-        Assert.Equal(new[] { new Vector3(0, 1, 1.25f) }, Cam.CarPoint);
-        for (int i = 0; i < 4; i++) Drive(step);
-        Near(start, CamT.position); // one pending point: no chase yet
-
-        Drive(step);
-        Assert.Equal(new[] { new Vector3(0, 1, 1.25f), new Vector3(0, 1, 2.5f) }, Cam.CarPoint);
-        var target = new Vector3(0, 1 + Lift, 1.25f);
-        float moved = Vector3.Distance(start, CamT.position);
-        Assert.Equal(DriveWorld.Dt * 2 * 1.5f, moved, 4);
-        Near(start + Vector3.Normalize(target - start) * moved, CamT.position);
-        Looks(CamT, car.Body.position);
-
-        // The backlog speeds the chase: with three points pending the step is half as long again.
-        for (int i = 0; i < 4; i++) Drive(step);
-        var before = CamT.position;
-        Drive(step);
-        Assert.Equal(3, Cam.CarPoint.Count);
-        Assert.Equal(DriveWorld.Dt * 3 * 1.5f, Vector3.Distance(before, CamT.position), 4);
-    }
-
-    [Fact]
-    public void TheChaseDropsPointsItReachesAndKeepsFollowing()
-    {
-        Spawn(new Vector3(0, 1, 0));
-        for (int i = 0; i < 600; i++) Drive(new Vector3(0, 0, 0.1f)); // 6 m/s for 10 s
-        var sight = car.Body.position + new Vector3(0, Lift, 0);
-        float dist = Vector3.Distance(CamT.position, sight);
-        Assert.InRange(dist, 0.5f, 12f);
-        Assert.True(Cam.CarPoint.Count < 20, $"{Cam.CarPoint.Count} points pending");
-        Assert.All(Cam.CarPoint, p => Assert.True(p.Z <= car.Body.position.Z));
-        Looks(CamT, car.Body.position);
-    }
-
-    [Fact]
-    public void ACarBackingOntoTheCameraEmptiesTheTrailAndTheCameraStays()
-    {
-        Spawn(new Vector3(0, 1, 0));
-        var start = CamT.position;
-        for (int i = 0; i < 4; i++) Drive(new Vector3(0, 0, -0.6f));
-        Assert.Empty(Cam.CarPoint);
-        Near(start, CamT.position);
+        Near(Behind(new Vector3(10, 1, 0), 90), CamT.position, 0.05f);
     }
 
     [Theory]
-    [InlineData(90f, false)]
-    [InlineData(110f, true)]
-    public void AJumpOfMoreThanAHundredRecentres(float jump, bool recentres)
+    [InlineData(0.4f)] // forward at 24 m/s
+    [InlineData(-0.1f)] // reversing
+    [InlineData(0f)] // standing
+    public void TheChaseStaysBehindTheHeadingWhateverTheCarsSpeedOrDirection(float step)
     {
         Spawn(new Vector3(0, 1, 0));
-        var start = CamT.position;
-        Drive(new Vector3(0, 0, jump));
-        if (recentres)
-        {
-            Near(new Vector3(0, 3, jump - 5), CamT.position);
-            Assert.Empty(Cam.CarPoint);
-            Near(car.Body.position, Cam.CarQian);
-        }
-        else
-        {
-            Near(start, CamT.position);
-            Assert.Single(Cam.CarPoint);
-        }
-        Looks(CamT, car.Body.position);
+        for (int i = 0; i < 120; i++) { Drive(new Vector3(0, 0, step)); Sane(); }
+        Near(Behind(car.Body.position, 0), CamT.position, 0.05f);
+    }
+
+    [Fact]
+    public void ATurnSwingsTheChaseRoundBehindTheNewHeading()
+    {
+        Spawn(new Vector3(0, 1, 0));
+        car.Body.rotation = MathEx.FromEuler(0, 90, 0);
+        world.Frames(1);
+        Assert.True(Vector3.Distance(CamT.position, Behind(car.Body.position, 0)) < 1f, "the view jumped with the turn");
+        world.Frames(120);
+        Near(Behind(car.Body.position, 90), CamT.position, 0.05f);
+        Sane();
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(CameraController.IgnoredLayer, false)]
-    public void ABlockedSightLineLowersTheSightFactorOneStepAFrame(int wallLayer, bool blocks)
+    [InlineData(4.5f)] // pulled in front of the wall
+    [InlineData(2.6f)] // too close: swings up or round
+    [InlineData(1.4f)] // backed up against it
+    public void AWallBehindTheCarPullsTheCameraInFrontOfItNeverThroughIt(float gap)
     {
+        // A revive at rest with a wall behind, as a plank fence behind a revive point.
+        // Too tall to look over.
+        Wall(new Vector3(0, 2, -gap - 0.25f), new Vector3(12, 14, 0.5f));
         Spawn(new Vector3(0, 1, 0));
-        var wall = new GameObject("Wall") { layer = wallLayer };
-        wall.transform.position = new Vector3(0, 2, -2.5f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.5f);
-        world.Frames(2); // a frame with a physics step has put the wall in the world
+        Assert.True(CamT.position.Z > -gap, $"camera at z {CamT.position.Z:F2}, the wall's face at {-gap}");
+        Sane();
+        for (int i = 0; i < 60; i++) { world.Frames(1); Sane(); }
+        Assert.True(CamT.position.Z > -gap);
+    }
 
-        if (!blocks)
+    [Fact]
+    public void DrivingPastAPillarNeverTakesTheCameraThroughIt()
+    {
+        // The pillar stands between the car and its chase place as the car drives by.
+        Wall(new Vector3(0.5f, 2, -3), new Vector3(0.8f, 6, 0.8f));
+        Spawn(new Vector3(-6, 1, 0), yaw: 90);
+        for (int i = 0; i < 90; i++)
         {
-            world.Frames(15);
-            Assert.Equal(10f, Cam.d);
-            return;
+            Drive(new Vector3(0.15f, 0, 0));
+            Sane();
+            var from = car.Body.position + Vector3.UnitY * CameraController.PivotLift;
+            var to = CamT.position - from;
+            Assert.False(Physics.Raycast(from, Vector3.Normalize(to), to.Length()), $"the pillar hides the car at frame {i}");
         }
-        var seen = new List<float>();
-        Cam.d = 10;
-        for (int i = 0; i < 12; i++) { world.Frames(1); seen.Add(Cam.d); }
-        Assert.Equal(new float[] { 9, 8, 7, 6, 5, 4, 3, 2, 1, 0, 0, 0 }, seen);
+    }
 
-        // Once the view is clear it climbs back a step a frame and stops at 10.
-        EngineObject.DestroyImmediate(wall);
-        seen.Clear();
-        for (int i = 0; i < 14; i++) { world.Frames(1); seen.Add(Cam.d); }
-        var rising = seen.SkipWhile(v => v == 0).ToList();
-        Assert.InRange(seen.Count - rising.Count, 0, 1);
-        Assert.Equal(new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, rising.Take(10));
-        Assert.All(rising.Skip(10), v => Assert.Equal(10f, v));
+    [Fact]
+    public void ABoxAroundTheCarLeavesTheCameraAtTheFurthestClearPlace()
+    {
+        // A car in a closed garage: no place is far enough, the camera takes the roomiest and stays out of walls.
+        Wall(new Vector3(0, 2, -2.2f), new Vector3(8, 4, 0.4f));
+        Wall(new Vector3(0, 2, 2.6f), new Vector3(8, 4, 0.4f));
+        Wall(new Vector3(-2.4f, 2, 0), new Vector3(0.4f, 4, 8));
+        Wall(new Vector3(2.4f, 2, 0), new Vector3(0.4f, 4, 8));
+        Wall(new Vector3(0, 3.6f, 0), new Vector3(8, 0.4f, 8));
+        Spawn(new Vector3(0, 1, 0));
+        world.Frames(10);
+        Assert.Empty(Physics.OverlapSphere(CamT.position, 0.1f));
+        Assert.InRange(CamT.position.Y, 0f, 3.4f);
     }
 
     [Fact]
@@ -196,8 +167,6 @@ public class CameraControllerTests : IDisposable
         Spawn(new Vector3(0, 1, 0));
         world.Frames(1);
         var turn = CamT.rotation;
-        Cam.d = 4; // switching views keeps the sight factor and the trail
-        Cam.CarPoint.Add(Vector3.One);
         Cam.OnMod();
         world.Frames(1);
         Near(new Vector3(0, 2.5f, 0), CamT.position);
@@ -206,8 +175,6 @@ public class CameraControllerTests : IDisposable
         Drive(new Vector3(3, 0, 4));
         Near(new Vector3(3, 2.5f, 4), CamT.position);
         Assert.True(MathEx.Angle(turn, CamT.rotation) < 0.01f);
-        Assert.Contains(Vector3.One, Cam.CarPoint);
-        Assert.Equal(6f, Cam.d);
     }
 
     [Fact]
@@ -244,7 +211,7 @@ public class CameraControllerTests : IDisposable
         Input.QueueKey(KeyCode.C, true);
         world.Frames(1);
         Input.QueueKey(KeyCode.C, false);
-        Near(new Vector3(0, 3, 0), CamT.position, 0.2f);
+        Near(Behind(new Vector3(0, 1, 5), 0), CamT.position, 0.2f);
     }
 
     [Fact]

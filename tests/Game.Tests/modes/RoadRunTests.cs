@@ -35,19 +35,18 @@ public class RoadRunTests
         var lastEnd = before[99].GetComponent<RoadBase>().GetWeiPoint().position;
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 0.1f);
 
-        // Within at most 10 seconds the ten go at the end of a frame; the next frame brings ten new ones.
-        var counts = new List<int>();
-        for (int i = 0; i < 10 / RoadWorld.Step + 5; i++)
+        // Within one check interval of physics steps the ten go and ten new ones are laid, in one step.
+        int at = -1;
+        List<Transform> after = null;
+        for (int i = 0; i < KuPaoMod.CheckSeconds / RoadWorld.Step + 5 && at < 0; i++)
         {
             w.Frames(1);
-            counts.Add(w.Segments().Count);
+            var now = w.Segments();
+            if (!now.SequenceEqual(before)) { at = i; after = now; }
         }
-        int gone = counts.IndexOf(90);
-        Assert.InRange(gone, 0, (int)(10 / RoadWorld.Step));
-        Assert.Equal(100, counts[gone + 1]);
-        Assert.Equal(1, counts.Count(c => c != 100));
+        Assert.InRange(at, 0, (int)(KuPaoMod.CheckSeconds / RoadWorld.Step));
+        Assert.Equal(100, after.Count);
 
-        var after = w.Segments();
         Assert.All(before.Take(10), s => Assert.True(s == null));
         Assert.Equal(before.Skip(10), after.Take(90));
         Assert.Equal(after, w.Road.RBlist.Select(r => r.transform));
@@ -65,13 +64,14 @@ public class RoadRunTests
     }
 
     [Fact]
-    public void TheRoutineLooksOnlyEveryTenSeconds()
+    public void TheRoutineLooksOnlyAtItsInterval()
     {
+        const float every = KuPaoMod.CheckSeconds;
         using var w = Run();
-        w.Seconds(5);
+        w.Seconds(every * 2.5f);
         var before = w.Segments();
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 1);
-        w.Seconds(4.9f);
+        w.Seconds(every * 0.5f - 0.1f);
         Assert.Equal(100, w.Segments().Count);
         Assert.Same(before[0], w.Segments()[0]);
         w.Seconds(0.2f);
