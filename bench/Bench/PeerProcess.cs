@@ -22,6 +22,8 @@ public sealed class PeerProcess : IDisposable
     public readonly List<(double t, string text)> Errors = new();
     /// <summary>What a "gc" command reported: heap after a full collection, threads, sockets, timers.</summary>
     public readonly List<(double t, string text)> Collected = new();
+    /// <summary>What a "lag" command reported: one line a press (milliseconds or "never"), then "done".</summary>
+    public readonly List<string> Lags = new();
     private readonly TaskCompletionSource ready = new();
 
     /// <summary>
@@ -99,6 +101,7 @@ public sealed class PeerProcess : IDisposable
             }
             else if (l.StartsWith("M ", StringComparison.Ordinal)) Messages.Add((t, l[2..]));
             else if (l.StartsWith("G ", StringComparison.Ordinal)) Collected.Add((t, l[2..]));
+            else if (l.StartsWith("L ", StringComparison.Ordinal)) Lags.Add(l[2..]);
             else if (l.StartsWith("E ", StringComparison.Ordinal) || l.StartsWith("X ", StringComparison.Ordinal)) Errors.Add((t, l));
         }
     }

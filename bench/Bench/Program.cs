@@ -40,6 +40,8 @@ public static class Program
             "the step on the 100-segment road", RoadLengthBench.Run),
         new("lan", Kind.Ratio, "key press to seen motion in LAN play on loopback",
             "the key, snapshot and worker periods plus one physics step", LanBench.Run),
+        new("input-lag", Kind.Ratio, "key press to the own car moving 1 cm on that device, from rest: a client's own car on loopback, through the lossy relay, and as a copy",
+            "the host's own car", InputLag.Run),
         new("frametime", Kind.Ratio, "a frame of the endless run in its window (needs a display)",
             "raw raylib drawing the same meshes, one DrawMesh each", FrameTimeBench.Run),
         new("render", Kind.Ratio, "the renderer drawing 100 and 1000 road boxes and 10 movers (needs a display)",

@@ -51,6 +51,15 @@ public static partial class SoakPeer
                     if (!drive) Steer(false, false, false);
                     bestAt = Time.time;
                     break;
+                case "lag":
+                    // Key press to motion, from rest, repeated: see InputLag.
+                    drive = false;
+                    Steer(false, false, false);
+                    lagLeft = int.Parse(p[1], CultureInfo.InvariantCulture);
+                    lagPhase = LagPhase.Settle;
+                    lagSince = lagStill = Stopwatch.GetTimestamp();
+                    Input.QueueKey(KeyCode.Space, true);
+                    break;
                 case "menu":
                     drive = false;
                     GameModHR.This.main();
@@ -125,6 +134,78 @@ public static partial class SoakPeer
             }
         }
 
+        // The key-press-to-motion measure: brake to rest, release, press W, time until the car on this device has moved
+        // 1 cm at the end of a frame (what that frame draws), drive on a little, again.
+        private enum LagPhase { Off, Settle, Pressed, Driving }
+        private LagPhase lagPhase;
+        private int lagLeft;
+        private long lagSince;
+        private System.Numerics.Vector3 lagFrom, lagLast;
+        private long lagStill;
+
+        private void LagFrame()
+        {
+            if (lagPhase == LagPhase.Off) return;
+            var car = Mine();
+            if (car == null) return;
+            var p = car.transform.GetChild(0).position;
+            long now = Stopwatch.GetTimestamp();
+            double since = (now - lagSince) / (double)Stopwatch.Frequency;
+            switch (lagPhase)
+            {
+                case LagPhase.Settle:
+                    // At rest: under a millimetre a frame for half a second, brake held; then the brake goes and
+                    // the car stands a moment with no key before W.
+                    if ((p - lagLast).Length() > 0.001f) lagStill = now;
+                    if (since > 1 && (now - lagStill) / (double)Stopwatch.Frequency > 0.5)
+                    {
+                        Input.QueueKey(KeyCode.Space, false);
+                        lagPhase = LagPhase.Pressed;
+                        lagSince = now;
+                        lagFrom = p;
+                        lagStill = -1;
+                    }
+                    break;
+                case LagPhase.Pressed:
+                    if (lagStill < 0)
+                    {
+                        if (since < 0.3) { lagFrom = p; break; }
+                        Input.QueueKey(KeyCode.W, true);
+                        lagStill = 0;
+                        lagSince = now;
+                        break;
+                    }
+                    if ((p - lagFrom).Length() >= 0.01f)
+                    {
+                        Say(string.Create(CultureInfo.InvariantCulture, $"L {since * 1000:0.0}"));
+                        lagPhase = LagPhase.Driving;
+                        lagSince = now;
+                    }
+                    else if (since > 5)
+                    {
+                        Say("L never");
+                        lagPhase = LagPhase.Driving;
+                        lagSince = now;
+                    }
+                    break;
+                case LagPhase.Driving:
+                    if (since < 1.5) break;
+                    Input.QueueKey(KeyCode.W, false);
+                    if (--lagLeft <= 0)
+                    {
+                        lagPhase = LagPhase.Off;
+                        Say("L done");
+                        break;
+                    }
+                    Input.QueueKey(KeyCode.Space, true);
+                    lagPhase = LagPhase.Settle;
+                    lagSince = now;
+                    lagStill = now;
+                    break;
+            }
+            lagLast = p;
+        }
+
         public void BeforeFrame()
         {
             var u = Client.This?.udp;
@@ -172,6 +253,7 @@ public static partial class SoakPeer
 
         public void AfterFrame(int physicsSteps, double frameMs)
         {
+            LagFrame();
             longestFrameMs = Math.Max(longestFrameMs, frameMs);
             frames++;
             steps += physicsSteps;
@@ -242,6 +324,8 @@ public static partial class SoakPeer
             F("ncars", cars.Count);
             F("road", RoadHR.This != null ? RoadHR.This.RBlist.Count : -1);
             F("mine", Mine()?.GetIpDk() ?? "-");
+            var pred = Mine()?.GetComponent<OwnCarPrediction>();
+            F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps}"));
             F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
             Say(sb.ToString());
         }

@@ -27,6 +27,18 @@ public class Client : MyBase
     public const int HeartbeatLife = 5;
     public const string Linked = "连接成功";
     public const string HostLost = "服务器网络中断";
+    public const string Joining = "正在加入…", JoiningEn = "Joining…";
+    public const string JoinFailed = "加入失败：房间没有应答", JoinFailedEn = "Could not join: the room does not answer";
+    /// <summary>Seconds between two logins while the host has not answered: the first, or after an outage.</summary>
+    public const float LoginRepeat = 0.5f;
+    /// <summary>Seconds a first login is repeated before the join is given up.</summary>
+    public const float LoginGiveUp = 10f;
+    /// <summary>Seconds after a revive request before the next one is sent (and its diamond spent): more than the
+    /// host's own gap and the link's jitter, so the host never drops a request paid for.</summary>
+    public const float ReviveGap = 1f;
+    /// <summary>A revive request goes out this many times, a few tens of milliseconds apart, all inside the host's
+    /// gap: the host takes the first that arrives and drops the rest as duplicates, and a lossy link rarely loses all.</summary>
+    public const int ReviveCopies = 3;
     /// <summary>Segments a road answer may name at most: a room's road has 100.</summary>
     public const int MaxRoadSegments = 200;
     // A port that is taken, or reserved on this machine, gets a fresh draw; the range stays the same.
@@ -54,6 +66,20 @@ public class Client : MyBase
     private int loginDk = -1;
     private bool registered;
     private bool fullShown;
+    private string loginName = "";
+    // Unscaled game time (the lobby may be paused) of the last login sent and of the first of this join.
+    private double loginSentAt, joinStartedAt;
+    private bool joining, everLinked;
+    private double reviveAt = double.NegativeInfinity;
+    private double probeAt = double.NaN;
+    private float roundTrip = float.NaN;
+
+    /// <summary>The round trip to the host in seconds, smoothed; NaN until measured. Timed with a discovery request
+    /// to the host once a second, which every host answers at once (and within a budget), from the send to the
+    /// answer's hand-off here, the path a key and a snapshot take.</summary>
+    public float RoundTrip => roundTrip;
+    private int reviveCopiesLeft;
+    private double reviveCopyAt;
     // This device's peer key, for the worker, which must not ask the transport.
     private volatile string ownKey = "";
 
@@ -95,7 +121,7 @@ public class Client : MyBase
             udp.AddWmsg(msg);
             registered = true;
         }
-        ownKey = udp.IsOpen ? GetIpDk() : "";
+        FollowTransport();
         if (TSetTongBu == null)
         {
             TSetTongBu = new MyThread("client snapshot worker");
@@ -114,10 +140,15 @@ public class Client : MyBase
     /// host's send port). Nothing waits for an answer: the first snapshot from there makes the link.</summary>
     public void DengLu(string ip, int Dk, string KeHuName, string Gk)
     {
-        udp.SensMsg(ZhiLing.DengLu + "?" + KeHuName, ip, Dk);
+        loginName = PlayerName.Clean(KeHuName);
+        udp.SensMsg(ZhiLing.DengLu + "?" + loginName, ip, Dk);
         loginIp = ip;
         loginDk = Dk;
         fullShown = false;
+        loginSentAt = joinStartedAt = Time.unscaledTime;
+        joining = true;
+        everLinked = false;
+        SetMsgBox(yy ? Joining : JoiningEn);
         // The host's datagrams go on a budget of their own, ahead of any stranger's.
         udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
@@ -138,6 +169,13 @@ public class Client : MyBase
             case ZhiLing.GuangBO:
                 // An answer carries the room name and the level name; a bare request is not for a client.
                 if (f.Length < 3) return;
+                if (FromLogin(m) && !double.IsNaN(probeAt))
+                {
+                    float rtt = (float)(Time.realtimeSinceStartup - probeAt);
+                    probeAt = double.NaN;
+                    // A late answer to an earlier probe would read as a long trip: only those under a second count.
+                    if (rtt < 1f) roundTrip = float.IsNaN(roundTrip) ? rtt : roundTrip + 0.25f * (rtt - roundTrip);
+                }
                 UiServeList.This.add(m);
                 break;
             case ZhiLing.TongBu:
@@ -147,6 +185,8 @@ public class Client : MyBase
                 {
                     // The snapshot that makes the link is not applied; the next one is.
                     FuWu = new MyWip(m.ip, m.dk, Array.Empty<string>());
+                    joining = false;
+                    everLinked = true;
                     LianJieChengGong();
                 }
                 break;
@@ -154,10 +194,24 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
+            case ZhiLing.XiaXian:
+                // The host closed the room.
+                if (FuWu == null || !FromLogin(m)) return;
+                loginIp = null;
+                loginDk = -1;
+                FuWu = null;
+                SetMsgBox(yy ? "房间已关闭" : "The room has closed");
+                break;
+            case ZhiLing.CarColor:
+                if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
+                foreach (var car in CarHr.This.RiCb)
+                    if (car != null) CarColours.Paint(car);
+                break;
             case ZhiLing.DengLu:
                 // The room had no place for this login: said once, in the lobby's notice dialog.
                 if (f.Length < 2 || f[1] != Server.FullAnswer || !FromLogin(m) || FuWu != null || fullShown) return;
                 fullShown = true;
+                joining = false;
                 UiTiShiMsg.This?.SetMsg(yy ? "房间已满" : "The room is full");
                 break;
             case ZhiLing.Road:
@@ -197,16 +251,66 @@ public class Client : MyBase
     public override void Update()
     {
         if (EngineHost.Current?.Backend is HeadlessBackend) HoldToWallClock();
-        if (FuWu == null) return;
+        FollowTransport();
+        RepeatRevive();
+        if (FuWu == null)
+        {
+            RepeatLogin();
+            return;
+        }
         XianCETime += Time.deltaTime;
         if (XianCETime <= HeartbeatPeriod) return;
         XianCETime = 0f; // the excess is dropped
         SensXianCe();
+        probeAt = Time.realtimeSinceStartup;
+        udp.SensMsg(ZhiLing.GuangBO, FuWu.ip, FuWu.dk);
         if (--FuWu.LTime < 0) WangLuoZhongDuan();
         fps = Interlocked.Exchange(ref _f, 0);
         // The road request repeats once a tick until the road has been built.
         if (FuWu != null && RoadHR.This != null && RoadHR.This.road.Length == 0)
             udp.SensMsg(ZhiLing.Road + "?", FuWu.ip, FuWu.dk);
+    }
+
+    private string keyNip;
+    private int keyDk = -1;
+
+    /// <summary>The transport restarts on another address when the player picks one: the peer key the worker and
+    /// the guard judge by moves with it, and the guard forgets the car it watched under the old key.</summary>
+    private void FollowTransport()
+    {
+        if (udp == null) return;
+        bool open = udp.IsOpen;
+        string nip = open ? udp.Nip : null;
+        int dk = open ? udp.GetDK() : -1;
+        if (nip == keyNip && dk == keyDk) return;
+        keyNip = nip;
+        keyDk = dk;
+        ownKey = open ? GetIpDk() : "";
+        Guard.Reset();
+    }
+
+    /// <summary>
+    /// A login is a single datagram and the link only comes with the host's first snapshot, so while there is no
+    /// link the login goes out again: during a join until the host answers or <see cref="LoginGiveUp"/> passes
+    /// (then the join is given up and said so), and after an outage for as long as the player stays, so that a host
+    /// that dropped this client takes it back once the link returns. A full room ends it.
+    /// </summary>
+    private void RepeatLogin()
+    {
+        if (loginIp == null || fullShown || udp == null || !udp.IsOpen || (!joining && !everLinked)) return;
+        double now = Time.unscaledTime;
+        if (joining && now - joinStartedAt > LoginGiveUp)
+        {
+            joining = false;
+            loginIp = null;
+            loginDk = -1;
+            UiTiShiMsg.This?.SetMsg(yy ? JoinFailed : JoinFailedEn);
+            if (UiServeHR.This != null && UiServeHR.This.fk == UiServeHR.Joined) UiServeHR.This.fk = "";
+            return;
+        }
+        if (now - loginSentAt < LoginRepeat) return;
+        loginSentAt = now;
+        udp.SensMsg(ZhiLing.DengLu + "?" + loginName, loginIp, loginDk);
     }
 
     /// <summary>Sends the client's heartbeat to the host; nothing without a link.</summary>
@@ -241,11 +345,27 @@ public class Client : MyBase
         udp.SensMsg(key, FuWu.ip, FuWu.dk);
     }
 
-    /// <summary>Asks the host to revive this client's car; nothing without a link.</summary>
+    /// <summary>Whether a revive request would go out now: there is a link and the last request is
+    /// <see cref="ReviveGap"/> old. The revive button spends its diamond only then.</summary>
+    public bool CanFuHuo => FuWu != null && Time.unscaledTime - reviveAt >= ReviveGap;
+
+    /// <summary>Asks the host to revive this client's car; nothing without a link or within the gap after the last.</summary>
     public void SensFuHuo()
     {
-        if (FuWu == null) return;
+        if (!CanFuHuo) return;
+        reviveAt = reviveCopyAt = Time.unscaledTime;
         Guard.Revived();
+        udp.SensMsg(ZhiLing.FuHuo + "?", FuWu.ip, FuWu.dk);
+        reviveCopiesLeft = ReviveCopies - 1;
+    }
+
+    private void RepeatRevive()
+    {
+        if (reviveCopiesLeft <= 0 || FuWu == null) return;
+        double now = Time.unscaledTime;
+        if (now - reviveCopyAt < 0.04f) return;
+        reviveCopyAt = now;
+        reviveCopiesLeft--;
         udp.SensMsg(ZhiLing.FuHuo + "?", FuWu.ip, FuWu.dk);
     }
 
@@ -256,8 +376,8 @@ public class Client : MyBase
     {
         var hr = TongBuHR.This;
         if (hr == null) return;
-        if (!Guard.Accept(t, ownKey, Stopwatch.GetTimestamp())) return;
-        hr.SetTongBu(t);
+        // A refused own car leaves the rest of the snapshot standing: the other cars move on as usual.
+        hr.SetTongBu(t, Guard.Accept(t, ownKey, Stopwatch.GetTimestamp()) ? null : ownKey);
         Interlocked.Increment(ref _f);
     }
 
@@ -293,12 +413,31 @@ public class Client : MyBase
 
     // ---------------- end ----------------
 
+    /// <summary>
+    /// Leaving the room (the return to the menu, quitting): the host is told, so the car goes at once rather than
+    /// when the heartbeats run out. Twice, as a lost datagram is likely on a poor link; a host that does not know the
+    /// command ignores it, since the code was reserved for it and nothing acts on it there.
+    /// </summary>
+    public void XiaXian()
+    {
+        if (FuWu == null || udp == null || !udp.IsOpen) return;
+        for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", FuWu.ip, FuWu.dk);
+        FuWu = null;
+        loginIp = null;
+    }
+
     public override void OnDestroy()
     {
+        XiaXian();
+        Roster.Clear();
         // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
         TSetTongBu?.Stop();
         if (This == this) This = null;
     }
 
-    public override void OnApplicationQuit() => TSetTongBu?.Stop();
+    public override void OnApplicationQuit()
+    {
+        XiaXian();
+        TSetTongBu?.Stop();
+    }
 }

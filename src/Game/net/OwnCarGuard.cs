@@ -30,12 +30,26 @@ public sealed class OwnCarGuard
     public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>This client asked for a revive.</summary>
-    public void Revived() => Interlocked.Exchange(ref reviveAt, Stopwatch.GetTimestamp());
+    public void Revived() => Revived(Stopwatch.GetTimestamp());
+
+    /// <summary>This client asked for a revive at <paramref name="now"/> (stopwatch ticks).</summary>
+    public void Revived(long now) => Interlocked.Exchange(ref reviveAt, now);
+
+    /// <summary>Forgets the car watched: the own key changed. Called on the main thread; the worker's next call
+    /// starts afresh.</summary>
+    public void Reset() => Interlocked.Exchange(ref resetAsked, 1);
+
+    private int resetAsked;
 
     /// <summary>Whether the snapshot may be applied: false when it puts the car of <paramref name="ownKey"/> further
     /// back than it can have driven since the last one taken.</summary>
     public bool Accept(string snapshot, string ownKey, long now)
     {
+        if (Interlocked.Exchange(ref resetAsked, 0) == 1)
+        {
+            lastZ = float.NaN;
+            refusingSince = -1;
+        }
         if (string.IsNullOrEmpty(ownKey) || !TryOwnZ(snapshot, ownKey, out float z)) return true;
         double f = Stopwatch.Frequency;
         long asked = Interlocked.Read(ref reviveAt);

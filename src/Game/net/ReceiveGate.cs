@@ -174,12 +174,13 @@ public sealed class AnswerBudget
         a.last = now;
         double t = double.IsNegativeInfinity(totalLast) ? TotalBurst : Math.Min(TotalBurst, total + (now - totalLast) * TotalRate);
         totalLast = now;
-        bool ok = a.tokens >= 1 && t >= 1;
-        if (ok)
-        {
-            a.tokens -= 1;
-            t -= 1;
-        }
+        // An address that has been quiet (its bucket all but full) is answered even when the total is spent, so a
+        // lobby's single probe still gets its answer while strangers flood from many addresses: a flooder empties its
+        // own bucket and never counts as quiet.
+        // Every request spends from its own address's bucket, answered or not, so that a refused flood never refills.
+        bool ok = a.tokens >= 1 && (t >= 1 || a.tokens >= PerAddressBurst - 0.5);
+        a.tokens = Math.Max(0, a.tokens - 1);
+        if (ok) t = Math.Max(0, t - 1);
         byAddress[ip] = a;
         total = t;
         return ok;

@@ -60,6 +60,8 @@ public sealed class Server : MyBase
     private bool registered;
     private int destroyFlag;
     private readonly AnswerBudget answers = new();
+    // Discovery answers have a budget of their own: a flood of road requests must not hide the room from the lobby.
+    private readonly AnswerBudget discoveryAnswers = new();
     // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
     private readonly Dictionary<string, float> fuHuoAt = new();
 
@@ -79,7 +81,37 @@ public sealed class Server : MyBase
     /// <summary>The host's own peer key, which its own car carries: its address followed by the room port. Empty
     /// while no room is open.</summary>
     [ScenarioCallable]
-    public string GetIPdk() => udp != null ? udp.GetIpDk() : "";
+    /// <summary>The host's own peer key; empty until a room has opened here, so a failed opening leaves this device
+    /// a plain client.</summary>
+    public string GetIPdk() => hosting && udp != null ? udp.GetIpDk() : "";
+
+    private bool hosting;
+
+    /// <summary>A room with no car of its own (<see cref="DedicatedRoom"/>): it is left out of the roster.</summary>
+    [NonSerialized] public bool Dedicated;
+
+    private long snapshotsSent;
+    /// <summary>Snapshots sent so far, to every client together.</summary>
+    public long SnapshotsSent => Interlocked.Read(ref snapshotsSent);
+
+    /// <summary>Seconds since the player heard from longest ago last sent a heartbeat; 0 with nobody in the room.</summary>
+    public double SlowestHeartbeat()
+    {
+        double now = Time.realtimeSinceStartup, slowest = 0;
+        foreach (var k in kehu)
+            if (heardAt.TryGetValue(k.IPDk, out double at)) slowest = Math.Max(slowest, now - at);
+        return slowest;
+    }
+
+    private readonly Dictionary<string, double> heardAt = new();
+
+    /// <summary>The room closes: every client is told, with the log-off code from the host's address (a client
+    /// that does not know it ignores it and loses the host by its heartbeats).</summary>
+    public void TellClosed()
+    {
+        foreach (var k in KeHu())
+            for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", k.ip, k.dk);
+    }
 
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
     public MyWip[] KeHu()
@@ -108,6 +140,16 @@ public sealed class Server : MyBase
             udp.AddWmsg(msg);
             registered = true;
         }
+        if (!udp.IsOpen)
+        {
+            // The transport has already said why (port taken, no address); claiming success would mislead. Nothing
+            // of the room stays behind: no name, no sender, no key that would make this device count as a host.
+            Debug.LogWarning($"room: '{Name}' is not reachable, the room port {dk} did not open");
+            FuWuName = "";
+            GuangKaName = "";
+            return;
+        }
+        hosting = true;
         FuWuName = Name ?? "";
         if (TTongBu == null && !Destroy)
         {
@@ -115,12 +157,6 @@ public sealed class Server : MyBase
             TTongBu.Start();
         }
         GuangKaName = Gk ?? "";
-        if (!udp.IsOpen)
-        {
-            // The transport has already said why (port taken, no address); claiming success would mislead.
-            Debug.LogWarning($"room: '{FuWuName}' is not reachable, the room port {dk} did not open");
-            return;
-        }
         Debug.Log(Started);
         SetMsgBox(yy ? Started : "Room open");
     }
@@ -158,6 +194,16 @@ public sealed class Server : MyBase
             case ZhiLing.XianCe:
                 XianCe(m);
                 break;
+            case ZhiLing.XiaXian:
+                // A client leaving: dropped now, as the heartbeats would drop it in five seconds.
+                int i = IndexOf(m.IPDk);
+                if (i < 0) return;
+                var k = kehu[i];
+                lock (kehuSuo) kehu.RemoveAt(i);
+                PeersChanged();
+                fuHuoAt.Remove(k.IPDk);
+                WangLuoZhongDuan(k);
+                break;
             case ZhiLing.Road:
                 // A client asks once a second until its road is built; more is a flood to be answered in part.
                 if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
@@ -193,10 +239,13 @@ public sealed class Server : MyBase
             if (answers.Take(m.ip, Time.realtimeSinceStartup)) udp.SensMsg(ZhiLing.DengLu + "?" + FullAnswer, m.ip, m.dk);
             return;
         }
-        m.Name = f[1];
+        // The name is shown in every message and label: cut and cleaned once here, whatever the peer sent.
+        m.Name = PlayerName.Clean(f[1]);
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
+        heardAt[m.IPDk] = Time.realtimeSinceStartup;
         PeersChanged();
+        SendRoster();
         SetMsgBox(m.Name + (yy ? " 加入了房间" : " joined the room"));
     }
 
@@ -213,7 +262,31 @@ public sealed class Server : MyBase
         XianCETime += Time.deltaTime;
         if (XianCETime <= HeartbeatPeriod) return;
         XianCETime = 0f; // the excess is dropped: a tick comes on the first frame after each full second
-        if (FuWuName.Length > 0) SensXianCe();
+        if (FuWuName.Length > 0)
+        {
+            SensXianCe();
+            SendRoster();
+        }
+    }
+
+    /// <summary>The host's own player name: the one typed in the lobby's name field, else the room's name.</summary>
+    public string PlayerNameOfHost()
+    {
+        string typed = UiServeList.This != null ? PlayerName.Clean(UiServeList.This.GetInputname()) : "";
+        return typed.Length > 0 ? typed : PlayerName.Clean(FuWuName);
+    }
+
+    /// <summary>Who is in the room, to every client (see <see cref="Roster"/>); the cars here are painted by it.</summary>
+    public void SendRoster()
+    {
+        var players = new List<(string, string)>();
+        if (!Dedicated) players.Add((GetIPdk(), PlayerNameOfHost()));
+        foreach (var k in kehu) players.Add((k.IPDk, k.Name));
+        string roster = Roster.Make(players, !Dedicated);
+        foreach (var k in kehu) udp.SensMsg(roster, k.ip, k.dk);
+        if (CarHr.This != null)
+            foreach (var car in CarHr.This.RiCb)
+                if (car != null) CarColours.Paint(car);
     }
 
     /// <summary>A client's heartbeat arrived.</summary>
@@ -221,7 +294,11 @@ public sealed class Server : MyBase
     {
         string key = k.IPDk;
         foreach (var c in kehu)
-            if (c.IPDk == key) c.LTime = HeartbeatLife;
+            if (c.IPDk == key)
+            {
+                c.LTime = HeartbeatLife;
+                heardAt[key] = Time.realtimeSinceStartup;
+            }
     }
 
     /// <summary>One heartbeat tick: every client loses a second of life, is dropped below zero and is sent the
@@ -284,6 +361,7 @@ public sealed class Server : MyBase
                     var tongBu = TongBuHR.This?.GetTongBu();
                     if (string.IsNullOrEmpty(tongBu)) continue;
                     udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
+                    Interlocked.Increment(ref snapshotsSent);
                 }
             }
             catch (Exception e)

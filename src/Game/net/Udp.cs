@@ -80,6 +80,9 @@ public sealed class Udp : MyBase
     public bool IsOpen => _socket != null;
 
     public string GetIpDk() => ipdk;
+
+    /// <summary>Why the last start left the transport closed, in the system's words; null when it opened.</summary>
+    public string OpenFailure { get; private set; }
     public int GetDK() => _Dk;
 
     public void AddWmsg(Wmsg handler)
@@ -103,9 +106,11 @@ public sealed class Udp : MyBase
         _Dk = DK;
         Nip = GetNip();
         ipdk = Nip + DK.ToString(CultureInfo.InvariantCulture);
+        OpenFailure = null;
         if (!Ipv4.TryParse(Nip, out var address))
         {
             Debug.LogWarning($"udp: no LAN address ('{Nip}'), transport on {DK} stays closed");
+            OpenFailure = $"no LAN address ('{Nip}')";
             return;
         }
 
@@ -123,6 +128,7 @@ public sealed class Udp : MyBase
             receive?.Dispose();
             send?.Dispose();
             Debug.LogWarning($"udp: cannot bind {Nip}:{DK} and {DK + 1}, transport stays closed: {e.Message}");
+            OpenFailure = $"{Nip}:{DK}: {e.Message}";
             return;
         }
 

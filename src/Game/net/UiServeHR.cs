@@ -45,7 +45,9 @@ public class UiServeHR : UiBase
         {
             // Nobody could reach the room: stay in the lobby, where the player can free the port and try again.
             int port = Server.This.dk;
-            UiTiShiMsg.This.SetMsg(yy ? $"房间端口 {port} 无法打开，可能已被占用" : $"The room port {port} cannot be opened; it may be in use");
+            // The system's own reason: a port in use and an address that has gone need different fixes.
+            string why = Server.This.udp.OpenFailure ?? "";
+            UiTiShiMsg.This.SetMsg(yy ? $"房间端口 {port} 无法打开：{why}" : $"The room port {port} cannot be opened: {why}");
             return;
         }
         RoadHR.This.instantiation(100);
@@ -88,6 +90,12 @@ public class UiServeHR : UiBase
     /// <summary>The revive button: a diamond first, then the revive this device's role calls for.</summary>
     public void OnFuHuo()
     {
+        // A client's request that would not go out (no link, or a second tap within the gap) costs nothing.
+        if (fk == Joined && Client.This is { } c && !c.CanFuHuo)
+        {
+            if (c.FuWu == null) UiTiShiMsg.This?.SetMsg(yy ? "未连接到房间，无法复活" : "Not connected to the room: no revive");
+            return;
+        }
         if (!ZuanShiHR.This.ZuanShi__())
         {
             UiADS.This.SetActive(true);

@@ -2,13 +2,14 @@ namespace Game;
 
 /// <summary>
 /// The command codes of LAN play. A datagram's field 0 is one of these, compared as whole text ("004" matches,
-/// "4" does not). The reserved codes are defined so nobody reuses them, and no handler acts on them.
+/// "4" does not). The reserved codes are defined so nobody reuses them, and no handler acts on them; log off was
+/// one and is used now, so an older peer ignores it.
 /// </summary>
 public static class ZhiLing
 {
     /// <summary>Log in to a room.</summary>
     public const string DengLu = "000";
-    /// <summary>Log off (reserved).</summary>
+    /// <summary>Log off: a client leaving tells the host. No field; a host that takes it as reserved ignores it.</summary>
     public const string XiaXian = "001";
     /// <summary>Sync snapshot.</summary>
     public const string TongBu = "002";

@@ -65,7 +65,7 @@ public sealed class CopyLead
             long s = Time.fixedStepCount;
             if (s != stamp)
             {
-                on = Settings.GetBool(SettingKey, false);
+                on = Settings.GetBool(SettingKey, true);
                 stamp = s;
             }
             return on;

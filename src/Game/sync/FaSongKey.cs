@@ -35,9 +35,38 @@ public class FaSongKey : MyBase, IDriveKeys
         string.Concat(ZhiLing.KongZhi, "?", string.Join("=", sw, ss, sa, sd, ssp));
 
     /// <summary>The keyboard's presses and releases, by the one press rule of <see cref="DriveInput.Apply"/>.</summary>
-    public override void Update() => DriveInput.Apply(this);
+    public override void Update() => ReadKeys();
 
-    public override void Start() => StartCoroutine(Send());
+    /// <summary>The press rule, read in the physics step as well when the car is predicted, so that the steps of a
+    /// key's own frame drive with it; reading it again in the frame sets the same flags. A state that changed goes
+    /// to the host at once rather than at the next period.</summary>
+    public void ReadKeys()
+    {
+        DriveInput.Apply(this);
+        SendIfChanged();
+    }
+
+    private string lastSent = "";
+    private long sentStep = -1;
+
+    // Once a physics step at most, so a key held down and up as fast as a pad's stick can is still a few datagrams.
+    private void SendIfChanged()
+    {
+        if (Client.This == null || Time.fixedStepCount == sentStep) return;
+        var key = GetKey();
+        if (key == lastSent) return;
+        lastSent = key;
+        sentStep = Time.fixedStepCount;
+        Client.This.FaSongkey(key);
+    }
+
+    public override void Start()
+    {
+        // A sender made while a drive key is held (the own car is made when the host first names it, often just
+        // after the player pressed W on seeing the link) starts from the keys held, as a new local car does.
+        DriveInput.ApplyHeld(this, DriveInput.Held);
+        StartCoroutine(Send());
+    }
 
     // About 20 times a second whether or not anything changed; without a link the room client drops it.
     private IEnumerator Send()
@@ -46,7 +75,9 @@ public class FaSongKey : MyBase, IDriveKeys
         while (true)
         {
             yield return new WaitForSeconds(Period);
-            Client.This?.FaSongkey(GetKey());
+            if (Client.This == null) continue;
+            lastSent = GetKey();
+            Client.This.FaSongkey(lastSent);
         }
     }
 

@@ -25,6 +25,9 @@ public class TongBuBase : MyBase
     /// <summary>0: no value yet; 1: a value arrived, physics still on; 2: physics removed.</summary>
     [NonSerialized] public int KeHudan;
 
+    /// <summary>Values taken in so far; under the replication lock. A predicted car tells a new pose by it.</summary>
+    [NonSerialized] public long Received;
+
     /// <summary>Share of the remaining gap closed per physics step.</summary>
     public const float Follow = 0.1f;
 
@@ -102,6 +105,7 @@ public class TongBuBase : MyBase
             Vpoint = p;
             Q = q;
             if (KeHudan == 0) KeHudan = 1;
+            Received++;
             lead.Take(p, now);
         }
     }
@@ -110,6 +114,8 @@ public class TongBuBase : MyBase
     /// the physics goes at the first step after the first value.</summary>
     public virtual void TongBu()
     {
+        // A predicted car keeps its physics and is kept to the host by its prediction, not by following.
+        if (owner is { Predicted: true }) return;
         Vector3 target;
         Quaternion aim;
         bool strip;

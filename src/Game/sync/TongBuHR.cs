@@ -34,6 +34,11 @@ public class TongBuHR : Behaviour
     /// <summary>How many pairs <see cref="BiaoShiIDs"/> holds at most. Real snapshots name a few cars and road
     /// segments; the bound only keeps a runaway sender from growing the list without end.</summary>
     public const int MaxPending = 10000;
+    /// <summary>Characters the remembered ids and tags take at most in all (256 KB), and one of them at most: real ids
+    /// are a peer key or a segment number, so a long one is no object of a real host.</summary>
+    public const int MaxPendingChars = 128 * 1024, MaxIdChars = 64;
+
+    private int pendingChars;
 
     public const string CarTag = "Car";
 
@@ -42,6 +47,12 @@ public class TongBuHR : Behaviour
     /// <summary>Copies of cars made in one frame at most, so a snapshot naming many new cars costs a few frames
     /// a little each rather than one frame a lot.</summary>
     public const int CopiesPerFrame = 4;
+    /// <summary>Seconds of snapshots without its car after which a client removes a copy: its player has left.</summary>
+    public const double GoneAfter = 2;
+
+    // When the last snapshot was taken in, in stopwatch ticks; under the lock.
+    private long snapshotAt;
+    private double nextSweep;
 
     // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
     private readonly HashSet<(string, string)> pendingSet = new();
@@ -146,15 +157,21 @@ public class TongBuHR : Behaviour
     /// with its id; records of unknown objects are remembered in <see cref="BiaoShiIDs"/>; an unknown record that
     /// is only an id ends the snapshot. Never throws for any text and never leaves a target half-written.
     /// </summary>
-    public void SetTongBu(string s)
+    public void SetTongBu(string s) => SetTongBu(s, null);
+
+    /// <summary>The same, leaving out the record of <paramref name="skip"/> (null: none).</summary>
+    public void SetTongBu(string s, string skip)
     {
         if (s is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (Suo) snapshotAt = now;
         ReadOnlySpan<char> rest = s;
         while (true)
         {
             int cut = rest.IndexOf(TongBuText.Record);
             var record = cut < 0 ? rest : rest[..cut];
-            if (!TakeRecord(record)) return;
+            if (skip is null || !IsRecordOf(record, skip))
+                if (!TakeRecord(record)) return;
             if (cut < 0) return;
             rest = rest[(cut + 1)..];
         }
@@ -177,6 +194,7 @@ public class TongBuHR : Behaviour
                 var tbp = FirstWithId(id);
                 if (tbp is not null)
                 {
+                    tbp.SeenAt = snapshotAt;
                     // A record without its value carries nothing for the object.
                     if (hasValue) tbp.SetTongBu(value);
                 }
@@ -186,6 +204,9 @@ public class TongBuHR : Behaviour
             if (!more) return true;
         }
     }
+
+    private static bool IsRecordOf(ReadOnlySpan<char> record, string id) =>
+        record.StartsWith(id) && (record.Length == id.Length || record[id.Length] == TongBuText.Field);
 
     private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> s, out bool more)
     {
@@ -218,9 +239,13 @@ public class TongBuHR : Behaviour
 
     private void Remember(ReadOnlySpan<char> id, ReadOnlySpan<char> tag)
     {
-        if (BiaoShiIDs.Count >= MaxPending) return;
+        if (BiaoShiIDs.Count >= MaxPending || id.Length > MaxIdChars || tag.Length > MaxIdChars) return;
+        int chars = id.Length + tag.Length;
+        if (pendingChars + chars > MaxPendingChars) return;
         var pair = (id.ToString(), tag.ToString());
-        if (pendingSet.Add(pair)) BiaoShiIDs.Add(pair);
+        if (!pendingSet.Add(pair)) return;
+        BiaoShiIDs.Add(pair);
+        pendingChars += chars;
     }
 
     // ---------------- client: following ----------------
@@ -252,9 +277,11 @@ public class TongBuHR : Behaviour
     {
         // Without a car manager the entries wait; they still keep their pairs from being added again.
         if (CarHr.This == null) return;
-        // No more copies than the room can hold cars: a snapshot naming thousands must not build thousands.
+        if (BTongBu) RemoveGone();
+        // No more copies than the room can hold cars: a snapshot naming thousands must not build thousands. A client
+        // does not know the host's capacity, so it allows the most any host has; its own setting is for its rooms.
         int live = CarHr.This.RiCb.Count(c => c != null);
-        int cap = Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
+        int cap = BTongBu ? Server.MaxCapacity : Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
         bool full = live >= cap;
         int budget = Math.Min(CopiesPerFrame, cap - live);
         List<string> cars = null;
@@ -275,6 +302,7 @@ public class TongBuHR : Behaviour
                     }
                     // Past a full room the name is forgotten; a real car is named again by every snapshot.
                     pendingSet.Remove((id, tag));
+                    pendingChars -= id.Length + tag.Length;
                     continue;
                 }
                 BiaoShiIDs[kept++] = BiaoShiIDs[i];
@@ -287,6 +315,38 @@ public class TongBuHR : Behaviour
         {
             Debug.Log(LogLines.CopyMade);
             CarHr.This.CJTongBuCar(id);
+        }
+    }
+
+    /// <summary>
+    /// On a client, four times a second: copies of cars that the snapshots have not named for <see cref="GoneAfter"/>
+    /// seconds while they kept coming go, so a player who left disappears and no longer holds a place under the cap.
+    /// This device's own car stays (a host that dropped it brings it back on the next login), and nothing goes while
+    /// no snapshots come at all: that is an outage, not players leaving.
+    /// </summary>
+    private void RemoveGone()
+    {
+        double t = Time.realtimeSinceStartup;
+        if (t < nextSweep) return;
+        nextSweep = t + 0.25;
+        string own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
+        long gone = (long)(GoneAfter * System.Diagnostics.Stopwatch.Frequency);
+        List<TongBuParent> leaving = null;
+        lock (Suo)
+        {
+            if (snapshotAt == 0) return;
+            foreach (var tbp in Tbp)
+                if (tbp != null && tbp.IsAlive && tbp.BiaoShi == CarTag && tbp._Id != own && snapshotAt - tbp.SeenAt > gone)
+                    (leaving ??= new()).Add(tbp);
+        }
+        if (leaving == null) return;
+        foreach (var tbp in leaving)
+        {
+            Debug.Log($"sync: the car {tbp._Id} has left the snapshots; its copy goes");
+            var car = tbp.GetComponent<CarBase>();
+            if (car != null) CarHr.This.RiCb.Remove(car);
+            Destroy(tbp.gameObject);
+            Remove(tbp);
         }
     }
 

@@ -19,6 +19,10 @@ public class TongBuParent : MyBase
 
     public const float RegisterDelay = 0.5f;
 
+    /// <summary>This device simulates the object itself (its own car in a room it joined): its parts keep their
+    /// physics and do not follow their targets.</summary>
+    [NonSerialized] public bool Predicted;
+
     // The manager it registered with, told when the id changes or the object goes.
     internal TongBuHR hr;
 
@@ -32,7 +36,15 @@ public class TongBuParent : MyBase
     /// <summary>The synced id.</summary>
     public string GetId() => _Id;
 
-    public override void Start() => StartCoroutine(Register());
+    /// <summary>When a snapshot last named it (or when it was made), in stopwatch ticks; under the replication lock.
+    /// A client removes a car copy the snapshots have stopped naming.</summary>
+    [NonSerialized] public long SeenAt;
+
+    public override void Start()
+    {
+        lock (TongBuHR.Suo) SeenAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartCoroutine(Register());
+    }
 
     private IEnumerator Register()
     {
@@ -132,6 +144,7 @@ public class TongBuParent : MyBase
     /// <summary>Client start: every live part loses its joint and rigid body.</summary>
     public void KuHuStar()
     {
+        if (Predicted) return;
         Debug.Log(LogLines.ClientStart);
         foreach (var tb in LiveParts()) tb.KuHuStar();
     }

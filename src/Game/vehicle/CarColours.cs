@@ -10,17 +10,42 @@ namespace Game;
 public static class CarColours
 {
     // Hues closer than this to the template's orange would pass for the host's car.
-    private const float AvoidAround = 25f, AvoidWithin = 28f;
+    private const float AvoidAround = 25f;
+    internal const float AvoidWithin = 28f;
+    /// <summary>The hue of the template's orange, the host's own car.</summary>
+    public const float TemplateHue = AvoidAround;
 
-    /// <summary>The body colour of the car with <paramref name="key"/>: a saturated hue from a stable hash.</summary>
-    public static Color For(string key)
+    internal static bool NearTemplate(float hue)
+    {
+        float d = MathF.Abs(hue - AvoidAround) % 360f;
+        return (d > 180 ? 360 - d : d) < AvoidWithin;
+    }
+
+    private static uint Hash(string s)
     {
         uint h = 2166136261;
-        foreach (byte b in Encoding.UTF8.GetBytes(key ?? ""))
+        foreach (byte b in Encoding.UTF8.GetBytes(s ?? ""))
         {
             h ^= b;
             h *= 16777619;
         }
+        return h;
+    }
+
+    /// <summary>The hue a name (or key) asks for, outside the band around the template's orange.</summary>
+    public static float HueOf(string s)
+    {
+        uint h = Hash(s);
+        float span = 360f - 2 * AvoidWithin;
+        return (AvoidAround + AvoidWithin + (h % 3600) / 3600f * span) % 360f;
+    }
+
+    /// <summary>The body colour of the car with <paramref name="key"/>: the hue the room's roster gives it (kept per
+    /// player name, apart from the others'), or else a saturated hue from a stable hash of the key.</summary>
+    public static Color For(string key)
+    {
+        if (key != null && Roster.Entries.TryGetValue(key, out var e)) return Hsv(e.hue, 0.8f, 0.85f);
+        uint h = Hash(key);
         // Spread over the hue circle without the band around the template's orange.
         float span = 360f - 2 * AvoidWithin;
         float hue = (AvoidAround + AvoidWithin + (h % 3600) / 3600f * span) % 360f;

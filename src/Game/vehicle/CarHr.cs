@@ -85,6 +85,7 @@ public class CarHr : MyBase
         if (ipdk == udp.GetNip() + (udp.GetDK() + 1).ToString(CultureInfo.InvariantCulture))
         {
             car.gameObject.AddComponent<FaSongKey>();
+            if (OwnCarPrediction.Enabled) car.gameObject.AddComponent<OwnCarPrediction>();
             CameraController.This.SetCar(car);
         }
         car.gameObject.name = ipdk;

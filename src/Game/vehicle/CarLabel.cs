@@ -6,8 +6,9 @@ using Engine.UI;
 namespace Game;
 
 /// <summary>
-/// A small label over a car in a room, placed each frame where the camera sees the car: the player's name on the
-/// room host, which is told names at login; on a client, which is never told names, the address in the car's key.
+/// A small label over a car in a room, placed each frame where the camera sees the car: the player's name, from the
+/// room's roster (the host makes it from the logins and sends it to the clients); on a client whose host sends
+/// none, the address in the car's key.
 /// </summary>
 public sealed class CarLabel : Behaviour
 {
@@ -68,6 +69,7 @@ public sealed class CarLabel : Behaviour
     /// <summary>The label of the car with <paramref name="key"/> on this device.</summary>
     public static string Name(string key)
     {
+        if (key != null && Roster.Entries.TryGetValue(key, out var e) && e.name.Length > 0) return e.name;
         var server = Server.This;
         if (server != null && server.GetIPdk().Length > 0)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Diagnostics;
 using Engine;
 
 namespace Game.Tests.net;
@@ -155,13 +156,16 @@ public class ClientTests
         Assert.Contains(Client.HostLost, LobbyRig.Shown());
         Assert.Contains("网络中断", j.r.DebugLines());
 
-        // Lost: keys and revives are no longer sent, and heartbeats are ignored.
+        // Lost: keys and revives are no longer sent and heartbeats are ignored; the login goes out again, so that
+        // a host that dropped this client takes it back once the link returns.
         j.host.Clear();
         Client.This.FaSongkey("003?1=0=0=0=0");
         Client.This.SensFuHuo();
         j.FromHost("006?Fake");
         j.r.Seconds(1.5f);
-        Assert.Empty(j.host.Got(100));
+        var sent = j.host.Got(100);
+        Assert.NotEmpty(sent);
+        Assert.All(sent, t => Assert.Equal("000?Bob", t));
         Assert.Null(Client.This.FuWu);
 
         Assert.DoesNotContain(Client.Linked, LobbyRig.Shown()); // the first one has had its time
@@ -299,7 +303,8 @@ public class ClientTests
             most = Math.Max(most, CarHr.This.RiCb.Count(c => c != null) - before);
         }
         j.r.Seconds(0.5f);
-        Assert.InRange(CarHr.This.RiCb.Count(c => c != null), 1, Server.This.Capacity);
+        // A client does not know the host's capacity: it allows as many as any host may hold.
+        Assert.InRange(CarHr.This.RiCb.Count(c => c != null), 1, Server.MaxCapacity);
         Assert.InRange(most, 1, TongBuHR.CopiesPerFrame);
         lock (TongBuHR.Suo) Assert.True(TongBuHR.This.BiaoShiIDs.Count <= TongBuHR.MaxPending);
     }
@@ -344,5 +349,166 @@ public class ClientTests
         j.FromHost("000?" + Server.FullAnswer);
         Assert.False(UiTiShiMsg.This.gameObject.activeSelf);
         Assert.Null(Client.This.FuWu);
+    }
+}
+
+public class ClientRoomTests
+{
+    private const string ClientIp = "127.0.0.3";
+    private const string HostIp = "127.0.0.2";
+
+    private static string Pose(float z) => "0t=0.000+0.500+" + z.ToString("0.000", CultureInfo.InvariantCulture) + "+1.00+0.00+0.00+0.00";
+
+    private static (LobbyRig r, FakePeer host) Join()
+    {
+        var host = new FakePeer(HostIp);
+        var r = new LobbyRig(ClientIp, host.Port);
+        r.OpenLobby();
+        UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
+        UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
+        UiServeList.This.Inputname.text = "Bob";
+        r.Scene.Click("UiServeHR", "KuHuStar");
+        return (r, host);
+    }
+
+    private static void Send(FakePeer host, string text) => host.Send(text, ClientIp, Client.This.udp.GetDK());
+
+    [Fact]
+    public void ALoginIsRepeatedUntilTheHostAnswersAndGivenUpAfterTenSeconds()
+    {
+        var (r, host) = Join();
+        using (r)
+        using (host)
+        {
+            Assert.Contains(Client.Joining, LobbyRig.Shown());
+            r.Seconds(2.2f);
+            Assert.InRange(host.Got(200).Count(t => t == "000?Bob"), 4, 6);
+
+            // No answer for ten seconds: said, the logins stop, and the player may join again.
+            r.Seconds(8.5f);
+            Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
+            Assert.Equal(Client.JoinFailed, UiTiShiMsg.This.texMsg.text);
+            Assert.Equal("", UiServeHR.This.fk);
+            host.Clear();
+            r.Seconds(1.5f);
+            Assert.Empty(host.Got(100));
+        }
+    }
+
+    [Fact]
+    public void OneReviveCostsOneDiamondAndNoneWhenNothingCanBeSent()
+    {
+        var (r, host) = Join();
+        using (r)
+        using (host)
+        {
+            FileHr.This.SetZuanShi("10");
+            // Not linked yet: nothing goes out and nothing is spent.
+            UiServeHR.This.OnFuHuo();
+            Assert.Equal(10, FileHr.This.GetZuanShi());
+
+            Send(host, "002?" + Client.This.GetIpDk() + "<Car<" + Pose(0));
+            Assert.True(r.Pump(() => Client.This.FuWu != null));
+            host.Clear();
+            // A double tap a third of a second apart: one request (sent in a few copies the host takes as one), one diamond.
+            UiServeHR.This.OnFuHuo();
+            r.Seconds(0.33f);
+            UiServeHR.This.OnFuHuo();
+            r.Seconds(0.3f);
+            Assert.Equal(9, FileHr.This.GetZuanShi());
+            Assert.Equal(Client.ReviveCopies, host.Got(200).Count(t => t == "009?"));
+
+            // A second later the next one is a revive of its own.
+            r.Seconds(0.5f);
+            UiServeHR.This.OnFuHuo();
+            Assert.Equal(8, FileHr.This.GetZuanShi());
+        }
+    }
+
+    [Fact]
+    public void ACopyTheSnapshotsStopNamingGoesAfterTwoSecondsAndTheOwnCarStays()
+    {
+        var (r, host) = Join();
+        using (r)
+        using (host)
+        {
+            string me = Client.This.GetIpDk(), other = "127.0.0.942000";
+            string both = "002?" + me + "<Car<" + Pose(0) + "`" + other + "<Car<" + Pose(5), mine = "002?" + me + "<Car<" + Pose(0);
+            Send(host, both);
+            Assert.True(r.Pump(() => Client.This.FuWu != null));
+            Assert.True(r.Pump(() =>
+            {
+                Send(host, both);
+                return CarHr.This.RiCb.Count(c => c != null) == 2;
+            }));
+            for (int i = 0; i < 40; i++) { Send(host, both); r.Frames(1); Thread.Sleep(5); }
+            var left = CarHr.This.RiCb.First(c => c != null && c.GetIpDk() == other);
+
+            // The other player leaves: the snapshots keep coming without it.
+            var since = Stopwatch.StartNew();
+            Assert.True(r.Pump(() =>
+            {
+                Send(host, mine);
+                Thread.Sleep(10);
+                return left == null;
+            }, 6000), "the copy of a player who left stayed");
+            Assert.InRange(since.Elapsed.TotalSeconds, 1.9, 3.5);
+            Assert.Single(CarHr.This.RiCb.Where(c => c != null), c => c.GetIpDk() == me);
+
+            // A player who comes back is copied again.
+            Assert.True(r.Pump(() =>
+            {
+                Send(host, both);
+                return CarHr.This.RiCb.Count(c => c != null) == 2;
+            }));
+        }
+    }
+
+    [Fact]
+    public void ARefusedOwnCarLeavesTheOtherCarsOfTheSnapshotMoving()
+    {
+        var (r, host) = Join();
+        using (r)
+        using (host)
+        {
+            string me = Client.This.GetIpDk(), other = "127.0.0.942000";
+            string Snap(float mz, float oz) => "002?" + me + "<Car<" + Pose(mz) + "`" + other + "<Car<" + Pose(oz);
+            Send(host, Snap(0, 0));
+            Assert.True(r.Pump(() => Client.This.FuWu != null));
+            Assert.True(r.Pump(() => { Send(host, Snap(0, 0)); return CarHr.This.RiCb.Count(c => c != null) == 2; }));
+            r.Seconds(0.7f);
+            // A forged snapshot far ahead, then the real ones, which now look like going back: the own car's record
+            // is refused for a while, the other car's is not.
+            Assert.True(r.Pump(() => { Send(host, Snap(300, 0)); return Client.This.Guard.Refused == 0 && Client.This.GetMi() > 250; }, 6000));
+            long refused = Client.This.Guard.Refused;
+            Assert.True(r.Pump(() =>
+            {
+                Send(host, Snap(0, 20));
+                Thread.Sleep(5);
+                return CarHr.This.GetMi(other) > 15;
+            }, 6000), $"the other car stayed at {CarHr.This.GetMi(other)}");
+            Assert.True(Client.This.Guard.Refused > refused);
+        }
+    }
+
+    public static TheoryData<string, string> Names => new()
+    {
+        { "Bob", "Bob" },
+        { "  Bob  ", "Bob" },
+        { "Anna\u0000\u0007\n\tMaria", "AnnaMaria" },
+        { "\u202Eevil\u200B\u2066", "evil" },
+        { "一二三四五六七八九十一二三四五六七八", "一二三四五六七八九十一二三四五六" },
+        { "👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽", "👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽👍🏽" },
+        { "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void PlayerNamesAreCutToSixteenCharactersAndCleaned(string name, string shown)
+    {
+        Assert.Equal(shown, PlayerName.Clean(name));
+        Assert.Equal(PlayerName.MaxChars, PlayerName.Clean(new string('x', 60_000)).Length);
+        // A half of a surrogate pair (theory data would not carry one intact).
+        Assert.Equal("xy", PlayerName.Clean("x\uD800y\uDC00"));
     }
 }

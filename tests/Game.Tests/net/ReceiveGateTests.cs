@@ -84,3 +84,28 @@ public class ReceiveGateTests
         Assert.Equal(ReceiveGate.Verdict.Stranger, g.Admit(Peer, PeerPort, D("006?"), now));
     }
 }
+
+public class AnswerBudgetTests
+{
+    /// <summary>Twenty strangers asking as fast as they can spend the total; a lobby asking once a second is still
+    /// answered every time, and the strangers together get no more than the total and their own rates allow.</summary>
+    [Fact]
+    public void AQuietAskerIsAnsweredWhileManyAddressesFlood()
+    {
+        var b = new AnswerBudget();
+        int lobby = 0, asked = 0, flood = 0;
+        const double seconds = 10;
+        for (double t = 0; t < seconds; t += 0.001)
+        {
+            for (int i = 0; i < 20; i++)
+                if (b.Take("127.0.1." + i.ToString(System.Globalization.CultureInfo.InvariantCulture), t)) flood++;
+            if (Math.Abs(t % 1.0) < 0.0005)
+            {
+                asked++;
+                if (b.Take("127.0.0.9", t)) lobby++;
+            }
+        }
+        Assert.Equal(asked, lobby);
+        Assert.InRange(flood, 1, (int)(AnswerBudget.TotalBurst + AnswerBudget.TotalRate * seconds) + 20 * 2);
+    }
+}

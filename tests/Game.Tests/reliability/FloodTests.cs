@@ -163,7 +163,12 @@ public class FloodTests(ITestOutputHelper output)
         {
             r.CreateRoom("Room1");
             Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
-            Assert.Equal($"房间端口 {r.RoomPort} 无法打开，可能已被占用", UiTiShiMsg.This.texMsg.text);
+            // The system's reason, not a guess: here the port is in use.
+            Assert.StartsWith($"房间端口 {r.RoomPort} 无法打开：{HostIp}:{r.RoomPort}: ", UiTiShiMsg.This.texMsg.text);
+            Assert.Contains("in use", UiTiShiMsg.This.texMsg.text);
+            // Nothing of the failed room stays: this device is no host, and no sender runs.
+            Assert.Equal("", Server.This.GetIPdk());
+            Assert.Null(Server.This.TTongBu);
             Assert.True(UiServeHR.This.gameObject.activeSelf);
             Assert.Equal("", UiServeHR.This.fk);
             Assert.Equal(0, LiveCars);

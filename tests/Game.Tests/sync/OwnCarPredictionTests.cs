@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Game.Tests.Sync;
+
+/// <summary>
+/// The reconciliation of a predicted car with the host's poses of it. The car's own motion is a path over time; the
+/// host drives the same keys a link's delay later (or something else), its poses sent every 20 ms and arriving
+/// late, lost, doubled and out of order; the predicted car is its own path plus every correction taken, as a free
+/// car moved by them would be.
+/// </summary>
+public class OwnCarPredictionTests
+{
+    private const double Step = 0.02;
+
+    private sealed record Run(float Lag, List<float> Moves, List<(double t, OwnCarReconciler.Verdict v)> Verdicts, List<(double t, Vector3 car, Vector3 host)> Samples);
+
+    /// <summary>The predicted car follows <paramref name="own"/> plus its corrections; the host's car is at
+    /// <paramref name="host"/>; its poses reach this device <paramref name="delay"/> later, give or take
+    /// <paramref name="jitter"/>, a share <paramref name="loss"/> of them lost.</summary>
+    private static Run Drive(Func<double, Vector3> own, Func<double, Vector3> host, double seconds,
+        double delay = 0.03, double jitter = 0, double loss = 0, int seed = 3)
+    {
+        var rng = new Random(seed);
+        var arrivals = new List<(double at, Vector3 p)>();
+        for (double sent = 0; sent < seconds; sent += Step)
+        {
+            if (rng.NextDouble() < loss) continue;
+            double late = delay + (rng.NextDouble() * 2 - 1) * jitter;
+            arrivals.Add((sent + late, host(sent)));
+            if (rng.NextDouble() < 0.05) arrivals.Add((sent + late + 0.01, host(sent)));
+        }
+        arrivals.Sort((a, b) => a.at.CompareTo(b.at));
+
+        // The client times the round trip; here it is the link's, without the jitter.
+        var r = new OwnCarReconciler { RoundTrip = (float)(2 * delay) };
+        var offset = Vector3.Zero;
+        var run = new Run(0, new(), new(), new());
+        int next = 0;
+        for (double t = 0; t < seconds; t += Step)
+        {
+            var car = own(t) + offset;
+            while (next < arrivals.Count && arrivals[next].at <= t)
+            {
+                var v = r.Host(t, arrivals[next].p, Quaternion.Identity, out _);
+                run.Verdicts.Add((t, v));
+                if (v == OwnCarReconciler.Verdict.Snap)
+                {
+                    // Put where the host has it: from now on the car goes on from there.
+                    offset += arrivals[next].p - car;
+                    car = arrivals[next].p;
+                }
+                next++;
+            }
+            var (move, _) = r.Step();
+            offset += move;
+            car += move;
+            run.Moves.Add(move.Length());
+            r.Record(t, car, Quaternion.Identity);
+            run.Samples.Add((t, car, host(t)));
+        }
+        return run with { Lag = r.Lag };
+    }
+
+    private static Vector3 Accelerating(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : 4 * (t - 0.5) * (t - 0.5)));
+
+    public static TheoryData<string, double, double, double> Links => new()
+    {
+        { "loopback", 0.005, 0, 0 },
+        { "the lossy relay", 0.03, 0.02, 0.2 },
+        { "a slow link", 0.1, 0.03, 0.1 },
+    };
+
+    /// <summary>The host drives the same keys a round trip later: the predicted car is where it should be and is
+    /// not pulled back toward the host's older pose, which would make it answer only once the host has.</summary>
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void ACarTheHostDrivesTheSameWayLaterIsLeftAlone(string link, double delay, double jitter, double loss)
+    {
+        // Keys reach the host one way late, its poses come back the other way: the host's car is a round trip behind.
+        var run = Drive(Accelerating, t => Accelerating(t - delay), 6, delay, jitter, loss);
+        var drift = run.Samples.Select(s => (s.car - Accelerating(s.t)).Length()).Max();
+        var worst = run.Samples.MaxBy(s => (s.car - Accelerating(s.t)).Length());
+        // Pulled back to the host's pose it would be a round trip behind: metres at these speeds.
+        Assert.True(drift < 0.3f, $"{link}: the car was moved {drift:0.000} m off its own path (worst at {worst.t:0.00} s; round trip learnt {run.Lag * 1000:0} ms)");
+        Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
+    }
+
+    /// <summary>The host has the car 1.5 m to the side (it hit something here unseen): the car goes over smoothly,
+    /// at most <see cref="OwnCarReconciler.MaxStep"/> a step, and is within a few centimetres of the host's path
+    /// a second later.</summary>
+    [Fact]
+    public void ADisagreementIsTakenOutSmoothly()
+    {
+        var side = new Vector3(1.5f, 0, 0);
+        var run = Drive(Accelerating, t => Accelerating(t - 0.03) + (t > 2 ? side : Vector3.Zero), 4, 0.03, 0.02, 0.2);
+        Assert.True(run.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
+        var late = run.Samples.Where(s => s.t > 3.2).Select(s => MathF.Abs(s.car.X - s.host.X)).Max();
+        Assert.True(late < 0.05f, $"still {late:0.000} m to the side");
+        Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
+    }
+
+    /// <summary>Jumps the host makes are not slid over: a revive 300 m back, and the host's car stopped dead where
+    /// this one drove on (a crash seen only there) once the kept path has passed it.</summary>
+    [Fact]
+    public void AReviveOrACrashOnlyTheHostSawPutsTheCarWhereTheHostHasIt()
+    {
+        var cruise = (double t) => new Vector3(0, 0, (float)(300 + 20 * t));
+        var revived = Drive(cruise, t => t < 2 ? cruise(t - 0.03) : new Vector3(0, 0, 10), 3);
+        var jump = revived.Verdicts.First(v => v.t > 2 && v.v == OwnCarReconciler.Verdict.Snap);
+        Assert.True(jump.t < 2.1, $"put back only at {jump.t:0.00} s");
+        Assert.Equal(10f, revived.Samples.First(s => s.t >= jump.t).car.Z, 0.01f);
+
+        var crashed = Drive(cruise, t => cruise(Math.Min(t, 1) - 0.03), 3);
+        var snap = crashed.Verdicts.FirstOrDefault(v => v.v == OwnCarReconciler.Verdict.Snap);
+        Assert.True(snap.t is > 1 and < 2, $"the car drove on through what stopped the host's ({snap.t:0.00} s)");
+        // Every correction before that was a step's worth at most.
+        Assert.True(crashed.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
+    }
+
+    /// <summary>Two cars at rest 20 cm apart are both fine: nudging one against its ground only makes it tremble.</summary>
+    [Fact]
+    public void StandingCarsALittleApartAreNotNudged()
+    {
+        var run = Drive(_ => new Vector3(0, 0.5f, 0), _ => new Vector3(0.1f, 0.6f, 0.1f), 2);
+        Assert.All(run.Moves, m => Assert.Equal(0f, m));
+    }
+}
