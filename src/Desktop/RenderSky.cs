@@ -99,7 +99,7 @@ internal sealed unsafe partial class SceneRenderer
         float t = layer / dir.Y;
         // Noise units between neighbouring corners, where the ray meets the layer at a glancing angle.
         float footprint = t * cornerAngle / dir.Y / scale;
-        float coarse = 1 - SmoothStep(0.12f, 0.35f, footprint), fine = 1 - SmoothStep(0.12f, 0.35f, footprint * 2.7f);
+        float coarse = 1 - SmoothStep(0.8f, 2f, footprint), fine = 1 - SmoothStep(0.8f, 2f, footprint * 1.4f);
         if (coarse <= 0) return sky;
         float wind = Time.time * 6f;
         float x = (camPos.X * 0.2f + dir.X * t + wind) / scale, z = (camPos.Z * 0.2f + dir.Z * t + wind * 0.4f) / scale;
