@@ -21,6 +21,13 @@ public static class Program
 
     public static int Run(StartOptions options)
     {
+        // A bad room name is refused before anything is opened or written.
+        if (options.HostRoom != null && Game.DedicatedRoom.CheckName(options.HostRoom) is { } badName)
+        {
+            Console.Error.WriteLine(badName);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         try { Bootstrap.Init(options); }
         catch (DataDirInUseException e)
         {
@@ -49,6 +56,12 @@ public static class Program
                 // Components' own start errors are caught and logged by the engine; what reaches here is the scene file.
                 Console.Error.WriteLine($"cannot load the scene {options.SceneFile}: {e.Message}");
                 Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            if (options.HostRoom != null && Game.DedicatedRoom.Open(options.HostRoom, out var refused) == null)
+            {
+                Console.Error.WriteLine(refused);
+                host.Shutdown();
                 return 2;
             }
             while (!Application.quitRequested && !backend.WantsToClose)

@@ -64,6 +64,11 @@ public sealed class Server : MyBase
     // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
     private readonly Dictionary<string, float> fuHuoAt = new();
 
+    private long snapshotsSent;
+
+    /// <summary>Snapshot datagrams sent since the room opened, to all clients together.</summary>
+    public long SnapshotsSent => Interlocked.Read(ref snapshotsSent);
+
     /// <summary>Set when the component goes or the application quits; ends the sender thread.</summary>
     public new bool Destroy => Volatile.Read(ref destroyFlag) != 0;
 
@@ -293,6 +298,7 @@ public sealed class Server : MyBase
                     var tongBu = TongBuHR.This?.GetTongBu();
                     if (string.IsNullOrEmpty(tongBu)) continue;
                     udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
+                    Interlocked.Increment(ref snapshotsSent);
                 }
             }
             catch (Exception e)
@@ -305,6 +311,19 @@ public sealed class Server : MyBase
     }
 
     // ---------------- end ----------------
+
+    /// <summary>
+    /// Tells every client the room is closing, so each leaves at once rather than when the heartbeats run out: the
+    /// log-off code a leaving client sends, here from the host, twice against a lost datagram. A client that knows
+    /// it only as reserved ignores it and loses the room by its heartbeats as before.
+    /// </summary>
+    public void SayClosed()
+    {
+        if (udp == null || !udp.IsOpen) return;
+        string bye = ZhiLing.XiaXian + "?";
+        foreach (var k in KeHu())
+            for (int i = 0; i < 2; i++) udp.SensMsg(bye, k.ip, k.dk);
+    }
 
     public override void OnDestroy()
     {

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Game;
+
+/// <summary>
+/// A room with no car of its own, for a spare machine of the party (<c>--headless --host-room NAME</c>). It opens
+/// the room the way the lobby's create button does, road and all, but spawns no host car: the room only simulates
+/// the cars of the clients that join. Every <see cref="StatusPeriod"/> seconds it prints a status line; on SIGINT or
+/// SIGTERM it tells the clients the room is closing and quits.
+/// </summary>
+public sealed class DedicatedRoom : MyBase
+{
+    public static DedicatedRoom This;
+
+    /// <summary>Seconds between two status lines.</summary>
+    public const float StatusPeriod = 10f;
+    /// <summary>The start of every line the room prints.</summary>
+    public const string LinePrefix = "room ";
+
+    [NonSerialized] public string RoomName = "";
+    private double statusAt;
+    private long snapshotsAtStatus;
+    // When each client's last heartbeat (or, before one, its login) arrived, by peer key; main thread only.
+    private readonly Dictionary<string, double> heardAt = new();
+    private static int stopSignal;
+    private static readonly List<PosixSignalRegistration> signals = new();
+    private bool closing;
+    private long wallStart = -1;
+    private double gameStart;
+
+    public DedicatedRoom() { This = this; }
+
+    /// <summary>Why <paramref name="name"/> cannot be a room's name, or null when it can: it is what every lobby
+    /// lists, so it must be shown as it is (what a player name keeps, at most 16 characters) and must not hold the
+    /// field separator, which would cut it short in the discovery answer.</summary>
+    public static string CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "--host-room: the room name is empty";
+        if (name.Contains(ZhiLing.Separator)) return $"--host-room: a room name cannot hold '{ZhiLing.Separator}'";
+        if (PlayerName.Clean(name) != name)
+            return $"--host-room: '{Printable(name)}' is not a room name: at most {PlayerName.MaxChars} characters, " +
+                   "no control or formatting characters, no spaces at either end";
+        return null;
+    }
+
+    private static string Printable(string s)
+    {
+        var cut = s.Length > 40 ? s[..40] + "…" : s;
+        return string.Concat(cut.Select(c => char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format
+            ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
+
+    /// <summary>
+    /// Opens the room <paramref name="name"/> in the scene just loaded; null and the reason when it cannot
+    /// (a bad name, a room port that is taken or an address that cannot be had).
+    /// </summary>
+    public static DedicatedRoom Open(string name, out string error)
+    {
+        error = CheckName(name);
+        if (error != null) return null;
+        var server = Server.This;
+        if (server == null || server.udp == null || RoadHR.This == null || GameModHR.This == null)
+        {
+            error = "--host-room: this scene has no room host";
+            return null;
+        }
+        // The LAN mode as the main menu enters it, so the room lives in the scene state a hosted room does.
+        GameModHR.This.OnLianJiMod();
+        server.QIDong(name, UiServeHR.GuanKa);
+        if (!server.udp.IsOpen)
+        {
+            error = $"--host-room: the room port {server.dk} cannot be opened on '{server.udp.Nip}': {WhyClosed(server.udp.Nip, server.dk)}";
+            return null;
+        }
+        RoadHR.This.instantiation(100);
+        if (UiServeHR.This != null)
+        {
+            UiServeHR.This.fk = UiServeHR.Host;
+            UiServeHR.This.gameObject.SetActive(false);
+        }
+        var room = server.gameObject.AddComponent<DedicatedRoom>();
+        room.RoomName = name;
+        server.udp.AddWmsg(room.Heard);
+        Volatile.Write(ref stopSignal, 0);
+        lock (signals)
+            foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+                signals.Add(PosixSignalRegistration.Create(s, c =>
+                {
+                    // The main thread closes the room at its next frame; the process must not end before that.
+                    c.Cancel = true;
+                    Interlocked.CompareExchange(ref stopSignal, (int)c.Signal, 0);
+                }));
+        Say($"'{name}' open on {server.udp.Nip} port {server.dk}, level {UiServeHR.GuanKa}, up to {server.Capacity - 1} players");
+        return room;
+    }
+
+    // The transport logs its reason; the caller of a command line wants it on the line that refuses.
+    private static string WhyClosed(string nip, int port)
+    {
+        if (!IPAddress.TryParse(nip, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
+            return "no LAN address (set lanAddress)";
+        foreach (int p in new[] { port, port + 1 })
+        {
+            try
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                s.Bind(new IPEndPoint(address, p));
+            }
+            catch (SocketException e) { return $"port {p}: {e.Message}"; }
+            catch (ArgumentOutOfRangeException) { return $"port {p} is out of range"; }
+        }
+        return "the transport did not open";
+    }
+
+    private static void Say(string text)
+    {
+        Console.Out.WriteLine(LinePrefix + text);
+        Console.Out.Flush();
+    }
+
+    /// <summary>Every datagram of the room's transport: the heartbeats, timed for the status line.</summary>
+    private void Heard(MyWip m)
+    {
+        var f = m.msg;
+        if (f == null || f.Length == 0 || f[0] != ZhiLing.XianCe) return;
+        string key = m.IPDk;
+        if (heardAt.ContainsKey(key)) heardAt[key] = Time.realtimeSinceStartup;
+    }
+
+    public override void Start()
+    {
+        statusAt = Time.realtimeSinceStartup;
+        snapshotsAtStatus = Server.This?.SnapshotsSent ?? 0;
+    }
+
+    public override void Update()
+    {
+        HoldToWallClock();
+        var server = Server.This;
+        if (server == null) return;
+        int signal = Volatile.Read(ref stopSignal);
+        if (signal != 0 && !closing)
+        {
+            closing = true;
+            var name = (PosixSignal)signal == PosixSignal.SIGINT ? "SIGINT" : (PosixSignal)signal == PosixSignal.SIGTERM ? "SIGTERM" : "signal " + signal;
+            Say($"'{RoomName}' closing on {name}: telling {Players(server.KeHu().Length)}");
+            server.SayClosed();
+            Application.Quit();
+            return;
+        }
+        double now = Time.realtimeSinceStartup;
+        var clients = server.KeHu();
+        // A client is timed from its login until its first heartbeat.
+        foreach (var k in clients)
+            if (!heardAt.ContainsKey(k.IPDk)) heardAt[k.IPDk] = now;
+        if (heardAt.Count > clients.Length)
+            foreach (var key in heardAt.Keys.ToArray())
+                if (Array.FindIndex(clients, k => k.IPDk == key) < 0) heardAt.Remove(key);
+        if (now - statusAt < StatusPeriod) return;
+        long sent = server.SnapshotsSent;
+        Say(Status(RoomName, clients, (sent - snapshotsAtStatus) / (now - statusAt), heardAt, now));
+        statusAt = now;
+        snapshotsAtStatus = sent;
+    }
+
+    /// <summary>One status line: players, snapshots a second to all of them, and the player whose last heartbeat
+    /// is the oldest, with its age.</summary>
+    internal static string Status(string room, IReadOnlyList<MyWip> clients, double snapshotsPerSecond,
+        IReadOnlyDictionary<string, double> heardAt, double now)
+    {
+        string players = Players(clients.Count);
+        string slowest = "none";
+        double oldest = -1;
+        foreach (var k in clients)
+            if (heardAt.TryGetValue(k.IPDk, out double at) && now - at > oldest)
+            {
+                oldest = now - at;
+                slowest = string.Create(CultureInfo.InvariantCulture, $"{oldest:0.0} s ago ({PlayerName.Clean(k.Name)})");
+            }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"'{room}': {players}, {snapshotsPerSecond:0.0} snapshots/s, slowest heartbeat {slowest}");
+    }
+
+    private static string Players(int n) => n == 1 ? "1 player" : $"{n} players";
+
+    /// <summary>The headless clock runs ahead of real time, but clients count heartbeats and snapshots in real
+    /// time: frames are held back to the wall clock, and a slow one is not made up for.</summary>
+    private void HoldToWallClock()
+    {
+        if (EngineHost.Current?.Backend is not HeadlessBackend) return;
+        long now = Stopwatch.GetTimestamp();
+        if (wallStart < 0)
+        {
+            wallStart = now;
+            gameStart = Time.time;
+            return;
+        }
+        double ahead = (Time.time - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+        else if (ahead < -0.25)
+        {
+            wallStart = now;
+            gameStart = Time.time;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        lock (signals)
+        {
+            foreach (var s in signals) s.Dispose();
+            signals.Clear();
+        }
+        if (This == this) This = null;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+
+namespace Game.Tests.net;
+
+/// <summary>A dedicated room (<c>--headless --host-room</c>) as its own process on loopback, with a headless client
+/// process that joins it.</summary>
+[Trait("Lane", "Process")]
+[Collection("DedicatedRoomTests")] // runs beside the other collections: it shares no state of this process
+public class DedicatedRoomTests
+{
+    private const string RoomIp = "127.0.0.70", ClientIp = "127.0.0.71", RefusedIp = "127.0.0.72";
+    private readonly ITestOutputHelper output;
+
+    public DedicatedRoomTests(ITestOutputHelper output) => this.output = output;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigInt = 2, SigTerm = 15;
+
+    private static string DataDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "galeroad-room-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static GameProcess Room(string name, string ip, int port, string dir, Stopwatch clock = null) =>
+        GameProcess.Start(new[] { "--headless", "--host-room", name, "--data-dir", dir,
+            "--set", $"lanAddress={ip}", "--set", $"roomPort={port}" }, clock);
+
+    [Fact]
+    public void AClientJoinsDrivesAndLearnsTheRoomClosedOnSigterm()
+    {
+        int port = Ports.FreePair(RoomIp, ClientIp);
+        var dir = DataDir();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var room = Room("Depot", RoomIp, port, dir, clock);
+            Assert.True(room.WhenSeen("room 'Depot' open", 60) != null, "the room never opened:\n" + room.Output);
+            // Without prediction the client's car moves only as the room's snapshots move it.
+            using var client = new GameProcess(EndToEndTests.Scenario("lan-dedicated-client.scn"), clock, true,
+                $"lanAddress={ClientIp}", $"roomPort={port}", "predictOwnCar=false");
+            Assert.True(client.WhenSeen("call Client.GetMi", 90) != null, "the client never joined:\n" + client.Output + "\n\nroom:\n" + room.Output);
+            Assert.True(WaitFor(() => client.Printed("call Client.GetMi").Length >= 2, 30), "the client never drove:\n" + client.Output);
+            var mine = client.Printed("call Client.GetMi");
+            Assert.True(mine[1] - mine[0] >= 5f, $"the client's car went from {mine[0]} m to {mine[1]} m:\n{client.Output}");
+
+            // A status line with the player in it, snapshots flowing and its heartbeats fresh.
+            Assert.True(room.WhenSeen("room 'Depot': 1 player,", 25) != null, "no status line with the player:\n" + room.Output);
+            var status = room.Lines().Select(l => l.line).Last(l => l.StartsWith("room 'Depot': 1 player,", StringComparison.Ordinal));
+            output.WriteLine(status);
+            var m = System.Text.RegularExpressions.Regex.Match(status, @"([\d.]+) snapshots/s, slowest heartbeat ([\d.]+) s ago \(Bob\)");
+            Assert.True(m.Success, status);
+            Assert.InRange(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 20, 60);
+            Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 2.5);
+
+            double signalled = clock.Elapsed.TotalSeconds;
+            Assert.Equal(0, kill(room.Id, SigTerm));
+            var (code, ended) = room.Exit(30_000);
+            Assert.True(code == 0, $"exit {code}:\n{room.Output}");
+            Assert.Contains("closing on SIGTERM: telling 1 player", room.Output);
+            var learnt = client.WhenSeen(Game.LogLines.RoomClosed, 5);
+            Assert.True(learnt != null, "the client never heard the room closed:\n" + client.Output);
+            output.WriteLine($"room ended {ended - signalled:0.00} s after SIGTERM; the client knew {learnt.Value - signalled:0.00} s after it");
+            // Heard from the room itself, not from heartbeats that ran out.
+            Assert.InRange(learnt.Value - signalled, 0, 3);
+            Assert.DoesNotContain(Game.LogLines.HostLost, client.Output);
+            Assert.DoesNotContain("exception:", room.Output);
+            Assert.DoesNotContain("exception:", client.Output);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    [Fact]
+    public void SigintClosesAnEmptyRoomCleanly()
+    {
+        int port = Ports.FreePair(RoomIp);
+        var dir = DataDir();
+        try
+        {
+            using var room = Room("Quiet", RoomIp, port, dir);
+            Assert.True(room.WhenSeen("room 'Quiet' open", 60) != null, room.Output);
+            Assert.Equal(0, kill(room.Id, SigInt));
+            var (code, _) = room.Exit(30_000);
+            Assert.True(code == 0, $"exit {code}:\n{room.Output}");
+            Assert.Contains("closing on SIGINT", room.Output);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    [Theory]
+    [InlineData("", "the room name is empty")]
+    [InlineData("   ", "the room name is empty")]
+    [InlineData("a?b", "cannot hold '?'")]
+    [InlineData("SeventeenCharsXYZ", "at most 16 characters")]
+    [InlineData("tab\there", "\\u0009")]
+    [InlineData(" padded", "no spaces at either end")]
+    public void ABadNameIsRefusedWithTwo(string name, string reason)
+    {
+        var dir = DataDir();
+        try
+        {
+            using var room = Room(name, RefusedIp, Ports.FreePair(RefusedIp), dir);
+            var (code, _) = room.Exit(60_000);
+            Assert.Equal(2, code);
+            Assert.Contains(reason, room.StandardError);
+            Assert.DoesNotContain("open on", room.StandardOutput);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)] // the send socket's port, one above the room port
+    public void ATakenPortIsRefusedWithTwo(int taken)
+    {
+        int port = Ports.FreePair(RefusedIp);
+        var dir = DataDir();
+        using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        squatter.Bind(new IPEndPoint(IPAddress.Parse(RefusedIp), port + taken));
+        try
+        {
+            using var room = Room("Busy", RefusedIp, port, dir);
+            var (code, _) = room.Exit(60_000);
+            Assert.True(code == 2, $"exit {code}:\n{room.Output}");
+            Assert.Contains($"the room port {port} cannot be opened on '{RefusedIp}': port {port + taken}:", room.StandardError);
+            Assert.DoesNotContain("open on", room.StandardOutput);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    [Fact]
+    public void HostRoomNeedsHeadless()
+    {
+        using var room = GameProcess.Start(new[] { "--host-room", "Depot" });
+        var (code, _) = room.Exit(60_000);
+        Assert.Equal(2, code);
+        Assert.Contains("--host-room runs a room without a window: add --headless", room.StandardError);
+    }
+
+    private static bool WaitFor(Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
