@@ -58,11 +58,15 @@ public static class Program
                 Console.Error.WriteLine(Usage);
                 return 2;
             }
-            if (options.HostRoom != null && Game.DedicatedRoom.Open(options.HostRoom, out var refused) == null)
+            if (options.HostRoom != null)
             {
-                Console.Error.WriteLine(refused);
-                host.Shutdown();
-                return 2;
+                if (Game.DedicatedRoom.Open(options.HostRoom, out var refused) is not { } room)
+                {
+                    Console.Error.WriteLine(refused);
+                    host.Shutdown();
+                    return 2;
+                }
+                room.ListenForSignals();
             }
             while (!Application.quitRequested && !backend.WantsToClose)
             {

@@ -71,6 +71,7 @@ public sealed class DedicatedRoom : MyBase
         }
         // The LAN mode as the main menu enters it, so the room lives in the scene state a hosted room does.
         GameModHR.This.OnLianJiMod();
+        server.HasOwnCar = false;
         server.QIDong(name, UiServeHR.GuanKa);
         if (!server.udp.IsOpen)
         {
@@ -87,6 +88,14 @@ public sealed class DedicatedRoom : MyBase
         room.RoomName = name;
         server.udp.AddWmsg(room.Heard);
         Volatile.Write(ref stopSignal, 0);
+        Say($"'{name}' open on {server.udp.Nip} port {server.dk}, level {UiServeHR.GuanKa}, up to {server.Capacity} players");
+        return room;
+    }
+
+    /// <summary>From now on SIGINT and SIGTERM close the room: the clients are told and the game quits at the
+    /// next frame. For the process the room runs in; a test that opens a room in its own process does not.</summary>
+    public void ListenForSignals()
+    {
         lock (signals)
             foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
                 signals.Add(PosixSignalRegistration.Create(s, c =>
@@ -95,8 +104,6 @@ public sealed class DedicatedRoom : MyBase
                     c.Cancel = true;
                     Interlocked.CompareExchange(ref stopSignal, (int)c.Signal, 0);
                 }));
-        Say($"'{name}' open on {server.udp.Nip} port {server.dk}, level {UiServeHR.GuanKa}, up to {server.Capacity - 1} players");
-        return room;
     }
 
     // The transport logs its reason; the caller of a command line wants it on the line that refuses.

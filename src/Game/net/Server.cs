@@ -43,6 +43,8 @@ public sealed class Server : MyBase
     public Udp udp;
     /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
     [NonSerialized] public int Capacity = DefaultCapacity;
+    /// <summary>False in a dedicated room, which drives no car and so has one more place for a client.</summary>
+    [NonSerialized] public bool HasOwnCar = true;
 
     /// <summary>The logged-in clients in login order. Changed only on the main thread, always under
     /// <see cref="kehuSuo"/>, which the sender thread takes to copy the addresses.</summary>
@@ -200,7 +202,7 @@ public sealed class Server : MyBase
         var f = m.msg;
         if (f == null || f.Length < 2) return;
         if (IndexOf(m.IPDk) >= 0) return;
-        if (kehu.Count + 1 >= Capacity)
+        if (kehu.Count + (HasOwnCar ? 1 : 0) >= Capacity)
         {
             Debug.Log($"room full: login of {m.IPDk} refused");
             if (answers.Take(m.ip, Time.realtimeSinceStartup)) udp.SensMsg(ZhiLing.DengLu + "?" + FullAnswer, m.ip, m.dk);

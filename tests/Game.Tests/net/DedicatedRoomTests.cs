@@ -51,13 +51,15 @@ public class DedicatedRoomTests
             var mine = client.Printed("call Client.GetMi");
             Assert.True(mine[1] - mine[0] >= 5f, $"the client's car went from {mine[0]} m to {mine[1]} m:\n{client.Output}");
 
-            // A status line with the player in it, snapshots flowing and its heartbeats fresh.
-            Assert.True(room.WhenSeen("room 'Depot': 1 player,", 25) != null, "no status line with the player:\n" + room.Output);
-            var status = room.Lines().Select(l => l.line).Last(l => l.StartsWith("room 'Depot': 1 player,", StringComparison.Ordinal));
+            // A status line with the player there the whole ten seconds (the second such line): snapshots at the
+            // room's rate and its heartbeats fresh.
+            string[] StatusLines() => room.Lines().Select(l => l.line).Where(l => l.StartsWith("room 'Depot': 1 player,", StringComparison.Ordinal)).ToArray();
+            Assert.True(WaitFor(() => StatusLines().Length >= 2, 30), "no status lines with the player:\n" + room.Output);
+            var status = StatusLines()[1];
             output.WriteLine(status);
             var m = System.Text.RegularExpressions.Regex.Match(status, @"([\d.]+) snapshots/s, slowest heartbeat ([\d.]+) s ago \(Bob\)");
             Assert.True(m.Success, status);
-            Assert.InRange(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 20, 60);
+            Assert.InRange(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 35, 55);
             Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 2.5);
 
             double signalled = clock.Elapsed.TotalSeconds;
@@ -158,5 +160,60 @@ public class DedicatedRoomTests
     private static void TryDelete(string dir)
     {
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The dedicated room opened in this process, with its clients played by bare sockets.</summary>
+public class DedicatedRoomInProcessTests
+{
+    private const string RoomIp = "127.0.0.70", ClientIp = "127.0.0.71";
+
+    [Fact]
+    public void TheRoomBuildsTheRoadDrivesOnlyClientsCarsAndHasAPlaceMoreThanAHostedOne()
+    {
+        using var r = new LobbyRig(RoomIp);
+        Server.This.Capacity = 3;
+        var room = DedicatedRoom.Open("Depot", out var error);
+        Assert.True(room != null, error);
+        r.Frames(2);
+        Assert.Equal(100, RoadHR.This.road.Split(RoadHR.Separator).Length);
+        Assert.Equal(UiServeHR.Host, UiServeHR.This.fk);
+        Assert.DoesNotContain(CarHr.This.RiCb, c => c != null);
+
+        var peers = Enumerable.Range(0, 4).Select(_ => new FakePeer(ClientIp)).ToList();
+        try
+        {
+            // Found by the usual discovery, under its name and level.
+            peers[0].Send("004", RoomIp, r.RoomPort);
+            Assert.True(r.Pump(() => peers[0].Got().Contains("004?Depot?" + UiServeHR.GuanKa)));
+
+            foreach (var p in peers) p.Send("000?P" + p.Port, RoomIp, r.RoomPort);
+            r.Seconds(0.5f);
+            // Three places for three clients: no car of the room's own takes one.
+            var cars = CarHr.This.RiCb.Where(c => c != null).Select(c => c.GetIpDk()).ToList();
+            Assert.Equal(3, cars.Count);
+            Assert.All(cars, k => Assert.Contains(peers, p => p.Key == k));
+            var refused = Assert.Single(peers, p => !cars.Contains(p.Key));
+            Assert.Contains("000?" + Server.FullAnswer, refused.Got(200));
+
+            // Each client's keys drive its car on the room's road, and the snapshots carry it.
+            var driver = peers.First(p => cars.Contains(p.Key));
+            float start = CarHr.This.GetMi(driver.Key);
+            for (int i = 0; i < 150; i++)
+            {
+                if (i % 5 == 0) driver.Send("003?1=0=0=0=0", RoomIp, r.RoomPort);
+                r.Frames(1);
+                Thread.Sleep(1);
+            }
+            Assert.True(CarHr.This.GetMi(driver.Key) - start > 1f, $"the car went from {start} m to {CarHr.This.GetMi(driver.Key)} m");
+            Assert.Contains(driver.Got(500), t => t.StartsWith("002?", StringComparison.Ordinal) && t.Contains(driver.Key));
+
+            // Closing tells every client in it, twice.
+            foreach (var p in peers) p.Clear();
+            Server.This.SayClosed();
+            foreach (var p in peers)
+                Assert.Equal(p == refused ? 0 : 2, p.Got(300).Count(t => t == "001?"));
+        }
+        finally { peers.ForEach(p => p.Dispose()); }
     }
 }
