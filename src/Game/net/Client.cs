@@ -210,6 +210,7 @@ public class Client : MyBase
                 loginDk = -1;
                 joining = everLinked = false;
                 SetMsgBox(yy ? RoomClosed : RoomClosedEn);
+                UiTiShiMsg.This?.SetMsg(yy ? RoomClosed : RoomClosedEn);
                 Debug.Log(LogLines.RoomClosed);
                 break;
             case ZhiLing.Road:

@@ -202,6 +202,8 @@ public class ClientTests
         j.FromHost("001?"); // its copy
         Assert.Single(j.r.DebugLines(), l => l == LogLines.RoomClosed);
         Assert.Contains(Client.RoomClosed, LobbyRig.Shown());
+        Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
+        Assert.Equal(Client.RoomClosed, UiTiShiMsg.This.texMsg.text);
         // Unlike a host that fell silent, a closed room gets no login, heartbeat, key or revive after it.
         j.host.Clear();
         Client.This.FaSongkey("003?1=0=0=0=0");
