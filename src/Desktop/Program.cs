@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StdStreams.Init();
         StartOptions options;
         try { options = StartOptions.Parse(args); }
         catch (ArgumentException e)

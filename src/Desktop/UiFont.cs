@@ -48,11 +48,15 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
         {
             if (File.Exists(path))
             {
-                var codepoints = ReadCharacterMap(File.ReadAllBytes(path))
+                // Read here, not by raylib: its file calls take the path in the system code page, which cannot
+                // name every folder the game may be installed in.
+                var bytes = File.ReadAllBytes(path);
+                var codepoints = ReadCharacterMap(bytes)
                     .Where(cp => !Rune.IsControl(new Rune(cp))).ToArray();
                 if (codepoints.Length > 0)
                 {
-                    var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+                    var type = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+                    var f = Raylib.LoadFontFromMemory(type, bytes, AtlasSize, codepoints, codepoints.Length);
                     // A font raylib could not read comes back as its default font, which is tiny.
                     if (Raylib.IsFontValid(f) && f.GlyphCount > 224 && f.BaseSize == AtlasSize)
                     {

@@ -53,8 +53,8 @@ public static class UiLayer
     // The control the pad's A would press.
     private static void DrawPadFocus()
     {
-        var f = PadNavigation.Focus;
-        if (f == null || !UiLayout.TryGetElement(f.gameObject, out var e) || !e.IsVisible) return;
+        var f = PadNavigation.FocusObject;
+        if (f == null || !UiLayout.TryGetElement(f, out var e) || !e.IsVisible) return;
         var r = e.screenRect;
         float pad = 4f * e.pixelScale;
         var rec = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);

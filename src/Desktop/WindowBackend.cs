@@ -7,8 +7,14 @@ namespace Desktop;
 public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
 {
     public const string Title = "疾风长道";
+    public const string EnglishTitle = "Gale Road";
+
+    /// <summary>The window's title in the player's language.</summary>
+    public static string TitleNow => Settings.GetString("language", "zh") == "en" ? EnglishTitle : Title;
 
     private readonly InputFeed input;
+    // Told to the engine with the first frame's input: starting the engine clears what came before.
+    private readonly bool touchScreen;
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private readonly WindowSettings windowSettings = new();
@@ -43,7 +49,8 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         // The monitor is only known once the window system is up, so the first size is only made sane and the
         // window then shrunk to what the monitor shows.
         int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
-        Raylib.InitWindow(w, h, Title);
+        Raylib.InitWindow(w, h, TitleNow);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
         if (mw > 0 && mh > 0 && (w > mw || h > mh))
@@ -59,6 +66,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         UpdateScreenSize();
         MouseButtonHook.TryInstall();
         input = new InputFeed();
+        touchScreen = TouchScreen.Present();
         renderer = new SceneRenderer();
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
@@ -70,6 +78,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public float BeginFrame()
     {
         UpdateScreenSize();
+        if (touchScreen && !Input.touchSeen) Input.ReportTouchScreen();
         input.Poll();
         if (audio != null) audio.masterVolume = AudioListener.volume;
         return Raylib.GetFrameTime();
@@ -89,14 +98,30 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         Raylib.EndDrawing();
     }
 
-    /// <summary>Saves what the window showed last; raylib's own screenshot call would drop the directory.</summary>
-    public void TakeScreenshot(string absolutePath)
+    /// <summary>
+    /// Saves what the window showed last as a PNG file. raylib encodes it in memory and .NET writes the file:
+    /// raylib's own file calls would drop the directory or fail on a path outside the system code page. A file
+    /// that cannot be written throws, so the caller never reports it saved.
+    /// </summary>
+    public unsafe void TakeScreenshot(string absolutePath)
     {
         var img = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(absolutePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Raylib.ExportImage(img, absolutePath);
-        Raylib.UnloadImage(img);
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException($"cannot encode the screenshot {absolutePath}");
+            try
+            {
+                var dir = Path.GetDirectoryName(absolutePath);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var f = new FileStream(absolutePath, FileMode.Create, FileAccess.Write);
+                f.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally { Raylib.MemFree(png); }
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public void Dispose()

@@ -22,6 +22,7 @@ internal sealed class WindowSettings : IDisposable
             case "windowHeight":
                 if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(WindowedWidth, WindowedHeight);
                 break;
+            case "language": Raylib.SetWindowTitle(WindowBackend.TitleNow); break;
             case "vsync":
                 if (Settings.GetBool("vsync", true)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

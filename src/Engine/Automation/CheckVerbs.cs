@@ -11,6 +11,15 @@ internal static class CheckVerbs
         ScenarioHooks.Ui is { } ui && ui.VisibleTexts().Any(l => l != null && l.Contains(rest, StringComparison.Ordinal))
             ? null : $"no visible text contains '{rest}'";
 
+    /// <summary>Prints every visible text, one a line as "text: ..."; a text's own line breaks are written as \n
+    /// so each stays on one line.</summary>
+    public static string Texts(ScenarioRunner run, string rest)
+    {
+        if (ScenarioHooks.Ui is not { } ui) return "no UI is available";
+        foreach (var t in ui.VisibleTexts()) run.Print("text: " + t.Replace("\r", "").Replace("\n", "\\n"));
+        return null;
+    }
+
     public static string Screenshot(ScenarioRunner run, string rest)
     {
         if (rest.Length == 0) return "screenshot takes a path";

@@ -24,6 +24,7 @@ public static class ScenarioVerbs
         ["call"] = CallVerb.Call,
         ["expect-log"] = CheckVerbs.ExpectLog,
         ["expect-text"] = CheckVerbs.ExpectText,
+        ["texts"] = CheckVerbs.Texts,
         ["screenshot"] = CheckVerbs.Screenshot,
     };
 

@@ -45,6 +45,11 @@ public static class Input
     public static string inputString { get; private set; } = "";
     public static bool anyKeyDown => downFrame.Count > 0;
 
+    /// <summary>A touch screen has been touched (or has reported itself) since the game started.</summary>
+    public static bool touchSeen { get; private set; }
+    /// <summary>This frame's pointer presses came from a touch.</summary>
+    public static bool touchedThisFrame { get; private set; }
+
     /// <summary>
     /// This frame's mouse button presses and releases in the order they happened, each where the pointer was.
     /// A fast click (press and release between two frames) shows up here as two events, while the held state
@@ -76,6 +81,7 @@ public static class Input
     private static readonly List<(KeyCode key, bool down)> pendingKeys = new();
     private static readonly List<MouseButtonEvent> pendingButtons = new();
     private static Vector2? pendingMouse;
+    private static bool pendingTouch;
     private static float pendingScroll;
     private static readonly System.Text.StringBuilder pendingText = new();
 
@@ -90,6 +96,17 @@ public static class Input
     {
         lock (pendingKeys) pendingButtons.Add(new MouseButtonEvent(button, down, position));
     }
+    /// <summary>A touch on a touch screen: it presses and releases like the mouse's left button, and is noted as
+    /// a touch.</summary>
+    public static void QueueTouch(Vector2 position, bool down)
+    {
+        lock (pendingKeys) { pendingButtons.Add(new MouseButtonEvent(0, down, position)); pendingMouse = position; pendingTouch = true; }
+    }
+    /// <summary>The device has a touch screen, though nobody has touched it yet. Its touches may arrive as mouse
+    /// clicks (the window library's way), so a click counts as a touch from now on.</summary>
+    public static void ReportTouchScreen() { lock (pendingKeys) { touchSeen = true; touchScreen = true; } }
+    /// <summary>The device reported a touch screen.</summary>
+    public static bool touchScreen { get; private set; }
     public static void QueueMousePosition(Vector2 p) { lock (pendingKeys) pendingMouse = p; }
     public static void QueueScroll(float delta) { lock (pendingKeys) pendingScroll += delta; }
     public static void QueueText(string s) { lock (pendingKeys) pendingText.Append(s); }
@@ -143,6 +160,9 @@ public static class Input
                 else if (!ev.down && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; buttonEvents.Add(ev); }
             }
             pendingButtons.Clear();
+            touchedThisFrame = pendingTouch;
+            if (pendingTouch) touchSeen = true;
+            pendingTouch = false;
             var prev = mousePosition;
             if (pendingMouse is { } p) mousePosition = p;
             mouseDelta = mousePosition - prev;
@@ -167,7 +187,8 @@ public static class Input
             held.Clear(); buttonEvents.Clear(); downFrame.Clear(); upFrame.Clear(); downPhysics.Clear(); upPhysics.Clear();
             Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
             Array.Clear(padAxes); Array.Clear(pendingAxes);
-            pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingScroll = 0; pendingText.Clear();
+            pendingKeys.Clear(); pendingButtons.Clear(); pendingMouse = null; pendingTouch = false;
+            touchSeen = false; touchedThisFrame = false; touchScreen = false; pendingScroll = 0; pendingText.Clear();
             mouseDelta = Vector2.Zero; mouseScrollDelta = 0; inputString = "";
         }
     }

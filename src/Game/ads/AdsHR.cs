@@ -74,14 +74,16 @@ public sealed class AdsHR : MyBase
     public void OnShow()
     {
         if (_RewardedAd != null && _RewardedAd.IsLoaded()) _RewardedAd.Show();
-        else SetMsgBox(yy ? "请连接网络! " : "Please connect to the network!", 10f);
+        else SetMsgBox(yy ? "请连接网络! " : "Connect to the network to watch an ad.", 10f);
     }
 
     /// <summary>The rewarded advertisement's payout: always 20 diamonds, whatever amount the network reports.</summary>
     public void HandleUserEarnedReward(object sender, Reward reward)
     {
         ZuanShiHR.This.ZuanShiADD();
-        SetMsgBox(reward.Amount.ToString(CultureInfo.InvariantCulture) + "钻石", 1000f);
+        // What the network reports, for the player to compare with the 20 counted.
+        string amount = reward.Amount.ToString(CultureInfo.InvariantCulture);
+        SetMsgBox(yy ? amount + "钻石" : $"{amount} {(reward.Amount == 1 ? "diamond" : "diamonds")}", 1000f);
     }
 
     public void OnAdClosed_QuanPing(object sender, EventArgs args) { }

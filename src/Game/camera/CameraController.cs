@@ -30,6 +30,7 @@ public class CameraController : MyBase
     [NonSerialized] public Vector3 bianyi;
     /// <summary>Zoom control state, -1, 0 or +1, set by the zoom buttons.</summary>
     [NonSerialized] public float J_j;
+    [NonSerialized] private bool zoomByKey;
     [NonSerialized] public Vector3 CarQian;
     /// <summary>Displacement since the last trail point.</summary>
     [NonSerialized] public Vector3 CarMov;
@@ -70,15 +71,12 @@ public class CameraController : MyBase
     public void OnMod()
     {
         Mod = Mod == 1 ? 0 : Mod + 1;
-        if (Mod == 1)
-        {
-            UirockerHr.This.SetActive(true);
-            SetMsgBox("视角2");
-        }
-        else UirockerHr.This.SetActive(false);
+        // The free view's rockers are touch controls: they come with the on-screen driving buttons.
+        UirockerHr.This.SetActive(Mod == 1 && (TouchControls.This == null || TouchControls.This.Shown));
+        if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
-        if (Mod == 1) SetMsgBox(" 视角2");
-        if (Mod == 0) SetMsgBox(" 视角1");
+        if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
+        if (Mod == 0) SetMsgBox(yy ? " 视角1" : "View 1: chase view");
     }
 
     // The free view looks out from the driver's seat: drawn from there the car's own body would fill the view.
@@ -107,8 +105,12 @@ public class CameraController : MyBase
     public override void Update()
     {
         if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
-        if (Input.GetKeyDown(KeyCode.C)) Recentre();
+        if (KeyBindings.Pressed(KeyBindings.Recentre)) Recentre();
         if (DriveInput.ViewPressed()) OnMod();
+        // The zoom keys move the free view as the on-screen + and - buttons do, while held.
+        bool zin = KeyBindings.Held(KeyBindings.ZoomIn), zout = KeyBindings.Held(KeyBindings.ZoomOut);
+        if (zin != zout) { J_j = zin ? 1 : -1; zoomByKey = true; }
+        else if (zoomByKey) { J_j = 0; zoomByKey = false; }
     }
 
     public override void LateUpdate()

@@ -99,7 +99,8 @@ public class ChuangGuanGuanKaHR : MyBase
         string cishu = CiShu.ToString(CultureInfo.InvariantCulture);
         FileHr.This.SetKuanKaT(gk, "1", cishu);
         UiTongGuan.This.SetActive(true);
-        UiTongGuan.This.TongGuang("第" + gk + "关用了" + cishu + "个钻石");
+        UiTongGuan.This.TongGuang(yy ? "第" + gk + "关用了" + cishu + "个钻石"
+            : $"Level {gk} complete: {cishu} {(CiShu == 1 ? "diamond" : "diamonds")} used");
     }
 
     private void PlayRandomTrack() => YinXiaoHR.This.Play(rng.Next(0, MusicTracks));

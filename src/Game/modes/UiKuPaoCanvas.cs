@@ -58,12 +58,12 @@ public class UiKuPaoCanvas : UiBase
     public override void Update()
     {
         float now = CarHr.This.GetMi(CarHr.DanjiKey);
-        Msg.text = (yy ? "最高纪录:" : "HighestRecord: ")
+        Msg.text = (yy ? "最高纪录:" : "Best: ")
             + maxm.ToString(CultureInfo.InvariantCulture)
-            + (yy ? " 现在：" : " Now:")
+            + (yy ? " 现在：" : "   Now: ")
             + UiKuPaoJiLu.Fixed(now, 0);
         if (FuHuoText != null)
-            FuHuoText.text = (yy ? "复活 -1钻石 (" : "Revive -1 diamond (") + JiHui.ToString(CultureInfo.InvariantCulture) + ")";
+            FuHuoText.text = (yy ? "复活 (" : "Revive (") + JiHui.ToString(CultureInfo.InvariantCulture) + (yy ? ")\n-1 钻石" : ")\n-1 diamond");
     }
 
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>
@@ -86,9 +86,9 @@ public class UiKuPaoCanvas : UiBase
         UiKuPaoJiLu.This.SetActive(true);
         float d = CarHr.This.GetMi(CarHr.DanjiKey);
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
-        string result = (yy ? "本次记录：" : "This record:") + UiKuPaoJiLu.Fixed(d, 1);
+        string result = (yy ? "本次记录：" : "This run: ") + UiKuPaoJiLu.Fixed(d, 1);
         if (!(d < UiKuPaoJiLu.This.GetMaxM()))
-            result += "\n" + (yy ? "大吉大利，新记录" : "Great fortune, new record");
+            result += "\n" + (yy ? "大吉大利，新记录" : "A new record!");
         UiKuPaoJiLu.This.SetShow(result);
     }
 

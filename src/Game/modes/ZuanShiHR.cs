@@ -30,13 +30,13 @@ public sealed class ZuanShiHR : MyBase
     }
 
     /// <summary>A diamond pickup.</summary>
-    public void ZuanShiADDOne() => Add(1, yy ? "得到1钻石" : "Get 1 diamonds");
+    public void ZuanShiADDOne() => Add(1, yy ? "得到1钻石" : "You got 1 diamond");
 
     /// <summary>A rewarded advertisement.</summary>
-    public void ZuanShiADD() => Add(20, yy ? "得到20钻石" : "Get 20 diamonds");
+    public void ZuanShiADD() => Add(20, yy ? "得到20钻石" : "You got 20 diamonds");
 
     /// <summary>The banner top-up and a finished level; both thank the player the same way.</summary>
-    public void ZuanShiADD5() => Add(5, yy ? "广告横幅送你5钻石，谢谢你的支持。" : "Advertising banners give you 5 diamonds。Thank you for your support。");
+    public void ZuanShiADD5() => Add(5, yy ? "广告横幅送你5钻石，谢谢你的支持。" : "The banner ad gives you 5 diamonds. Thank you for your support!");
 
     public int GetZhanShi() => FileHr.This.GetZuanShi();
 

@@ -239,7 +239,7 @@ public class Client : MyBase
     /// <summary>The link is established.</summary>
     public void LianJieChengGong()
     {
-        SetMsgBox(Linked);
+        SetMsgBox(yy ? Linked : "Connected to the room");
         UiPubilcCanvas.This.SetActive(true);
         YinXiaoHR.This.PlayX(2);
         UiServeHR.This.SetGuangBiDaKai(false);
@@ -331,7 +331,7 @@ public class Client : MyBase
     public void WangLuoZhongDuan()
     {
         FuWu = null;
-        SetMsgBox(HostLost);
+        SetMsgBox(yy ? HostLost : "Lost the connection to the host");
         Debug.Log(LogLines.HostLost);
     }
 

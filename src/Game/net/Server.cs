@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -130,7 +131,7 @@ public sealed class Server : MyBase
             return;
         }
         Debug.Log(Started);
-        SetMsgBox(Started);
+        SetMsgBox(yy ? Started : "Room open");
     }
 
     /// <summary>Restarts the transport on the room port; the clients stay listed.</summary>
@@ -154,7 +155,10 @@ public sealed class Server : MyBase
                 if (f.Length != 1) return;
                 Debug.Log(LogLines.DiscoveryAnswered);
                 if (!answers.Take(m.ip, Time.realtimeSinceStartup)) return;
-                udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName, m.ip, m.dk);
+                // The players in the room and its capacity ride as a last field, which a client that reads only
+                // the name and the level passes over.
+                udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName + "?"
+                    + (kehu.Count + 1).ToString(CultureInfo.InvariantCulture) + "/" + Capacity.ToString(CultureInfo.InvariantCulture), m.ip, m.dk);
                 break;
             case ZhiLing.KongZhi:
                 if (f.Length < 2 || IndexOf(m.IPDk) < 0) return;
@@ -213,7 +217,7 @@ public sealed class Server : MyBase
         CarHr.This.CJRiTongBuCar(m.IPDk);
         lock (kehuSuo) kehu.Add(m);
         PeersChanged();
-        SetMsgBox(m.Name);
+        SetMsgBox(m.Name + (yy ? " 加入了房间" : " joined the room"));
     }
 
     // The logged-in clients' datagrams go on budgets of their own, ahead of any stranger's.
@@ -268,7 +272,7 @@ public sealed class Server : MyBase
         Debug.Log(k.Name + Dropped);
         string gone = ZhiLing.DiaoXian + "?" + k.IPDk;
         foreach (var c in KeHu()) udp.SensMsg(gone, c.ip, c.dk);
-        SetMsgBox(k.Name + Dropped);
+        SetMsgBox(k.Name + (yy ? Dropped : " lost the connection"));
         var cars = CarHr.This?.RiCb;
         if (cars == null) return;
         string key = k.IPDk;

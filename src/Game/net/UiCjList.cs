@@ -25,7 +25,7 @@ public class UiCjList : UiBase
         if (PickButton != null) PickButton.SetActive(NetPlatform.Lan != null && NetPlatform.Lan.GetChoices().Count > 1);
     }
 
-    public void SetNip(string ip) => Nip.text = "内网IP：" + ip;
+    public void SetNip(string ip) => Nip.text = (yy ? "内网IP：" : "LAN address: ") + ip;
 
     public string GetFuWuName() => InputName != null ? InputName.text : "";
 

@@ -12,13 +12,22 @@ public class UiIpMsg : UiBase
     public Toggle _toggle;
 
     /// <summary>Binds the entry to a discovery answer: the room name becomes the answer's name, and the line shows
-    /// the host's address, port, room name and level.</summary>
+    /// the room name, its level, how many play in it (when the host says) and the host's address.</summary>
     public void SetMsg(MyWip ipmsg)
     {
         _ipmsg = ipmsg;
         ipmsg.Name = ipmsg.msg[1];
-        text.text = "IP:" + ipmsg.ip + "  DK:" + ipmsg.dk.ToString(CultureInfo.InvariantCulture) + "   Name:" + ipmsg.msg[1]
-                    + "关卡；" + ipmsg.msg[2];
+        text.text = Line(ipmsg, yy);
+    }
+
+    public static string Line(MyWip ipmsg, bool zh)
+    {
+        var f = ipmsg.msg;
+        // Two lines, so a 4:3 window still shows the address: the room and who is in it, then where it is.
+        string players = f.Length > 3 && f[3].Length > 0 ? (zh ? $" · 玩家 {f[3]}" : $" · {f[3]} players") : "";
+        string level = f[2] == UiServeHR.GuanKa && !zh ? "Gale Road" : f[2];
+        string address = ipmsg.ip + ":" + ipmsg.dk.ToString(CultureInfo.InvariantCulture);
+        return $"{f[1]}{players}\n{level} · {address}";
     }
 
     public MyWip GetMsg() => _ipmsg;

@@ -35,7 +35,7 @@ public class UiServeHR : UiBase
         string name = UiCjList.This.GetFuWuName();
         if (string.IsNullOrEmpty(name))
         {
-            UiTiShiMsg.This.SetMsg(yy ? "没有输入服务器名！！" : "No server name entered!!");
+            UiTiShiMsg.This.SetMsg(yy ? "没有输入服务器名！！" : "Type a room name first.");
             return;
         }
         // The role moves once per scene load: a second room, or a room after a join, would be a second game.

@@ -34,28 +34,15 @@ public class FaSongKey : MyBase, IDriveKeys
     public string GetKey() =>
         string.Concat(ZhiLing.KongZhi, "?", string.Join("=", sw, ss, sa, sd, ssp));
 
-    /// <summary>
-    /// The keyboard acts on the frame a key goes down or comes up, never on its held state: a direction releases
-    /// its opposite and the brake releases both, and a key still held after that stays released until it goes
-    /// down again.
-    /// </summary>
+    /// <summary>The keyboard's presses and releases, by the one press rule of <see cref="DriveInput.Apply"/>.</summary>
     public override void Update() => ReadKeys();
 
-    /// <summary>The press rule above, read in the physics step as well when the car is predicted, so that the
-    /// steps of a key's own frame drive with it; reading it again in the frame sets the same flags. A state that
-    /// changed goes to the host at once rather than at the next period.</summary>
+    /// <summary>The press rule, read in the physics step as well when the car is predicted, so that the steps of a
+    /// key's own frame drive with it; reading it again in the frame sets the same flags. A state that changed goes
+    /// to the host at once rather than at the next period.</summary>
     public void ReadKeys()
     {
-        if (DriveInput.Down(DriveAction.Left)) { sa = "1"; sd = "0"; }
-        if (DriveInput.Up(DriveAction.Left)) sa = "0";
-        if (DriveInput.Down(DriveAction.Right)) { sd = "1"; sa = "0"; }
-        if (DriveInput.Up(DriveAction.Right)) sd = "0";
-        if (DriveInput.Down(DriveAction.Forward)) { sw = "1"; ss = "0"; }
-        if (DriveInput.Up(DriveAction.Forward)) sw = "0";
-        if (DriveInput.Down(DriveAction.Reverse)) { ss = "1"; sw = "0"; }
-        if (DriveInput.Up(DriveAction.Reverse)) ss = "0";
-        if (DriveInput.Down(DriveAction.Brake)) { ssp = "1"; sw = "0"; ss = "0"; }
-        if (DriveInput.Up(DriveAction.Brake)) ssp = "0";
+        DriveInput.Apply(this);
         SendIfChanged();
     }
 

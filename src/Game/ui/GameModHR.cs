@@ -55,9 +55,34 @@ public class GameModHR : UiBase
         mod = LianJi;
     }
 
-    /// <summary>The return button: asks first; OK calls <see cref="main"/>.</summary>
-    public void OnMain() =>
+    /// <summary>The return button: asks first where leaving loses something (OK calls <see cref="main"/>),
+    /// otherwise goes straight back.</summary>
+    public void OnMain()
+    {
+        if (!WouldLose())
+        {
+            main();
+            return;
+        }
         UiTiShiMsg.This.SetMsg(yy ? "确定返回主菜单？" : "Are you sure you want to return to the main menu?", This.main);
+    }
+
+    /// <summary>Going back now would lose something: an endless run or a level under way, or a LAN room this
+    /// device hosts or has joined. A level list or a lobby with no room loses nothing.</summary>
+    public bool WouldLose()
+    {
+        if (UiMainCanvas.This != null && UiMainCanvas.This.gameObject.activeSelf) return false;
+        switch (mod)
+        {
+            case KuPao: return true;
+            case ChuangGuan: return ChuangGuanGuanKaHR.This != null && ChuangGuanGuanKaHR.This.Car != null;
+            case LianJi:
+                bool hosting = Server.This != null && Server.This.udp != null && Server.This.udp.IsOpen;
+                bool joined = Client.This != null && Client.This.FuWu != null;
+                return hosting || joined;
+        }
+        return false;
+    }
 
     /// <summary>Leaves the running mode and rebuilds scene 0, which brings the main menu back.</summary>
     public void main()

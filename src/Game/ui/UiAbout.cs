@@ -48,8 +48,8 @@ public sealed class UiAbout : UiBase
     }
 
     public static string InfoText(bool zh) => zh
-        ? $"疾风长道  版本 {Version}\n\n用物理搭起来的小车，在无尽的道路、闯关关卡和局域网联机中驾驶。\n\n操作：W A S D 或方向键驾驶，空格刹车，Esc 暂停，F11 全屏；也可以用手柄。\n\n致谢与许可\n字体：LXGW WenKai 的子集，SIL Open Font License 1.1\n窗口、绘制与声音：raylib 5.5 与 Raylib-cs，zlib/libpng 许可\n物理：Jitter2，MIT 许可\n运行时：.NET，MIT 许可\n音乐与音效由游戏自己合成。许可全文见右侧。"
-        : $"Gale Road  version {Version}\n\nDrive a car built from rigid bodies and joints on an endless road, through challenge levels and in LAN play.\n\nControls: W A S D or the arrow keys drive, Space brakes, Esc pauses, F11 full screen; a gamepad works too.\n\nCredits and licences\nFont: a subset of LXGW WenKai, SIL Open Font License 1.1\nWindow, drawing and sound: raylib 5.5 and Raylib-cs, zlib/libpng licence\nPhysics: Jitter2, MIT licence\nRuntime: .NET, MIT licence\nThe game synthesises its own music and sounds. The full licence texts are on the right.";
+        ? $"疾风长道  版本 {Version}\n\n用物理搭起来的小车，在无尽的道路、闯关关卡和局域网联机中驾驶。\n\n操作：W A S D 或方向键驾驶，空格刹车，R 复活或重来，V 切换视角，Esc 暂停，F11 全屏；也可以用手柄。按键可在设置中更改。\n\n致谢与许可\n字体：LXGW WenKai 的子集，SIL Open Font License 1.1\n窗口、绘制与声音：raylib 5.5 与 Raylib-cs，zlib/libpng 许可\n物理：Jitter2，MIT 许可\n运行时：.NET，MIT 许可\n音乐与音效由游戏自己合成。许可全文见右侧。"
+        : $"Gale Road  version {Version}\n\nDrive a car built from rigid bodies and joints on an endless road, through challenge levels and in LAN play.\n\nControls: W A S D or the arrow keys drive, Space brakes, R revives or retries, V switches the view, Esc pauses, F11 full screen; a gamepad works too. Change the keys in Settings.\n\nCredits and licences\nFont: a subset of LXGW WenKai, SIL Open Font License 1.1\nWindow, drawing and sound: raylib 5.5 and Raylib-cs, zlib/libpng licence\nPhysics: Jitter2, MIT licence\nRuntime: .NET, MIT licence\nThe game synthesises its own music and sounds. The full licence texts are on the right.";
 
     public static string LicenceText()
     {

@@ -2,16 +2,6 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The five drive controls as the on-screen buttons send them.</summary>
-public interface IDriveKeys
-{
-    void w(bool b);
-    void s(bool b);
-    void a(bool b);
-    void d(bool b);
-    void sp(bool b);
-}
-
 /// <summary>
 /// The on-screen driving buttons. Each press and release goes to the key sender while one exists (a LAN client
 /// relays its controls to the room host), otherwise to the local driver.

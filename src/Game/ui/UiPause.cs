@@ -28,13 +28,20 @@ public sealed class UiPause : UiBase
 
     public override void Update()
     {
+        // The key table takes the next key itself, Escape included.
+        if (UiSettings.This != null && UiSettings.This.Capturing)
+        {
+            Engine.UI.PadNavigation.enabled = false;
+            return;
+        }
         // The pad walks the menus wherever it is not driving.
         Engine.UI.PadNavigation.enabled = !InPlay || IsOpen || (UiSettings.This != null && UiSettings.This.IsOpen)
             || (UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf);
         bool dialog = UiTiShiMsg.This != null && UiTiShiMsg.This.gameObject.activeSelf;
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         // Enter confirms a dialog (Alt+Enter is full screen; Enter in a text field ends the edit).
-        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null)
+        if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null
+            && !FocusIn(UiTiShiMsg.This.transform))
         {
             UiTiShiMsg.This.Ok();
             return;
@@ -46,8 +53,21 @@ public sealed class UiPause : UiBase
         if (dialog) { UiTiShiMsg.This.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
+        // The diamond offer and the run's records panel close as their own Close buttons do.
+        if (UiADS.This != null && UiADS.This.gameObject.activeInHierarchy) { UiADS.This.OnClose(); return; }
+        if (UiKuPaoJiLu.This != null && UiKuPaoJiLu.This.gameObject.activeInHierarchy) { UiKuPaoJiLu.This.OnGuanBI(); return; }
         if (IsOpen) OnResume();
         else if (InPlay && !back) Pause();
+        // A mode's own screen (the level list, the LAN lobby) steps back to the main menu.
+        else if (!InPlay && UiMainCanvas.This != null && !UiMainCanvas.This.gameObject.activeSelf && GameModHR.This != null)
+            GameModHR.This.OnMain();
+    }
+
+    // Enter presses the focused button of a dialog itself.
+    private static bool FocusIn(Transform t)
+    {
+        var f = Engine.UI.PadNavigation.FocusObject;
+        return f != null && f.transform.IsChildOf(t);
     }
 
     public void Pause()

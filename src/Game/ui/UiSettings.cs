@@ -19,8 +19,15 @@ public sealed class UiSettings : UiBase
     public Transform Rows;
     /// <summary>An inactive row: Label, Prev, Value and Next.</summary>
     public GameObject RowTemplate;
-    /// <summary>The key bindings, written in the current language.</summary>
-    public Text Keys;
+    /// <summary>The key table's heading.</summary>
+    public Text KeyTitle;
+    /// <summary>Where the key rows go; <see cref="KeyRowTemplate"/> is an inactive row: Label, Key and Pad.</summary>
+    public Transform KeyRows;
+    public GameObject KeyRowTemplate;
+    /// <summary>What the key table says: the key it waits for, or why a key was refused.</summary>
+    public Text KeyMessage;
+    /// <summary>The reset-to-defaults button's label.</summary>
+    public Text ResetKeys;
 
     public const string VolumeSetting = "volume";
     public const string FullScreenSetting = "fullScreen";
@@ -61,9 +68,24 @@ public sealed class UiSettings : UiBase
     [NonSerialized] public List<Option> Options;
     private readonly List<Row> rows = new();
 
+    private sealed class KeyRow
+    {
+        public KeyAction action;
+        public Text label, keys, pad;
+    }
+
+    private readonly List<KeyRow> keyRows = new();
+    /// <summary>The action waiting for its new key, or null.</summary>
+    [NonSerialized] private KeyAction capturing;
+    [NonSerialized] private string keyMessage;
+    [NonSerialized] private bool keyMessageZh;
+
     public UiSettings() { This = this; }
 
     public bool IsOpen => Screen != null && Screen.activeSelf;
+
+    /// <summary>The key table waits for the next key or pad button; every other use of keys stands aside.</summary>
+    public bool Capturing => capturing != null && IsOpen;
 
     public override void Awake()
     {
@@ -80,6 +102,7 @@ public sealed class UiSettings : UiBase
     /// <summary>F11 and Alt+Enter switch full screen anywhere in the game; the choice is kept like any other.</summary>
     public override void Update()
     {
+        if (Capturing) { Capture(); return; }
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return)))
             Settings.Save(FullScreenSetting, !Settings.GetBool(FullScreenSetting, false));
@@ -102,8 +125,60 @@ public sealed class UiSettings : UiBase
     /// <summary>The Back button: back to the menu or the pause panel below.</summary>
     public void OnClose()
     {
+        capturing = null;
+        keyMessage = null;
         if (Screen != null) Screen.SetActive(false);
     }
+
+    /// <summary>A key or pad button in the key table: the next key (or pad button) pressed becomes the action's.
+    /// Escape cancels.</summary>
+    public void StartCapture(string id)
+    {
+        capturing = KeyBindings.Find(id);
+        keyMessage = null;
+        Refresh();
+    }
+
+    /// <summary>Binds the key pressed this frame to the action waiting for one.</summary>
+    private void Capture()
+    {
+        if (!Input.anyKeyDown) return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            capturing = null;
+            Refresh();
+            return;
+        }
+        foreach (var k in Enum.GetValues<KeyCode>())
+        {
+            if (k == KeyCode.None || !Input.GetKeyDown(k)) continue;
+            TryBind(capturing.Id, k);
+            return;
+        }
+    }
+
+    /// <summary>Binds a key as the key table does, showing why when it is refused; true when bound.</summary>
+    public bool TryBind(string id, KeyCode key)
+    {
+        var refused = KeyBindings.Bind(id, key, yy);
+        capturing = null;
+        keyMessage = refused;
+        keyMessageZh = yy;
+        Refresh();
+        return refused == null;
+    }
+
+    /// <summary>The key table's reset button.</summary>
+    public void OnResetKeys()
+    {
+        capturing = null;
+        KeyBindings.ResetDefaults();
+        keyMessage = null;
+        Refresh();
+    }
+
+    /// <summary>What the key table's message line says now.</summary>
+    public string KeyMessageText => KeyMessage != null ? KeyMessage.text : "";
 
     /// <summary>Steps an option to its next (+1) or previous (−1) choice, wrapping around.</summary>
     public void Step(string id, int by)
@@ -142,6 +217,25 @@ public sealed class UiSettings : UiBase
             go.transform.Find("Next").GetComponent<Button>().AddListener(() => Step(id, +1));
             rows.Add(row);
         }
+        if (KeyRowTemplate == null || KeyRows == null) return;
+        foreach (var a in KeyBindings.Actions)
+        {
+            var go = Instantiate(KeyRowTemplate, KeyRows, false);
+            go.name = a.Id;
+            go.SetActive(true);
+            var id = a.Id;
+            var key = go.transform.Find("Key");
+            var pad = go.transform.Find("Pad");
+            key.GetComponent<Button>().AddListener(() => StartCapture(id));
+            pad.GetComponent<Button>().AddListener(() => StartCapture(id));
+            keyRows.Add(new KeyRow
+            {
+                action = a,
+                label = go.transform.Find("Label").GetComponent<Text>(),
+                keys = key.Find("Label").GetComponent<Text>(),
+                pad = pad.Find("Label").GetComponent<Text>(),
+            });
+        }
     }
 
     private void Refresh()
@@ -154,13 +248,38 @@ public sealed class UiSettings : UiBase
             r.label.text = zh ? r.option.H : r.option.Y;
             r.value.text = ValueText(r.option.Id);
         }
-        if (Keys != null) Keys.text = KeyList(zh);
+        if (KeyTitle != null) KeyTitle.text = zh ? "按键（点击后按新键）" : "Keys (click, then press)";
+        if (ResetKeys != null) ResetKeys.text = zh ? "恢复默认" : "Reset to defaults";
+        foreach (var r in keyRows)
+        {
+            r.label.text = r.action.Name(zh);
+            bool waiting = capturing == r.action;
+            r.keys.text = waiting ? "…" : KeyBindings.Names(KeyBindings.Keys(r.action.Id), zh);
+            r.pad.text = waiting ? "…" : KeyBindings.Names(KeyBindings.PadButtons(r.action.Id), zh);
+        }
+        if (KeyMessage != null)
+        {
+            if (capturing != null)
+                KeyMessage.text = zh ? $"为“{capturing.H}”按下新的键或手柄按钮，Esc 取消" : $"Press the new key or pad button for {capturing.Y}; Esc cancels";
+            else if (keyMessage != null && keyMessageZh == zh) KeyMessage.text = keyMessage;
+            else KeyMessage.text = zh ? "暂停：Esc / Start；全屏：F11 / Alt+Enter" : "Pause: Esc / Start; full screen: F11 / Alt+Enter";
+        }
     }
 
-    /// <summary>The driving and other keys as the settings screen lists them.</summary>
-    public static string KeyList(bool zh) => zh
-        ? "按键\n前进：W / 上方向键\n倒车：S / 下方向键\n左转：A / 左方向键\n右转：D / 右方向键\n刹车：空格\n暂停：Esc\n全屏：F11 / Alt+Enter\n自由视角回正：C\n\n手柄\n左摇杆或十字键转向\n右扳机或 A 前进\n左扳机倒车，B 刹车\nY 切换视角，Start 暂停"
-        : "Keys\nForward: W / Up arrow\nReverse: S / Down arrow\nLeft: A / Left arrow\nRight: D / Right arrow\nBrake: Space\nPause: Esc\nFull screen: F11 / Alt+Enter\nRecentre free view: C\n\nGamepad\nLeft stick or d-pad steers\nRight trigger or A drives\nLeft trigger reverses, B brakes\nY switches view, Start pauses";
+    /// <summary>Every text the key table can show, in one language (the font must hold them all).</summary>
+    public static string KeyList(bool zh)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine(zh ? "按键（点击后按新键）恢复默认 暂停：Esc / Start；全屏：F11 / Alt+Enter …" : "Keys (click, then press) Reset to defaults");
+        sb.AppendLine(zh ? "为“”按下新的键或手柄按钮，Esc 取消" : "Press the new key or pad button for ; Esc cancels");
+        foreach (var a in KeyBindings.Actions) sb.AppendLine(a.Name(zh));
+        foreach (var k in Enum.GetValues<KeyCode>()) sb.Append(KeyBindings.KeyName(k, zh)).Append(' ');
+        sb.AppendLine();
+        sb.AppendLine(KeyBindings.Kept("", zh) + KeyBindings.InUse("", "", zh));
+        // The prompts that name these keys.
+        sb.AppendLine(zh ? "掉下去了！按手柄 键点击闪亮的按钮重来本关复活（-1 钻石）" : "Off the road! Press on the pad Tap the flashing button to retry the level to revive (-1 diamond)");
+        return sb.ToString();
+    }
 
     private static string OnOff(bool on, bool zh) => zh ? (on ? "开" : "关") : (on ? "On" : "Off");
 

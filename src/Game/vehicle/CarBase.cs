@@ -137,6 +137,6 @@ public class CarBase : MyBase
                 m.useGravity = false;
                 m.velocity = Vector3.Zero;
             }
-        SetMsgBox(yy ? " 按复位键消耗一个钻石复位" : "Press reset key to consume a diamond reset");
+        SetMsgBox(DiaoLuoTiShi.WayBack(yy));
     }
 }

@@ -34,30 +34,14 @@ public class Controller : MyBase, IDriveKeys
         if (cb != started)
         {
             started = cb;
-            TakeHeldKeys(cb);
+            TakeHeldKeys();
         }
-        if (DriveInput.Down(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
-        if (DriveInput.Up(DriveAction.Left)) cb.Zuo(false);
-        if (DriveInput.Down(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
-        if (DriveInput.Up(DriveAction.Right)) cb.You(false);
-        if (DriveInput.Down(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
-        if (DriveInput.Up(DriveAction.Forward)) cb.Qian(false);
-        if (DriveInput.Down(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
-        if (DriveInput.Up(DriveAction.Reverse)) cb.Hou(false);
-        if (DriveInput.Down(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
-        if (DriveInput.Up(DriveAction.Brake)) cb.ShaChe(false);
+        DriveInput.Apply(this);
     }
 
     /// <summary>Sends the commands of every drive key or on-screen drive button now held, as if each had just been
     /// pressed, in the order the key events are read.</summary>
-    private static void TakeHeldKeys(CarBase cb)
-    {
-        if (Held(DriveAction.Left)) { cb.Zuo(true); cb.You(false); }
-        if (Held(DriveAction.Right)) { cb.You(true); cb.Zuo(false); }
-        if (Held(DriveAction.Forward)) { cb.Hou(false); cb.Qian(true); }
-        if (Held(DriveAction.Reverse)) { cb.Qian(false); cb.Hou(true); }
-        if (Held(DriveAction.Brake)) { cb.ShaChe(true); cb.Qian(false); cb.Hou(false); }
-    }
+    private void TakeHeldKeys() => DriveInput.ApplyHeld(this, Held);
 
     private static bool Held(DriveAction action) => DriveInput.Held(action) || UiControllerHR.Holds(action);
 }

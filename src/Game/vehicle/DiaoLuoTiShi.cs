@@ -43,9 +43,20 @@ public sealed class DiaoLuoTiShi : MyBase
     {
         var c = Controller.This != null ? Controller.This.CB : null;
         bool fallen = c != null && Watch(c);
-        if (fallen && !Fallen && text != null) text.text = yy ? "掉下去了！\n点击闪亮的按钮继续" : "Off the road!\nTap the flashing button to go on";
+        // Written every frame it shows: the key named follows the device the player picks up.
+        if (fallen && text != null) text.text = (yy ? "掉下去了！\n" : "Off the road!\n") + WayBack(yy);
         Fallen = fallen;
         if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
+    }
+
+    /// <summary>How to get going again, naming the revive key of the device last used: "Press R to revive
+    /// (-1 diamond)"; in a challenge level the key restarts the level.</summary>
+    public static string WayBack(bool zh)
+    {
+        bool level = GameModHR.This != null && GameModHR.This.mod == GameModHR.ChuangGuan;
+        return level
+            ? KeyBindings.Prompt(KeyBindings.Revive, zh, "重来本关（-1 钻石）", "to retry the level (-1 diamond)")
+            : KeyBindings.Prompt(KeyBindings.Revive, zh, "复活（-1 钻石）", "to revive (-1 diamond)");
     }
 
     private bool Watch(CarBase c)

@@ -85,7 +85,7 @@ public class TopUpTests
         Assert.Equal(0, rig.Diamonds);
         rig.RunUntil(FirstStep + 0.05f);
         Assert.Equal(5, rig.Diamonds);
-        Assert.Equal(new[] { ("Advertising banners give you 5 diamonds。Thank you for your support。", 10f) }, rig.Log);
+        Assert.Equal(new[] { ("The banner ad gives you 5 diamonds. Thank you for your support!", 10f) }, rig.Log);
     }
 
     [Fact]
@@ -356,7 +356,7 @@ public class OfferAndRewardTests
 {
     [Theory]
     [InlineData(true, "请连接网络! ")]
-    [InlineData(false, "Please connect to the network!")]
+    [InlineData(false, "Connect to the network to watch an ad.")]
     public void TheOfferPanelsButtonLogsTheOfflineMessageAndCloses(bool chinese, string message)
     {
         using var rig = new AdsRig().LaunchWith(0, chinese, "scenes/0/diamonds.json", "scenes/0/ads.json");
@@ -404,9 +404,10 @@ public class OfferAndRewardTests
 
     [Theory]
     [InlineData(10.0, true, "得到20钻石", "10钻石")]
-    [InlineData(10.0, false, "Get 20 diamonds", "10钻石")]
+    [InlineData(10.0, false, "You got 20 diamonds", "10 diamonds")]
     [InlineData(2.5, true, "得到20钻石", "2.5钻石")]
-    [InlineData(0.1, false, "Get 20 diamonds", "0.1钻石")]
+    [InlineData(0.1, false, "You got 20 diamonds", "0.1 diamonds")]
+    [InlineData(1.0, false, "You got 20 diamonds", "1 diamond")]
     [InlineData(0.0, true, "得到20钻石", "0钻石")]
     public void TheRewardAddsTwentyWhateverTheAmountAndLogsBothLines(double amount, bool chinese, string added, string amountLine)
     {

@@ -172,9 +172,9 @@ public class CameraControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheViewButtonAlternatesViewsShowsTheRockersAndLogsInChinese()
+    public void TheViewButtonAlternatesViewsShowsTheRockersAndSaysWhichView()
     {
-        YuYanHr.This.OnYuYan(); // English: the view lines stay Chinese
+        if (YuYanHr.This.yy) YuYanHr.This.OnYuYan(); // English
         var rockers = UirockerHr.This.gameObject;
         var button = DriveWorld.CentreOf("PublicControls/ViewButton");
         void Click() { DriveWorld.Pointer(button, true); world.Frames(1); DriveWorld.Pointer(button, false); world.Frames(1); }
@@ -182,12 +182,12 @@ public class CameraControllerTests : IDisposable
         Click();
         Assert.Equal(1, Cam.Mod);
         Assert.True(rockers.activeSelf);
-        Assert.Equal(new[] { "视角2", " 视角2" }, DriveWorld.LogLines());
+        Assert.Equal(new[] { "View 2: free view" }, DriveWorld.LogLines());
 
         Click();
         Assert.Equal(0, Cam.Mod);
         Assert.False(rockers.activeSelf);
-        Assert.Equal(new[] { "视角2", " 视角2", " 视角1" }, DriveWorld.LogLines());
+        Assert.Equal(new[] { "View 2: free view", "View 1: chase view" }, DriveWorld.LogLines());
     }
 
     [Fact]
@@ -273,6 +273,7 @@ public class CameraControllerTests : IDisposable
     [Fact]
     public void TheRockersPanAndTurnTheFreeView()
     {
+        Input.ReportTouchScreen(); // the rockers are touch controls
         Spawn(new Vector3(0, 1, 0));
         Cam.OnMod();
         world.Frames(2);

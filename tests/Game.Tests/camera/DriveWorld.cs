@@ -74,8 +74,10 @@ public sealed class DriveWorld : IDisposable
     public static void Key(KeyCode k, bool down) => Input.QueueKey(k, down);
 
     /// <summary>The pointer goes to a window position (and is pressed or released there) before the next frame.</summary>
+    /// <summary>A finger on the screen: the device counts as a touch screen, so the on-screen controls show.</summary>
     public static void Pointer(Vector2 at, bool? press = null)
     {
+        Input.ReportTouchScreen();
         Input.QueueMousePosition(at);
         if (press is bool p) Input.QueueMouseButton(0, p);
     }

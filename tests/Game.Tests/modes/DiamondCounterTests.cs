@@ -75,12 +75,12 @@ public class DiamondCounterTests
 
     [Theory]
     [InlineData("ZuanShiADD", "20", true, "40", "得到20钻石")]
-    [InlineData("ZuanShiADD", "20", false, "40", "Get 20 diamonds")]
+    [InlineData("ZuanShiADD", "20", false, "40", "You got 20 diamonds")]
     [InlineData("ZuanShiADDOne", "0", true, "1", "得到1钻石")]
-    [InlineData("ZuanShiADDOne", "0", false, "1", "Get 1 diamonds")]
+    [InlineData("ZuanShiADDOne", "0", false, "1", "You got 1 diamond")]
     [InlineData("ZuanShiADD5", "-3", true, "2", "广告横幅送你5钻石，谢谢你的支持。")]
-    [InlineData("ZuanShiADD5", "1.5", false, "5", "Advertising banners give you 5 diamonds。Thank you for your support。")]
-    [InlineData("ZuanShiADDOne", "2147483647", false, "2147483647", "Get 1 diamonds")]   // stays a 32-bit count
+    [InlineData("ZuanShiADD5", "1.5", false, "5", "The banner ad gives you 5 diamonds. Thank you for your support!")]
+    [InlineData("ZuanShiADDOne", "2147483647", false, "2147483647", "You got 1 diamond")]   // stays a 32-bit count
     public void AddingWritesShowsAndLogsForTenSeconds(string op, string start, bool chinese, string after, string message)
     {
         using var w = new SaveWorld();

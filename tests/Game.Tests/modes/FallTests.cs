@@ -99,13 +99,13 @@ public class FallTests
         using var r = new KuPaoRig();
         r.StartRun();
         var label = SceneZeroFind("KuPaoCanvas/FuHuo/Label").GetComponent<Text>();
-        Assert.Equal("复活 -1钻石 (5)", label.text);
+        Assert.Equal("复活 (5)\n-1 钻石", label.text);
 
         Input.QueueKey(KeyCode.W, true);
         r.Frames(50);
         r.Scene.Click("UiKuPaoCanvas", "OnFuHuo");
         r.Frames(1);
-        Assert.Equal("复活 -1钻石 (4)", label.text);
+        Assert.Equal("复活 (4)\n-1 钻石", label.text);
         var car = KuPaoRig.Car;
         var start = car.transform.GetChild(0).position;
         r.Frames(100);
@@ -120,6 +120,7 @@ public class FallTests
     public void AReviveWhileTheOnScreenDriveButtonIsHeldDrivesOff()
     {
         using var r = new KuPaoRig();
+        Input.ReportTouchScreen();
         r.StartRun();
         var w = SceneZeroFind("PublicCanvas/Controls/DriveButtons/W");
         Input.QueueMousePosition(w.GetComponent<RectTransform>().screenRect.center);

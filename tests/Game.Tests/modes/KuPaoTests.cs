@@ -8,7 +8,7 @@ public class KuPaoScreenTests
 {
     [Theory]
     [InlineData(true, "最高纪录:0 现在：42")]
-    [InlineData(false, "HighestRecord: 0 Now:42")]
+    [InlineData(false, "Best: 0   Now: 42")]
     public void OnFirstLaunchTheLineShowsNoRecordAndTheWholeDistance(bool chinese, string expected)
     {
         using var r = new KuPaoRig();
@@ -22,11 +22,11 @@ public class KuPaoScreenTests
         YuYanHr.This.OnYuYan();
         KuPaoRig.Place(-7.6f);
         r.Frames(1);
-        Assert.Equal(chinese ? "HighestRecord: 0 Now:-8" : "最高纪录:0 现在：-8", KuPaoRig.Line);
+        Assert.Equal(chinese ? "Best: 0   Now: -8" : "最高纪录:0 现在：-8", KuPaoRig.Line);
         // A hair behind the start line reads as 0, not "-0".
         KuPaoRig.Place(-0.3f);
         r.Frames(1);
-        Assert.EndsWith(chinese ? " Now:0" : " 现在：0", KuPaoRig.Line);
+        Assert.EndsWith(chinese ? " Now: 0" : " 现在：0", KuPaoRig.Line);
     }
 
     [Fact]
@@ -125,11 +125,11 @@ public class KuPaoScreenTests
     // The unrounded distance is compared: 99.96 shows as 100.0 but stays under a record of 100.0.
     [InlineData("100.0", 99.96f, true, "本次记录：100.0")]
     [InlineData("100.0", 100.0f, true, "本次记录：100.0\n大吉大利，新记录")]
-    [InlineData("100.0", 100.04f, false, "This record:100.0\nGreat fortune, new record")]
-    [InlineData("Null", 12.34f, false, "This record:12.3\nGreat fortune, new record")]
+    [InlineData("100.0", 100.04f, false, "This run: 100.0\nA new record!")]
+    [InlineData("Null", 12.34f, false, "This run: 12.3\nA new record!")]
     [InlineData("Null", 0f, true, "本次记录：0.0\n大吉大利，新记录")]
-    [InlineData("250.0", -3.04f, false, "This record:-3.0")]
-    [InlineData("250.0", -0.04f, false, "This record:0.0")]
+    [InlineData("250.0", -3.04f, false, "This run: -3.0")]
+    [InlineData("250.0", -0.04f, false, "This run: 0.0")]
     public void TheResultOfARunComparesTheUnroundedDistance(string record, float distance, bool chinese, string expected)
     {
         using var r = new KuPaoRig();

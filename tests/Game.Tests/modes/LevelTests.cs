@@ -235,7 +235,7 @@ public class LevelTests
     }
 
     [Fact]
-    public void TheCompletionMessageIsChineseWhateverTheLanguage()
+    public void TheCompletionMessageIsInThePlayersLanguage()
     {
         using var w = new LevelWorld();
         YuYanHr.This.OnYuYan();
@@ -244,7 +244,7 @@ public class LevelTests
 
         DropIntoGoal(w);
 
-        Assert.Equal("第1关用了1个钻石", UiTongGuan.This.text.text);
+        Assert.Equal("Level 1 complete: 1 diamond used", UiTongGuan.This.text.text);
         Assert.Equal("Next level", UiTongGuan.This.xiaYiGuan.GetComponent<Text>().text);
     }
 

@@ -234,6 +234,7 @@ public class ClientTests
     public void TheOnScreenDriveButtonsReachTheHostThroughTheKeySender()
     {
         using var j = new Joined();
+        Input.ReportTouchScreen();
         j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
         j.FromHost(Snapshot(j.Me, 0f), () => CarHr.This.RiCb.Count == 1);
         Assert.NotNull(FaSongKey.This);

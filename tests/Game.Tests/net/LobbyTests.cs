@@ -51,9 +51,9 @@ public class LobbyTests
 
         Assert.Equal(new[]
         {
-            "IP:127.0.0.2  DK:23451   Name:Room1关卡；疾风长道",
-            "IP:127.0.0.2  DK:23453   Name:Room2关卡；疾风长道",
-            "IP:127.0.0.7  DK:23451   Name:Room3关卡；疾风长道",
+            "Room1\n疾风长道 · 127.0.0.2:23451",
+            "Room2\n疾风长道 · 127.0.0.2:23453",
+            "Room3\n疾风长道 · 127.0.0.7:23451",
         }, Entries());
         Assert.Equal("Room1", first.Name);
         Assert.Same(first, list.ListUiipmsg[0].GetMsg());
@@ -64,7 +64,7 @@ public class LobbyTests
         Assert.Empty(list.ListUiipmsg);
         list.add(Answer("127.0.0.7", 23451, "Room3"));
         r.Frames(1);
-        Assert.Equal(new[] { "IP:127.0.0.7  DK:23451   Name:Room3关卡；疾风长道" }, Entries());
+        Assert.Equal(new[] { "Room3\n疾风长道 · 127.0.0.7:23451" }, Entries());
         Assert.Equal(2, list.list.childCount);
     }
 
@@ -81,7 +81,15 @@ public class LobbyTests
         Assert.Equal(new[] { "004" }, ask);
         host.Send("004?Garage?疾风长道", Me, Client.This.udp.GetDK());
         Assert.True(r.Pump(() => UiServeList.This.ListUiipmsg.Count == 1));
-        Assert.Equal(new[] { "IP:127.0.0.8  DK:" + host.SendPort + "   Name:Garage关卡；疾风长道" }, Entries());
+        Assert.Equal(new[] { "Garage\n疾风长道 · 127.0.0.8:" + host.SendPort }, Entries());
+
+        // A host that says how many play shows it, in the player's language.
+        YuYanHr.This.OnYuYan();
+        r.Scene.Click("UiServeHR", "UpDateList");
+        host.Got(500);
+        host.Send("004?Garage?疾风长道?3/32", Me, Client.This.udp.GetDK());
+        Assert.True(r.Pump(() => Entries().Any(e => e.Contains("players"))));
+        Assert.Equal(new[] { "Garage · 3/32 players\nGale Road · 127.0.0.8:" + host.SendPort }, Entries());
     }
 
     [Theory]
@@ -127,7 +135,7 @@ public class LobbyTests
 
     [Theory]
     [InlineData(true, "没有输入服务器名！！")]
-    [InlineData(false, "No server name entered!!")]
+    [InlineData(false, "Type a room name first.")]
     public void CreatingWithoutANameShowsTheAddressAndTheNoticeAndNothingElse(bool chinese, string notice)
     {
         using var r = new LobbyRig(Me);
@@ -135,7 +143,7 @@ public class LobbyTests
         r.OpenLobby();
         UiCjList.This.Nip.text = "";
         r.Scene.Click("UiServeHR", "CJServe");
-        Assert.Equal("内网IP：" + Me, UiCjList.This.Nip.text);
+        Assert.Equal((chinese ? "内网IP：" : "LAN address: ") + Me, UiCjList.This.Nip.text);
         Assert.True(SceneZero.DialogShown);
         Assert.Equal(notice, UiTiShiMsg.This.texMsg.text);
         Assert.Equal("", RoadHR.This.road);

@@ -47,7 +47,8 @@ public class ServerTests
         stranger.Send("008?", HostIp, r.RoomPort);
         Assert.True(r.Pump(() => stranger.Got().Count >= 2));
         r.Seconds(0.1f);
-        Assert.Equal(new[] { "004?Room1?疾风长道", "008?" + RoadHR.This.road }, stranger.Got(50));
+        // The answer's last field is the room's players and capacity: the host alone of 32.
+        Assert.Equal(new[] { "004?Room1?疾风长道?1/32", "008?" + RoadHR.This.road }, stranger.Got(50));
         Assert.Equal(100, RoadHR.This.road.Split('-').Length);
 
         // Keys, heartbeats and revives from someone who never logged in change nothing.
@@ -86,8 +87,8 @@ public class ServerTests
             Assert.Equal(key, car.JSK.IPDK);
         }
         var shown = LobbyRig.Shown();
-        Assert.Equal(1, shown.Count(l => l == "Alice"));
-        Assert.Equal(1, shown.Count(l => l == "Bob"));
+        Assert.Equal(1, shown.Count(l => l == "Alice 加入了房间"));
+        Assert.Equal(1, shown.Count(l => l == "Bob 加入了房间"));
         Assert.DoesNotContain("Alicia", shown);
     }
 

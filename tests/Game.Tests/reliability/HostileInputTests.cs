@@ -11,6 +11,7 @@ namespace Game.Tests.reliability;
 /// careless command line would give it: every run ends in bounded time with exit 0, 1, 2 or 3 and says why (never
 /// an abort, never a hang), and afterwards every save file deciphers and no diamond was created.
 /// </summary>
+[Trait("Lane", "Process")]
 public class HostileInputTests
 {
     private readonly ITestOutputHelper output;

@@ -6,15 +6,24 @@ using Game.Tests.modes;
 namespace Game.Tests.ui;
 
 /// <summary>
-/// Every screen at window sizes from 800x600 to 2560x1440, at 4:3, 16:10, 16:9 and 21:9: no two controls or panels
-/// a player can see and reach overlap.
+/// Every screen at window sizes from 800x600 to 2560x1440, at 4:3, 16:10, 16:9 and 21:9, in both languages: no two
+/// controls or panels a player can see and reach overlap, and every control's text fits inside it.
 /// </summary>
 public class LayoutFitTests
 {
-    public static readonly TheoryData<int, int> Sizes = new()
+    private static readonly (int w, int h)[] sizes =
     {
-        { 800, 600 }, { 1024, 768 }, { 1280, 800 }, { 1280, 720 }, { 1366, 768 }, { 1920, 1080 }, { 2560, 1080 }, { 2560, 1440 },
+        (800, 600), (1024, 768), (1280, 800), (1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (2560, 1440),
     };
+
+    public static readonly TheoryData<int, int, bool> Sizes = Languages();
+
+    private static TheoryData<int, int, bool> Languages()
+    {
+        var d = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in sizes) { d.Add(w, h, true); d.Add(w, h, false); }
+        return d;
+    }
 
     /// <summary>A piece of a screen: a control (it handles the pointer) or a panel (a tap-taking image of its own,
     /// not inside another, and not a backdrop filling most of the window).</summary>
@@ -79,6 +88,43 @@ public class LayoutFitTests
         // Nothing a player must reach lies off the window.
         var outside = p.Where(q => q.rect.x < -0.5f || q.rect.y < -0.5f || q.rect.xMax > Engine.Screen.width + 0.5f || q.rect.yMax > Engine.Screen.height + 0.5f);
         Assert.Empty(outside.Select(q => $"{screen}: {q.path} off the window"));
+        AssertTextFits(screen, p);
+    }
+
+    /// <summary>Every text on a control fits the text's box: no line wider than it, no more lines than it holds.
+    /// Measured with the headless metrics, which are a little wider than the game's font for Latin letters.</summary>
+    private static void AssertTextFits(string screen, List<(string path, Rect rect)> pieces)
+    {
+        var faults = new List<string>();
+        foreach (var e in UiLayout.Elements)
+        {
+            var t = e.gameObject?.GetComponent<Text>();
+            if (t == null || !t.isActiveAndEnabled || string.IsNullOrWhiteSpace(t.text) || !e.IsVisible) continue;
+            if (t.GetComponentInParent<InputField>() != null) continue; // a field scrolls its text
+            // Only the texts of the pieces a player reaches: a control's label, a panel's line.
+            if (!pieces.Any(q => q.path == e.gameObject.GetPath() || e.gameObject.GetPath().StartsWith(q.path + "/", StringComparison.Ordinal))) continue;
+            if (!IsOnControl(t.gameObject)) continue;
+            float k = e.pixelScale;
+            float width = e.screenRect.width / k, height = e.screenRect.height / k;
+            var lines = t.GetLines(width);
+            float widest = lines.Count == 0 ? 0 : lines.Max(l => TextMeasurer.Current.MeasureWidth(l, t.fontSize));
+            float tall = lines.Count * t.lineHeight;
+            if (widest > width + 0.5f || tall > height + 0.5f)
+                faults.Add($"{e.gameObject.GetPath()} \"{t.text}\" needs {widest:0}x{tall:0}, has {width:0}x{height:0}");
+        }
+        Assert.True(faults.Count == 0, $"{screen} at {Engine.Screen.width}x{Engine.Screen.height}: " + string.Join("; ", faults));
+    }
+
+    private static bool IsOnControl(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.Components.Any(c => c is Selectable or Uiimage)) return true;
+        return false;
+    }
+
+    private static void Language(bool chinese)
+    {
+        if (YuYanHr.This.yy != chinese) YuYanHr.This.OnYuYan();
     }
 
     private static void At(int w, int h)
@@ -90,9 +136,10 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void EveryScreenFits(int w, int h)
+    public void EveryScreenFits(int w, int h, bool chinese)
     {
         using var r = new KuPaoRig();
+        Language(chinese);
         At(w, h);
         r.Frames(1);
         AssertNoOverlap("main menu");
@@ -112,9 +159,10 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void PlayFitsInBothViewsPausedAndOnTheRecordsPanel(int w, int h)
+    public void PlayFitsInBothViewsPausedAndOnTheRecordsPanel(int w, int h, bool chinese)
     {
         using var r = new KuPaoRig();
+        Language(chinese);
         At(w, h);
         r.StartRun();
         AssertNoOverlap("endless run");
@@ -132,20 +180,28 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void AChallengeLevelInPlayFits(int w, int h)
+    public void AChallengeLevelInPlayFits(int w, int h, bool chinese)
     {
         using var r = new KuPaoRig();
+        Language(chinese);
         At(w, h);
         GameModHR.This.OnChuangGuanMod(); r.Frames(2);
         ChuangGuanGuanKaHR.This.LoadGK(1); r.Frames(3);
         AssertNoOverlap("level in play");
+        UiGkHR.This.SetActive(false); // the level list as a tile leaves it
+        ChuangGuanGuanKaHR.This.TongGuan(); r.Frames(1);
+        AssertNoOverlap("level complete");
+        UiTongGuan.This.SetActive(false);
+        UiADS.This.SetActive(true); r.Frames(1);
+        AssertNoOverlap("diamond offer");
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void TheLobbyFits(int w, int h)
+    public void TheLobbyFits(int w, int h, bool chinese)
     {
         using var r = new KuPaoRig();
+        Language(chinese);
         At(w, h);
         GameModHR.This.OnLianJiMod(); r.Frames(2);
         AssertNoOverlap("lobby");

@@ -125,8 +125,9 @@ public class MenuTests
     {
         using var r = new KuPaoRig();
         r.Scene.Click("UiMainCanvas", button);
+        // Nothing under way on the level list or in a lobby without a room: no question.
         r.Scene.Click("GameModHR", "OnMain");
-        r.Scene.Click("UiTiShiMsg", "Ok");
+        Assert.False(SceneZero.DialogShown);
         r.Frames(2);
         Assert.Equal(new[] { "MainCanvas" }, ShownCanvases());
         Assert.Equal("Null", KuPaoRig.Record);

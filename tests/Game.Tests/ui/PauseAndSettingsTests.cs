@@ -150,26 +150,44 @@ public class PauseAndSettingsTests : IDisposable
         Assert.Equal(half * 0.8f, YinXiaoHR.This.BGM.volume, 4);
     }
 
-    [Fact]
-    public void TouchControlsStepAsideForKeysAndComeBackOnATap()
+    private static void Touch(KuPaoRig r, Vector2 at)
     {
-        using var r = new KuPaoRig();
-        r.StartRun();
-        var w = SceneZero.Find("PublicCanvas/Controls/DriveButtons/W");
-        Assert.True(w.activeInHierarchy);
-
-        Tap(r, KeyCode.W);
-        Assert.False(w.activeInHierarchy);
-        // A tap on the road, where no control is, brings them back; a tap on a control does not.
-        r.Scene.Click("GameModHR", "OnMain");
-        UiTiShiMsg.This.No();
+        Input.QueueTouch(at, true);
         r.Frames(1);
-        Assert.False(w.activeInHierarchy);
-        Input.QueueMousePosition(new Vector2(640, 400));
+        Input.QueueTouch(at, false);
+        r.Frames(1);
+    }
+
+    private static void Click(KuPaoRig r, Vector2 at)
+    {
+        Input.QueueMousePosition(at);
         Input.QueueMouseButton(0, true);
         r.Frames(1);
         Input.QueueMouseButton(0, false);
         r.Frames(1);
+    }
+
+    [Fact]
+    public void TouchControlsShowOnlyOnceATouchIsSeenAndStepAsideForKeys()
+    {
+        using var r = new KuPaoRig();
+        r.StartRun();
+        var w = SceneZero.Find("PublicCanvas/Controls/DriveButtons/W");
+        var road = new Vector2(640, 400);
+        // A plain desktop: keys and mouse clicks never bring them.
+        Assert.False(w.activeInHierarchy);
+        Click(r, road);
+        Tap(r, KeyCode.W);
+        Assert.False(w.activeInHierarchy);
+
+        Touch(r, road);
+        Assert.True(w.activeInHierarchy);
+        Tap(r, KeyCode.W);
+        Assert.False(w.activeInHierarchy);
+        // Once keys took over, a click on the road is still no touch; a touch there brings them back.
+        Click(r, road);
+        Assert.False(w.activeInHierarchy);
+        Touch(r, road);
         Assert.True(w.activeInHierarchy);
 
         Settings.Set(TouchControls.Setting, "never");
@@ -185,6 +203,7 @@ public class PauseAndSettingsTests : IDisposable
     public void AHeldDrivingButtonLetsGoWhenItStepsAside()
     {
         using var r = new KuPaoRig();
+        Input.ReportTouchScreen();
         r.StartRun();
         var w = SceneZero.Find("PublicCanvas/Controls/DriveButtons/W");
         var c = w.GetComponent<RectTransform>().screenRect.center;

@@ -71,7 +71,7 @@ public class CarBaseTests : VehicleTest
         Assert.Equal(fires ? 1 : 0, VehicleScene.LogTexts().Count - before);
         if (fires)
         {
-            Assert.Contains(" 按复位键消耗一个钻石复位", VehicleScene.LogTexts());
+            Assert.Contains(DiaoLuoTiShi.WayBack(true), VehicleScene.LogTexts());
             Assert.All(car.Mris, m => Assert.False(m.useGravity));
             Assert.All(car.Mris, m => Assert.Equal(Vector3.Zero, m.velocity));
         }
@@ -90,7 +90,10 @@ public class CarBaseTests : VehicleTest
         YuYanHr.This.yy = false;
         car.Mris[0].transform.position = new Vector3(0, -400, 0);
         host.Frame(0.001f);
-        Assert.Contains("Press reset key to consume a diamond reset", VehicleScene.LogTexts());
+        KeyBindings.SetDevice(InputDevice.Keyboard);
+        car.Mris[0].transform.position = new Vector3(0, -400, 0);
+        host.Frame(0.001f);
+        Assert.Contains("Press R to revive (-1 diamond)", VehicleScene.LogTexts());
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class ControllerTouchTests : IDisposable
 
     public ControllerTouchTests()
     {
+        Input.ReportTouchScreen(); // a touch screen: the on-screen controls show from the start
         world.Frames(2);
         car = StandInCar.Create(new Vector3(0, 1, 0));
         world.Cam.SetCar(car);
