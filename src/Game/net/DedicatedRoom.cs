@@ -98,12 +98,16 @@ public sealed class DedicatedRoom : MyBase
     {
         lock (signals)
             foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-                signals.Add(PosixSignalRegistration.Create(s, c =>
+            {
+                try
                 {
-                    // The main thread closes the room at its next frame; the process must not end before that.
-                    c.Cancel = true;
-                    Interlocked.CompareExchange(ref stopSignal, (int)c.Signal, 0);
-                }));
+                    signals.Add(PosixSignalRegistration.Create(s, c =>
+                        // The first signal waits for the main thread, which closes the room at its next frame; a
+                        // second one ends the process at once, should that frame never come.
+                        c.Cancel = Interlocked.CompareExchange(ref stopSignal, (int)c.Signal, 0) == 0));
+                }
+                catch (PlatformNotSupportedException) { Debug.LogWarning($"room: {s} cannot be caught here"); }
+            }
     }
 
     // The transport logs its reason; the caller of a command line wants it on the line that refuses.

@@ -158,7 +158,7 @@ public sealed class Server : MyBase
                 // The players in the room and its capacity ride as a last field, which a client that reads only
                 // the name and the level passes over.
                 udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName + "?"
-                    + (kehu.Count + 1).ToString(CultureInfo.InvariantCulture) + "/" + Capacity.ToString(CultureInfo.InvariantCulture), m.ip, m.dk);
+                    + (kehu.Count + (HasOwnCar ? 1 : 0)).ToString(CultureInfo.InvariantCulture) + "/" + Capacity.ToString(CultureInfo.InvariantCulture), m.ip, m.dk);
                 break;
             case ZhiLing.KongZhi:
                 if (f.Length < 2 || IndexOf(m.IPDk) < 0) return;

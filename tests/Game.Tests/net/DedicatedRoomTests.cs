@@ -183,9 +183,9 @@ public class DedicatedRoomInProcessTests
         var peers = Enumerable.Range(0, 4).Select(_ => new FakePeer(ClientIp)).ToList();
         try
         {
-            // Found by the usual discovery, under its name and level.
+            // Found by the usual discovery, under its name and level, with nobody in it.
             peers[0].Send("004", RoomIp, r.RoomPort);
-            Assert.True(r.Pump(() => peers[0].Got().Contains("004?Depot?" + UiServeHR.GuanKa)));
+            Assert.True(r.Pump(() => peers[0].Got().Contains("004?Depot?" + UiServeHR.GuanKa + "?0/3")), string.Join("\n", peers[0].Got()));
 
             foreach (var p in peers) p.Send("000?P" + p.Port, RoomIp, r.RoomPort);
             r.Seconds(0.5f);
