@@ -51,7 +51,9 @@ public class EndToEndTests
         Assert.True(dropped != null, "the host never dropped the client:\n" + host.Output);
         output.WriteLine($"client copy: {string.Join(" ", mine)} m; on the host: {onHost.Min()} to {onHost.Max()} m; " +
                          $"dropped {dropped.Value - left:0.00} s after the client quit");
-        Assert.InRange(dropped.Value - left, 0, 7);
+        // The client says it leaves as it quits, so the host drops it at once (the harness may see the drop a little
+        // before it sees the client's exit); a lost log-off would leave it to the heartbeats, within 7 s.
+        Assert.InRange(dropped.Value - left, -1, 7);
         Assert.Equal(new[] { 0f }, host.Printed("call Server.kehu"));
         Assert.DoesNotContain("exception:", host.Output);
         Assert.DoesNotContain("exception:", client.Output);
