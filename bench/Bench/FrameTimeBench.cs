@@ -44,10 +44,12 @@ public static class FrameTimeBench
         }
         for (int i = 0; i < 600; i++) GameFrame();
 
+        var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") == "1" ? new AllocTrace() : null;
         var raw = new RawScene();
         string[] levels = { "low", "medium", "high" };
         var gameTimes = levels.ToDictionary(l => l, _ => new List<double>());
         var calls = new Dictionary<string, int>();
+        var allocated = levels.ToDictionary(l => l, _ => 0L);
         var rawTimes = new List<double>();
         int shapes = 0, segments = 0;
         var sw = new Stopwatch();
@@ -58,12 +60,16 @@ public static class FrameTimeBench
                 Settings.Set(GraphicsLevels.SettingKey, level);
                 // The first frames of a level build its shaders and textures: not part of its frame time.
                 for (int f = 0; f < 10; f++) GameFrame();
+                if (trace != null) trace.On = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int f = 0; f < frames; f++)
                 {
                     sw.Restart();
                     GameFrame();
                     gameTimes[level].Add(sw.Elapsed.TotalMilliseconds);
                 }
+                allocated[level] += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (trace != null) trace.On = false;
                 calls[level] = backend.LastDrawCalls;
             }
 
@@ -79,6 +85,7 @@ public static class FrameTimeBench
             }
         }
         raw.Dispose();
+        if (trace != null) foreach (var kv in trace.ByType.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"alloc ticks {kv.Value,6} {kv.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frametime: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {rounds} rounds of {frames} frames each side, alternating; endless run with {segments} segments, {shapes} meshes"));
         double rawMean = rawTimes.Average(), lowMean = gameTimes["low"].Average();
@@ -88,7 +95,7 @@ public static class FrameTimeBench
             double mean = t.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  graphics {level,-6} ({calls[level]} draw calls): {1000 / mean:0} fps, median {Percentile(t, 0.5):0.00} ms ({1000 / Percentile(t, 0.5):0} fps), slowest 1 % from {Percentile(t, 0.99):0.00} ms; " +
-                $"mean frame vs low {mean / lowMean:0.00}x, game/raw fps ratio {rawMean / mean:0.00}"));
+                $"mean frame vs low {mean / lowMean:0.00}x, game/raw fps ratio {rawMean / mean:0.00}; {allocated[level] / 1024.0 / t.Count:0.0} KB allocated a frame"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  raw raylib, {shapes} DrawMesh: {1000 / rawMean:0} fps, median {Percentile(rawTimes, 0.5):0.00} ms, slowest 1 % from {Percentile(rawTimes, 0.99):0.00} ms"));

@@ -19,7 +19,10 @@ public sealed class AudioMixer : IAudioBackend
     private sealed class Voice
     {
         public int id;
-        public float[] data;
+        public AudioClip clip;
+        public float[] data;             // float clips
+        public ReadOnlyMemory<short> pcm; // 16-bit clips, empty until made
+        public int length;
         public double step;      // source samples per output sample at pitch 1
         public double pos;       // in source samples
         public float volume, pitch;
@@ -39,9 +42,13 @@ public sealed class AudioMixer : IAudioBackend
     public int Start(AudioClip clip, double position, float volume, float pitch, bool loop)
     {
         if (clip == null || clip.samples == 0) return 0;
+        // A 16-bit clip whose samples are still being made plays silence meanwhile, keeping time with its source.
+        clip.Prepare();
         var v = new Voice
         {
+            clip = clip,
             data = clip.data,
+            length = clip.samples,
             step = (double)clip.frequency / OutputRate,
             pos = Math.Clamp(position * clip.frequency, 0, clip.samples),
             volume = volume,
@@ -102,8 +109,40 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Adds one voice; false when it has finished.</summary>
     private static bool MixVoice(Voice v, Span<float> output)
     {
-        var d = v.data;
-        int n = d.Length;
+        if (v.data != null) return MixVoice(v, output, new FloatSamples(v.data));
+        if (v.pcm.IsEmpty && v.clip.isReady) v.pcm = v.clip.Pcm16();
+        if (!v.pcm.IsEmpty) return MixVoice(v, output, new Pcm16Samples(v.pcm.Span));
+        // Not made yet: only time passes.
+        if (v.stopping) return false;
+        v.pos += v.step * Math.Max(v.pitch, 0f) * output.Length;
+        if (v.pos >= v.length)
+        {
+            if (!v.loop || v.length == 0) return false;
+            v.pos %= v.length;
+        }
+        return true;
+    }
+
+    private interface ISamples
+    {
+        float this[int i] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] d) : ISamples
+    {
+        public float this[int i] => d[i];
+    }
+
+    private readonly ref struct Pcm16Samples(ReadOnlySpan<short> d) : ISamples
+    {
+        private readonly ReadOnlySpan<short> d = d;
+        public float this[int i] => d[i] * (1f / short.MaxValue);
+    }
+
+    // Generic over the sample store so each form gets its own compiled loop.
+    private static bool MixVoice<T>(Voice v, Span<float> output, T d) where T : ISamples, allows ref struct
+    {
+        int n = v.length;
         double step = v.step * Math.Max(v.pitch, 0f);
         float vol = v.volume;
         for (int i = 0; i < output.Length; i++)

@@ -23,7 +23,9 @@ internal sealed unsafe class RichLook : IDisposable
     private readonly ShadowMap shadow;
     private readonly Landscape land = new();
     private readonly Effects effects;
-    private readonly Dictionary<string, int> locs = new();
+    // By shader and name: a key built of both as text would cost an allocation for every uniform set.
+    private readonly Dictionary<(uint shader, string name), int> locs = new();
+    private readonly int locShapeSize, locSurfaceMask, locSurfaceShine;
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> transparent = new();
 
     public RichLook(GraphicsLevel level)
@@ -47,6 +49,10 @@ internal sealed unsafe class RichLook : IDisposable
         farMat = NewMaterial(far, default);
         if (shadow != null) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow.Texture;
         effects = new Effects(spot);
+        // Set for every object drawn.
+        locShapeSize = Loc(shader, "shapeSize");
+        locSurfaceMask = Loc(shader, "surfaceMask");
+        locSurfaceShine = Loc(shader, "surfaceShine");
     }
 
     private static Material NewMaterial(Shader s, Texture2D albedo)
@@ -59,8 +65,7 @@ internal sealed unsafe class RichLook : IDisposable
 
     private int Loc(Shader s, string name)
     {
-        string key = s.Id + ":" + name;
-        if (!locs.TryGetValue(key, out int l)) locs[key] = l = Raylib.GetShaderLocation(s, name);
+        if (!locs.TryGetValue((s.Id, name), out int l)) locs[(s.Id, name)] = l = Raylib.GetShaderLocation(s, name);
         return l;
     }
 
@@ -242,9 +247,9 @@ internal sealed unsafe class RichLook : IDisposable
 
     private void SetSurface(Vector3 size, Vector4 mask, float shine, float emission)
     {
-        Set(shader, "shapeSize", size);
-        Set(shader, "surfaceMask", mask);
-        Set(shader, "surfaceShine", new Vector2(shine, emission));
+        Raylib.SetShaderValue(shader, locShapeSize, size, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSurfaceMask, mask, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locSurfaceShine, new Vector2(shine, emission), ShaderUniformDataType.Vec2);
     }
 
     private void SetDiffuse(EColor c) => mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRay(c);

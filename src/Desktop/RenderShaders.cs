@@ -122,7 +122,9 @@ internal static class RenderShaders
             #endif
             depth = dot(worldPos - viewPos, viewDir);
             #ifdef SHADOWS
-            vec4 l = lightVP * vec4(worldPos + n * normalOffset, 1.0);
+            // Further out where the sun grazes the face: there one texel of the map spans the most depth.
+            float ndl = clamp(dot(n, -lightDir), 0.0, 1.0);
+            vec4 l = lightVP * vec4(worldPos + n * (normalOffset * (1.0 + 2.0 * sqrt(1.0 - ndl * ndl))), 1.0);
             shadowPos = l.xyz * 0.5 + 0.5;
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -18,6 +18,9 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     private readonly SceneRenderer renderer;
     private readonly AudioMixer audio;
     private readonly WindowSettings windowSettings = new();
+    private readonly FramePacer pacer = new();
+    private double frameCap;
+    private bool firstFrameDrawn;
     private bool disposed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
@@ -71,6 +74,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
         UiLayer.Init();
+        frameCap = FramePacer.Cap();
+        Settings.Changed += OnSettingChanged;
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (key is FramePacer.SettingKey or "vsync") frameCap = FramePacer.Cap();
     }
 
     public bool WantsToClose => Raylib.WindowShouldClose();
@@ -88,6 +98,9 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
+        int m = Raylib.GetCurrentMonitor();
+        Screen.displayWidth = Raylib.GetMonitorWidth(m);
+        Screen.displayHeight = Raylib.GetMonitorHeight(m);
     }
 
     public void Render(Scene scene)
@@ -96,6 +109,13 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         renderer.Draw(scene);
         UiLayer.Draw(scene);
         Raylib.EndDrawing();
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Debug.Log($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
+        }
+        pacer.Wait(frameCap);
     }
 
     /// <summary>
@@ -128,6 +148,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         if (disposed) return;
         disposed = true;
+        Settings.Changed -= OnSettingChanged;
         windowSettings.Dispose();
         if (ReferenceEquals(AudioOutput.backend, audio)) AudioOutput.backend = null;
         audio?.Close();

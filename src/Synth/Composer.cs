@@ -12,6 +12,9 @@ internal static class Composer
 {
     public static float[] Render(int track) => new TrackWriter(track).Render();
 
+    /// <summary>How many samples <see cref="Render"/> makes for this track, without rendering it.</summary>
+    public static int Length(int track) => new TrackWriter(track).Total;
+
     private const int StepsPerBar = 16;
     private const double MinSeconds = 32;
     private const double TailSeconds = 1.0;
@@ -168,7 +171,7 @@ internal static class Composer
         private readonly int _bassPattern;
         private readonly int[] _arpOrder;
         private readonly bool _echo;
-        private readonly DrumKit _kit;
+        private readonly Rng _kitRng;
 
         public TrackWriter(int track)
         {
@@ -224,8 +227,11 @@ internal static class Composer
             _bassPattern = _rng.Next(BassPatterns.Length);
             _arpOrder = _rng.Pick(ArpOrders);
             _echo = _rng.Chance(0.5);
-            _kit = DrumKit.Create(_rng.Fork());
+            // The kit is only made when the track renders, so asking a track's length costs nothing.
+            _kitRng = _rng.Fork();
         }
+
+        public int Total => Pos((_bars + 1) * StepsPerBar) + Dsp.Samples(TailSeconds);
 
         /// <summary>Small per-track changes of colour, so tracks sharing a patch still differ.</summary>
         private Patch Vary(Patch p) => p with
@@ -249,8 +255,11 @@ internal static class Composer
             List<Note> melody = WriteMelody(melodyRng, out List<Note> harmony);
 
             int closingBar = _bars;
-            int total = Pos((closingBar + 1) * StepsPerBar) + Dsp.Samples(TailSeconds);
+            int total = Total;
 
+            // Four full-length buffers at most: the dry mix collects in the bass buffer and the reverb send
+            // is made in the lead's, once the lead has gone into the mix. Sums keep the order of a mix made
+            // from silence, so the track comes out sample for sample as it always has.
             var lead = new float[total];
             foreach (Note n in melody) RenderTone(lead, ToLead(n), _lead);
             foreach (Note n in harmony) RenderTone(lead, ToLead(n) with { Vel = n.Vel * 0.5 }, _lead);
@@ -263,16 +272,17 @@ internal static class Composer
             foreach (Tone t in WriteBass()) RenderTone(bass, t, _bass);
 
             var drums = new float[total];
+            DrumKit kit = DrumKit.Create(_kitRng);
             foreach ((int step, Drum drum, double vel) in WriteDrums())
             {
                 (float[] sound, double gain) = drum switch
                 {
-                    Drum.Kick => (_kit.Kick, 1.0),
-                    Drum.Snare => (_kit.Snare, 0.75),
-                    Drum.Ghost => (_kit.Snare, 0.22),
-                    Drum.Hat => (_kit.Hat, 0.3),
-                    Drum.OpenHat => (_kit.OpenHat, 0.28),
-                    _ => (_kit.Crash, 0.18),
+                    Drum.Kick => (kit.Kick, 1.0),
+                    Drum.Snare => (kit.Snare, 0.75),
+                    Drum.Ghost => (kit.Snare, 0.22),
+                    Drum.Hat => (kit.Hat, 0.3),
+                    Drum.OpenHat => (kit.OpenHat, 0.28),
+                    _ => (kit.Crash, 0.18),
                 };
                 Drums.Hit(drums, sound, Pos(step), gain * vel);
             }
@@ -284,18 +294,18 @@ internal static class Composer
             Dsp.ScaleToRms(bass, 0.1);
             Dsp.ScaleToRms(drums, 0.13);
 
-            var send = new float[total];
-            Dsp.Mix(send, lead, 0.4);
-            Dsp.Mix(send, chords, 0.5);
-            Dsp.Mix(send, drums, 0.1);
-            float[] wet = Reverb.Process(send);
-            Dsp.ScaleToRms(wet, 0.3 * Dsp.Rms(send));
-
-            var mix = new float[total];
-            Dsp.Mix(mix, drums, 1.0);
-            Dsp.Mix(mix, bass, 1.0);
+            float[] mix = bass;
+            for (int i = 0; i < mix.Length; i++) mix[i] = drums[i] + mix[i];
             Dsp.Mix(mix, chords, 1.0);
             Dsp.Mix(mix, lead, 1.0);
+
+            float[] send = lead;
+            Dsp.Scale(send, 0.4);
+            Dsp.Mix(send, chords, 0.5);
+            Dsp.Mix(send, drums, 0.1);
+            double sendRms = Dsp.Rms(send);
+            float[] wet = Reverb.Process(send, send);
+            Dsp.ScaleToRms(wet, 0.3 * sendRms);
             Dsp.Mix(mix, wet, 1.0);
 
             Dsp.HighPass(mix, 25);

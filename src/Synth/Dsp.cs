@@ -214,7 +214,13 @@ internal static class Reverb
     private static readonly int[] AllPassLengths = [277, 219];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // long loops that run once: skip the tier-0 JIT
-    public static float[] Process(ReadOnlySpan<float> input, double room = 0.82, double damp = 0.35)
+    public static float[] Process(ReadOnlySpan<float> input, double room = 0.82, double damp = 0.35) =>
+        Process(input, new float[input.Length], room, damp);
+
+    /// <summary>Into <paramref name="wet"/>, which may be <paramref name="input"/> itself: each sample is read
+    /// before its own place is written and never again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Process(ReadOnlySpan<float> input, float[] wet, double room = 0.82, double damp = 0.35)
     {
         var combs = new float[CombLengths.Length][];
         var combPos = new int[CombLengths.Length];
@@ -224,7 +230,6 @@ internal static class Reverb
         var passPos = new int[AllPassLengths.Length];
         for (int a = 0; a < passes.Length; a++) passes[a] = new float[AllPassLengths[a]];
 
-        var wet = new float[input.Length];
         for (int n = 0; n < input.Length; n++)
         {
             double x = input[n] * 0.2;

@@ -13,23 +13,86 @@ public sealed class AudioClip : IAsset
     /// clip it returns is registered. Null when it has no such clip.</summary>
     public static Func<string, AudioClip> provider;
 
+    /// <summary>Float samples, or null for a 16-bit clip.</summary>
     internal readonly float[] data;
+    private readonly int sampleCount;
+    private readonly Func<ReadOnlyMemory<short>> makePcm;
+    private ReadOnlyMemory<short> pcm;
+    private volatile bool pcmReady;
+    private int pcmRequested;
+    private readonly object pcmGate = new();
 
     public string name { get; }
     /// <summary>Samples per second.</summary>
     public int frequency { get; }
     public int channels => 1;
     /// <summary>Number of samples.</summary>
-    public int samples => data.Length;
+    public int samples => sampleCount;
     /// <summary>Duration in seconds.</summary>
     public float length => (float)lengthExact;
-    internal double lengthExact => frequency > 0 ? (double)data.Length / frequency : 0;
+    internal double lengthExact => frequency > 0 ? (double)sampleCount / frequency : 0;
 
     private AudioClip(string name, float[] data, int frequency)
     {
         this.name = name ?? "";
         this.data = data;
+        sampleCount = data.Length;
         this.frequency = frequency;
+    }
+
+    private AudioClip(string name, int samples, int frequency, Func<ReadOnlyMemory<short>> makePcm)
+    {
+        this.name = name ?? "";
+        sampleCount = samples;
+        this.frequency = frequency;
+        this.makePcm = makePcm;
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="samples"/> signed 16-bit samples that <paramref name="pcm16"/> makes when they are
+    /// first needed (or when <see cref="Prepare"/> asks), held once and shared, not copied. Its length is known
+    /// at once, so a source can play it before the samples exist: it is silent until they do, then plays on from
+    /// where it has got to. Long synthesised music is kept this way, at half the memory of floats.
+    /// </summary>
+    public static AudioClip CreatePcm16(string name, int samples, int sampleRate, Func<ReadOnlyMemory<short>> pcm16)
+    {
+        ArgumentNullException.ThrowIfNull(pcm16);
+        ArgumentOutOfRangeException.ThrowIfNegative(samples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        return new AudioClip(name, samples, sampleRate, pcm16);
+    }
+
+    /// <summary>True when the samples can be read without waiting.</summary>
+    public bool isReady => data != null || pcmReady;
+
+    /// <summary>Starts making a deferred clip's samples on a worker thread, if nothing has yet.</summary>
+    public void Prepare()
+    {
+        if (isReady || Interlocked.Exchange(ref pcmRequested, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static c =>
+        {
+            try { c.Pcm16(); }
+            catch (Exception e) { Debug.LogError($"audio: cannot make {c.name}: {e.Message}"); }
+        }, this, preferLocal: false);
+    }
+
+    /// <summary>The 16-bit samples, made now if need be; empty for a float clip.</summary>
+    internal ReadOnlyMemory<short> Pcm16()
+    {
+        if (data != null) return ReadOnlyMemory<short>.Empty;
+        if (pcmReady) return pcm;
+        lock (pcmGate)
+        {
+            if (!pcmReady)
+            {
+                var made = makePcm();
+                if (made.Length != sampleCount)
+                    throw new InvalidOperationException($"{name} made {made.Length} samples, not {sampleCount}");
+                pcm = made;
+                pcmReady = true;
+            }
+        }
+        return pcm;
     }
 
     /// <summary>A clip over a copy of <paramref name="samples"/>.</summary>
@@ -43,8 +106,15 @@ public sealed class AudioClip : IAsset
     /// <summary>Copies the samples into <paramref name="destination"/> from <paramref name="offset"/>.</summary>
     public bool GetData(float[] destination, int offset)
     {
-        if (destination == null || offset < 0 || offset > data.Length) return false;
-        Array.Copy(data, offset, destination, 0, Math.Min(destination.Length, data.Length - offset));
+        if (destination == null || offset < 0 || offset > sampleCount) return false;
+        int n = Math.Min(destination.Length, sampleCount - offset);
+        if (data != null)
+        {
+            Array.Copy(data, offset, destination, 0, n);
+            return true;
+        }
+        ReadOnlySpan<short> s = Pcm16().Span.Slice(offset, n);
+        for (int i = 0; i < n; i++) destination[i] = s[i] * (1f / short.MaxValue);
         return true;
     }
 

@@ -9,7 +9,19 @@ public sealed class GameObject : EngineObject
     internal bool isTemplate;
     private readonly Transform _transform;
 
-    public int layer;
+    private int _layer;
+
+    /// <summary>The physics layer; its colliders take a change at once, so the step need not look every time.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            foreach (var c in components)
+                if (c is Collider col) col.layerCached = value & 31;
+        }
+    }
     public string tag = "";
 
     public GameObject() : this("GameObject") { }

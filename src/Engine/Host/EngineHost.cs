@@ -85,6 +85,8 @@ public sealed class EngineHost
 
     private double accumulator;
     public int LastFramePhysicsSteps { get; private set; }
+    /// <summary>Wall time the last frame's physics steps took (the world's step, its structural changes included).</summary>
+    public double LastFramePhysicsSeconds { get; private set; }
     public IFrameBackend Backend { get; set; }
 
     /// <summary>Called once per frame right after input is read, before physics (the UI event system).</summary>
@@ -127,6 +129,7 @@ public sealed class EngineHost
         AfterInput?.Invoke();
 
         accumulator += dt;
+        long physicsTicks = 0;
         float step = Time.fixedDeltaTime;
         int steps = 0;
         while (accumulator + 1e-7 >= step && steps < MaxPhysicsStepsPerFrame)
@@ -138,8 +141,10 @@ public sealed class EngineHost
             {
                 scene.RunStarts();
                 scene.RunFixedUpdate();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 try { scene.Physics?.Step(step); }
                 catch (Exception e) { Debug.LogException(e, "physics step"); }
+                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                 Time.fixedTime += step;
                 Time.fixedStepCount++;
             }
@@ -148,6 +153,7 @@ public sealed class EngineHost
         if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0; // too slow: drop the backlog
         if (steps > 0) Input.PhysicsStepsDone();
         LastFramePhysicsSteps = steps;
+        LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
 
         scene.RunStarts();
         scene.RunUpdate();

@@ -46,7 +46,8 @@ public static class Physics
     /// <summary>See <see cref="smoothBoxEdges"/>; in metres.</summary>
     public static float boxEdgeDepth { get; set; } = 0.09f;
 
-    /// <summary>Worlds with at least this many bodies step on the library's worker threads.</summary>
+    /// <summary>Worlds with at least this many awake bodies step on the library's worker threads (sleeping ones cost
+    /// the step nothing, and handing a small step to workers only adds their wake-up to it).</summary>
     public static int multiThreadBodyCount { get; set; } = 64;
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)

@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
         rb.world = this;
         rb.body = b;
         rb.localCom = Vector3.Zero;
+        rb.incremental = false;
+        rb.idleSteps = 0;
         b.Position = t.position.ToJ();
         b.Orientation = Quaternion.Normalize(t.rotation).ToJ();
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -58,10 +60,10 @@ public sealed partial class PhysicsWorld
         }
         var b = rb.body;
         rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
+        attachedColliders.RemoveAll(c => c.owner == rb);
         foreach (var c in rb.colliders)
         {
             UnregisterShape(c);
-            attachedColliders.Remove(c);
             c.shape = null;
             c.owner = null;
             c.world = null;
@@ -114,11 +116,14 @@ public sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         var b = rb.body;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Velocities a kinematic body got from being moved by code are not carried into free motion.
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.idleSteps = 0;
         rb.hasMoveTarget = false;
+        // Set free, it needs its real mass, inertia and centre: one full rebuild.
+        if (!rb.isKinematic && rb.incremental) { rb.incremental = false; MarkBodyDirty(rb); }
         // A body placed by code just before it is set free starts from where it was placed.
         if (!rb.isKinematic && rb.transform.version != rb.syncedVersion) TeleportToTransform(rb);
         b.SetActivationState(true);

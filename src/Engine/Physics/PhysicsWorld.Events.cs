@@ -24,24 +24,20 @@ public sealed partial class PhysicsWorld
     private void DeliverContacts()
     {
         stamp++;
-        for (int i = 0; i < attachedColliders.Count; i++)
+        // Every contact has a simulated body on one side at least, so walking the bodies' contacts finds them all
+        // at a cost that follows the contacts, not the number of colliders (a long road has thousands).
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var c = attachedColliders[i];
-            c.layerCached = c.gameObject.layer & 31;
-            if ((c.Receivers() & BehaviourCallbacks.Collision) == 0) continue;
-            var body = c.JitterBody;
-            if (body == null || c.shape == null) continue;
-            ulong sid = c.shape.ShapeId;
+            var body = bodies[i].body;
+            if (body == null) continue;
             foreach (var arb in body.Contacts)
             {
                 ref var data = ref arb.Handle.Data;
                 if (((data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll) == 0) continue; // a rolling contact is solved, then dropped within the step
-                ulong otherId;
-                if (data.Key.Key1 == sid) otherId = data.Key.Key2;
-                else if (data.Key.Key2 == sid) otherId = data.Key.Key1;
-                else continue;
-                if (!shapeOwners.TryGetValue(otherId, out var other)) continue;
-                contacts.Touch(c, other, stamp, static (x, y) => new ContactPair(x, y)).arbiter = arb;
+                if (!shapeOwners.TryGetValue(data.Key.Key1, out var a) || !shapeOwners.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (a.JitterBody == null || b.JitterBody == null) continue;
+                if ((a.Receivers() & BehaviourCallbacks.Collision) == 0 && (b.Receivers() & BehaviourCallbacks.Collision) == 0) continue;
+                contacts.Touch(a, b, stamp, static (x, y) => new ContactPair(x, y)).arbiter = arb;
             }
         }
         // The library lists a body's contacts in an order that differs between processes; events (and the forces

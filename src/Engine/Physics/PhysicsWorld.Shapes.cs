@@ -30,7 +30,11 @@ public sealed partial class PhysicsWorld
             var rb = c.owner;
             if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body) rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Remove(c);
-            if (rb.body != null) MarkBodyDirty(rb);
+            if (rb.body != null)
+            {
+                if (rb.incremental) SetMaterial(rb.body, rb.colliders);
+                else MarkBodyDirty(rb);
+            }
             c.owner = null;
         }
         else if (c.staticBody != null)
@@ -112,7 +116,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body;
         foreach (var c in rb.colliders) UnregisterShape(c);
-        foreach (var c in rb.colliders) attachedColliders.Remove(c);
+        attachedColliders.RemoveAll(c => c.owner == rb);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.transform;
@@ -139,15 +143,7 @@ public sealed partial class PhysicsWorld
         float unitMass = 0f;
         foreach (var c in rb.colliders)
         {
-            var ct = c.transform;
-            var prim = c.CreatePrimitive(ct.lossyScale);
-            var axisRot = c.AxisRotation;
-            var offset = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - bodyPos, inv) - com;
-            var rot = Quaternion.Normalize(inv * Quaternion.Normalize(ct.rotation) * axisRot);
-            RigidBodyShape shape = prim;
-            if (offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
-                shape = new ColliderTransformedShape(prim, offset.ToJ(), PhysicsMath.ToMatrix(rot)) { collider = c };
-            c.shape = shape;
+            var shape = MakeShape(c, bodyPos, inv, com);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             RegisterShape(c);
             if (c.isTrigger) continue;
@@ -163,12 +159,40 @@ public sealed partial class PhysicsWorld
         b.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         b.Orientation = bodyRot.ToJ();
         rb.syncedVersion = t.version;
+        // A kinematic body's mass and inertia move nothing, so from now on its centre stays put and colliders
+        // come and go one shape at a time: a road of thousands of colliders does not rebuild for one pickup.
+        rb.incremental = rb.isKinematic;
 
         // Built joints hold anchors relative to the old centre of mass: rebuild them from the current poses, or
         // everything jointed to a body that gains or loses colliders (the road's traps) would be yanked away.
         if (comMoved)
             foreach (var j in joints)
                 if (j.jitter != null && (j.ownBody == rb || j.builtConnected == rb)) { UnbuildJoint(j); MarkJointPending(j); }
+    }
+
+    /// <summary>The shape of <paramref name="c"/> in its body's frame, the body's centre at <paramref name="com"/>.</summary>
+    private static RigidBodyShape MakeShape(Collider c, Vector3 bodyPos, Quaternion invBodyRot, Vector3 com)
+    {
+        var ct = c.transform;
+        var prim = c.CreatePrimitive(ct.lossyScale);
+        var offset = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - bodyPos, invBodyRot) - com;
+        var rot = Quaternion.Normalize(invBodyRot * Quaternion.Normalize(ct.rotation) * c.AxisRotation);
+        RigidBodyShape shape = prim;
+        if (offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
+            shape = new ColliderTransformedShape(prim, offset.ToJ(), PhysicsMath.ToMatrix(rot)) { collider = c };
+        c.shape = shape;
+        return shape;
+    }
+
+    /// <summary>Adds one collider's shape to a kinematic body built before, leaving the others alone.</summary>
+    private void AddShapeTo(Rigidbody rb, Collider c)
+    {
+        var t = rb.transform;
+        var inv = Quaternion.Conjugate(Quaternion.Normalize(t.rotation));
+        var shape = MakeShape(c, t.position, inv, rb.localCom);
+        rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        RegisterShape(c);
+        if (!c.isTrigger) SetMaterial(rb.body, rb.colliders);
     }
 
     /// <summary>Applies collected structural changes: colliders find their bodies, bodies rebuild their shapes.</summary>
@@ -187,7 +211,8 @@ public sealed partial class PhysicsWorld
             {
                 c.owner = owner;
                 owner.colliders.Add(c);
-                MarkBodyDirty(owner);
+                if (owner.incremental && !owner.shapesDirty) AddShapeTo(owner, c);
+                else MarkBodyDirty(owner);
             }
             else BuildStatic(c);
         }

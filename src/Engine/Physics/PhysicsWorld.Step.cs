@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine;
@@ -7,6 +8,9 @@ namespace Engine;
 // The step: our forces and poses in, the library's step, poses and joint breaks out.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Steps a kinematic body goes unmoved before it is held as static.</summary>
+    internal const int KinematicRestSteps = 5;
+
     public void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
@@ -15,7 +19,7 @@ public sealed partial class PhysicsWorld
             ApplyWorldSettings();
         SyncIn(dt);
         SyncJoints();
-        world.Step(dt, bodies.Count >= Physics.multiThreadBodyCount);
+        world.Step(dt, world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount);
         WriteBack(dt);
         CheckBreaks(dt);
         DeliverContacts();
@@ -41,8 +45,13 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     if (rb.wasActive) { b.Data.Velocity = JVector.Zero; b.Data.AngularVelocity = JVector.Zero; rb.wasActive = false; }
+                    // Left alone a while, it is held as static: a kinematic body joins into one island everything
+                    // that touches it or is jointed to it (a road and all its traps), and such an island never sleeps.
+                    if (rb.idleSteps < KinematicRestSteps && ++rb.idleSteps == KinematicRestSteps) b.MotionType = MotionType.Static;
                     continue;
                 }
+                rb.idleSteps = 0;
+                if (b.MotionType != MotionType.Kinematic) b.MotionType = MotionType.Kinematic;
                 var bq = b.Orientation.ToQ();
                 var target = p + Vector3.Transform(rb.localCom, q);
                 b.Velocity = ((target - b.Position.ToV()) * inv).ToJ();

@@ -54,6 +54,8 @@ public sealed class Rigidbody : Component
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
+    internal bool incremental;
+    internal int idleSteps;                 // kinematic: steps since code last moved it              // kinematic and built: colliders change one shape at a time
     internal bool wasActive;
     internal int depth;
     internal List<Rigidbody> noCollide;     // jointed bodies it must not collide with
@@ -162,6 +164,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body == null) { _velocity = value; return; }
+            Unrest();
             body.Velocity = value.ToJ();
             WakeUp();
         }
@@ -174,6 +177,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (body == null) { _angularVelocity = value; return; }
+            Unrest();
             body.AngularVelocity = value.ToJ();
             WakeUp();
         }
@@ -296,7 +300,16 @@ public sealed class Rigidbody : Component
 
     public void WakeUp()
     {
-        if (body != null && !body.IsActive) body.SetActivationState(true);
+        // A kinematic body at rest is held as static, which has nothing to wake.
+        if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static && !body.IsActive) body.SetActivationState(true);
+    }
+
+    /// <summary>A kinematic body held as static while unmoved becomes kinematic again, to take a velocity.</summary>
+    internal void Unrest()
+    {
+        if (body == null || body.MotionType != Jitter2.Dynamics.MotionType.Static) return;
+        body.MotionType = Jitter2.Dynamics.MotionType.Kinematic;
+        idleSteps = 0;
     }
 
     public void Sleep()

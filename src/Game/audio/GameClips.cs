@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Engine;
 using Game.Audio.Synth;
 
@@ -13,6 +14,8 @@ public static class GameClips
     public const string TrackPrefix = "Track";
 
     private static int musicPrepared;
+    /// <summary>Folder of the data directory that keeps rendered music.</summary>
+    public const string MusicCacheFolder = "cache";
 
     public static string TrackName(int i) => TrackPrefix + i.ToString("00", CultureInfo.InvariantCulture);
 
@@ -20,23 +23,42 @@ public static class GameClips
     public static AudioClip Make(string name)
     {
         if (name == null) return null;
-        if (name.StartsWith(TrackPrefix, StringComparison.Ordinal)
-            && int.TryParse(name.AsSpan(TrackPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int track)
-            && track < SoundBank.MusicTrackCount && name == TrackName(track))
-            return AudioClip.Create(name, SoundBank.Music(track), SoundBank.SampleRate);
+        if (TryTrack(name, out int track))
+            return AudioClip.CreatePcm16(name, SoundBank.MusicLength(track), SoundBank.SampleRate,
+                () => SoundBank.MusicPcm16(track));
         foreach (var effect in SoundBank.EffectNames)
             if (effect == name) return AudioClip.Create(name, SoundBank.Effect(name), SoundBank.SampleRate);
         return null;
     }
 
-    /// <summary>Renders every music track side by side, once per process, so loading the music table one track
-    /// after another does not keep the first scene waiting for seconds.</summary>
-    public static void PrepareMusic()
+    /// <summary>The music track a clip name stands for ("Track07" is 7).</summary>
+    public static bool TryTrack(string name, out int track)
     {
+        track = -1;
+        return name != null && name.StartsWith(TrackPrefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(TrackPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out track)
+            && track < SoundBank.MusicTrackCount && name == TrackName(track);
+    }
+
+    /// <summary>
+    /// Renders the music in the background, once per process, track <paramref name="first"/> (the one about to
+    /// play) before the rest, on a few threads so the first frames keep their cores. Without a sound device nothing
+    /// is rendered: nobody would hear it. When it is done, one compacting collection hands the synthesis buffers
+    /// back, so they do not stay in the resident set.
+    /// </summary>
+    public static void PrepareMusic(int first)
+    {
+        if (AudioOutput.backend == null) return;
         if (Interlocked.Exchange(ref musicPrepared, 1) != 0) return;
-        var clips = new AudioClip[SoundBank.MusicTrackCount];
-        Parallel.For(0, clips.Length, i => clips[i] = Make(TrackName(i)));
-        for (int i = 0; i < clips.Length; i++) AudioClip.Register(TrackName(i), clips[i]);
+        // A start after the first reads the music it rendered then, checked against this build of the synthesiser.
+        SoundBank.MusicCacheDirectory ??= Path.Combine(Application.persistentDataPath, MusicCacheFolder);
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        SoundBank.RenderAllMusic(Math.Clamp(first, 0, SoundBank.MusicTrackCount - 1), workers).ContinueWith(t =>
+        {
+            if (t.IsFaulted) Debug.LogError("music: " + t.Exception?.GetBaseException().Message);
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Scene and template files name clips as they load, so the names must be known before any of them

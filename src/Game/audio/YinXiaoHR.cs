@@ -14,6 +14,8 @@ public class YinXiaoHR : YinXiaoBase
     public const string MusicPath = "gkYinXiao";
     /// <summary>The random follow-up track is drawn from this many, whatever the table holds.</summary>
     public const int RandomTracks = 13;
+    /// <summary>The table entry the menu and the lobbies play.</summary>
+    public const int MenuTrack = 2;
     /// <summary>Player setting scaling the music source's own volume.</summary>
     public const string MusicVolumeSetting = "musicVolume";
 
@@ -32,7 +34,6 @@ public class YinXiaoHR : YinXiaoBase
 
     public override void Awake()
     {
-        GameClips.PrepareMusic();
         OBJ = Resources.LoadAll(EffectPath);
         var clips = new List<AudioClip>();
         foreach (var t in Resources.LoadAll(MusicPath))
@@ -41,6 +42,8 @@ public class YinXiaoHR : YinXiaoBase
             if (c != null) clips.Add(c);
         }
         Clip = clips.ToArray();
+        // The menu's track renders first; the others follow in the background.
+        GameClips.PrepareMusic(Clip.Length > MenuTrack && GameClips.TryTrack(Clip[MenuTrack].name, out int menu) ? menu : 0);
         if (BGM != null) bgmVolume = BGM.volume;
         ApplyMusicVolume(MusicVolumeSetting);
         Settings.Changed += ApplyMusicVolume;

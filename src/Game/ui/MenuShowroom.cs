@@ -19,8 +19,16 @@ public class MenuShowroom : MyBase
     public float viewDistance = 8.5f;
     /// <summary>Where the view starts: tilt above the stand and turn about it, degrees.</summary>
     public Vector2 startView = new(14f, 215f);
-    /// <summary>The picture slides right so the car stands beside the menu's buttons, not behind them.</summary>
-    public Vector2 lensShift = new(0.5f, -0.05f);
+    /// <summary>Half the width of the menu's middle column of buttons, in screen heights (the menu scales with the
+    /// window's height). The picture slides left so the car stands in the free space beside that column, at any
+    /// window shape: on the right the settings buttons would cover it.</summary>
+    public float buttonColumnHalfWidth = 0.27f;
+    /// <summary>How far the picture slides down, in half screen heights.</summary>
+    public float lensShiftY = -0.05f;
+
+    /// <summary>The lens shift that centres the car in the space left of the button column.</summary>
+    public Vector2 LensShift(float aspect) =>
+        new(-(0.5f + buttonColumnHalfWidth / Math.Max(aspect, 0.1f)), lensShiftY);
 
     [NonSerialized] public GameObject stand;
     [NonSerialized] public GameObject car;
@@ -61,13 +69,20 @@ public class MenuShowroom : MyBase
             orbit.distance = viewDistance;
             orbit.yMinLimit = 2f;
             orbit.yMaxLimit = 60f;
-            cam.lensShift = lensShift;
+            cam.lensShift = LensShift(Aspect);
         }
     }
 
+    private static float Aspect => (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height);
+
     public override void Update()
     {
-        if (menu == null || menu.activeInHierarchy) return;
+        if (menu == null || menu.activeInHierarchy)
+        {
+            // The window may change shape while the menu shows.
+            if (orbit != null && orbit.GetComponent<Camera>() is { } shown) shown.lensShift = LensShift(Aspect);
+            return;
+        }
         if (orbit != null)
         {
             var cam = orbit.GetComponent<Camera>();

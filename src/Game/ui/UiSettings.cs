@@ -317,15 +317,27 @@ public sealed class UiSettings : UiBase
         Choose = i => Settings.Save(id, values[i]),
     };
 
+    private static (int w, int h) SetWindowSize() => (Settings.GetInt(WidthSetting, 1280), Settings.GetInt(HeightSetting, 720));
+
+    /// <summary>The windowed size the settings ask for, as far as the display (when known) lets a window be.</summary>
+    public static (int w, int h) WindowedSize()
+    {
+        var (w, h) = SetWindowSize();
+        if (Engine.Screen.displayWidth > 0) w = Math.Min(w, Engine.Screen.displayWidth);
+        if (Engine.Screen.displayHeight > 0) h = Math.Min(h, Engine.Screen.displayHeight);
+        return (w, h);
+    }
+
     internal static List<Option> BuildOptions()
     {
         var size = new Option
         {
             Id = "windowSize", H = "窗口大小", Y = "Window size",
             Count = () => WindowSizes.Length,
-            Current = () => Array.IndexOf(WindowSizes, (Settings.GetInt(WidthSetting, 1280), Settings.GetInt(HeightSetting, 720))),
+            // A window larger than its display is held to the display: the row says the size it really has.
+            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(WindowSizes, s) : -1,
             Show = (i, _) => FormattableString.Invariant($"{WindowSizes[i].w} x {WindowSizes[i].h}"),
-            ShowOther = _ => FormattableString.Invariant($"{Settings.GetInt(WidthSetting, 1280)} x {Settings.GetInt(HeightSetting, 720)}"),
+            ShowOther = _ => FormattableString.Invariant($"{WindowedSize().w} x {WindowedSize().h}"),
             // The height goes first: the window follows the width's change, so it sees both at once.
             Choose = i => { Settings.Save(HeightSetting, WindowSizes[i].h); Settings.Save(WidthSetting, WindowSizes[i].w); },
         };

@@ -77,4 +77,54 @@ public class AudioMixerTests
         m.Start(ramp, 0.5, 1f, 1f, loop: false);
         Assert.Equal(0.5f, Mix(m, 1)[0], 3);
     }
+
+    [Fact]
+    public void SixteenBitClipIsSilentUntilMadeThenPlaysOnFromWhereItHasGot()
+    {
+        using var gate = new ManualResetEventSlim();
+        int made = 0;
+        // A ramp, so the position it resumes at shows in the value.
+        var clip = AudioClip.CreatePcm16("music", 4000, AudioMixer.OutputRate, () =>
+        {
+            gate.Wait();
+            Interlocked.Increment(ref made);
+            return Enumerable.Range(0, 4000).Select(i => (short)(i * 8)).ToArray();
+        });
+        Assert.False(clip.isReady);
+        Assert.Equal(4000, clip.samples);
+
+        var m = new AudioMixer();
+        m.Start(clip, 0, 1f, 1f, loop: false);
+        Assert.All(Mix(m, 1000), s => Assert.Equal(0f, s));
+        Assert.Equal(1, m.ActiveVoices);
+
+        gate.Set();
+        SpinWait.SpinUntil(() => clip.isReady, TimeSpan.FromSeconds(10));
+        Assert.True(clip.isReady);
+        var buf = Mix(m, 1000);
+        Assert.Equal(1000 * 8 / 32767f, buf[0], 4);
+        Assert.Equal(1999 * 8 / 32767f, buf[^1], 4);
+
+        Mix(m, 2500); // runs out
+        Assert.Equal(0, m.ActiveVoices);
+        Assert.Equal(1, made); // the mixer and Prepare share one making
+    }
+
+    [Fact]
+    public void PendingClipThatIsStoppedOrOutlastedGoesAway()
+    {
+        var never = AudioClip.CreatePcm16("never", 100, AudioMixer.OutputRate, () =>
+        {
+            Thread.Sleep(Timeout.Infinite);
+            return default;
+        });
+        var m = new AudioMixer();
+        int v = m.Start(never, 0, 1f, 1f, loop: false);
+        m.Stop(v);
+        Mix(m, 10);
+        Assert.Equal(0, m.ActiveVoices);
+        m.Start(never, 0, 1f, 1f, loop: false);
+        Mix(m, 200);
+        Assert.Equal(0, m.ActiveVoices);
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.IO;
 using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
@@ -60,11 +61,80 @@ public class SynthTests
         Assert.Equal(tracks.Length, tracks.Select(t => (t.Length, Rms(t.AsSpan(Sr * 10, Sr)))).Distinct().Count());
     }
 
+    [Fact]
+    public void Music_IsHeldOnceAsSixteenBitsOfTheLengthKnownBeforeRendering()
+    {
+        const int track = 5;
+        int known = SoundBank.MusicLength(track);
+        ReadOnlyMemory<short> pcm = SoundBank.MusicPcm16(track);
+        Assert.True(SoundBank.IsMusicReady(track));
+        Assert.Equal(known, pcm.Length);
+        Assert.True(pcm.Equals(SoundBank.MusicPcm16(track)), "a second caller got another copy");
+        float[] f = SoundBank.Music(track);
+        Assert.Equal(known, f.Length);
+        Assert.Equal(pcm.Span[known / 2] / 32767f, f[known / 2]);
+        // The 16 bits carry the music, not rounding noise.
+        Assert.True(Rms(f) > 0.05);
+    }
+
+    [Fact]
+    public void MusicCache_KeepsATrackWholeAndRefusesAnyDamagedOrForeignFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "music-cache-test", Guid.NewGuid().ToString("N"));
+        try
+        {
+            const int track = 4;
+            short[] pcm = SoundBank.MusicPcm16(track).ToArray();
+            Assert.Null(MusicCache.TryLoad(dir, track, pcm.Length));
+            Assert.True(MusicCache.Store(dir, track, pcm));
+            Assert.Equal(pcm, MusicCache.TryLoad(dir, track, pcm.Length));
+
+            string path = MusicCache.PathOf(dir, track);
+            byte[] good = File.ReadAllBytes(path);
+            byte[] flipped = (byte[])good.Clone();
+            flipped[^1000] ^= 0x40;                        // one sample changed on disk
+            byte[] header = (byte[])good.Clone();
+            header[10] ^= 1;                               // the key of another build
+            var cases = new (string what, byte[] bytes, int samples)[]
+            {
+                ("a flipped sample", flipped, pcm.Length),
+                ("a foreign key", header, pcm.Length),
+                ("a cut-off file", good[..(good.Length / 2)], pcm.Length),
+                ("another length asked for", good, pcm.Length - 1),
+                ("an empty file", [], pcm.Length),
+            };
+            foreach (var (what, bytes, samples) in cases)
+            {
+                File.WriteAllBytes(path, bytes);
+                Assert.True(MusicCache.TryLoad(dir, track, samples) == null, what);
+            }
+            // Another track's whole file in this track's place is refused too.
+            Assert.True(MusicCache.Store(dir, track + 1, pcm));
+            File.Copy(MusicCache.PathOf(dir, track + 1), path, overwrite: true);
+            Assert.Null(MusicCache.TryLoad(dir, track, pcm.Length));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task RenderAllMusic_RendersEveryTrack()
+    {
+        await SoundBank.RenderAllMusic(3, 2).WaitAsync(TimeSpan.FromMinutes(2));
+        for (int t = 0; t < SoundBank.MusicTrackCount; t++) Assert.True(SoundBank.IsMusicReady(t), $"track {t}");
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(SoundBank.MusicTrackCount)]
-    public void Music_OutsideTheTrackRangeThrows(int track) =>
+    public void Music_OutsideTheTrackRangeThrows(int track)
+    {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundBank.Music(track));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundBank.MusicLength(track));
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = SoundBank.RenderAllMusic(track, 1); });
+    }
 
     [Fact]
     public void Results_AreRepeatableAndCallersCannotSpoilTheCache()

@@ -141,6 +141,16 @@ public class PauseAndSettingsTests : IDisposable
         Assert.Equal("1000 x 720", s.ValueText("windowSize"));
         s.Step("windowSize", +1);
         Assert.Equal((800, 600), (Settings.GetInt("windowWidth", 0), Settings.GetInt("windowHeight", 0)));
+        // Larger than the display, the window is held to it, and the row says so by the size it really has.
+        Engine.Screen.displayWidth = 1280; Engine.Screen.displayHeight = 720;
+        try
+        {
+            Settings.Set("windowWidth", 1280); Settings.Set("windowHeight", 800);
+            Assert.Equal("1280 x 720", s.ValueText("windowSize"));
+            Settings.Set("windowHeight", 720);
+            Assert.Equal("1280 x 720", s.ValueText("windowSize"));
+        }
+        finally { Engine.Screen.displayWidth = Engine.Screen.displayHeight = 0; }
         Settings.Set("touchControls", "never");
         Assert.Equal("不显示", s.ValueText("touchControls"));
         // The music follows its volume while it plays.

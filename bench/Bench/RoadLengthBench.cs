@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game;
+
+namespace Bench;
+
+/// <summary>
+/// The endless run's physics step on roads of 100, 400 and 1600 segments, the car driven along while diamonds are
+/// taken every few steps and ten segments are laid at the end and taken away again: what a step costs as the road
+/// grows, and the longest one (where a pickup or an extension rebuilt more than its own colliders).
+/// </summary>
+public static class RoadLengthBench
+{
+    public static void Run(string[] args)
+    {
+        int steps = args.Length > 0 ? int.Parse(args[0]) : 1500;
+        int[] lengths = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [100, 400, 1600];
+        AdPlatform.Override = new SilentAdNetwork();
+        var data = Path.Combine(Path.GetTempPath(), "road-length-bench", Guid.NewGuid().ToString("N"), "files");
+        Directory.CreateDirectory(data);
+        Application.persistentDataPath = data;
+        SceneManager.SetSceneBuilder(0, () =>
+        {
+            RoadScene.Shell();
+            RoadScene.Managers(2);
+            new GameObject("GameModHR").AddComponent<KuPaoMod>();
+        });
+
+        var host = new EngineHost();
+        var results = new List<(int n, int colliders, double stepMedian, double stepMax, double frameMedian, double frameMax, int taken)>();
+        // The first pass only warms the JIT up.
+        foreach (int n in lengths.Prepend(lengths[0]))
+        {
+            host.Start(0);
+            RoadHR.This.rng = new Random(20261223);
+            host.Frame(0.02f);
+            if (n > KuPaoMod.FirstSegments) Extend(n - KuPaoMod.FirstSegments);
+            host.Frame(0.02f);
+            var car = CarHr.This.RiCb[0];
+            var pilot = new RoadFollower();
+            var carCollider = car.GetComponentInChildren<Collider>();
+            var step = new List<double>(steps);
+            var frame = new List<double>(steps);
+            var sw = new Stopwatch();
+            var added = new List<GameObject>();
+            var what = new string[steps];
+            int taken = 0;
+            for (int i = 0; i < steps; i++)
+            {
+                pilot.Drive(car, 0.02f);
+                what[i] = "";
+                if (i % 10 == 5 && TakeOne(carCollider)) { taken++; what[i] = "take"; }
+                // A taken diamond's pickup goes two seconds later.
+                if (i >= 100 && (i - 100) % 10 == 5) what[i] += " gone";
+                if (i % 250 == 100) { added = Extend(10); what[i] += " extend"; }
+                if (i % 250 == 225) { foreach (var g in added) { RoadHR.This.RBlist.Remove(g.GetComponent<RoadBase>()); EngineObject.Destroy(g); } what[i] += " remove"; }
+                sw.Restart();
+                host.Frame(0.02f);
+                sw.Stop();
+                frame.Add(sw.Elapsed.TotalMilliseconds);
+                step.Add(host.LastFramePhysicsSeconds * 1000);
+            }
+            int colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
+            if (Environment.GetEnvironmentVariable("ROAD_LENGTH_TRACE") == "1")
+                foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
+                    Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()})");
+            step.Sort(); frame.Sort();
+            results.Add((n, colliders, step[step.Count / 2], step[^1], frame[frame.Count / 2], frame[^1], taken));
+        }
+        host.Shutdown();
+        AdPlatform.Override = null;
+        try { Directory.Delete(Path.GetDirectoryName(data)!, true); } catch (IOException) { }
+
+        Console.WriteLine($"endless run headless, {steps} steps of 20 ms per road, a diamond taken every 10 steps, 10 segments laid and removed every 250:");
+        foreach (var r in results.Skip(1))
+            Console.WriteLine($"segments {r.n}: step median {r.stepMedian:0.000} ms, longest {r.stepMax:0.00} ms; frame median {r.frameMedian:0.000} ms, longest {r.frameMax:0.00} ms ({r.colliders} road colliders, {r.taken} diamonds taken)");
+        var first = results[1];
+        foreach (var r in results.Skip(2))
+            Console.WriteLine($"  ratio step median {r.n}/{first.n}: {r.stepMedian / first.stepMedian:0.00} (goal <= 1.3), longest {r.stepMax:0.00} ms (goal <= 5)");
+    }
+
+    private static List<GameObject> Extend(int count)
+    {
+        var road = RoadHR.This.transform;
+        var newest = road.GetChild(road.childCount - 1).GetComponent<RoadBase>();
+        int before = road.childCount;
+        RoadHR.This.instantiation(count, newest.GetWeiPoint().position);
+        var added = new List<GameObject>();
+        for (int i = before; i < road.childCount; i++) added.Add(road.GetChild(i).gameObject);
+        return added;
+    }
+
+    /// <summary>The car takes the nearest diamond not yet taken, as if it had driven through it.</summary>
+    private static bool TakeOne(Collider carCollider)
+    {
+        var p = carCollider.transform.position;
+        ZuanShi best = null;
+        float bestD = float.MaxValue;
+        foreach (var z in RoadHR.This.GetComponentsInChildren<ZuanShi>())
+        {
+            if (z.a) continue;
+            float d = Vector3.DistanceSquared(z.transform.position, p);
+            if (d < bestD) { bestD = d; best = z; }
+        }
+        if (best == null) return false;
+        best.OnEnter(carCollider);
+        return true;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>A long kinematic compound (a road of many boxes, traps jointed to it) and what changing it costs.</summary>
+public class KinematicCompoundTests
+{
+    private static (GameObject road, List<BoxCollider> tiles) Road(int tiles)
+    {
+        var road = new GameObject("Road");
+        var body = road.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var list = new List<BoxCollider>();
+        for (int i = 0; i < tiles; i++)
+        {
+            var tile = new GameObject("Tile" + i);
+            tile.transform.SetParent(road.transform, false);
+            tile.transform.localPosition = new Vector3(0, -0.5f, i * 2f);
+            var c = tile.AddComponent<BoxCollider>();
+            c.size = new Vector3(4, 1, 2);
+            list.Add(c);
+        }
+        return (road, list);
+    }
+
+    [Fact]
+    public void AddingOrTakingAColliderLeavesTheOthersShapesAndWhatRestsOnThemAlone()
+    {
+        List<BoxCollider> tiles = null;
+        GameObject road = null;
+        Rigidbody ball = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            (road, tiles) = Road(200);
+            ball = PhysicsScene.Ball("Ball", new Vector3(0, 0.5f, 100), 0.5f);
+        });
+        host.Steps(60);
+        var before = tiles.Select(t => t.shape).ToArray();
+        var resting = ball.transform.position;
+
+        EngineObject.Destroy(tiles[10].gameObject);           // a pickup taken far from the ball
+        var extra = new GameObject("Extra");
+        extra.transform.SetParent(road.transform, false);
+        extra.transform.localPosition = new Vector3(0, -0.5f, 400);
+        var added = extra.AddComponent<BoxCollider>();
+        added.size = new Vector3(4, 1, 2);
+        host.Steps(5);
+
+        for (int i = 0; i < tiles.Count; i++)
+            if (i != 10) Assert.Same(before[i], tiles[i].shape);
+        Assert.NotNull(added.shape);
+        Assert.Same(road.GetComponent<Rigidbody>(), added.attachedRigidbody);
+        Assert.True(Vector3.Distance(resting, ball.transform.position) < 1e-3f, $"ball moved from {resting} to {ball.transform.position}");
+
+        // The new tile carries a ball like any other.
+        var second = PhysicsScene.Ball("Second", new Vector3(0, 2f, 400), 0.5f);
+        host.Steps(80);
+        Assert.InRange(second.transform.position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void BodiesJointedToAnUnmovedKinematicBodySleepWhileSomethingElseMovesOnIt()
+    {
+        Rigidbody trap = null, roller = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            var (road, _) = Road(20);
+            trap = PhysicsScene.Box("Trap", new Vector3(0, 0.5f, 30), new Vector3(1, 1, 1));
+            var hinge = trap.gameObject.AddComponent<HingeJoint>();
+            hinge.connectedBody = road.GetComponent<Rigidbody>();
+            roller = PhysicsScene.Ball("Roller", new Vector3(0, 0.5f, 2), 0.5f);
+        });
+        for (int i = 0; i < 300; i++)
+        {
+            roller.AddForce(new Vector3(0, 0, i < 150 ? 2f : -2f)); // kept rolling, so it never sleeps
+            host.Steps(1);
+        }
+        Assert.False(roller.IsSleeping());
+        Assert.True(trap.IsSleeping(), "the trap is kept awake through the road by the roller");
+    }
+}
