@@ -27,6 +27,7 @@ public class Client : MyBase
     public const int HeartbeatLife = 5;
     public const string Linked = "连接成功";
     public const string HostLost = "服务器网络中断";
+    public const string RoomClosed = "房间已关闭", RoomClosedEn = "The room has closed";
     public const string Joining = "正在加入…", JoiningEn = "Joining…";
     public const string JoinFailed = "加入失败：房间没有应答", JoinFailedEn = "Could not join: the room does not answer";
     /// <summary>Seconds between two logins while the host has not answered: the first, or after an outage.</summary>
@@ -194,14 +195,6 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
-            case ZhiLing.XiaXian:
-                // The host closed the room.
-                if (FuWu == null || !FromLogin(m)) return;
-                loginIp = null;
-                loginDk = -1;
-                FuWu = null;
-                SetMsgBox(yy ? "房间已关闭" : "The room has closed");
-                break;
             case ZhiLing.CarColor:
                 if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
                 foreach (var car in CarHr.This.RiCb)
@@ -213,6 +206,17 @@ public class Client : MyBase
                 fullShown = true;
                 joining = false;
                 UiTiShiMsg.This?.SetMsg(yy ? "房间已满" : "The room is full");
+                break;
+            case ZhiLing.XiaXian:
+                // The host closed its room: the link ends now, and no login follows it there.
+                if (!FromLogin(m)) return;
+                FuWu = null;
+                loginIp = null;
+                loginDk = -1;
+                joining = everLinked = false;
+                SetMsgBox(yy ? RoomClosed : RoomClosedEn);
+                UiTiShiMsg.This?.SetMsg(yy ? RoomClosed : RoomClosedEn);
+                Debug.Log(LogLines.RoomClosed);
                 break;
             case ZhiLing.Road:
                 // Once a road is built, no answer builds another beside it.

@@ -187,6 +187,33 @@ public class ClientTests
     }
 
     [Fact]
+    public void TheHostsLogOffClosesTheRoomAndNoLoginFollowsButAStrangersChangesNothing()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        using var sameAddress = new FakePeer(HostIp); // the host's address, another port
+        using var other = new FakePeer("127.0.0.4");
+        foreach (var p in new[] { sameAddress, other }) p.Send("001?", ClientIp, Client.This.udp.GetDK());
+        j.r.Seconds(0.5f);
+        Assert.NotNull(Client.This.FuWu);
+        Assert.DoesNotContain(LogLines.RoomClosed, j.r.DebugLines());
+
+        j.FromHost("001?", () => Client.This.FuWu == null);
+        j.FromHost("001?"); // its copy
+        Assert.Single(j.r.DebugLines(), l => l == LogLines.RoomClosed);
+        Assert.Contains(Client.RoomClosed, LobbyRig.Shown());
+        Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
+        Assert.Equal(Client.RoomClosed, UiTiShiMsg.This.texMsg.text);
+        // Unlike a host that fell silent, a closed room gets no login, heartbeat, key or revive after it.
+        j.host.Clear();
+        Client.This.FaSongkey("003?1=0=0=0=0");
+        Client.This.SensFuHuo();
+        j.r.Seconds(2.5f);
+        Assert.Empty(j.host.Got(100));
+        Assert.DoesNotContain(Client.HostLost, LobbyRig.Shown());
+    }
+
+    [Fact]
     public void KeysAndRevivesGoOnlyOverALink()
     {
         using var j = new Joined();
