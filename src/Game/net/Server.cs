@@ -266,10 +266,12 @@ public sealed class Server : MyBase
         }
     }
 
-    /// <summary>The host's own player name: the one typed in the lobby's name field, else the room's name.</summary>
+    /// <summary>The host's own player name: the one typed in the create-room panel, else the remembered one, else
+    /// the room's name (a room opened by a test or a scenario with no panel).</summary>
     public string PlayerNameOfHost()
     {
-        string typed = UiServeList.This != null ? PlayerName.Clean(UiServeList.This.GetInputname()) : "";
+        string typed = UiCjList.This != null ? PlayerName.Clean(UiCjList.This.GetPlayerName()) : "";
+        if (typed.Length == 0) typed = PlayerName.Remembered();
         return typed.Length > 0 ? typed : PlayerName.Clean(FuWuName);
     }
 

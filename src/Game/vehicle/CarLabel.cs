@@ -73,7 +73,7 @@ public sealed class CarLabel : Behaviour
         var server = Server.This;
         if (server != null && server.GetIPdk().Length > 0)
         {
-            if (key == server.GetIPdk()) return server.FuWuName;
+            if (key == server.GetIPdk()) return server.Dedicated ? "" : server.PlayerNameOfHost();
             foreach (var k in server.kehu)
                 if (k.IPDk == key) return k.Name;
             return "";

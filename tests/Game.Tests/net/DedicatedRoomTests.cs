@@ -99,10 +99,13 @@ public class DedicatedRoomTests
             var status = room.WhenSeen("room 'Quiet': 0 players, ", 30);
             Assert.True(status != null, "no status line:\n" + room.Output);
             Assert.Matches(@"room 'Quiet': 0 players, [\d.]+ snapshots/s, slowest heartbeat none, \d+ frames", room.Output);
-            Assert.Equal(0, kill(room.Id, SigInt));
+            // A job started in the background by a shell without job control inherits SIGINT ignored, and the
+            // child cannot take it back: then SIGTERM stands in.
+            bool intIgnored = SigIntIgnoredHere();
+            Assert.Equal(0, kill(room.Id, intIgnored ? SigTerm : SigInt));
             var (code, _) = room.Exit(30_000);
             Assert.True(code == 0, $"exit {code}:\n{room.Output}");
-            Assert.Contains("closing on SIGINT: telling 0 players", room.Output);
+            Assert.Contains($"closing on {(intIgnored ? "SIGTERM" : "SIGINT")}: telling 0 players", room.Output);
         }
         finally
         {
@@ -159,6 +162,12 @@ public class DedicatedRoomTests
         var (code, _) = room.Exit(60_000);
         Assert.Equal(2, code);
         Assert.Contains("--host-room runs a room without a window: add --headless", room.StandardError);
+    }
+
+    private static bool SigIntIgnoredHere()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (SigInt - 1))) != 0;
     }
 
     private static bool WaitFor(Func<bool> done, double seconds)

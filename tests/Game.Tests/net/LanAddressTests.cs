@@ -114,6 +114,7 @@ public class LanAddressTests
 
             // Once a room is made the address is the room's: no more picking.
             UiCjList.This.InputName.text = "Garage";
+            if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
             r.Scene.Click("UiServeHR", "CJServe");
             UiCjList.This.OnHuanIp();
             Assert.Equal("127.0.0.2", Server.This.udp.Nip);

@@ -153,6 +153,42 @@ public class LobbyTests
         Assert.True(UiServeHR.This.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, "请输入名称")]
+    [InlineData(false, "Please enter a name")]
+    public void TheHostsPlayerNameIsAskedForLabelsItsCarAndIsOfferedNextTime(bool chinese, string notice)
+    {
+        using (var r = new LobbyRig(Me))
+        {
+            if (!chinese) YuYanHr.This.OnYuYan();
+            r.OpenLobby();
+            Assert.Equal("", UiCjList.This.InputPlayer.text);
+            UiCjList.This.InputName.text = "Room1";
+            UiCjList.This.InputPlayer.text = "  \u200b ";
+            r.Scene.Click("UiServeHR", "CJServe");
+            Assert.Equal(notice, UiTiShiMsg.This.texMsg.text);
+            Assert.False(Server.This.udp.IsOpen);
+            Assert.Empty(CarHr.This.RiCb);
+            UiTiShiMsg.This.Ok();
+
+            UiCjList.This.InputPlayer.text = "Hana\u0007";
+            r.Scene.Click("UiServeHR", "CJServe");
+            Assert.True(Server.This.udp.IsOpen);
+            r.Frames(2);
+            var car = Assert.Single(CarHr.This.RiCb);
+            Assert.Equal("Hana", car.GetComponent<CarLabel>().Text);
+            Assert.Equal("Hana", Settings.GetString(PlayerName.Setting));
+        }
+        // A later run offers the remembered name in both fields.
+        using (var r = new LobbyRig(Me))
+        {
+            Settings.Set(PlayerName.Setting, "Hana");
+            r.OpenLobby();
+            Assert.Equal("Hana", UiCjList.This.InputPlayer.text);
+            Assert.Equal("Hana", UiServeList.This.GetInputname());
+        }
+    }
+
     [Fact]
     public void CreatingARoomBuildsTheRoadOpensTheRoomSpawnsTheHostsCarAndStartsPlay()
     {
