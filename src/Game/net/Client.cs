@@ -195,6 +195,10 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
+            case ZhiLing.YanChi:
+                if (FuWu == null || !FromLogin(m)) return;
+                TakeRoundTrips(f);
+                break;
             case ZhiLing.CarColor:
                 if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
                 foreach (var car in CarHr.This.RiCb)
@@ -321,8 +325,27 @@ public class Client : MyBase
     public void SensXianCe()
     {
         if (FuWu == null) return;
-        udp.SensMsg(ZhiLing.XianCe + "?", FuWu.ip, FuWu.dk);
+        // The field is empty in a heartbeat by the book; the round trip rides there so the host can list it.
+        udp.SensMsg(ZhiLing.XianCe + "?" + RoundTripMs(roundTrip), FuWu.ip, FuWu.dk);
     }
+
+    internal static string RoundTripMs(float seconds) =>
+        float.IsFinite(seconds) ? ((int)MathF.Round(seconds * 1000f)).ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>The round trips of the room's players as the host last sent them, in milliseconds by peer key.</summary>
+    public IReadOnlyDictionary<string, int> RoundTrips => roundTrips;
+    private readonly Dictionary<string, int> roundTrips = new();
+
+    private void TakeRoundTrips(string[] f)
+    {
+        roundTrips.Clear();
+        for (int i = 1; i + 1 < f.Length && roundTrips.Count < Roster.MaxEntries; i += 2)
+            if (f[i].Length > 0 && f[i].Length <= TongBuHR.MaxIdChars && TryMs(f[i + 1], out int ms)) roundTrips[f[i]] = ms;
+    }
+
+    /// <summary>A round trip as a datagram carries it: whole milliseconds, 0 to 60000.</summary>
+    internal static bool TryMs(string s, out int ms) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ms) && ms <= 60_000;
 
     /// <summary>The host's heartbeat arrived.</summary>
     public void XianCe()

@@ -263,6 +263,7 @@ public sealed class Server : MyBase
         {
             SensXianCe();
             SendRoster();
+            SendRoundTrips();
         }
     }
 
@@ -288,15 +289,30 @@ public sealed class Server : MyBase
                 if (car != null) CarColours.Paint(car);
     }
 
+    /// <summary>Every client's reported round trip, to every client, so each can list who is in the room.</summary>
+    public void SendRoundTrips()
+    {
+        if (kehu.Count == 0) return;
+        var sb = new System.Text.StringBuilder(ZhiLing.YanChi);
+        foreach (var k in kehu)
+            if (k.RoundTripMs >= 0)
+                sb.Append(ZhiLing.Separator).Append(k.IPDk).Append(ZhiLing.Separator).Append(k.RoundTripMs.ToString(CultureInfo.InvariantCulture));
+        string text = sb.ToString();
+        foreach (var k in kehu) udp.SensMsg(text, k.ip, k.dk);
+    }
+
     /// <summary>A client's heartbeat arrived.</summary>
     public void XianCe(MyWip k)
     {
         string key = k.IPDk;
+        var f = k.msg;
         foreach (var c in kehu)
             if (c.IPDk == key)
             {
                 c.LTime = HeartbeatLife;
                 heardAt[key] = Time.realtimeSinceStartup;
+                // A client's own round trip, when it sends one; a heartbeat with the field empty keeps the last.
+                if (f != null && f.Length > 1 && Client.TryMs(f[1], out int ms)) c.RoundTripMs = ms;
             }
     }
 

@@ -123,6 +123,25 @@ public class ClientTests
     }
 
     [Fact]
+    public void ThePlayersAreListedWithTheRoundTripsTheHostRelays()
+    {
+        using var j = new Joined();
+        Assert.Empty(UiRoomPlayers.Players(false));
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        string host = CarColours.HostKey(), other = "127.0.0.955555";
+        j.FromHost($"010?{host}?Hana?30.0?{j.Me}?Bob?100.0?{other}?Cy?200.0", () => Roster.Entries.Count == 3);
+        // Before anything is measured or relayed, no figure; the host is the host.
+        Assert.Equal(new[] { ("Hana", "host"), ("Bob", "…"), ("Cy", "…") }, UiRoomPlayers.Players(false));
+        // The host relays the others' round trips; a malformed or absurd figure is passed over.
+        j.FromHost($"011?{other}?34?{j.Me}?x?127.0.0.8?99999999", () => Client.This.RoundTrips.Count > 0);
+        Assert.Equal(new[] { ("Hana", "房主"), ("Bob", "…"), ("Cy", "34 ms") }, UiRoomPlayers.Players(true));
+        // The own figure is this device's own measure, and it rides in the heartbeat.
+        j.host.Clear();
+        j.r.Seconds(1.2f);
+        Assert.Contains("006?", j.host.Got(100));
+    }
+
+    [Fact]
     public void TheRoadIsAskedForOnceATickUntilItIsBuiltAndTheHeartbeatGoesOnceATick()
     {
         using var j = new Joined();

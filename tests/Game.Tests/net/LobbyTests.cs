@@ -190,6 +190,34 @@ public class LobbyTests
     }
 
     [Fact]
+    public void TheHostListsItsPlayersWithTheRoundTripsTheyReportAndRelaysThem()
+    {
+        using var r = new LobbyRig(Me);
+        r.CreateRoom("Room1");
+        Assert.Equal(new[] { ("Hana", "host") }, UiRoomPlayers.Players(false));
+        using var bob = new FakePeer("127.0.0.5");
+        using var cy = new FakePeer("127.0.0.6");
+        bob.Send("000?Bob", Me, r.RoomPort);
+        cy.Send("000?Cy", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu().Length == 2));
+        // A heartbeat by the book (empty field) keeps the figure unknown; one with a figure sets it.
+        bob.Send("006?42", Me, r.RoomPort);
+        cy.Send("006?", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu()[0].RoundTripMs == 42));
+        Assert.Equal(new[] { ("Hana", "host"), ("Bob", "42 ms"), ("Cy", "…") }, UiRoomPlayers.Players(false));
+        cy.Clear();
+        r.Seconds(1.2f);
+        Assert.Contains($"011?{bob.Key}?42", cy.Got(300));
+
+        // The pause panel shows the list; it is gone outside a room.
+        UiPause.This.Pause();
+        r.Seconds(0.6f);
+        var list = SceneZero.Find("PauseCanvas/Screen/Players/Box");
+        Assert.True(list.activeInHierarchy);
+        Assert.Contains("Bob  42 ms", list.GetComponentInChildren<Engine.UI.Text>().text);
+    }
+
+    [Fact]
     public void CreatingARoomBuildsTheRoadOpensTheRoomSpawnsTheHostsCarAndStartsPlay()
     {
         using var r = new LobbyRig(Me);
