@@ -26,6 +26,22 @@ public class UiCjList : UiBase
         if (Server.This != null && Server.This.udp != null) SetNip(Server.This.udp.GetNip());
         if (InputPlayer != null && InputPlayer.text.Length == 0) InputPlayer.SetTextWithoutNotify(PlayerName.Remembered());
         if (PickButton != null) PickButton.SetActive(NetPlatform.Lan != null && NetPlatform.Lan.GetChoices().Count > 1);
+        SayIfGone();
+    }
+
+    private string goneSaid;
+
+    /// <summary>A saved address the machine no longer has is said once in the notice dialog, with the automatic
+    /// choice that stands in for it.</summary>
+    public void SayIfGone()
+    {
+        if (Server.This == null || Server.This.udp == null) return;
+        string now = Server.This.udp.GetNip();
+        string gone = LanAddress.Gone;
+        if (gone == null || gone == goneSaid || UiTiShiMsg.This == null) return;
+        goneSaid = gone;
+        UiTiShiMsg.This.SetMsg(yy ? $"保存的内网IP {gone} 已不在本机，改用自动选择的 {now}"
+            : $"The saved LAN address {gone} is no longer on this machine; using the automatic choice {now}");
     }
 
     public void SetNip(string ip) => Nip.text = (yy ? "内网IP：" : "LAN address: ") + ip;
@@ -42,8 +58,14 @@ public class UiCjList : UiBase
         string next = LanAddress.PickNext(NetPlatform.Lan);
         if (next == null) return;
         Debug.Log("lan address: picked " + next);
-        SetNip(Server.This.udp.GetNip());
-        // The client's transport opened with the lobby on the old address; sweeps and answers move with the pick.
+        AddressChanged();
+    }
+
+    /// <summary>The LAN address setting changed (here or on the settings screen): the panel shows the new one and
+    /// the client's transport, open on the old address since the lobby showed, moves with it.</summary>
+    public static void AddressChanged()
+    {
+        if (This != null && Server.This != null && Server.This.udp != null) This.SetNip(Server.This.udp.GetNip());
         var client = Client.This;
         if (client != null && client.udp != null && client.udp.IsOpen)
         {
