@@ -398,19 +398,29 @@ public sealed class Server : MyBase
     /// </summary>
     public void SayClosed()
     {
-        if (udp == null || !udp.IsOpen) return;
+        if (udp == null || !udp.IsOpen || closedSaid) return;
+        closedSaid = true;
         string bye = ZhiLing.XiaXian + "?";
         foreach (var k in KeHu())
             for (int i = 0; i < 2; i++) udp.SensMsg(bye, k.ip, k.dk);
     }
 
+    private bool closedSaid;
+
+    // A room hosted from the lobby closes as a dedicated one does: the return to the menu and quitting tell the
+    // clients, rather than leaving them to lose the host by its heartbeats.
     public override void OnDestroy()
     {
+        SayClosed();
         Stop();
         if (This == this) This = null;
     }
 
-    public override void OnApplicationQuit() => Stop();
+    public override void OnApplicationQuit()
+    {
+        SayClosed();
+        Stop();
+    }
 
     /// <summary>Ends the sender thread and waits for it, so no thread outlives the room.</summary>
     private void Stop()

@@ -218,6 +218,21 @@ public class LobbyTests
     }
 
     [Fact]
+    public void AHostGoingBackToTheMenuTellsItsClientsTheRoomClosed()
+    {
+        using var r = new LobbyRig(Me);
+        r.CreateRoom("Room1");
+        using var bob = new FakePeer("127.0.0.5");
+        bob.Send("000?Bob", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
+        bob.Clear();
+        GameModHR.This.OnMain();
+        UiTiShiMsg.This.Ok(); // "return to the main menu?"
+        r.Frames(2);
+        Assert.Equal(2, bob.Got(300).Count(t => t == "001?"));
+    }
+
+    [Fact]
     public void CreatingARoomBuildsTheRoadOpensTheRoomSpawnsTheHostsCarAndStartsPlay()
     {
         using var r = new LobbyRig(Me);
