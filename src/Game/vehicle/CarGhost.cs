@@ -122,6 +122,13 @@ public sealed class CarGhost : Behaviour
         if (Watching && !Protected) Show(drivenFor < DrivingLimit && OverlapsAnother(CopyDepth));
     }
 
+    /// <summary>On a client: the copy's car was revived on the host, so its driving time starts again.</summary>
+    public void Revived()
+    {
+        drivenFor = 0f;
+        hasLast = false;
+    }
+
     // Driving time from the chassis's own motion, which a copy has as much as a simulated car.
     private void CountDriving()
     {

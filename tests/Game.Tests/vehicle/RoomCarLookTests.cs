@@ -133,6 +133,43 @@ public class RoomCarLookTests
         Assert.False(L(far).Shown);
     }
 
+    [Fact]
+    public void ACopyJumpsWithARevivedCarAndFollowsDrivingAsBefore()
+    {
+        using var host = new FakePeer(HostIp);
+        using var r = new LobbyRig(ClientIp, host.Port);
+        r.OpenLobby();
+        UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
+        UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
+        UiServeList.This.Inputname.text = "Bob";
+        r.Scene.Click("UiServeHR", "KuHuStar");
+        string me = Client.This.GetIpDk(), other = "127.0.0.4" + 23001;
+        string Snap(float z) => "002?" + me + "<Car<0t=0.000+0.500+0.000+1.00+0.00+0.00+0.00`" + other
+            + "<Car<0t=3.000+0.500+" + z.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + "+1.00+0.00+0.00+0.00";
+        void Send(float z, int frames)
+        {
+            host.Send(Snap(z), ClientIp, Client.This.udp.GetDK());
+            r.Seconds(frames * LobbyRig.Step);
+        }
+        Send(40f, 5);
+        Assert.True(r.Pump(() => Client.This.FuWu != null));
+        for (int i = 0; i < 40 && CarHr.This.RiCb.Count < 2; i++) Send(40f, 5);
+        var copy = CarOf(other);
+        for (int i = 0; i < 40; i++) Send(40f, 5);
+        var chassis = copy.transform.GetChild(0);
+        Assert.InRange(chassis.position.Z, 39.5f, 40.5f);
+        var snap = copy.GetComponent<CopySnap>();
+
+        // Driving: 0.5 m a snapshot is followed, not jumped.
+        for (int i = 1; i <= 10; i++) Send(40f + 0.5f * i, 1);
+        Assert.Equal(0, snap.Jumps);
+        // The revive: 30 m back in one snapshot, and the copy is there within a frame or two.
+        host.Send(Snap(15f), ClientIp, Client.This.udp.GetDK());
+        Assert.True(r.Pump(() => chassis.position.Z < 30f), $"the copy is at {chassis.position}");
+        Assert.Equal(1, snap.Jumps);
+        Assert.InRange(chassis.position.Z, 14.5f, 16f);
+    }
+
     private static (float, float, float) Rgb(CarBase car) => Rgb(car.renderer.color);
     private static (float, float, float) Rgb(Color c) => (c.r, c.g, c.b);
 }
