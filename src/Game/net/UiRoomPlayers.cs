@@ -16,6 +16,8 @@ public sealed class UiRoomPlayers : UiBase
     public Text text;
     /// <summary>The list's box, a child: it shows only while there is someone to list.</summary>
     public GameObject Box;
+    /// <summary>One run of text that wraps (the lobby's strip), rather than a player a line (the pause panel).</summary>
+    public bool Compact;
 
     private const float Period = 0.5f;
     private float nextAt;
@@ -72,7 +74,8 @@ public sealed class UiRoomPlayers : UiBase
         if (Box != null && Box.activeSelf != players.Count > 0) Box.SetActive(players.Count > 0);
         if (text == null) return;
         var sb = new StringBuilder(yy ? $"房间里的玩家（{players.Count}）" : $"In the room ({players.Count})");
-        foreach (var (name, trip) in players) sb.Append('\n').Append(name).Append("  ").Append(trip);
+        for (int i = 0; i < players.Count; i++)
+            sb.Append(Compact ? (i > 0 ? "  ·  " : yy ? "：" : ": ") : "\n").Append(players[i].name).Append("  ").Append(players[i].trip);
         text.text = sb.ToString();
     }
 }

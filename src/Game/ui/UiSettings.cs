@@ -379,8 +379,7 @@ public sealed class UiSettings : UiBase
         string Auto(bool zh)
         {
             string now = NetPlatform.Lan is LanAddress ? LanAddress.Automatic() : NetPlatform.Lan?.GetLanAddress() ?? "";
-            string name = zh ? "自动" : "Automatic";
-            return now.Length > 0 ? (zh ? $"{name}（{now}）" : $"{name} ({now})") : name;
+            return now.Length > 0 ? (zh ? $"自动：{now}" : $"Auto: {now}") : zh ? "自动" : "Auto";
         }
         return new Option
         {
@@ -392,8 +391,9 @@ public sealed class UiSettings : UiBase
                 return LanAddress.Gone != null && LanAddress.Gone == saved ? -1 : Values().IndexOf(saved);
             },
             Show = (i, zh) => i == 0 ? Auto(zh) : Values()[i],
+            // Gone: what was saved, marked; the lobby's notice names the automatic choice standing in.
             ShowOther = zh => LanAddress.Gone is { } gone
-                ? (zh ? $"{gone} 不在本机：{Auto(true)}" : $"{gone} is gone: {Auto(false)}")
+                ? (zh ? $"不在：{gone}" : $"Gone: {gone}")
                 : Settings.GetString(LanAddress.SettingKey, ""),
             Choose = i =>
             {

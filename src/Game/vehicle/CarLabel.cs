@@ -17,8 +17,8 @@ public sealed class CarLabel : Behaviour
     /// <summary>How far above the chassis the label floats, in metres.</summary>
     public const float Height = 1.3f;
     /// <summary>Full size up to this distance from the camera, in metres; smaller beyond, down to <see cref="MinScale"/>.</summary>
-    public const float NearDistance = 12f;
-    public const float MinScale = 0.5f;
+    public const float NearDistance = 15f;
+    public const float MinScale = 0.6f;
     /// <summary>No label for a car farther than this: they would only pile up at the horizon.</summary>
     public const float FarSight = 140f;
     public const float FontSize = 20f;

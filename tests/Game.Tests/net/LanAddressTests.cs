@@ -143,7 +143,7 @@ public class LanAddressTests
         Assert.Equal("10.255.255.254", Settings.GetString(LanAddress.SettingKey));
         UiTiShiMsg.This.Ok();
         UiSettings.This.Open();
-        Assert.Contains(chinese ? "10.255.255.254 不在本机" : "10.255.255.254 is gone", UiSettings.This.ValueText(LanAddress.SettingKey));
+        Assert.Equal(chinese ? "不在：10.255.255.254" : "Gone: 10.255.255.254", UiSettings.This.ValueText(LanAddress.SettingKey));
 
         // An address that is there again is taken as saved.
         Settings.Set(LanAddress.SettingKey, "127.0.0.2");
@@ -163,7 +163,7 @@ public class LanAddressTests
             Settings.Set(LanAddress.SettingKey, "");
             r.OpenLobby();
             UiSettings.This.Open();
-            Assert.Equal("自动（127.0.0.2）", UiSettings.This.ValueText(LanAddress.SettingKey));
+            Assert.Equal("自动：127.0.0.2", UiSettings.This.ValueText(LanAddress.SettingKey));
             UiSettings.This.Step(LanAddress.SettingKey, 2);
             Assert.Equal("127.0.0.3", UiSettings.This.ValueText(LanAddress.SettingKey));
             Assert.Equal("127.0.0.3", Settings.GetString(LanAddress.SettingKey));
