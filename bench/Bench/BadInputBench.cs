@@ -68,13 +68,10 @@ public static class BadInputBench
     /// <summary>Wall time, peak resident memory (MB, from /usr/bin/time when there is one, else 0) and the exit code.</summary>
     private static (double seconds, double mb, int code) Once(string[] gameArgs)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
-        var args = new List<string>();
-        string file = "dotnet";
-        if (HaveTime) { file = "/usr/bin/time"; args.AddRange(["-f", "peak-kb %M", "dotnet"]); }
-        args.AddRange([exe, "--headless", .. gameArgs]);
         var clock = Stopwatch.StartNew();
-        var (code, _, stderr) = ChildProcess.Run(file, args, TimeSpan.FromSeconds(60));
+        using var game = GameProcess.Start(["--headless", .. gameArgs], launcher: HaveTime ? ["/usr/bin/time", "-f", "peak-kb %M"] : null);
+        var (code, _) = game.Exit(60_000);
+        string stderr = game.StandardError;
         double s = clock.Elapsed.TotalSeconds;
         var line = stderr.Split('\n').LastOrDefault(l => l.StartsWith("peak-kb ", StringComparison.Ordinal));
         double mb = line != null ? double.Parse(line[8..], CultureInfo.InvariantCulture) / 1024 : 0;

@@ -177,42 +177,86 @@ public static class HostileBench
         int clientPort = int.Parse(clientKey["127.0.0.3".Length..], CultureInfo.InvariantCulture) - 1;
         string hostKey = host.Last()["mine"];
 
-        // Senders: eight that may log in, each a pair of sockets like a real client, which also capture real
-        // snapshots and road answers to mutate; and fifty-six that never send a datagram the game reads as a login,
-        // some of them on the host's and the client's own addresses.
-        var captured = new ConcurrentBag<byte[]>();
-        var mayLogIn = new List<(Socket send, Socket receive, string key)>();
-        var never = new List<Socket>();
-        var allowed = new ConcurrentDictionary<string, bool>();
-        int next = 43900 + Random.Shared.Next(0, 50) * 40;
-        for (int i = 0; i < 8; i++)
-        {
-            var ip = IPAddress.Parse($"127.0.0.{20 + i}");
-            var r = Udp(ip, next + 2 * i);
-            var s = Udp(ip, next + 2 * i + 1);
-            mayLogIn.Add((s, r, $"{ip}{next + 2 * i + 1}"));
-        }
-        foreach (var a in new[] { "127.0.0.2", "127.0.0.3", "127.0.0.30", "127.0.0.31", "127.0.0.32", "127.0.0.33", "127.0.0.34" })
-            for (int k = 0; k < 8; k++) never.Add(Udp(IPAddress.Parse(a), next + 100 + k));
-        var stop = new CancellationTokenSource();
-        var catcher = new Thread(() => Capture(mayLogIn.Select(m => m.receive).ToList(), captured, stop.Token)) { IsBackground = true };
-        catcher.Start();
-        // Seed the captures: a road request and a login from one of the pairs.
-        mayLogIn[0].send.SendTo("008?"u8.ToArray(), new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
-        mayLogIn[0].send.SendTo("000?probe"u8.ToArray(), new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
-        allowed[mayLogIn[0].key] = true;
-        Thread.Sleep(500);
-
+        using var senders = new Senders(port);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hostile: {count} datagrams at the host (127.0.0.2:{port}) and {count} at the client (127.0.0.3:{clientPort}), {rate}/s each, from {mayLogIn.Count + never.Count} senders; {captured.Count} real datagrams captured to mutate"));
+            $"hostile: {count} datagrams at the host (127.0.0.2:{port}) and {count} at the client (127.0.0.3:{clientPort}), {rate}/s each, from {senders.MayLogIn.Count + senders.Never.Count} senders; {senders.Captured.Count} real datagrams captured to mutate"));
         double t0 = clock.Elapsed.TotalSeconds;
         var before = (host: host.Last(), client: client.Last());
-        long sentHost = 0, sentClient = 0, loginsSent = 0, bytesSent = 0;
-        void Flood(IPEndPoint target, int seed, Func<long> counter, Action add, bool atHost)
+        var flood = new Flood(senders, count, rate);
+        var atHost = new Thread(() => flood.At(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port), 1601, true));
+        var atClient = new Thread(() => flood.At(new IPEndPoint(IPAddress.Parse("127.0.0.3"), clientPort), 1602, false));
+        atHost.Start();
+        atClient.Start();
+
+        var strangers = Watch(host, client, hostKey, clientKey, senders, flood, clock, t0, atHost, atClient);
+        double t1 = clock.Elapsed.TotalSeconds;
+        Line((int)(t1 - t0), flood.SentHost, flood.SentClient, host.Last(), client.Last());
+        // The game after the flood.
+        Thread.Sleep(10_000);
+        senders.StopCapture();
+        Report(host, client, before, flood, strangers, t0, t1);
+    }
+
+    /// <summary>
+    /// The senders: eight that may log in, each a pair of sockets like a real client, which also capture real
+    /// snapshots and road answers to mutate; and fifty-six that never send a datagram the game reads as a login,
+    /// some of them on the host's and the client's own addresses.
+    /// </summary>
+    private sealed class Senders : IDisposable
+    {
+        public readonly ConcurrentBag<byte[]> Captured = new();
+        public readonly List<(Socket send, Socket receive, string key)> MayLogIn = new();
+        public readonly List<Socket> Never = new();
+        public readonly ConcurrentDictionary<string, bool> Allowed = new();
+        private readonly CancellationTokenSource stop = new();
+
+        public Senders(int port)
         {
-            var gen = new HostileDatagrams(seed, captured);
+            int next = 43900 + Random.Shared.Next(0, 50) * 40;
+            for (int i = 0; i < 8; i++)
+            {
+                var ip = IPAddress.Parse($"127.0.0.{20 + i}");
+                var r = Udp(ip, next + 2 * i);
+                var s = Udp(ip, next + 2 * i + 1);
+                MayLogIn.Add((s, r, $"{ip}{next + 2 * i + 1}"));
+            }
+            foreach (var a in new[] { "127.0.0.2", "127.0.0.3", "127.0.0.30", "127.0.0.31", "127.0.0.32", "127.0.0.33", "127.0.0.34" })
+                for (int k = 0; k < 8; k++) Never.Add(Udp(IPAddress.Parse(a), next + 100 + k));
+            var catcher = new Thread(() => Capture(MayLogIn.Select(m => m.receive).ToList(), Captured, stop.Token)) { IsBackground = true };
+            catcher.Start();
+            // Seed the captures: a road request and a login from one of the pairs.
+            MayLogIn[0].send.SendTo("008?"u8.ToArray(), new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
+            MayLogIn[0].send.SendTo("000?probe"u8.ToArray(), new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
+            Allowed[MayLogIn[0].key] = true;
+            Thread.Sleep(500);
+        }
+
+        public void StopCapture() => stop.Cancel();
+
+        public void Dispose()
+        {
+            foreach (var s in MayLogIn) { s.send.Dispose(); s.receive.Dispose(); }
+            foreach (var s in Never) s.Dispose();
+        }
+    }
+
+    /// <summary>One paced flood at the host and one at the client, from the senders, counted as they go.</summary>
+    private sealed class Flood(Senders senders, long count, int rate)
+    {
+        private long sentHost, sentClient, loginsSent, bytesSent;
+
+        public long SentHost => Interlocked.Read(ref sentHost);
+        public long SentClient => Interlocked.Read(ref sentClient);
+        public long LoginsSent => Interlocked.Read(ref loginsSent);
+        public long BytesSent => Interlocked.Read(ref bytesSent);
+
+        public void At(IPEndPoint target, int seed, bool atHost)
+        {
+            var gen = new HostileDatagrams(seed, senders.Captured);
             var pace = Stopwatch.StartNew();
             var r = new Random(seed + 1);
+            var mayLogIn = senders.MayLogIn;
+            var never = senders.Never;
             for (long i = 0; i < count; i++)
             {
                 while (i > pace.Elapsed.TotalSeconds * rate) Thread.Sleep(1);
@@ -222,7 +266,7 @@ public static class HostileBench
                 if (login && atHost && r.Next(20) == 0)
                 {
                     var m = mayLogIn[r.Next(mayLogIn.Count)];
-                    allowed[m.key] = true;
+                    senders.Allowed[m.key] = true;
                     Interlocked.Increment(ref loginsSent);
                     from = m.send;
                 }
@@ -234,14 +278,16 @@ public static class HostileBench
                 }
                 try { from.SendTo(d, target); Interlocked.Add(ref bytesSent, d.Length); }
                 catch (SocketException) { }
-                add();
+                if (atHost) Interlocked.Increment(ref sentHost);
+                else Interlocked.Increment(ref sentClient);
             }
         }
-        var atHost = new Thread(() => Flood(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port), 1601, () => sentHost, () => Interlocked.Increment(ref sentHost), true));
-        var atClient = new Thread(() => Flood(new IPEndPoint(IPAddress.Parse("127.0.0.3"), clientPort), 1602, () => sentClient, () => Interlocked.Increment(ref sentClient), false));
-        atHost.Start();
-        atClient.Start();
+    }
 
+    /// <summary>Prints a line every ten seconds while the floods run; the cars on the host that no login asked for.</summary>
+    private static HashSet<string> Watch(PeerProcess host, PeerProcess client, string hostKey, string clientKey, Senders senders,
+        Flood flood, Stopwatch clock, double t0, Thread atHost, Thread atClient)
+    {
         var strangers = new HashSet<string>();
         int lastPrint = -1;
         Console.WriteLine("    s     at host  at client | host: fps steps  kehu cars  heap MB  rss MB thr | client: linked snaps heap MB rss MB thr");
@@ -250,23 +296,25 @@ public static class HostileBench
             Thread.Sleep(250);
             var h = host.Last();
             foreach (var key in PeerProcess.Cars(h).Keys)
-                if (key != hostKey && key != clientKey && !allowed.ContainsKey(key))
+                if (key != hostKey && key != clientKey && !senders.Allowed.ContainsKey(key))
                     strangers.Add(key);
             int sec = (int)(clock.Elapsed.TotalSeconds - t0);
             if (sec / 10 != lastPrint)
             {
                 lastPrint = sec / 10;
-                Line(sec, Interlocked.Read(ref sentHost), Interlocked.Read(ref sentClient), h, client.Last());
+                Line(sec, flood.SentHost, flood.SentClient, h, client.Last());
             }
             if (host.Exited || client.Exited) break;
         }
-        double t1 = clock.Elapsed.TotalSeconds;
-        Line((int)(t1 - t0), sentHost, sentClient, host.Last(), client.Last());
-        // The game after the flood.
-        Thread.Sleep(10_000);
-        stop.Cancel();
+        return strangers;
+    }
+
+    private static void Report(PeerProcess host, PeerProcess client, (Dictionary<string, string> host, Dictionary<string, string> client) before,
+        Flood flood, HashSet<string> strangers, double t0, double t1)
+    {
         var afterH = host.Last();
         var afterC = client.Last();
+        long sentHost = flood.SentHost, sentClient = flood.SentClient, loginsSent = flood.LoginsSent, bytesSent = flood.BytesSent;
 
         var hs = host.StatusesSince(t0);
         var cs = client.StatusesSince(t0);
@@ -289,8 +337,6 @@ public static class HostileBench
             var kinds = errors.GroupBy(e => Shorten(e.text)).OrderByDescending(g => g.Count()).Take(5);
             Console.WriteLine($"  {p.Name}: {errors.Count} exceptions logged" + string.Concat(kinds.Select(g => $"\n      {g.Count()} x {g.Key}")));
         }
-        foreach (var s in mayLogIn) { s.send.Dispose(); s.receive.Dispose(); }
-        foreach (var s in never) s.Dispose();
     }
 
     private static string Mb(string bytes) => (double.Parse(bytes, CultureInfo.InvariantCulture) / 1e6).ToString("0", CultureInfo.InvariantCulture);

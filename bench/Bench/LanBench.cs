@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Game;
+using Game.Tests;
 using Debug = Engine.Debug;
 
 namespace Bench;
@@ -36,6 +37,29 @@ public static class LanBench
     public static void Run(string[] args)
     {
         int presses = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        int roomPort = OpenRoom(out var host);
+        var clock = Stopwatch.StartNew();
+        var frames = new Frames(host, clock);
+        CreateRoom(frames);
+
+        using var client = new BenchClient(ClientIp, HostIp, roomPort, clock);
+        client.Login("Bench");
+        frames.Seconds(1.5);
+        string key = client.Key;
+        if (!Server.This.KeHu().Any(k => k.IPDk == key)) throw new InvalidOperationException("the client did not get into the room");
+        // Cars start where the road starts, their rear wheels over its edge: first onto the road proper.
+        client.SetKeys("1=0=0=0=0");
+        frames.Seconds(1.5);
+
+        var legs = Measure(presses, client, key, frames, clock);
+        host.Shutdown();
+        AdPlatform.Override = null;
+        Report(presses, legs);
+    }
+
+    /// <summary>The host: the real scene 0 on loopback, loaded. Returns the room port.</summary>
+    private static int OpenRoom(out EngineHost host)
+    {
         AdPlatform.Override = new OfflineAdNetwork();
         var data = Path.Combine(Path.GetTempPath(), "galeroad-bench", Guid.NewGuid().ToString("N"), "files");
         Directory.CreateDirectory(data);
@@ -43,44 +67,51 @@ public static class LanBench
         Settings.Load(Content.PathOf("settings.json"), null);
         Settings.Set(LanAddress.SettingKey, HostIp);
         Settings.Set(HttpPublicAddress.SettingKey, "");
-        int roomPort = FreePair(HostIp);
+        int roomPort = Ports.FreePair(HostIp);
         Settings.Set(Server.RoomPortSetting, roomPort);
 
         SceneManager.SetSceneFile(0, "0.json");
-        var host = new EngineHost();
+        host = new EngineHost();
         host.Start(0);
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        void Frame()
+        return roomPort;
+    }
+
+    /// <summary>What the create button does, on a straight flat road, so the car rests wherever it stops.</summary>
+    private static void CreateRoom(Frames frames)
+    {
+        frames.Frame();
+        GameModHR.This.OnLianJiMod();
+        frames.Frame();
+        RoadHR.This.instantiation(string.Join(RoadHR.Separator, Enumerable.Repeat("0", 40)));
+        Server.This.QIDong("Bench", UiServeHR.GuanKa);
+        CarHr.This.FuWuKaiZhi();
+        frames.Seconds(0.5);
+    }
+
+    /// <summary>The host's frames in real time, 60 a second; a late frame is not made up for.</summary>
+    private sealed class Frames(EngineHost host, Stopwatch clock)
+    {
+        private double next;
+
+        public void Frame()
         {
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             next = Math.Max(next + FrameSeconds, clock.Elapsed.TotalSeconds - FrameSeconds);
             host.Frame((float)FrameSeconds);
         }
-        void Seconds(double s)
+
+        public void Seconds(double s)
         {
             for (int i = 0; i < (int)(s / FrameSeconds); i++) Frame();
         }
+    }
 
-        Frame();
-        GameModHR.This.OnLianJiMod();
-        Frame();
-        // What the create button does, on a straight flat road, so the car rests wherever it stops.
-        RoadHR.This.instantiation(string.Join(RoadHR.Separator, Enumerable.Repeat("0", 40)));
-        Server.This.QIDong("Bench", UiServeHR.GuanKa);
-        CarHr.This.FuWuKaiZhi();
-        Seconds(0.5);
+    private sealed record Legs(List<double> Total, List<double> KeyLeg, List<double> HostLeg, int Shams, int ShamSeen);
 
-        using var client = new BenchClient(ClientIp, HostIp, roomPort, clock);
-        client.Login("Bench");
-        Seconds(1.5);
-        string key = client.Key;
-        if (!Server.This.KeHu().Any(k => k.IPDk == key)) throw new InvalidOperationException("the client did not get into the room");
-        // Cars start where the road starts, their rear wheels over its edge: first onto the road proper.
-        client.SetKeys("1=0=0=0=0");
-        Seconds(1.5);
-
+    /// <summary>The presses, each from rest after a sham press; the first few only warm up.</summary>
+    private static Legs Measure(int presses, BenchClient client, string key, Frames frames, Stopwatch clock)
+    {
         var total = new List<double>();
         var keyLeg = new List<double>();
         var hostLeg = new List<double>();
@@ -90,18 +121,18 @@ public static class LanBench
         {
             // Brake to a stop.
             client.SetKeys("0=0=0=0=1");
-            if (!WaitStill(client, Seconds)) throw new InvalidOperationException("the car never came to rest");
+            if (!WaitStill(client, frames.Seconds)) throw new InvalidOperationException("the car never came to rest");
             // A sham: let go of the brake and watch as for a press, pressing nothing. A car that rolled off its
             // brake fast enough to pass for a press would show here.
             client.SetKeys("0=0=0=0=0");
             client.Press(client.Z, press: false);
-            Seconds(0.25);
+            frames.Seconds(0.25);
             if (p >= 0) { shams++; if (client.Seen) shamSeen++; }
             client.SetKeys("0=0=0=0=1");
-            if (!WaitStill(client, Seconds)) throw new InvalidOperationException("the car never came to rest");
+            if (!WaitStill(client, frames.Seconds)) throw new InvalidOperationException("the car never came to rest");
             // Off the brake and onto forward at once, at a random moment of the key sender's period.
             double at = clock.Elapsed.TotalSeconds + rng.NextDouble() * 0.05;
-            while (clock.Elapsed.TotalSeconds + FrameSeconds < at) Frame();
+            while (clock.Elapsed.TotalSeconds + FrameSeconds < at) frames.Frame();
             if (at > clock.Elapsed.TotalSeconds) Thread.Sleep(TimeSpan.FromSeconds(at - clock.Elapsed.TotalSeconds));
             double rest = client.Z;
             var receiver = JieShouKey.ThisS.First(j => j != null && j.IPDK == key);
@@ -111,7 +142,7 @@ public static class LanBench
             double arrived = double.NaN, moved = double.NaN;
             while (!client.Seen && clock.Elapsed.TotalSeconds - pressed < 2)
             {
-                Frame();
+                frames.Frame();
                 double now = clock.Elapsed.TotalSeconds;
                 if (double.IsNaN(arrived) && receiver.sk.Length > 0 && receiver.sk[0] == "1") arrived = now;
                 if (double.IsNaN(moved) && chassis.position.Z >= hostRest + MovedMetres) moved = now;
@@ -122,15 +153,17 @@ public static class LanBench
             keyLeg.Add((arrived - pressed) * 1000);
             hostLeg.Add((moved - pressed) * 1000);
         }
-        host.Shutdown();
-        AdPlatform.Override = null;
+        return new Legs(total, keyLeg, hostLeg, shams, shamSeen);
+    }
 
+    private static void Report(int presses, Legs legs)
+    {
         Console.WriteLine($"LAN key press to the first snapshot showing the car moving, loopback, {presses} presses ({Environment.ProcessorCount} cores):");
         Console.WriteLine("  leg                                        median ms   p95 ms   design ms   median/design");
-        Line("press to the host's key receiver", keyLeg, 50 + 20);
-        Line("press to the car moving on the host", hostLeg, double.NaN);
-        Line("press to the snapshot applied on the client", total, DesignMs);
-        Console.WriteLine($"  sham presses (nothing pressed, watched 250 ms) that saw the car move: {shamSeen} of {shams}");
+        Line("press to the host's key receiver", legs.KeyLeg, 50 + 20);
+        Line("press to the car moving on the host", legs.HostLeg, double.NaN);
+        Line("press to the snapshot applied on the client", legs.Total, DesignMs);
+        Console.WriteLine($"  sham presses (nothing pressed, watched 250 ms) that saw the car move: {legs.ShamSeen} of {legs.Shams}");
         Console.WriteLine("  design: 50 ms key period + 20 ms snapshot period + 20 ms worker period + one 20 ms physics step;");
         Console.WriteLine("  the key leg's design is the key period and the host's physics step; the host runs 60 frames a second,");
         Console.WriteLine($"  the client's hand-off every 20 ms; motion counts once the chassis is {MovedMetres * 1000:0} mm ahead of where it rested,");
@@ -156,25 +189,6 @@ public static class LanBench
             if (Math.Abs(client.Z - z) < 0.002) return true;
         }
         return false;
-    }
-
-    private static int FreePair(string ip)
-    {
-        var rng = new Random();
-        for (int i = 0; i < 200; i++)
-        {
-            int p = rng.Next(20000, 60000);
-            try
-            {
-                using var a = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                using var b = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                a.Bind(new IPEndPoint(IPAddress.Parse(ip), p));
-                b.Bind(new IPEndPoint(IPAddress.Parse(ip), p + 1));
-                return p;
-            }
-            catch (SocketException) { }
-        }
-        throw new InvalidOperationException("no free port pair");
     }
 }
 

@@ -42,92 +42,120 @@ public static class SoakLossy
         using var client = new PeerProcess("client", clientIp, clock, port, 100, "copyLead=" + (lead ? "true" : "false"));
         try
         {
-            if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
-            {
-                Console.WriteLine("lossy: the peers did not start");
-                return;
-            }
-            host.Send("lan");
-            client.Send("lan");
-            host.Send("host Lossy");
-            if (!host.WaitFor(s => s["role"] == "host" && s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20)))
-            {
-                Console.WriteLine("lossy: the room did not open");
-                return;
-            }
-            // The login is sent once and a fifth of datagrams are lost: the player joins again until it takes.
-            if (!Join(client, direct ? hostIp : relayIp, port))
-            {
-                Console.WriteLine($"lossy: the client never linked through the relay; host lists {host.Last()["kehu"]}, client errors: {string.Join(" | ", client.ErrorsSince(0).Select(e => e.text))}");
-                lock (relayLines) Console.WriteLine(string.Join("\n", relayLines));
-                return;
-            }
-            host.Send("drive on");
-            client.Send("drive on");
-            // Five seconds to get going and for the client's road to be built.
-            Thread.Sleep(5000);
-
-            Console.WriteLine(direct
-                ? FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp} joined directly, room port {port}; {minutes} min")
-                : FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp}, relay {relayIp}->{relayOut}, room port {port}; {minutes} min linked, then {blackout} s of 100 % loss"));
-            Console.WriteLine("lossy: copyLead " + (lead ? "on" : "off"));
-            double t0 = clock.Elapsed.TotalSeconds;
-            double end = t0 + minutes * 60;
-            while (clock.Elapsed.TotalSeconds < end)
-            {
-                Thread.Sleep(1000);
-                if (host.Exited || client.Exited) break;
-            }
-            double t1 = clock.Elapsed.TotalSeconds;
-            Report(direct ? "linked stretch, no relay" : "linked stretch", host, client, t0, t1);
-            bool drops = host.MessagesSince(t0).Any(m => m.text.Contains("网络连接中断", StringComparison.Ordinal));
-            bool lost = client.MessagesSince(t0).Any(m => m.text.Contains("服务器网络中断", StringComparison.Ordinal));
-            var cs = client.StatusesSince(t0);
-            var hs = host.StatusesSince(t0);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  client linked in {cs.Count(s => s.s["linked"] == "1")} of {cs.Count} statuses, lost the host: {(lost ? "yes" : "no")}; " +
-                $"host dropped someone: {(drops ? "yes" : "no")}, clients listed {hs.Min(s => int.Parse(s.s["kehu"]))}-{hs.Max(s => int.Parse(s.s["kehu"]))}"));
-
+            if (!Link(host, client, relayLines, direct, hostIp, relayIp, clientIp, relayOut, port, minutes, blackout, lead)) return;
+            double t0 = LinkedStretch(host, client, clock, minutes, direct);
             if (direct) return;
-            // Blackout.
-            double tb = clock.Elapsed.TotalSeconds;
-            relay.Send("blackout " + blackout.ToString(CultureInfo.InvariantCulture));
-            bool hostDropped = host.WaitMessage("网络连接中断", tb, TimeSpan.FromSeconds(blackout + 4));
-            double tDrop = clock.Elapsed.TotalSeconds - tb;
-            bool clientLost = client.WaitMessage("服务器网络中断", tb, TimeSpan.FromSeconds(blackout + 4));
-            double tLost = clientLost ? client.MessagesSince(tb).First(m => m.text.Contains("服务器网络中断")).t - tb : double.NaN;
-            if (hostDropped) tDrop = host.MessagesSince(tb).First(m => m.text.Contains("网络连接中断")).t - tb;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  blackout at {tb - t0:0} s: host dropped the client: {(hostDropped ? $"yes, after {tDrop:0.0} s" : "no")}; " +
-                $"client showed 服务器网络中断: {(clientLost ? $"yes, after {tLost:0.0} s" : "no")}; host lists {host.Last()["kehu"]} clients"));
-            // The link is back; does the client find its way alone? The login is sent once, so it should not.
-            while (clock.Elapsed.TotalSeconds < tb + blackout + 3) Thread.Sleep(100);
-            Console.WriteLine($"  3 s after the blackout, before any new join: client linked {client.Last()["linked"]}, host lists {host.Last()["kehu"]}");
-            double tj = clock.Elapsed.TotalSeconds;
-            bool relinked = Join(client, relayIp, port) && host.WaitFor(s => s["kehu"] == "1", TimeSpan.FromSeconds(10));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  joined again: {(relinked ? $"linked after {clock.Elapsed.TotalSeconds - tj:0.0} s, 连接成功 shown: {client.MessagesSince(tj).Any(m => m.text.Contains("连接成功"))}" : "no link within 30 s")}"));
-            if (relinked)
-            {
-                Thread.Sleep(5000);
-                double ta = clock.Elapsed.TotalSeconds;
-                Thread.Sleep(30_000);
-                Report("30 s after the new join", host, client, ta, clock.Elapsed.TotalSeconds);
-            }
-            foreach (var p in new[] { host, client })
-            {
-                var errors = p.ErrorsSince(0);
-                Console.WriteLine($"  {p.Name}: {errors.Count} exceptions{(errors.Count > 0 ? ", first: " + errors[0].text : "")}; threads alive at the end: {p.Last()["alive"]}");
-            }
-            relay.Send("stats");
-            Thread.Sleep(300);
-            lock (relayLines) Console.WriteLine("  " + relayLines.LastOrDefault(l => l.Contains("clients;")));
+            Blackout(host, client, relay, clock, t0, blackout, relayIp, port);
+            Ending(host, client, relay, relayLines);
         }
         finally
         {
             try { relay.Send("quit"); } catch (IOException) { }
             if (!relay.WaitForExit(TimeSpan.FromSeconds(5))) relay.Kill(entireTree: false);
         }
+    }
+
+    /// <summary>Both peers in the LAN lobby, the room open and the client linked, both driving: false, said why,
+    /// when that fails.</summary>
+    private static bool Link(PeerProcess host, PeerProcess client, List<string> relayLines, bool direct, string hostIp, string relayIp,
+        string clientIp, string relayOut, int port, double minutes, double blackout, bool lead)
+    {
+        if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
+        {
+            Console.WriteLine("lossy: the peers did not start");
+            return false;
+        }
+        host.Send("lan");
+        client.Send("lan");
+        host.Send("host Lossy");
+        if (!host.WaitFor(s => s["role"] == "host" && s["alive"].Contains("hostsend"), TimeSpan.FromSeconds(20)))
+        {
+            Console.WriteLine("lossy: the room did not open");
+            return false;
+        }
+        // The login is sent once and a fifth of datagrams are lost: the player joins again until it takes.
+        if (!Join(client, direct ? hostIp : relayIp, port))
+        {
+            Console.WriteLine($"lossy: the client never linked through the relay; host lists {host.Last()["kehu"]}, client errors: {string.Join(" | ", client.ErrorsSince(0).Select(e => e.text))}");
+            lock (relayLines) Console.WriteLine(string.Join("\n", relayLines));
+            return false;
+        }
+        host.Send("drive on");
+        client.Send("drive on");
+        // Five seconds to get going and for the client's road to be built.
+        Thread.Sleep(5000);
+
+        Console.WriteLine(direct
+            ? FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp} joined directly, room port {port}; {minutes} min")
+            : FormattableString.Invariant($"lossy: host {hostIp}, client {clientIp}, relay {relayIp}->{relayOut}, room port {port}; {minutes} min linked, then {blackout} s of 100 % loss"));
+        Console.WriteLine("lossy: copyLead " + (lead ? "on" : "off"));
+        return true;
+    }
+
+    /// <summary>The linked stretch and its report; the moment it began.</summary>
+    private static double LinkedStretch(PeerProcess host, PeerProcess client, Stopwatch clock, double minutes, bool direct)
+    {
+        double t0 = clock.Elapsed.TotalSeconds;
+        double end = t0 + minutes * 60;
+        while (clock.Elapsed.TotalSeconds < end)
+        {
+            Thread.Sleep(1000);
+            if (host.Exited || client.Exited) break;
+        }
+        double t1 = clock.Elapsed.TotalSeconds;
+        Report(direct ? "linked stretch, no relay" : "linked stretch", host, client, t0, t1);
+        bool drops = host.MessagesSince(t0).Any(m => m.text.Contains("网络连接中断", StringComparison.Ordinal));
+        bool lost = client.MessagesSince(t0).Any(m => m.text.Contains("服务器网络中断", StringComparison.Ordinal));
+        var cs = client.StatusesSince(t0);
+        var hs = host.StatusesSince(t0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  client linked in {cs.Count(s => s.s["linked"] == "1")} of {cs.Count} statuses, lost the host: {(lost ? "yes" : "no")}; " +
+            $"host dropped someone: {(drops ? "yes" : "no")}, clients listed {hs.Min(s => int.Parse(s.s["kehu"]))}-{hs.Max(s => int.Parse(s.s["kehu"]))}"));
+        return t0;
+    }
+
+    /// <summary>100 % loss for a while: who notices, and whether the client links again once it joins again.</summary>
+    private static void Blackout(PeerProcess host, PeerProcess client, LiveProcess relay, Stopwatch clock, double t0, double blackout,
+        string relayIp, int port)
+    {
+        // Blackout.
+        double tb = clock.Elapsed.TotalSeconds;
+        relay.Send("blackout " + blackout.ToString(CultureInfo.InvariantCulture));
+        bool hostDropped = host.WaitMessage("网络连接中断", tb, TimeSpan.FromSeconds(blackout + 4));
+        double tDrop = clock.Elapsed.TotalSeconds - tb;
+        bool clientLost = client.WaitMessage("服务器网络中断", tb, TimeSpan.FromSeconds(blackout + 4));
+        double tLost = clientLost ? client.MessagesSince(tb).First(m => m.text.Contains("服务器网络中断")).t - tb : double.NaN;
+        if (hostDropped) tDrop = host.MessagesSince(tb).First(m => m.text.Contains("网络连接中断")).t - tb;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  blackout at {tb - t0:0} s: host dropped the client: {(hostDropped ? $"yes, after {tDrop:0.0} s" : "no")}; " +
+            $"client showed 服务器网络中断: {(clientLost ? $"yes, after {tLost:0.0} s" : "no")}; host lists {host.Last()["kehu"]} clients"));
+        // The link is back; does the client find its way alone? The login is sent once, so it should not.
+        while (clock.Elapsed.TotalSeconds < tb + blackout + 3) Thread.Sleep(100);
+        Console.WriteLine($"  3 s after the blackout, before any new join: client linked {client.Last()["linked"]}, host lists {host.Last()["kehu"]}");
+        double tj = clock.Elapsed.TotalSeconds;
+        bool relinked = Join(client, relayIp, port) && host.WaitFor(s => s["kehu"] == "1", TimeSpan.FromSeconds(10));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  joined again: {(relinked ? $"linked after {clock.Elapsed.TotalSeconds - tj:0.0} s, 连接成功 shown: {client.MessagesSince(tj).Any(m => m.text.Contains("连接成功"))}" : "no link within 30 s")}"));
+        if (relinked)
+        {
+            Thread.Sleep(5000);
+            double ta = clock.Elapsed.TotalSeconds;
+            Thread.Sleep(30_000);
+            Report("30 s after the new join", host, client, ta, clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    /// <summary>Exceptions and the relay's figures at the end.</summary>
+    private static void Ending(PeerProcess host, PeerProcess client, LiveProcess relay, List<string> relayLines)
+    {
+        foreach (var p in new[] { host, client })
+        {
+            var errors = p.ErrorsSince(0);
+            Console.WriteLine($"  {p.Name}: {errors.Count} exceptions{(errors.Count > 0 ? ", first: " + errors[0].text : "")}; threads alive at the end: {p.Last()["alive"]}");
+        }
+        relay.Send("stats");
+        Thread.Sleep(300);
+        lock (relayLines) Console.WriteLine("  " + relayLines.LastOrDefault(l => l.Contains("clients;")));
     }
 
     /// <summary>Joins, and joins again every 3 s, for up to 30 s, until the client is linked.</summary>

@@ -19,7 +19,21 @@ public sealed class FramePacer
     // Frames less early than this run at once: vsync's own pacing lands within it.
     private static readonly long Slack = Stopwatch.Frequency / 1000;
 
+    /// <summary>How long the input must rest before the game's idle rate holds.</summary>
+    public static readonly long IdleAfter = Stopwatch.Frequency * 3 / 2;
+
     private long next;
+    private double lastFps;
+
+    /// <summary>
+    /// The cap with the game's idle rate applied: the lower of the two once the input has rested
+    /// <see cref="IdleAfter"/>; <paramref name="cap"/> as it is before that, or with no idle rate asked for.
+    /// </summary>
+    public static double WithIdle(double cap, double idleFps, long ticksSinceInput)
+    {
+        if (!(idleFps > 0) || ticksSinceInput < IdleAfter) return cap;
+        return cap > 0 ? Math.Min(cap, idleFps) : idleFps;
+    }
 
     /// <summary>The cap in frames a second from the settings and the display; 0 for none.</summary>
     public static double Cap()
@@ -38,6 +52,8 @@ public sealed class FramePacer
     public void Wait(double fps, Func<long> clock, Action<long> sleep)
     {
         if (!(fps > 0)) { next = 0; return; }
+        // A new rate starts afresh: the first input after an idle spell must not wait out an idle frame's deadline.
+        if (fps != lastFps) { lastFps = fps; next = 0; }
         long period = (long)(Stopwatch.Frequency / fps);
         long now = clock();
         // Far behind (a slow frame, a stall): start afresh rather than rush frames to catch up.

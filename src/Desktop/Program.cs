@@ -4,19 +4,26 @@ namespace Desktop;
 
 public static class Program
 {
-    public static string Usage => StartOptions.Usage;
+    public static string Usage => StartOptions.Usage + " [--replay FILE [--verify]]";
 
     public static int Main(string[] args)
     {
         StdStreams.Init();
         StartOptions options;
-        try { options = StartOptions.Parse(args); }
+        (string file, bool verify)? replay;
+        try
+        {
+            var rest = args.ToList();
+            replay = ReplayCommand.Extract(rest);
+            options = StartOptions.Parse(rest.ToArray());
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (replay is var (file, verify)) return ReplayCommand.Run(file, verify, options);
         return Run(options);
     }
 

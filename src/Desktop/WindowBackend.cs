@@ -20,6 +20,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     private readonly WindowSettings windowSettings = new();
     private readonly FramePacer pacer = new();
     private double frameCap;
+    private long lastInput;
     private bool firstFrameDrawn;
     private bool disposed;
 
@@ -115,7 +116,17 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Debug.Log($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
         }
-        pacer.Wait(frameCap);
+        pacer.Wait(CapNow());
+    }
+
+    /// <summary>The frame cap for this frame: the game's idle rate once the input has been left alone a while.</summary>
+    private double CapNow()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Input.anyKeyDown || Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2)
+            || Input.mouseDelta != System.Numerics.Vector2.Zero || Input.mouseScrollDelta != 0 || Input.touchedThisFrame)
+            lastInput = now;
+        return FramePacer.WithIdle(frameCap, Application.idleFrameRate, now - lastInput);
     }
 
     /// <summary>

@@ -40,9 +40,10 @@ public sealed class GameProcess : IDisposable
         process = new LiveProcess(launcher.Length > 0 ? launcher[0] : "dotnet", args, clock);
     }
 
-    /// <summary>The game on exactly these command-line arguments.</summary>
-    public static GameProcess Start(IEnumerable<string> arguments, Stopwatch clock = null) =>
-        new(Array.Empty<string>(), arguments, clock, null);
+    /// <summary>The game on exactly these command-line arguments, under <paramref name="launcher"/> when one is
+    /// given.</summary>
+    public static GameProcess Start(IEnumerable<string> arguments, Stopwatch clock = null, string[] launcher = null) =>
+        new(launcher ?? Array.Empty<string>(), arguments, clock, null);
 
     private static List<string> ScenarioArguments(string scenario, bool headless, string[] settings, out string dir)
     {

@@ -22,6 +22,13 @@ public static class Application
 
     public static event Action Quitting;
 
+    /// <summary>
+    /// A lower frame rate the game asks for while what it shows changes only slowly (the menu's turning car), in
+    /// frames a second; 0 for none. A window holds it only while the player leaves the input alone, so a drag or a
+    /// click is answered at the full rate.
+    /// </summary>
+    public static float idleFrameRate;
+
     public static void Quit() => quitRequested = true;
 
     internal static void RaiseQuitting() => Quitting?.Invoke();

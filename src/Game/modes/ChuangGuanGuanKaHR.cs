@@ -26,6 +26,9 @@ public class ChuangGuanGuanKaHR : MyBase
     [NonSerialized] public CarBase Car;
     /// <summary>Levels loaded since the scene loaded or since the last step to the next level.</summary>
     [NonSerialized] public int CiShu;
+    /// <summary>Attempts at the current level: loads of it since it was picked or stepped to, this one
+    /// included. Unlike <see cref="CiShu"/>, which the level file keeps as it always has, it starts at 1.</summary>
+    [NonSerialized] public int Attempts;
     /// <summary>Where the music track of a level start comes from; a test may replace it.</summary>
     [NonSerialized] public Random rng = new();
 
@@ -48,6 +51,10 @@ public class ChuangGuanGuanKaHR : MyBase
         // Checked before anything changes, so a bad number leaves the running level as it is.
         var template = Resources.Load(TemplatePath(gk))
                        ?? throw new ArgumentOutOfRangeException(nameof(gk), $"there is no level template {TemplatePath(gk)}");
+        KeepAbandoned();
+        // A replay played back is no attempt.
+        bool playback = Controller.Playback != null;
+        if (!playback) Attempts = gk == _Gk && Attempts > 0 ? Attempts + 1 : 1;
         _Gk = gk;
         GKOBJ = template;
         if (gkbase != null) Remove(gkbase.gameObject);
@@ -57,7 +64,10 @@ public class ChuangGuanGuanKaHR : MyBase
         Car.transform.position = Vector3.Zero;
         Car.Intit();
         CameraController.This.SetCar(Car);
-        CiShu++;
+        // Every attempt is recorded from its first physics step; the clock starts with the first drive key.
+        RunRecorder.Current = new RunRecorder(Car, Replay.LevelMode, gk, RunRecorder.LevelContent(gk));
+        StartGhost(gk);
+        if (!playback) CiShu++;
         UiPubilcCanvas.This.SetActive(true);
     }
 
@@ -65,6 +75,7 @@ public class ChuangGuanGuanKaHR : MyBase
     [ScenarioCallable]
     public void StarLoadGk(int gk)
     {
+        Attempts = 0;
         LoadGK(gk);
         PlayRandomTrack();
     }
@@ -92,15 +103,75 @@ public class ChuangGuanGuanKaHR : MyBase
         PlayRandomTrack();
     }
 
-    /// <summary>The goal was reached: saves the completion and shows it.</summary>
+    /// <summary>The goal was reached: saves the completion, the time and the replay, and shows them.</summary>
     public void TongGuan()
     {
         string gk = _Gk.ToString(CultureInfo.InvariantCulture);
         string cishu = CiShu.ToString(CultureInfo.InvariantCulture);
-        FileHr.This.SetKuanKaT(gk, "1", cishu);
+        // A replay played back pays and saves nothing.
+        if (Controller.Playback == null) FileHr.This.SetKuanKaT(gk, "1", cishu);
+        var finish = FinishRun();
+        if (Controller.Playback != null && ReplayPlayer.This != null)
+        {
+            ReplayPlayer.This.End();
+            return;
+        }
         UiTongGuan.This.SetActive(true);
-        UiTongGuan.This.TongGuang(yy ? "第" + gk + "关用了" + cishu + "个钻石"
-            : $"Level {gk} complete: {cishu} {(CiShu == 1 ? "diamond" : "diamonds")} used");
+        UiTongGuan.This.Show(finish, Attempts);
+    }
+
+    /// <summary>What a finished attempt leaves: its time, the best before it, and its replay.</summary>
+    public sealed record Finish(int Level, int Steps, LevelRecords.Record Previous, bool NewBest, Replay Replay, GkBase Limits)
+    {
+        public double Seconds => Steps * Replay.StepSeconds;
+        public Medal Medal => LevelRecords.MedalFor(Seconds, Limits);
+        public double? BestSeconds => NewBest ? Seconds : Previous?.Seconds;
+    }
+
+    /// <summary>The last finish, for the finish screen's buttons.</summary>
+    [NonSerialized] public Finish LastFinish;
+
+    /// <summary>The next attempt shows the best run's ghost even when the setting hides ghosts.</summary>
+    [NonSerialized] public bool ghostAsked;
+
+    // The best run of the level drives beside the car, unless a replay is playing or the player hid ghosts.
+    private void StartGhost(int gk)
+    {
+        bool asked = ghostAsked;
+        ghostAsked = false;
+        GhostCar.Clear();
+        if (Controller.Playback != null || !(GhostCar.Enabled || asked)) return;
+        var track = GhostTrack.Load(GhostTrack.PathOf(Replay.LevelMode, gk));
+        if (track == null) return;
+        var g = GhostCar.Race(Car, track, (yy ? "最佳 " : "Best ") + LevelRecords.Time(track.Steps * Replay.StepSeconds));
+        if (g != null) g.Forced = asked;
+    }
+
+    /// <summary>An attempt left before the goal (a retry, a return to the menu) is kept as a replay too.</summary>
+    public void KeepAbandoned()
+    {
+        var run = RunRecorder.Current;
+        if (run == null || run.Done || run.Steps == 0 || Controller.Playback != null) return;
+        ReplayStore.Save(run.Finish(-1), best: false);
+        PlayStats.Add(runs: 1, steps: run.Steps);
+    }
+
+    private Finish FinishRun()
+    {
+        var run = RunRecorder.Current;
+        int steps = run != null && run.Car == Car ? run.LevelTimeSteps : 0;
+        var replay = run?.Finish(steps);
+        var previous = LevelRecords.Get(_Gk);
+        bool best = false;
+        // A run played back from a replay sets no record: only a player's own drive does.
+        if (replay != null && Controller.Playback == null)
+        {
+            best = LevelRecords.Offer(_Gk, steps);
+            ReplayStore.Save(replay, best);
+            PlayStats.Add(runs: 1, steps: replay.Steps);
+            if (best) new GhostTrack(run.Bodies, run.Poses.ToArray(), steps).Save(GhostTrack.PathOf(Replay.LevelMode, _Gk));
+        }
+        return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);
     }
 
     private void PlayRandomTrack() => YinXiaoHR.This.Play(rng.Next(0, MusicTracks));

@@ -11,6 +11,9 @@ public class GkBase : MyBase
 {
     /// <summary>The trigger relay of the goal volume.</summary>
     public MyTriffer _triffer;
+    /// <summary>Medal times in seconds (0: none): bronze a first clear, gold hard; <see cref="author"/> is the
+    /// level's own best, shown once gold is won.</summary>
+    public float bronze, silver, gold, author;
     /// <summary>Finished: a car has reached the goal since this level object was made.</summary>
     [NonSerialized] public bool t;
 
@@ -27,7 +30,7 @@ public class GkBase : MyBase
         if (body == null || body.gameObject.GetComponentInParent<CarBase>() == null) return;
         t = true;
         ChuangGuanGuanKaHR.This.TongGuan();
-        ZuanShiHR.This.ZuanShiADD5();
+        if (Controller.Playback == null) ZuanShiHR.This.ZuanShiADD5();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -20,37 +19,38 @@ public class KuPaoMod : MyBase
     {
         RoadHR.This.instantiation(FirstSegments, Vector3.Zero);
         CarHr.This.KaiZhiDanJi();
-        StartCoroutine(YanShen());
+        // The run is recorded from its first physics step, with the road's seed.
+        var car = CarHr.This.RiCb.LastOrDefault(c => c != null && c.GetIpDk() == CarHr.DanjiKey);
+        if (car != null) RunRecorder.Current = new RunRecorder(car, Replay.RoadMode, RoadHR.This.Seed, RunRecorder.RoadContent());
+    }
+
+    // Counted in physics steps and done inside one: when segments leave and join the world changes the order the
+    // solver takes the rest in, so it must not depend on the frames, or a replayed run would drive differently.
+    [NonSerialized] private int steps;
+
+    public override void FixedUpdate()
+    {
+        int period = Math.Max(1, (int)MathF.Round(CheckSeconds / Time.fixedDeltaTime));
+        if (++steps % period == 0) YanShen();
     }
 
     /// <summary>Every <see cref="CheckSeconds"/>: once the car is past the middle segment, the 10 oldest go and 10 new ones are
     /// laid from the end of the newest.</summary>
-    private IEnumerator YanShen()
+    private void YanShen()
     {
-        yield return null;
-        while (true)
+        var list = RoadHR.This.RBlist;
+        if (list.Count <= Batch) return;
+        var middle = list[list.Count / 2].transform;
+        if (!(CarHr.This.GetMi(CarHr.DanjiKey) > middle.position.Z)) return;
+        for (int i = 0; i < Batch; i++)
         {
-            if (this == null) yield break;
-            yield return new WaitForSeconds(CheckSeconds);
-
-            var road = RoadHR.This.transform;
-            int m = road.childCount / 2;
-            var middle = road.GetChild(m);
-            if (!(CarHr.This.GetMi(CarHr.DanjiKey) > middle.position.Z)) continue;
-
-            var list = RoadHR.This.RBlist;
-            for (int i = 0; i < Batch; i++)
-            {
-                var old = road.GetChild(i).gameObject;
-                list.Remove(old.GetComponent<RoadBase>());
-                Destroy(old);
-            }
-            // The removal lands at the end of this frame; after it the newest segment is again the last child.
-            yield return null;
-
-            var newest = road.GetChild(road.childCount - 1).GetComponent<RoadBase>();
-            Vector3 next = newest.GetWeiPoint().position;
-            RoadHR.This.instantiation(Batch, next);
+            var old = list[0].gameObject;
+            list.RemoveAt(0);
+            // Out of the world now; the object goes at the frame's end.
+            old.SetActive(false);
+            Destroy(old);
         }
+        var newest = list[^1];
+        RoadHR.This.instantiation(Batch, newest.GetWeiPoint().position);
     }
 }

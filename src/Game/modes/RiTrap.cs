@@ -26,7 +26,8 @@ public class RiTrap : MyBase
         rb.AddRi(this);
     }
 
-    public override void Update()
+    // In the first physics step after its start, whatever the frames, so the piece moves the same in a replay.
+    public override void FixedUpdate()
     {
         // A piece placed kinematic by its template is let go here: simulated, held to nothing.
         if (mri != null && mri.isKinematic)

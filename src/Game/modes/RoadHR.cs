@@ -33,14 +33,26 @@ public class RoadHR : MyBase
     /// <summary>Setting that replays one road: a seed for the segment choice; 0 or absent, a new road each time.</summary>
     public const string SeedSetting = "roadSeed";
 
+    /// <summary>The seed <see cref="rng"/> was made from; set it with <see cref="UseSeed"/>.</summary>
+    [NonSerialized] public int Seed;
+
+    /// <summary>The road of <paramref name="seed"/> from the next segment built on.</summary>
+    public void UseSeed(int seed)
+    {
+        Seed = seed;
+        rng = new Random(seed);
+    }
+
     /// <summary>Where the segment choice comes from; replaceable so a test can replay one road.</summary>
     [NonSerialized] public Random rng = new();
 
     public override void Awake()
     {
         This = this;
+        // A new road each run still has a seed, so the run's replay can build the same road again.
         int seed = Settings.GetInt(SeedSetting, 0);
-        if (seed != 0) rng = new Random(seed);
+        Seed = seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue);
+        rng = new Random(Seed);
         for (int i = 0; i < D; i++) RoadG.Add(Load(i));
         foreach (var folder in RoadG) Road.AddRange(folder);
         Shijie = GetComponent<Rigidbody>();

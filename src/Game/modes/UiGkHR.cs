@@ -16,7 +16,9 @@ public class UiGkHR : UiBase
     public UiGkHR() { This = this; }
 
     // The buttons have read their files in their creation step, which runs before this.
-    public override void Start()
+    public override void Start() => MarkNext();
+
+    private void MarkNext()
     {
         foreach (var child in List.Children)
         {
@@ -30,6 +32,12 @@ public class UiGkHR : UiBase
     /// <summary>Shows or hides the list; the in-play buttons take its place while it is hidden.</summary>
     public override void SetActive(bool b)
     {
+        // Shown again after a finish in this scene, the tiles read their files again.
+        if (b && !gameObject.activeSelf && List != null)
+        {
+            foreach (var child in List.Children) child.GetComponent<UiGK>()?.Refresh();
+            MarkNext();
+        }
         base.SetActive(b);
         if (button != null) button.SetActive(!b);
     }

@@ -17,6 +17,9 @@ public class UiKuPaoCanvas : UiBase
 
     /// <summary>The distance line.</summary>
     public Text Msg;
+    /// <summary>The road of the day's line: its best and the latest split; its box shows on that road only.</summary>
+    public Text Daily;
+    public GameObject DailyBox;
     /// <summary>The revive button's label, which counts the chances left so the press that ends the run is no
     /// surprise.</summary>
     public Text FuHuoText;
@@ -29,6 +32,24 @@ public class UiKuPaoCanvas : UiBase
     [NonSerialized] public float maxm;
     /// <summary>The chances left, in plain, for show.</summary>
     [NonSerialized] public int JiHui;
+    /// <summary>The run's distance: the furthest point along the road the car has reached on it. Ground gained
+    /// in the air counts once a wheel touches down again, so a jump counts and a fall adds nothing; a revive
+    /// further back takes nothing away. Never negative.</summary>
+    [NonSerialized] public float Reached;
+    // The furthest point of the present flight, and the car it belongs to.
+    [NonSerialized] private float airborne;
+    /// <summary>Physics steps since the run began.</summary>
+    [NonSerialized] public int RunSteps;
+    /// <summary>On the road of the day: the step at which the run passed each split mark.</summary>
+    [NonSerialized] public List<int> Splits = new();
+    /// <summary>The road of the day's best run when this one began; null when there is none or it is another road.</summary>
+    [NonSerialized] public DailyRoad.Best DailyBest;
+    /// <summary>The latest split against the best run, shown for a few seconds.</summary>
+    [NonSerialized] public string SplitText = "";
+    [NonSerialized] private int splitShownAt;
+    [NonSerialized] private bool kept;
+    public const int SplitShownSteps = 250;
+    [NonSerialized] private CarBase airborneCar;
 
     /// <summary>What is wrong with the counter key setting, naming it; null when it is a key.</summary>
     public static string CounterKeyError()
@@ -48,6 +69,13 @@ public class UiKuPaoCanvas : UiBase
         if (b)
         {
             JiHui = Chances;
+            Reached = 0f;
+            airborneCar = null;
+            RunSteps = 0;
+            Splits.Clear();
+            SplitText = "";
+            kept = false;
+            DailyBest = DailyRoad.Active ? DailyRoad.Get(DailyRoad.ActiveSeed) : null;
             FuHuoCiShu = jiamijiemi.jiami(Chances.ToString(CultureInfo.InvariantCulture), Sky);
         }
         base.SetActive(b);
@@ -55,13 +83,88 @@ public class UiKuPaoCanvas : UiBase
 
     public override void Start() => maxm = UiKuPaoJiLu.This.GetMaxM();
 
+    public override void FixedUpdate()
+    {
+        RunSteps++;
+        TrackDistance();
+        if (DailyRoad.Active) TakeSplits();
+    }
+
+    // Each split mark passed: the time to reach it against the best run's.
+    private void TakeSplits()
+    {
+        while (Reached >= (Splits.Count + 1) * DailyRoad.SplitMetres)
+        {
+            Splits.Add(RunSteps);
+            int k = Splits.Count - 1;
+            string mark = UiKuPaoJiLu.Fixed((k + 1) * DailyRoad.SplitMetres, 0) + " m";
+            SplitText = DailyBest != null && k < DailyBest.Splits.Length
+                ? mark + " " + DailyRoad.Split(RunSteps, DailyBest.Splits[k])
+                : mark + " " + LevelRecords.Time(RunSteps * Replay.StepSeconds) + " s";
+            splitShownAt = RunSteps;
+        }
+        if (SplitText.Length > 0 && RunSteps - splitShownAt > SplitShownSteps) SplitText = "";
+    }
+
+    /// <summary>The road-of-the-day line: its name, then the latest split for a few seconds after each mark.</summary>
+    public static string DailyLine(string split, bool zh) =>
+        (zh ? "每日道路" : "Road of the day") + (split.Length > 0 ? "   " + split : "");
+
+    /// <summary>The end of a run: it goes into the stats, and on the road of the day its distance and splits are
+    /// kept if it went furthest.</summary>
+    public void KeepDaily()
+    {
+        if (kept) return;
+        kept = true;
+        var run = RunRecorder.Current;
+        if (run != null && !run.Replay.IsLevel && !run.Done && Controller.Playback == null)
+        {
+            // Kept as a best when it beats the record, or on the road of the day that road's best.
+            bool best = DailyRoad.Active
+                ? !(Reached <= (DailyRoad.Get(DailyRoad.ActiveSeed)?.Metres ?? 0f))
+                : Reached > UiKuPaoJiLu.This.GetMaxM();
+            ReplayStore.Save(run.Finish(Reached), best);
+        }
+        PlayStats.Add(runs: 1, metres: Reached, steps: RunSteps);
+        if (DailyRoad.Active) DailyRoad.Offer(DailyRoad.ActiveSeed, Reached, Splits);
+    }
+
+    /// <summary>Takes the car's place along the road into the run's distance (see <see cref="Reached"/>).</summary>
+    public void TrackDistance()
+    {
+        CarBase car = null;
+        foreach (var c in CarHr.This.RiCb)
+            if (c != null && c.GetIpDk() == CarHr.DanjiKey) car = c;
+        if (car == null || car.Mris == null || car.Mris.Length == 0) return;
+        if (car != airborneCar)
+        {
+            // A new car (the run's first, a revive) starts a new flight: what the old one gained falling is gone.
+            airborneCar = car;
+            airborne = float.NegativeInfinity;
+        }
+        if (car.Fallen || (DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen))
+        {
+            airborne = float.NegativeInfinity;
+            return;
+        }
+        float z = car.transform.GetChild(0).position.Z;
+        if (z > airborne) airborne = z;
+        if (!DiaoLuoTiShi.Touching(car)) return;
+        if (airborne > Reached) Reached = airborne;
+        airborne = z;
+    }
+
+    /// <summary>The distance line: the record and the run's distance in one format, metres to a tenth as the
+    /// record file keeps them.</summary>
+    public static string DistanceLine(float record, float now, bool zh) =>
+        (zh ? "最高纪录:" : "Best: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, record), 1)
+        + (zh ? " 现在：" : "   Now: ") + UiKuPaoJiLu.Fixed(MathF.Max(0f, now), 1);
+
     public override void Update()
     {
-        float now = CarHr.This.GetMi(CarHr.DanjiKey);
-        Msg.text = (yy ? "最高纪录:" : "Best: ")
-            + maxm.ToString(CultureInfo.InvariantCulture)
-            + (yy ? " 现在：" : "   Now: ")
-            + UiKuPaoJiLu.Fixed(now, 0);
+        Msg.text = DistanceLine(DailyRoad.Active ? DailyBest?.Metres ?? 0f : maxm, Reached, yy);
+        if (DailyBox != null && DailyBox.activeSelf != DailyRoad.Active) DailyBox.SetActive(DailyRoad.Active);
+        if (Daily != null && DailyRoad.Active) Daily.text = DailyLine(SplitText, yy);
         if (FuHuoText != null)
             FuHuoText.text = (yy ? "复活 (" : "Revive (") + JiHui.ToString(CultureInfo.InvariantCulture) + (yy ? ")\n-1 钻石" : ")\n-1 diamond");
     }
@@ -84,7 +187,8 @@ public class UiKuPaoCanvas : UiBase
         }
 
         UiKuPaoJiLu.This.SetActive(true);
-        float d = CarHr.This.GetMi(CarHr.DanjiKey);
+        KeepDaily();
+        float d = Reached;
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
         string result = (yy ? "本次记录：" : "This run: ") + UiKuPaoJiLu.Fixed(d, 1);
         if (!(d < UiKuPaoJiLu.This.GetMaxM()))
@@ -92,6 +196,10 @@ public class UiKuPaoCanvas : UiBase
         UiKuPaoJiLu.This.SetShow(result);
     }
 
-    /// <summary>On the way back to the main menu: the distance where the car is now goes to the records.</summary>
-    public void OnMain() => UiKuPaoJiLu.This.SetMaxM(CarHr.This.GetMi(CarHr.DanjiKey));
+    /// <summary>On the way back to the main menu: the run's distance goes to the records.</summary>
+    public void OnMain()
+    {
+        KeepDaily();
+        UiKuPaoJiLu.This.SetMaxM(Reached);
+    }
 }

@@ -34,6 +34,17 @@ public sealed class ZuanShi : MyBase
         Destroy(gameObject, RemoveAfter);
     }
 
+    [NonSerialized] private bool gone;
+
+    // Out of the physics world at the next step, whatever the frames (the rest of this step's events still come):
+    // when a body leaves the world changes the order the solver takes the rest in, and so where a replayed car goes.
+    public override void FixedUpdate()
+    {
+        if (!a || gone) return;
+        gone = true;
+        foreach (var c in GetComponentsInChildren<Collider>(true)) c.enabled = false;
+    }
+
     public static readonly ParticleStyle Flash = new()
     {
         color = new Color(0.75f, 0.95f, 1f, 0.9f), blend = ParticleBlend.Additive,

@@ -30,7 +30,11 @@ public sealed class ZuanShiHR : MyBase
     }
 
     /// <summary>A diamond pickup.</summary>
-    public void ZuanShiADDOne() => Add(1, yy ? "得到1钻石" : "You got 1 diamond");
+    public void ZuanShiADDOne()
+    {
+        Add(1, yy ? "得到1钻石" : "You got 1 diamond");
+        PlayStats.Add(diamonds: 1);
+    }
 
     /// <summary>A rewarded advertisement.</summary>
     public void ZuanShiADD() => Add(20, yy ? "得到20钻石" : "You got 20 diamonds");
@@ -44,6 +48,8 @@ public sealed class ZuanShiHR : MyBase
     {
         // Without a save key no count can be kept; the start-up notice has said so, once.
         if (!FileHr.This.KeyOk) return;
+        // Pickups seen in a replay played back are not the player's.
+        if (Controller.Playback != null) return;
         FileHr.This.SetZuanShi(Decimal(FileHr.This.GetZuanShi() + (long)k));
         SetMsgBox(message, 10f);
         ShowCount();

@@ -128,6 +128,12 @@ public sealed class FileHr : MyBase
     public static bool IsLevelNumber(string g) =>
         g is { Length: > 0 and <= 9 } && g.All(char.IsAsciiDigit) && (g == "0" || g[0] != '0');
 
+    /// <summary>The plain content of a save file the game added later (times, stats); null when there is none.</summary>
+    public string ReadOptional(string fileName) => File.Exists(PathOf(fileName)) ? Read(fileName) : null;
+
+    /// <summary>Replaces a later save file's content, enciphered as the others are.</summary>
+    public void WriteFile(string fileName, string plain) => Write(fileName, plain);
+
     /// <summary>True when every character is a digit, "." or "-" (so also for "" and for non-numbers like
     /// "1.2.3"); callers still have to parse.</summary>
     public static bool Num(string s)

@@ -16,7 +16,7 @@ public class ChuangGuanGuanKaCanvas : UiBase
     public ChuangGuanGuanKaCanvas() { This = this; }
 
     /// <summary>Called on the way back to the main menu; finished levels are saved as they finish.</summary>
-    public void OnMain() { }
+    public void OnMain() => ChuangGuanGuanKaHR.This?.KeepAbandoned();
 
     /// <summary>Moves the challenge screens in; whatever the canvas showed before them gives way.</summary>
     public void TakeScreens()

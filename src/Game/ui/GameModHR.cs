@@ -25,7 +25,32 @@ public class GameModHR : UiBase
         if (UiPubilcCanvas.This != null) UiPubilcCanvas.This.TakeControls();
     }
 
+    /// <summary>The endless run on a new random road.</summary>
     public void OnKuPaoMod()
+    {
+        DailyRoad.Active = false;
+        StartEndless();
+    }
+
+    /// <summary>The endless run on the road of the day: the same road for every player today.</summary>
+    public void OnDailyMod()
+    {
+        DailyRoad.Active = true;
+        DailyRoad.ActiveSeed = DailyRoad.Today;
+        RoadHR.This?.UseSeed(DailyRoad.ActiveSeed);
+        StartEndless();
+    }
+
+    /// <summary>The endless run on the road of <paramref name="seed"/>, as a replay of a run on it needs.</summary>
+    public void OnSeededRoad(int seed)
+    {
+        DailyRoad.Active = seed == DailyRoad.Today;
+        DailyRoad.ActiveSeed = seed;
+        RoadHR.This?.UseSeed(seed);
+        StartEndless();
+    }
+
+    private void StartEndless()
     {
         // The revive chances are kept enciphered under the counter key; without one the run cannot start.
         if (KeyCheck.Message(UiKuPaoCanvas.CounterKeySetting, yy) is { } error)

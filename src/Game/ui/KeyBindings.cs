@@ -44,7 +44,7 @@ public static class KeyBindings
 {
     public const string Forward = "forward", Reverse = "reverse", Left = "left", Right = "right", Brake = "brake";
     public const string Revive = "revive", View = "view", Recentre = "recentre", ZoomIn = "zoomIn", ZoomOut = "zoomOut";
-    public const string Menu = "menu", Next = "next";
+    public const string Menu = "menu", Next = "next", Ghost = "ghost", Replay = "replay";
 
     private static KeyCode[] K(params KeyCode[] k) => k;
 
@@ -63,6 +63,8 @@ public static class KeyBindings
         new(ZoomOut, "拉远", "Zoom out", KeyScope.Play, K(KeyCode.Q), K(KeyCode.PadLeftBumper)),
         new(Menu, "返回主菜单", "Back to menu", KeyScope.Play, K(KeyCode.M), K(KeyCode.PadBack)),
         new(Next, "下一关", "Next level", KeyScope.Finish, K(KeyCode.N), K()),
+        new(Ghost, "挑战幽灵", "Race the ghost", KeyScope.Finish, K(KeyCode.G), K()),
+        new(Replay, "观看回放", "Watch the replay", KeyScope.Finish, K(KeyCode.P), K()),
     };
 
     /// <summary>Keys the game keeps for itself: pause and step back, confirm, full screen.</summary>

@@ -25,6 +25,9 @@ public class MenuShowroom : MyBase
     public float buttonColumnHalfWidth = 0.27f;
     /// <summary>How far the picture slides down, in half screen heights.</summary>
     public float lensShiftY = -0.05f;
+    /// <summary>Frames a second while the menu shows and the player is idle: the stand turns under a degree a frame at
+    /// most, and a software renderer otherwise keeps cores busy drawing it.</summary>
+    public float idleFrameRate = 15f;
 
     /// <summary>The lens shift that centres the car in the space left of the button column.</summary>
     public Vector2 LensShift(float aspect) =>
@@ -81,6 +84,7 @@ public class MenuShowroom : MyBase
         {
             // The window may change shape while the menu shows.
             if (orbit != null && orbit.GetComponent<Camera>() is { } shown) shown.lensShift = LensShift(Aspect);
+            Application.idleFrameRate = idleFrameRate;
             return;
         }
         if (orbit != null)
@@ -90,10 +94,17 @@ public class MenuShowroom : MyBase
             Destroy(orbit);
         }
         if (stand != null) Destroy(stand);
+        Application.idleFrameRate = 0;
         orbit = null;
         stand = null;
         car = null;
         enabled = false;
+    }
+
+    public override void OnDestroy()
+    {
+        Application.idleFrameRate = 0;
+        base.OnDestroy();
     }
 
     private static MeshRenderer AddShape(Transform parent, string name, PrimitiveMesh mesh, Vector3 size, Vector3 at, Color colour, Surface surface)

@@ -13,6 +13,15 @@ public class UiMainCanvas : UiBase
 
     public void OnLianJiMod() => GameModHR.This.OnLianJiMod();
 
+    /// <summary>The road-of-the-day button.</summary>
+    public void OnDailyMod() => GameModHR.This.OnDailyMod();
+
+    /// <summary>The Replays button: every kept run, and the records they stand for.</summary>
+    public void OnReplays() => UiReplays.This?.Open();
+
+    /// <summary>The Stats button.</summary>
+    public void OnStats() => UiReplays.This?.OpenStats();
+
     /// <summary>The About button: name, version, controls, credits and licences.</summary>
     public void OnGuanYu() => UiAbout.This?.Open();
 

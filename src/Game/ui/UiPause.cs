@@ -56,6 +56,7 @@ public sealed class UiPause : UiBase
         // The diamond offer and the run's records panel close as their own Close buttons do.
         if (UiADS.This != null && UiADS.This.gameObject.activeInHierarchy) { UiADS.This.OnClose(); return; }
         if (UiKuPaoJiLu.This != null && UiKuPaoJiLu.This.gameObject.activeInHierarchy) { UiKuPaoJiLu.This.OnGuanBI(); return; }
+        if (UiReplays.This != null && UiReplays.This.IsOpen) { UiReplays.This.OnClose(); return; }
         if (IsOpen) OnResume();
         else if (InPlay && !back) Pause();
         // A mode's own screen (the level list, the LAN lobby) steps back to the main menu.

@@ -146,6 +146,7 @@ public sealed class UiSettings : UiBase
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             capturing = null;
+            keyMessage = null;
             Refresh();
             return;
         }
@@ -157,11 +158,12 @@ public sealed class UiSettings : UiBase
         }
     }
 
-    /// <summary>Binds a key as the key table does, showing why when it is refused; true when bound.</summary>
+    /// <summary>Binds a key as the key table does, showing why when it is refused; true when bound. A refused key
+    /// leaves the wait open, so the next key the player presses is tried at once, as the message asks.</summary>
     public bool TryBind(string id, KeyCode key)
     {
         var refused = KeyBindings.Bind(id, key, yy);
-        capturing = null;
+        if (refused == null || capturing?.Id != id) capturing = null;
         keyMessage = refused;
         keyMessageZh = yy;
         Refresh();
@@ -259,9 +261,10 @@ public sealed class UiSettings : UiBase
         }
         if (KeyMessage != null)
         {
-            if (capturing != null)
+            // A refusal stays up while the wait goes on: it says why and what to do.
+            if (keyMessage != null && keyMessageZh == zh) KeyMessage.text = keyMessage;
+            else if (capturing != null)
                 KeyMessage.text = zh ? $"为“{capturing.H}”按下新的键或手柄按钮，Esc 取消" : $"Press the new key or pad button for {capturing.Y}; Esc cancels";
-            else if (keyMessage != null && keyMessageZh == zh) KeyMessage.text = keyMessage;
             else KeyMessage.text = zh ? "暂停：Esc / Start；全屏：F11 / Alt+Enter" : "Pause: Esc / Start; full screen: F11 / Alt+Enter";
         }
     }

@@ -33,9 +33,27 @@ public class CarBase : MyBase
     [NonSerialized] public Dangwei[] dw;
     private string _ipdk = "";
 
+    /// <summary>The drive commands the car holds now, as a replay keeps them.</summary>
+    [NonSerialized] public DriveBits Commands;
+
+    private void Mark(DriveBits bit, bool on) => Commands = on ? Commands | bit : Commands & ~bit;
+
+    /// <summary>Sets all five commands at once, as a replay played back gives them.</summary>
+    public void SetCommands(DriveBits bits)
+    {
+        // Only what changes: a command sent again is not always a no-op (the brake rewrites the hinge motor).
+        var changed = bits ^ Commands;
+        if ((changed & DriveBits.Left) != 0) Zuo((bits & DriveBits.Left) != 0);
+        if ((changed & DriveBits.Right) != 0) You((bits & DriveBits.Right) != 0);
+        if ((changed & DriveBits.Forward) != 0) Qian((bits & DriveBits.Forward) != 0);
+        if ((changed & DriveBits.Reverse) != 0) Hou((bits & DriveBits.Reverse) != 0);
+        if ((changed & DriveBits.Brake) != 0) ShaChe((bits & DriveBits.Brake) != 0);
+    }
+
     /// <summary>The left command (zuo: left), to every wheel unit.</summary>
     public virtual void Zuo(bool b)
     {
+        Mark(DriveBits.Left, b);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kDjian(b);
     }
 
@@ -45,12 +63,14 @@ public class CarBase : MyBase
     /// <summary>The right command (you: right), to every wheel unit.</summary>
     public virtual void You(bool b)
     {
+        Mark(DriveBits.Right, b);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kAjian(b);
     }
 
     /// <summary>The forward command (qian: forward), to every wheel unit; the motor sound follows it.</summary>
     public virtual void Qian(bool q)
     {
+        Mark(DriveBits.Forward, q);
         _CarYinXiao.SS = q;
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kWjian(q);
     }
@@ -58,6 +78,7 @@ public class CarBase : MyBase
     /// <summary>The reverse command (hou: back), to every wheel unit; the motor sound follows it.</summary>
     public virtual void Hou(bool q)
     {
+        Mark(DriveBits.Reverse, q);
         _CarYinXiao.SS = q;
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSjian(q);
     }
@@ -65,6 +86,7 @@ public class CarBase : MyBase
     /// <summary>The brake command (shache: brake), to every wheel unit.</summary>
     public virtual void ShaChe(bool q)
     {
+        Mark(DriveBits.Brake, q);
         for (int i = 0; i < lunzi.Count; i++) lunzi[i].kSpacejian(q);
     }
 

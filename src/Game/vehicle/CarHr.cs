@@ -120,6 +120,9 @@ public class CarHr : MyBase
     {
         string key = Go.GetIpDk();
         var p = RoadHR.This.GetFuHuoDian(Go);
+        // Out of the world at once, not at the frame's end: however many physics steps the frame has left, the
+        // replacement never shares one with it, so a revive moves the run the same at any frame rate.
+        Go.gameObject.SetActive(false);
         Destroy(Go.gameObject);
         replaced.Add(Go);
         var car = CJjCar(0);
@@ -134,7 +137,13 @@ public class CarHr : MyBase
     }
 
     /// <summary>Revives the single-player car.</summary>
-    public void DanjiFuHuo() => RiFuHuo(DanjiKey);
+    public void DanjiFuHuo()
+    {
+        var run = RunRecorder.Current;
+        var old = run?.Car;
+        var car = RiFuHuo(DanjiKey);
+        if (run != null && !run.Replay.IsLevel && old != null && car != null && old.GetIpDk() == DanjiKey) run.Revived(car);
+    }
 
     /// <summary>On the room host, a client's revive request.</summary>
     public void FuWuQIFuHuo(string ipdk) => RiFuHuo(ipdk);

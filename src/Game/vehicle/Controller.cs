@@ -31,13 +31,28 @@ public class Controller : MyBase, IDriveKeys
     {
         var cb = CB;
         if (cb == null) return;
+        var run = RunRecorder.Current;
+        if (run != null && run.Car != cb) run = null;
+        if (Playback != null)
+        {
+            // A replay drives: the keys and buttons of this device do not.
+            started = cb;
+            if (run != null) cb.SetCommands(Playback.At(run.Steps));
+            run?.Step(cb.Commands);
+            if (run != null) ReplayPlayer.This?.AfterStep(run.Steps);
+            return;
+        }
         if (cb != started)
         {
             started = cb;
             TakeHeldKeys();
         }
         DriveInput.Apply(this);
+        run?.Step(cb.Commands);
     }
+
+    /// <summary>The replay that drives the car instead of this device's keys; null in normal play.</summary>
+    [NonSerialized] public static ReplayDrive Playback;
 
     /// <summary>Sends the commands of every drive key or on-screen drive button now held, as if each had just been
     /// pressed, in the order the key events are read.</summary>

@@ -49,6 +49,14 @@ public sealed class DiaoLuoTiShi : MyBase
         if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
     }
 
+    /// <summary>A wheel of the car touches something now (not in the sensor's grace period after a contact).</summary>
+    public static bool Touching(CarBase c)
+    {
+        foreach (var w in c.lunzi)
+            if (w != null && w.lunxx != null && w.lunxx.bengdi && !w.lunxx.y) return true;
+        return false;
+    }
+
     /// <summary>How to get going again, naming the revive key of the device last used: "Press R to revive
     /// (-1 diamond)"; in a challenge level the key restarts the level.</summary>
     public static string WayBack(bool zh)
@@ -74,9 +82,7 @@ public sealed class DiaoLuoTiShi : MyBase
 
         // Touching now: the sensor's grace period after a contact ends does not count, or the height at which a
         // car left a ledge would be taken for ground.
-        bool grounded = false;
-        foreach (var w in c.lunzi)
-            if (w != null && w.lunxx != null && w.lunxx.bengdi && !w.lunxx.y) { grounded = true; break; }
+        bool grounded = Touching(c);
         // A car that has landed somewhere lower (a terrace below, a ledge) drives on from there.
         if (grounded) groundY = p.Y;
         if (p.Y < groundY - WellBelow) return true;

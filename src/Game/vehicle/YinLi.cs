@@ -24,17 +24,18 @@ public class YinLi : MyBase
     /// <summary>The captured bodies, in capture order.</summary>
     [NonSerialized] public List<Rigidbody> Ril = new();
 
-    public override void Start() => StartCoroutine(Scans());
-
     // Sweeping only twice a second keeps the well cheap; a body that wanders out is pulled until the next scan.
-    private IEnumerator Scans()
+    // Counted in physics steps, not frames: what the well holds moves the car, so it must not depend on the frame
+    // rate, or a replay would not drive the car to the same place.
+    [NonSerialized] private int stepsToScan = -1;
+
+    private void ScanWhenDue()
     {
-        var wait = new WaitForSeconds(ScanPeriod);
-        while (true)
-        {
-            yield return wait;
-            YinLiFanWei();
-        }
+        int period = Math.Max(1, (int)MathF.Round(ScanPeriod / Time.fixedDeltaTime));
+        if (stepsToScan < 0) stepsToScan = period;
+        if (--stepsToScan > 0) return;
+        stepsToScan = period;
+        YinLiFanWei();
     }
 
     /// <summary>One scan: captures what the sphere touches, then releases what has left the radius.</summary>
@@ -71,6 +72,7 @@ public class YinLi : MyBase
 
     public override void FixedUpdate()
     {
+        ScanWhenDue();
         var centre = transform.position;
         for (int i = 0; i < Ril.Count;)
         {

@@ -30,7 +30,9 @@ public class lunxinxi : Behaviour
         y = true;
     }
 
-    public override void Update()
+    // Counted in physics time, not frame time: whether the wheel drives decides where the car goes, so it must
+    // not depend on the frame rate, or the same keys would not drive a car to the same place (replays, ghosts).
+    public override void FixedUpdate()
     {
         if (!y) return;
         time += Time.deltaTime;

@@ -52,4 +52,26 @@ public class FramePacerTests
 
         Assert.Equal(0, Run(0, Enumerable.Repeat(1.0, 50).ToArray()).slept);
     }
+
+    [Theory]
+    [InlineData(60.0, 20.0, 2.0, 20.0)]  // input at rest: the lower idle rate
+    [InlineData(60.0, 20.0, 0.5, 60.0)]  // input just now: the full rate
+    [InlineData(0.0, 20.0, 2.0, 20.0)]   // no cap of its own (vsync honoured or off): the idle rate still holds
+    [InlineData(10.0, 20.0, 2.0, 10.0)]  // a player's own lower cap is never raised
+    [InlineData(60.0, 0.0, 9.0, 60.0)]   // no idle rate asked for
+    public void TheIdleRateHoldsOnlyOnceTheInputRests(double cap, double idle, double restSeconds, double expected)
+    {
+        Assert.Equal(expected, FramePacer.WithIdle(cap, idle, (long)(restSeconds * Stopwatch.Frequency)));
+    }
+
+    [Fact]
+    public void TheFirstFrameAtAHigherRateDoesNotWaitOutAnIdleDeadline()
+    {
+        long now = 0, lastSleep = 0;
+        var pacer = new FramePacer();
+        for (int i = 0; i < 5; i++) { now += Stopwatch.Frequency / 1000; pacer.Wait(5, () => now, t => now += t); }
+        now += Stopwatch.Frequency / 1000;
+        pacer.Wait(60, () => now, t => { now += t; lastSleep = t; });
+        Assert.Equal(0, lastSleep);
+    }
 }

@@ -13,10 +13,10 @@ public sealed class KuPaoRig : IDisposable
     public SceneZero Scene { get; }
     public string SaveKey => Settings.GetString(FileHr.KeySetting);
 
-    public KuPaoRig()
+    public KuPaoRig(Action settings = null)
     {
         AdPlatform.Override = new OfflineAdNetwork();
-        Scene = new SceneZero();
+        Scene = new SceneZero(settings);
     }
 
     public void Frames(int n) => Scene.Frames(n);
@@ -35,12 +35,14 @@ public sealed class KuPaoRig : IDisposable
 
     public static CarBase Car => CarHr.This.RiCb.LastOrDefault(c => c != null && c.GetIpDk() == CarHr.DanjiKey);
 
-    /// <summary>Puts the single-player car's chassis at distance <paramref name="z"/> and holds it there.</summary>
+    /// <summary>Puts the single-player car's chassis at distance <paramref name="z"/> and holds it there, as if it
+    /// had driven there on the road: the run's distance takes it in if it is further.</summary>
     public static void Place(float z)
     {
         var body = Car.transform.GetChild(0);
         foreach (var rb in Car.Mris) rb.isKinematic = true;
         body.position = new Vector3(body.position.X, body.position.Y, z);
+        UiKuPaoCanvas.This.Reached = MathF.Max(UiKuPaoCanvas.This.Reached, z);
     }
 
     public static string Line => UiKuPaoCanvas.This.Msg.text;

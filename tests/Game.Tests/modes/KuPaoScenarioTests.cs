@@ -55,7 +55,8 @@ public class KuPaoScenarioTests
             int diamonds = int.Parse(jiamijiemi.jiemi(File.ReadAllText(data + "KuPaoJiLu/ZuanShi.txt"), key), CultureInfo.InvariantCulture);
             Assert.True(diamonds >= 19, $"{diamonds} diamonds saved");
 
-            string shown = float.Parse(record, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            // The record and the run's distance in the format the file keeps.
+            string shown = record.TrimStart('-') == "0.0" ? "0.0" : record;
             var second = Path.Combine(dir, "second.scn");
             File.WriteAllText(second, $"frames 5\nclick UiMainCanvas.OnKuPaoMod\nframes 3\nexpect-text 最高纪录:{shown} 现在：\n");
             (code, output) = HeadlessGame.Run(second, data);

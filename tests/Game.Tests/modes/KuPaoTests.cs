@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Engine;
 
@@ -7,8 +8,8 @@ namespace Game.Tests.modes;
 public class KuPaoScreenTests
 {
     [Theory]
-    [InlineData(true, "最高纪录:0 现在：42")]
-    [InlineData(false, "Best: 0   Now: 42")]
+    [InlineData(true, "最高纪录:0.0 现在：42.4")]
+    [InlineData(false, "Best: 0.0   Now: 42.4")]
     public void OnFirstLaunchTheLineShowsNoRecordAndTheWholeDistance(bool chinese, string expected)
     {
         using var r = new KuPaoRig();
@@ -18,16 +19,43 @@ public class KuPaoScreenTests
         r.Frames(1);
         Assert.Equal(expected, KuPaoRig.Line);
         Assert.Equal("Null", KuPaoRig.Record);
-        // The language switch takes effect on the next frame's line.
+        // The language switch takes effect on the next frame's line; the distance is the furthest point reached,
+        // so going back takes nothing away.
         YuYanHr.This.OnYuYan();
         KuPaoRig.Place(-7.6f);
         r.Frames(1);
-        Assert.Equal(chinese ? "Best: 0   Now: -8" : "最高纪录:0 现在：-8", KuPaoRig.Line);
-        // A hair behind the start line reads as 0, not "-0".
-        KuPaoRig.Place(-0.3f);
-        r.Frames(1);
-        Assert.EndsWith(chinese ? " Now: 0" : " 现在：0", KuPaoRig.Line);
+        Assert.Equal(chinese ? "Best: 0.0   Now: 42.4" : "最高纪录:0.0 现在：42.4", KuPaoRig.Line);
     }
+
+    [Fact]
+    public void AFallOffTheRoadAddsNothingToTheDistance()
+    {
+        // Driven a while, then thrown sideways over the rail at speed: it flies on along the road as it falls.
+        using var r = new KuPaoRig();
+        r.StartRun();
+        Input.QueueKey(KeyCode.W, true);
+        r.Frames(120);
+        Assert.True(UiKuPaoCanvas.This.Reached > 5f, $"the car only reached {UiKuPaoCanvas.This.Reached} m");
+        foreach (var b in KuPaoRig.Car.Mris) b.velocity = new Vector3(25f, 12f, 20f);
+        float atFall = -1, furthest = 0;
+        for (int i = 0; i < 1500 && atFall < 0; i++)
+        {
+            r.Frames(1);
+            if (DiaoLuoTiShi.This.Fallen) atFall = UiKuPaoCanvas.This.Reached;
+        }
+        Assert.True(atFall > 5f, $"the car did not drive and fall (reached {atFall} m)");
+        for (int i = 0; i < 100; i++)
+        {
+            r.Frames(1);
+            furthest = MathF.Max(furthest, KuPaoRig.Car.transform.GetChild(0).position.Z);
+        }
+        Input.QueueKey(KeyCode.W, false);
+        Assert.Equal(atFall, UiKuPaoCanvas.This.Reached);
+        // The flight carried the car on past the point it left the road from, which does not count.
+        Assert.True(furthest > atFall + 1f, $"left the road at {atFall} m and got no further than {furthest} m");
+        Assert.EndsWith("现在：" + UiKuPaoJiLu.Fixed(atFall, 1), KuPaoRig.Line);
+    }
+
 
     [Fact]
     public void TheLineKeepsTheRecordAsItStoodWhenTheRunBegan()
@@ -38,7 +66,7 @@ public class KuPaoScreenTests
         KuPaoRig.Place(1300.2f);
         FileHr.This.SetKuPaoJiLu("2000.0");
         r.Frames(1);
-        Assert.Equal("最高纪录:1234.5 现在：1300", KuPaoRig.Line);
+        Assert.Equal("最高纪录:1234.5 现在：1300.2", KuPaoRig.Line);
     }
 
     [Fact]
@@ -128,8 +156,8 @@ public class KuPaoScreenTests
     [InlineData("100.0", 100.04f, false, "This run: 100.0\nA new record!")]
     [InlineData("Null", 12.34f, false, "This run: 12.3\nA new record!")]
     [InlineData("Null", 0f, true, "本次记录：0.0\n大吉大利，新记录")]
-    [InlineData("250.0", -3.04f, false, "This run: -3.0")]
-    [InlineData("250.0", -0.04f, false, "This run: 0.0")]
+    // Behind the start line the run has reached nothing yet: never negative.
+    [InlineData("250.0", -3.04f, false, "This run: 0.0")]
     public void TheResultOfARunComparesTheUnroundedDistance(string record, float distance, bool chinese, string expected)
     {
         using var r = new KuPaoRig();
@@ -211,7 +239,7 @@ public class KuPaoRecordTests
 
         r.StartRun();
         r.Frames(1);
-        Assert.StartsWith("最高纪录:250 现在：", KuPaoRig.Line);
+        Assert.StartsWith("最高纪录:250.0 现在：", KuPaoRig.Line);
         UiKuPaoCanvas.This.FuHuoCiShu = jiamijiemi.jiami("0", UiKuPaoCanvas.This.Sky);
         KuPaoRig.Place(250f);
         UiKuPaoCanvas.This.OnFuHuo();

@@ -18,7 +18,7 @@ public class LevelDriveTests
 
     /// <summary>Each level's route: where a player steers, where they slow down, and where they wait for a moving
     /// part (the moment of the drive until which they hold the brake).</summary>
-    private static readonly Dictionary<int, P[]> Routes = new()
+    internal static readonly Dictionary<int, P[]> Routes = new()
     {
         // straight on, over the bump
         [1] = [new(0, 90)],

@@ -13,11 +13,13 @@ public class LevelTests
 
     private static Look LookOf(UiGK b)
     {
+        // Every tile shows its number, whatever its look.
         bool lockShown = b.suo.gameObject.activeSelf, numShown = b.Num.gameObject.activeSelf, taps = b.Click.raycastTarget;
-        if (lockShown && !numShown && !taps) return Look.Locked;
-        if (!lockShown && numShown && taps) return Look.Finished;
-        if (!lockShown && !numShown && taps) return Look.Next;
-        throw new Xunit.Sdk.XunitException($"level {b.GK} shows lock {lockShown}, number {numShown}, taps {taps}");
+        bool marked = b.jihuo.activeSelf;
+        if (numShown && lockShown && !taps && !marked) return Look.Locked;
+        if (numShown && !lockShown && taps && !marked) return Look.Finished;
+        if (numShown && !lockShown && taps && marked) return Look.Next;
+        throw new Xunit.Sdk.XunitException($"level {b.GK} shows lock {lockShown}, number {numShown}, taps {taps}, mark {marked}");
     }
 
     private static Look[] Looks() => LevelWorld.Buttons().Select(LookOf).ToArray();
@@ -104,7 +106,7 @@ public class LevelTests
         Assert.True(LevelWorld.Levels.gkbase.t);
         Assert.Equal("2+1+1", LevelWorld.LevelFile(2));
         Assert.True(UiTongGuan.This.gameObject.activeInHierarchy);
-        Assert.Equal("第2关用了1个钻石", UiTongGuan.This.text.text);
+        Assert.Equal("第2关：第1次尝试通关", UiTongGuan.This.text.text);
         Assert.Equal(before + 5, LevelWorld.Diamonds);
         Assert.Equal(1, Thanked());
         Assert.True(UiAutomation.Instance.TryFindHandlerButton("UiTongGuan", "OnXiaYiGuan", out _));
@@ -164,7 +166,8 @@ public class LevelTests
 
         DropIntoGoal(w);
         Assert.Equal("3+1+0", LevelWorld.LevelFile(3));
-        Assert.Equal("第3关用了0个钻石", UiTongGuan.This.text.text);
+        // The file keeps the count as it always has; the message counts attempts.
+        Assert.Equal("第3关：第1次尝试通关", UiTongGuan.This.text.text);
     }
 
     [Fact]
@@ -231,11 +234,11 @@ public class LevelTests
         DropIntoGoal(w);
 
         Assert.Equal("1+1+3", LevelWorld.LevelFile(1));
-        Assert.Equal("第1关用了3个钻石", UiTongGuan.This.text.text);
+        Assert.Equal("第1关：第3次尝试通关", UiTongGuan.This.text.text);
     }
 
     [Fact]
-    public void TheCompletionMessageIsInThePlayersLanguage()
+    public void TheCompletionMessageFollowsTheLanguage()
     {
         using var w = new LevelWorld();
         YuYanHr.This.OnYuYan();
@@ -244,8 +247,8 @@ public class LevelTests
 
         DropIntoGoal(w);
 
-        Assert.Equal("Level 1 complete: 1 diamond used", UiTongGuan.This.text.text);
-        Assert.Equal("Next level", UiTongGuan.This.xiaYiGuan.GetComponent<Text>().text);
+        Assert.Equal("Level 1: cleared on attempt 1", UiTongGuan.This.text.text);
+        Assert.Equal("Next (Enter)", UiTongGuan.This.xiaYiGuan.GetComponent<Text>().text);
     }
 
     [Fact]

@@ -35,19 +35,18 @@ public class RoadRunTests
         var lastEnd = before[99].GetComponent<RoadBase>().GetWeiPoint().position;
         Danji(w).Body.position = new Vector3(0, 0.5f, before[50].position.Z + 0.1f);
 
-        // Within one check interval the ten go at the end of a frame; the next frame brings ten new ones.
-        var counts = new List<int>();
-        for (int i = 0; i < 10 / RoadWorld.Step + 5; i++)
+        // Within one check interval of physics steps the ten go and ten new ones are laid, in one step.
+        int at = -1;
+        List<Transform> after = null;
+        for (int i = 0; i < KuPaoMod.CheckSeconds / RoadWorld.Step + 5 && at < 0; i++)
         {
             w.Frames(1);
-            counts.Add(w.Segments().Count);
+            var now = w.Segments();
+            if (!now.SequenceEqual(before)) { at = i; after = now; }
         }
-        int gone = counts.IndexOf(90);
-        Assert.InRange(gone, 0, (int)(10 / RoadWorld.Step));
-        Assert.Equal(100, counts[gone + 1]);
-        Assert.Equal(1, counts.Count(c => c != 100));
+        Assert.InRange(at, 0, (int)(KuPaoMod.CheckSeconds / RoadWorld.Step));
+        Assert.Equal(100, after.Count);
 
-        var after = w.Segments();
         Assert.All(before.Take(10), s => Assert.True(s == null));
         Assert.Equal(before.Skip(10), after.Take(90));
         Assert.Equal(after, w.Road.RBlist.Select(r => r.transform));

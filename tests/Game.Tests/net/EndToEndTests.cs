@@ -6,7 +6,6 @@ namespace Game.Tests.net;
 
 /// <summary>Two game processes on loopback: a host on 127.0.0.2 and a client on 127.0.0.3, driven by scenarios.</summary>
 [Trait("Lane", "Process")]
-[Collection("EndToEndTests")] // runs beside the other collections: it shares no state of this process
 public class EndToEndTests
 {
     public const string HostIp = "127.0.0.2", ClientIp = "127.0.0.3";

@@ -80,7 +80,6 @@ public sealed class TwoNamespaces : IDisposable
 
 /// <summary>Two game processes on a real /24 with no address setting: the room is found by the sweep and joined.</summary>
 [Trait("Lane", "Process")]
-[Collection("NamespaceLanTests")] // runs beside the other collections: it shares no state of this process
 public class NamespaceLanTests
 {
     private readonly ITestOutputHelper output;

@@ -33,12 +33,12 @@ public class PublishTests
     /// it a plain file stands where its folder should be.
     /// </summary>
     internal static string QuickClickScenario(string shot, string blocked) =>
-        $"frames 20\nexpect-text 无尽模式\nwait 6\nexpect-text 最高纪录:0 现在：\nscreenshot {shot}\nscreenshot {blocked}\n";
+        $"frames 20\nexpect-text 无尽模式\nwait 6\nexpect-text 最高纪录:0.0 现在：\nscreenshot {shot}\nscreenshot {blocked}\n";
 
     /// <summary>Checks a run of <see cref="QuickClickScenario"/>: the click counted, one screenshot saved, the other failed.</summary>
     internal static void AssertQuickClickRun(int code, string output, string shotFile)
     {
-        Assert.True(output.Contains("[frame") && output.Contains("expect-text 最高纪录:0 现在：") && !output.Contains("no visible text contains '最高纪录"),
+        Assert.True(output.Contains("[frame") && output.Contains("expect-text 最高纪录:0.0 现在：") && !output.Contains("no visible text contains '最高纪录"),
             "the quick click on 无尽模式 was lost:\n" + output);
         Assert.True(File.Exists(shotFile) && new FileInfo(shotFile).Length > 1000, "no screenshot at " + shotFile + "\n" + output);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shotFile)[..4]);

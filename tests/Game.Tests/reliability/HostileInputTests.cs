@@ -17,7 +17,6 @@ public class HostileInputTests
     private readonly ITestOutputHelper output;
     public HostileInputTests(ITestOutputHelper output) { this.output = output; }
 
-    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
     private static string Key => Settings.GetString(FileHr.KeySetting);
 
     /// <summary>Where one case runs: its own directory, data directory beside it, save directory beside that.</summary>
@@ -216,11 +215,13 @@ public class HostileInputTests
         var scenario = c.P("s.scn");
         File.WriteAllText(scenario, c.Scenario.Replace("{dir}", c.Dir));
         // The case's own options come last, so that they replace these.
-        var args = new List<string> { Exe, "--headless", "--data-dir", c.Data, "--scenario", scenario };
+        var args = new List<string> { "--headless", "--data-dir", c.Data, "--scenario", scenario };
         if (!c.SceneZero) args.AddRange(["--scene", "test/test.json"]);
         args.AddRange(c.Args.Select(a => a.Replace("{dir}", c.Dir)));
         var clock = Stopwatch.StartNew();
-        var (code, stdout, stderr) = ChildProcess.Run("dotnet", args, TimeSpan.FromSeconds(60));
+        using var game = GameProcess.Start(args);
+        var (code, _) = game.Exit(60_000);
+        string stdout = game.StandardOutput, stderr = game.StandardError;
         double seconds = clock.Elapsed.TotalSeconds;
         string said = (stdout + stderr).Trim();
 

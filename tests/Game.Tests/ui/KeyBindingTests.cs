@@ -220,6 +220,19 @@ public class StepBackTests
         r.Frames(1);
         Assert.Contains("已用于“拉近”", UiSettings.This.KeyMessageText);
         Assert.Equal(new[] { KeyCode.PadB }, KeyBindings.PadButtons(KeyBindings.Brake));
+        // The refusal asks for another button, so the wait goes on and the next one is taken.
+        Assert.True(UiSettings.This.Capturing);
+        Input.QueueKey(KeyCode.PadY, true);
+        r.Frames(1);
+        Input.QueueKey(KeyCode.PadY, false);
+        r.Frames(1);
+        Assert.Contains("已用于", UiSettings.This.KeyMessageText);
+        Input.QueueKey(KeyCode.PadUp, true);
+        r.Frames(1);
+        Input.QueueKey(KeyCode.PadUp, false);
+        r.Frames(1);
+        Assert.False(UiSettings.This.Capturing);
+        Assert.Equal(new[] { KeyCode.PadUp }, KeyBindings.PadButtons(KeyBindings.Brake));
         Escape(r);
         Assert.False(UiSettings.This.IsOpen);
     }

@@ -157,6 +157,28 @@ public class LayoutFitTests
         UiTiShiMsg.This.No();
     }
 
+    /// <summary>The About screen's left column is plain text, not a control: what it shows must stay in the column,
+    /// above the Back button, whatever the language's length (a scroll view clips it when it runs longer).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AboutTextStaysInItsColumn(bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        At(800, 600);
+        UiAbout.This.Open(); r.Frames(1);
+        UiLayout.Refresh();
+        var t = UiAbout.This.Info;
+        var e = UiLayout.Elements.First(x => x.gameObject == t.gameObject);
+        float k = e.pixelScale;
+        var lines = t.GetLines(e.screenRect.width / k);
+        var drawn = new Rect(e.screenRect.x, e.screenRect.y, e.screenRect.width, lines.Count * t.lineHeight * k);
+        var shown = Rect.Intersect(drawn, e.clip);
+        var back = UiLayout.Elements.First(x => x.gameObject?.GetPath() == "AboutCanvas/Screen/Panel/Close").screenRect;
+        Assert.True(shown.yMax <= back.y + 0.5f, $"the text reaches {shown.yMax:0}, Back starts at {back.y:0}");
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void PlayFitsInBothViewsPausedAndOnTheRecordsPanel(int w, int h, bool chinese)

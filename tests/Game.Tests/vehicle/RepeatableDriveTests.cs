@@ -11,7 +11,6 @@ namespace Game.Tests.vehicle;
 /// apart, growing with every step).
 /// </summary>
 [Trait("Lane", "Process")]
-[Collection("RepeatableDriveTests")] // runs beside the other collections: it shares no state of this process
 public class RepeatableDriveTests
 {
     private const string Script = """

@@ -363,10 +363,11 @@ public class ContactSensorTests : VehicleTest
         r.sensor.OnCollisionEnter(Report(Vector3.Zero));
         r.sensor.OnCollisionExit(Report());
         Assert.True(r.sensor.y);
+        // Counted in physics steps, whatever the frames: 9 steps are within the grace, 11 past it.
         host.Frame(0.1f);
-        host.Frame(0.1f);
-        Assert.True(r.sensor.bengdi); // 0.2 s is not past the grace
-        host.Frame(0.01f);
+        host.Frame(0.08f);
+        Assert.True(r.sensor.bengdi);
+        host.Frame(0.04f);
         Assert.False(r.sensor.bengdi);
         Assert.False(r.sensor.y);
     }
@@ -377,7 +378,8 @@ public class ContactSensorTests : VehicleTest
         var host = WheelRig.Build(out var r);
         r.sensor.OnCollisionEnter(Report(Vector3.Zero));
         r.sensor.OnCollisionExit(Report());
-        host.Frame(0.15f);
+        host.Frame(0.1f);
+        host.Frame(0.06f);
         r.sensor.OnCollisionEnter(Report(Vector3.One));
         host.Frame(0.1f);
         Assert.False(r.sensor.bengdi);

@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The Replays screen (every kept run: mode, level, time or distance, date, and whether it is a verified record,
+/// an unverified one or a file that cannot be read; a level run can be watched) and the stats screen. Both are
+/// built by code over the main menu; Escape (through the pause manager, which steps back from every screen) or Back closes them.
+/// </summary>
+public sealed class UiReplays : UiBase
+{
+    public static UiReplays This;
+    public const int Rows = 10;
+
+    [NonSerialized] private GameObject screen;
+    [NonSerialized] private Text title, body;
+    [NonSerialized] private GameObject check;
+    [NonSerialized] private readonly List<(GameObject row, Text text, Button watch)> rows = new();
+    [NonSerialized] private List<ReplayStore.Entry> entries = new();
+
+    public UiReplays() { This = this; }
+
+    public bool IsOpen => screen != null && screen.activeSelf;
+
+    /// <summary>Opens the list of replays.</summary>
+    [ScenarioCallable]
+    public void Open()
+    {
+        Build();
+        screen.SetActive(true);
+        title.text = yy ? "回放" : "Replays";
+        showing = Showing.Replays;
+        shownIn = yy;
+        check.SetActive(true);
+        // A best run is written twice (the recent file and the best one): it is listed once, as the best.
+        entries = ReplayStore.List()
+            .OrderByDescending(e => e.IsBest)
+            .DistinctBy(e => e.Replay == null ? e.Path : e.Replay.Mode + e.Replay.Number + e.Replay.Date.Ticks + e.Replay.FinalPose)
+            .OrderByDescending(e => e.Replay?.Date ?? DateTime.MinValue)
+            .ToList();
+        var records = LevelRecords.Load();
+        body.text = entries.Count == 0 ? (yy ? "还没有回放：跑一次关卡或无尽模式吧。" : "No replays yet: drive a level or the endless run.") : "";
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool has = i < entries.Count;
+            rows[i].row.SetActive(has);
+            if (!has) continue;
+            var e = entries[i];
+            rows[i].text.text = RowText(e, records, yy);
+            rows[i].watch.gameObject.SetActive(e.Replay is { IsLevel: true } && ChuangGuanGuanKaHR.HasLevel(e.Replay.Number));
+        }
+    }
+
+    /// <summary>Opens the stats.</summary>
+    [ScenarioCallable]
+    public void OpenStats()
+    {
+        Build();
+        screen.SetActive(true);
+        showing = Showing.Stats;
+        shownIn = yy;
+        check.SetActive(false);
+        title.text = yy ? "统计" : "Stats";
+        foreach (var r in rows) r.row.SetActive(false);
+        body.text = PlayStats.Text(yy);
+    }
+
+    private enum Showing { Replays, Stats }
+    [NonSerialized] private Showing showing;
+    [NonSerialized] private bool shownIn;
+
+    // A language switch while a screen is open shows it again in the new language.
+    public override void Update()
+    {
+        // A finished record check shows at once in the list.
+        bool changed = RecordCheck.ApplyResults() > 0;
+        if (!IsOpen || (shownIn == yy && !changed)) return;
+        if (showing == Showing.Stats) OpenStats(); else Open();
+    }
+
+    /// <summary>The Check records button: every unverified best run is played again headless.</summary>
+    [ScenarioCallable]
+    public void OnCheck()
+    {
+        int n = RecordCheck.CheckRecords();
+        if (n == 0) SetMsgBox(yy ? "没有待验证的纪录" : "No records to check");
+        else SetMsgBox(yy ? "正在验证 " + n.ToString(CultureInfo.InvariantCulture) + " 个纪录" : "Checking " + n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " record" : " records"));
+    }
+
+    [ScenarioCallable]
+    public void OnClose()
+    {
+        if (screen != null) screen.SetActive(false);
+    }
+
+    /// <summary>One row: what was run, how it ended, when, and what the record says of it.</summary>
+    public static string RowText(ReplayStore.Entry e, Dictionary<int, LevelRecords.Record> records, bool zh)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string name = System.IO.Path.GetFileName(e.Path);
+        if (e.Replay == null) return name + "  " + (zh ? "无法读取：" : "unreadable: ") + e.Error;
+        var r = e.Replay;
+        string what = r.IsLevel
+            ? (zh ? "第" + r.Number.ToString(c) + "关" : "Level " + r.Number.ToString(c))
+            : (zh ? "无尽 " : "Endless ") + r.Number.ToString(c);
+        string result = r.IsLevel
+            ? (r.Result >= 0 ? LevelRecords.Time(r.Seconds) + " s" : (zh ? "未完成" : "not finished"))
+            : r.Result.ToString("F1", c) + " m";
+        string state;
+        if (ReplayCheck.Foreign(r) != null) state = zh ? "其他版本或内容" : "other version or content";
+        else if (r.IsLevel && r.Result >= 0 && records.TryGetValue(r.Number, out var rec) && rec.Steps == (int)r.Result)
+            state = rec.Verified ? (zh ? "纪录 已验证" : "record, verified") : (zh ? "纪录 未验证" : "record, not verified");
+        else state = zh ? "未验证" : "not verified";
+        return what + "   " + result + "   " + r.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", c) + "   " + state;
+    }
+
+    private void Watch(int i)
+    {
+        if (i >= entries.Count || entries[i].Replay is not { IsLevel: true } r) return;
+        OnClose();
+        GameModHR.This.OnChuangGuanMod();
+        ReplayPlayer.Watch(r);
+    }
+
+    private void Build()
+    {
+        if (screen != null) return;
+        screen = Child(gameObject, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var dim = screen.AddComponent<Image>();
+        dim.color = new Color(0.03f, 0.05f, 0.09f, 0.9f);
+        var panel = Child(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 600));
+        panel.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
+        var bg = panel.AddComponent<Image>();
+        bg.color = new Color(0.08f, 0.11f, 0.16f, 0.95f);
+        bg.cornerRadius = 20;
+        bg.outlineColor = new Color(1, 1, 1, 0.5f);
+        bg.outlineWidth = 2;
+        title = Label(panel, "Title", new Vector2(0, 20), new Vector2(-40, 50), 36, TextAnchor.MiddleCenter);
+        body = Label(panel, "Body", new Vector2(0, 90), new Vector2(-80, 300), 26, TextAnchor.UpperLeft);
+        body.wrap = true;
+        body.lineSpacing = 1.3f;
+        for (int i = 0; i < Rows; i++)
+        {
+            var row = Child(panel, "Row" + i, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 84 + i * 44), new Vector2(-40, 40));
+            row.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0);
+            var shade = row.AddComponent<Image>();
+            shade.color = new Color(1, 1, 1, i % 2 == 0 ? 0.06f : 0.02f);
+            shade.raycastTarget = false;
+            var text = Label(row, "Text", new Vector2(-60, 0), new Vector2(-140, 40), 20, TextAnchor.MiddleLeft);
+            var w = Child(row, "Watch", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(110, 34));
+            w.GetComponent<RectTransform>().pivot = new Vector2(1, 0.5f);
+            var wi = w.AddComponent<Image>();
+            wi.color = new Color(0.24f, 0.55f, 0.43f);
+            wi.cornerRadius = 10;
+            var button = w.AddComponent<Button>();
+            int k = i;
+            button.AddListener(() => Watch(k));
+            var wl = Label(w, "Label", Vector2.Zero, Vector2.Zero, 20, TextAnchor.MiddleCenter);
+            var wrt = wl.GetComponent<RectTransform>();
+            wrt.anchorMin = Vector2.Zero;
+            wrt.anchorMax = Vector2.One;
+            wl.gameObject.AddComponent<YuYan>().H = "观看";
+            wl.gameObject.GetComponent<YuYan>().Y = "Watch";
+            wl.text = yy ? "观看" : "Watch";
+            rows.Add((row, text, button));
+        }
+        check = Child(panel, "Check", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(130, -18), new Vector2(220, 52));
+        check.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
+        var ci = check.AddComponent<Image>();
+        ci.color = new Color(0.24f, 0.55f, 0.43f);
+        ci.cornerRadius = 14;
+        check.AddComponent<Button>().AddListener(OnCheck);
+        var cl = Label(check, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
+        var crt = cl.GetComponent<RectTransform>();
+        crt.anchorMin = Vector2.Zero;
+        crt.anchorMax = Vector2.One;
+        var cy = cl.gameObject.AddComponent<YuYan>();
+        cy.H = "验证纪录";
+        cy.Y = "Check records";
+        cl.text = yy ? "验证纪录" : "Check records";
+        var back = Child(panel, "Back", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -18), new Vector2(200, 52));
+        back.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
+        var bi = back.AddComponent<Image>();
+        bi.color = new Color(0.18f, 0.44f, 0.71f);
+        bi.cornerRadius = 14;
+        back.AddComponent<Button>().AddListener(OnClose);
+        var bl = Label(back, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
+        var brt = bl.GetComponent<RectTransform>();
+        brt.anchorMin = Vector2.Zero;
+        brt.anchorMax = Vector2.One;
+        var by = bl.gameObject.AddComponent<YuYan>();
+        by.H = "返回";
+        by.Y = "Back";
+        bl.text = yy ? "返回" : "Back";
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        go.transform.SetParent(parent.transform, false);
+        rt.anchorMin = min;
+        rt.anchorMax = max;
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, float font, TextAnchor align)
+    {
+        var go = Child(parent, name, new Vector2(0, 0), new Vector2(1, 0), pos, size);
+        var t = go.AddComponent<Text>();
+        t.fontSize = font;
+        t.alignment = align;
+        t.wrap = false;
+        t.color = Color.white;
+        t.raycastTarget = false;
+        return t;
+    }
+}
