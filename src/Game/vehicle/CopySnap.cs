@@ -11,8 +11,9 @@ namespace Game;
 public sealed class CopySnap : Behaviour
 {
     public const float JumpDistance = 3f;
-    /// <summary>Faster than this between two targets is no driving, in metres a second.</summary>
-    public const float JumpSpeed = 80f;
+    /// <summary>Faster than this between two targets is no driving, in metres a second: the speed at which the
+    /// copies' lead, too, takes a move for a jump.</summary>
+    public const float JumpSpeed = CopyLead.MaxSpeed;
 
     private TongBuParent copy;
     private TongBuBase chassis;
