@@ -38,6 +38,7 @@ public static partial class SoakPeer
                     break;
                 case "host":
                     UiCjList.This.InputName.text = p[1];
+                    if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
                     UiServeHR.This.CJServe();
                     break;
                 case "join":
