@@ -85,4 +85,26 @@ public class LevelHoldTests
         output.WriteLine($"  then at {chassis.position}, up {chassis.up}");
         Assert.True(chassis.up.Y > 0.95f, $"the car did not come down on its wheels: up {chassis.up}");
     }
+
+    // Slow over the rotten planks: they give under the car, but no pair of holes can catch both axles.
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(5f)]
+    public void ASlowCarCrossesLevel11sRottenPlanks(float speed)
+    {
+        using var w = new LevelWorld(finished: Enumerable.Range(1, 10).Select(n => (n, 1)));
+        w.OpenChallenge();
+        w.TapLevel(11);
+        var driver = new LevelDriver(new LevelDriver.Point(0, 52, speed), new LevelDriver.Point(3, 64, speed), new LevelDriver.Point(3, 112, speed));
+        float t = 0;
+        while (t < 50f && !LevelWorld.Levels.gkbase.t && !LevelWorld.Car.Fallen)
+        {
+            driver.Step(t, LevelWorld.Car);
+            w.Frames(1);
+            t += LevelWorld.Step;
+        }
+        driver.Release(t);
+        output.WriteLine($"at {speed} m/s: {t:F1} s, car at {LevelWorld.Chassis.position}");
+        Assert.True(LevelWorld.Levels.gkbase.t, $"the car stopped at {LevelWorld.Chassis.position}");
+    }
 }
