@@ -55,6 +55,7 @@ public static class CapacityBench
         GameModHR.This.OnLianJiMod();
         host.Frame(timed.BeginFrame());
         UiCjList.This.InputName.text = "Capacity";
+        if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
         UiServeHR.This.CJServe();
         // The host's own car waits at the start, so the chase camera's view, and with it the cost of drawing,
         // stays the same while clients are added: under a software renderer drawing is most of a frame.

@@ -189,6 +189,7 @@ public static class SoakLossy
         var hostDriving = new List<float>();
         var ownLag = new List<float>();
         var hostLag = new List<float>();
+        var ownSamples = new List<(double t, Vector3 copy, string key)>();
         int snaps = 0, snapTicks = 0;
         // A revive replaces the car on the host at once while the copy closes the jump a tenth a step: the seconds
         // after one are counted apart.
@@ -216,7 +217,11 @@ public static class SoakLossy
                 float gap = Vector3.Distance(copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k));
                 own.Add(gap);
                 if (settled) { ownSettled.Add(gap); ownLag.Add(Lag(hs, i, clientOnHost, copy, t)); }
-                if (settled && !Falling(ca[clientOnHost], cb[clientOnHost], tb - ta)) ownDriving.Add(gap);
+                if (settled && !Falling(ca[clientOnHost], cb[clientOnHost], tb - ta))
+                {
+                    ownDriving.Add(gap);
+                    ownSamples.Add((t, copy, clientOnHost));
+                }
                 if (gap > CarLength) misses.Add(Explain(hs, i, clientOnHost, t, gap, copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k), s, !settled) with { Own = true });
             }
             if (ca.ContainsKey(hostKey) && cb.ContainsKey(hostKey) && mine.TryGetValue(hostKey, out var hc))
@@ -236,6 +241,7 @@ public static class SoakLossy
         Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", hostDriving));
+        OwnLead(hs, ownSamples, cs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    how far behind the host the copies show it (the host's moment nearest the copy): own car median {Median(ownLag) * 1000:0} ms, host's car median {Median(hostLag) * 1000:0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -245,6 +251,66 @@ public static class SoakLossy
         if (last != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    snapshots applied per second (as the client counts them): mean {(snapTicks > 0 ? (double)snaps / snapTicks : 0):0.0}; host car at z={PeerProcess.Cars(hs[^1].s).GetValueOrDefault(hs[^1].s["mine"]).Z:0} m, revives host {hs[^1].s["revives"]} client {last["revives"]}"));
+    }
+
+    /// <summary>
+    /// A predicted own car runs ahead of the host's by the time its keys take to reach the host and be applied: the
+    /// same-moment gap above holds that lead as well as any disagreement. Printed here apart: the one shift of the
+    /// host's clock, for the whole stretch, that fits the client's car best, the gap at that shift, and the
+    /// same-moment gap split along the car's way and across it; and how often the client snapped its car.
+    /// </summary>
+    private static void OwnLead(List<(double t, Dictionary<string, string> s)> hs, List<(double t, Vector3 copy, string key)> samples,
+        List<(double t, Dictionary<string, string> s)> cs)
+    {
+        if (samples.Count == 0) return;
+        bool At(double t, string key, out Vector3 p, out Vector3 v)
+        {
+            p = v = default;
+            int i = hs.FindIndex(h => h.t >= t);
+            if (i <= 0) return false;
+            var ca = PeerProcess.Cars(hs[i - 1].s);
+            var cb = PeerProcess.Cars(hs[i].s);
+            if (!ca.TryGetValue(key, out var a) || !cb.TryGetValue(key, out var b)) return false;
+            double span = Math.Max(1e-6, hs[i].t - hs[i - 1].t);
+            p = Vector3.Lerp(a, b, (float)((t - hs[i - 1].t) / span));
+            v = (b - a) / (float)span;
+            return true;
+        }
+        List<float> GapsAt(double shift)
+        {
+            var g = new List<float>();
+            foreach (var (t, copy, key) in samples)
+                if (At(t + shift, key, out var p, out _)) g.Add(Vector3.Distance(copy, p));
+            return g;
+        }
+        double bestShift = 0;
+        float bestMedian = float.MaxValue;
+        for (int ms = 0; ms <= 200; ms += 5)
+        {
+            var g = GapsAt(ms / 1000.0);
+            float m = Median(g);
+            if (g.Count > samples.Count / 2 && m < bestMedian) { bestMedian = m; bestShift = ms / 1000.0; }
+        }
+        var along = new List<float>();
+        var across = new List<float>();
+        foreach (var (t, copy, key) in samples)
+        {
+            if (!At(t, key, out var p, out var v) || v.Length() < 1) continue;
+            var dir = Vector3.Normalize(v);
+            var e = copy - p;
+            float a = Vector3.Dot(e, dir);
+            along.Add(MathF.Abs(a));
+            across.Add((e - dir * a).Length());
+        }
+        static int SnapCount(Dictionary<string, string> s) =>
+            s.TryGetValue("pred", out var f) && f.Split(',') is { Length: >= 3 } parts && int.TryParse(parts[2], out int n) ? n : -1;
+        int snaps = cs.Count > 0 ? SnapCount(cs[^1].s) - SnapCount(cs[0].s) : 0;
+        Console.WriteLine("    " + Spread("  own car, driving, split: along the car's way", along));
+        Console.WriteLine("    " + Spread("    and across it", across));
+        Console.WriteLine("    " + Spread(string.Create(CultureInfo.InvariantCulture,
+            $"  own car, driving, against the host's pose {bestShift * 1000:0} ms later (the lead of its keys that fits best)"), GapsAt(bestShift)));
+        string lag = cs.Count > 0 && cs[^1].s.TryGetValue("pred", out var pf) && pf.Split(',') is { Length: >= 4 } pp ? pp[3] : "?";
+        Console.WriteLine($"    own car snapped to the host's pose {snaps} times in the stretch; the host's poses taken to lag {lag} at the end");
     }
 
     /// <summary>Off the road: dropping faster than <see cref="FallSpeed"/> between two of the host's statuses.</summary>

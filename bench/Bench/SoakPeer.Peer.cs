@@ -38,6 +38,7 @@ public static partial class SoakPeer
                     break;
                 case "host":
                     UiCjList.This.InputName.text = p[1];
+                    if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
                     UiServeHR.This.CJServe();
                     break;
                 case "join":
@@ -325,7 +326,7 @@ public static partial class SoakPeer
             F("road", RoadHR.This != null ? RoadHR.This.RBlist.Count : -1);
             F("mine", Mine()?.GetIpDk() ?? "-");
             var pred = Mine()?.GetComponent<OwnCarPrediction>();
-            F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps}"));
+            F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps},{pred.Reconciler.Lag * 1000:0}ms"));
             F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
             Say(sb.ToString());
         }

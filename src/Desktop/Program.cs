@@ -9,11 +9,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StdStreams.Init();
-        if (!HostRoom.Take(ref args, out string roomError))
-        {
-            Console.Error.WriteLine("host-room: " + roomError);
-            return 2;
-        }
         StartOptions options;
         (string file, bool verify)? replay;
         try
@@ -34,6 +29,13 @@ public static class Program
 
     public static int Run(StartOptions options)
     {
+        // A bad room name is refused before anything is opened or written.
+        if (options.HostRoom != null && Game.DedicatedRoom.CheckName(options.HostRoom) is { } badName)
+        {
+            Console.Error.WriteLine(badName);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         try { Bootstrap.Init(options); }
         catch (DataDirInUseException e)
         {
@@ -64,16 +66,23 @@ public static class Program
                 Console.Error.WriteLine(Usage);
                 return 2;
             }
-            using var room = HostRoom.Name != null ? HostRoom.Start() : null;
+            if (options.HostRoom != null)
+            {
+                if (Game.DedicatedRoom.Open(options.HostRoom, out var refused) is not { } room)
+                {
+                    Console.Error.WriteLine(refused);
+                    host.Shutdown();
+                    return 2;
+                }
+                room.ListenForSignals();
+            }
             while (!Application.quitRequested && !backend.WantsToClose)
             {
                 scenario?.BeforeFrame();
                 if (scenario is { Finished: true }) break;
                 host.Frame(backend.BeginFrame());
             }
-            if (room != null) Game.DedicatedRoom.Close();
             host.Shutdown();
-            if (room != null && Game.DedicatedRoom.Failed != 0) return Game.DedicatedRoom.Failed;
         }
         finally
         {
@@ -86,51 +95,6 @@ public static class Program
             return 0;
         }
         return scenario?.ExitCode ?? 0;
-    }
-}
-
-/// <summary>
-/// <c>--host-room NAME</c>: a dedicated room on this machine (see <see cref="Game.DedicatedRoom"/>), headless only. Taken
-/// off the command line before the other options are read; a bad name, or no <c>--headless</c>, ends the run with
-/// exit code 2.
-/// </summary>
-public static class HostRoom
-{
-    public static string Name;
-
-    public static bool Take(ref string[] args, out string error)
-    {
-        error = null;
-        int at = Array.IndexOf(args, "--host-room");
-        if (at < 0) return true;
-        if (at + 1 >= args.Length) { error = "--host-room needs a room name"; return false; }
-        string name = args[at + 1];
-        error = Game.DedicatedRoom.CheckName(name);
-        if (error != null) return false;
-        args = args.Where((_, i) => i != at && i != at + 1).ToArray();
-        if (!args.Contains("--headless")) { error = "--host-room runs a room without a window: add --headless"; return false; }
-        Name = name;
-        Game.DedicatedRoom.Name = name;
-        return true;
-    }
-
-    /// <summary>Puts the room in the loaded scene and stops it cleanly on SIGINT or SIGTERM.</summary>
-    public static IDisposable Start()
-    {
-        new GameObject("DedicatedRoom").AddComponent<Game.DedicatedRoom>();
-        var signals = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
-            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, c =>
-            {
-                c.Cancel = true; // the frame loop ends and the room says goodbye
-                Application.Quit();
-            }));
-        return new Registrations(signals);
-    }
-
-    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> all) : IDisposable
-    {
-        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 }
 

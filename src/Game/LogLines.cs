@@ -24,4 +24,6 @@ public static class LogLines
     public const string NoHandler = "null";
     /// <summary>A client lost its link to the host.</summary>
     public const string HostLost = "网络中断";
+    /// <summary>A client heard from its host that the room closed.</summary>
+    public const string RoomClosed = "room closed by its host";
 }

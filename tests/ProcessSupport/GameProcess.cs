@@ -62,6 +62,9 @@ public sealed class GameProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The process id, to signal it.</summary>
+    public int Id => process.Id;
+
     public List<(double at, string line)> Lines() => process.Lines();
 
     /// <summary>Both streams, one line a line, in arrival order.</summary>

@@ -12,6 +12,8 @@ public sealed class StartOptions
     public bool Headless;
     public string SceneFile = "0.json";
     public float HeadlessFps = 60f;
+    /// <summary>The name of a dedicated room to run (headless, with no car of its own); null for the game.</summary>
+    public string HostRoom;
     public readonly Dictionary<string, string> SettingOverrides = new();
 
     /// <summary>One command-line option: <see cref="Value"/> names its argument (null for a flag), and
@@ -27,6 +29,7 @@ public sealed class StartOptions
         new("--scene", "FILE", (o, v) => o.SceneFile = v),
         new("--fps", "N", (o, v) => o.HeadlessFps = ParseFps(v)),
         new("--set", "key=value", (o, v) => SetOverride(o, v)),
+        new("--host-room", "NAME", (o, v) => o.HostRoom = v),
     ];
 
     public static string Usage { get; } =
@@ -50,6 +53,8 @@ public sealed class StartOptions
     /// <summary>Every path option names what it must, before anything is opened or created.</summary>
     private void Check()
     {
+        if (HostRoom != null && !Headless) throw new ArgumentException("--host-room runs a room without a window: add --headless");
+        if (HostRoom != null && ScenarioFile != null) throw new ArgumentException("--host-room and --scenario cannot be used together");
         if (ScenarioFile != null)
         {
             var kind = PathKinds.Of(ScenarioFile);

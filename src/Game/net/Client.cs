@@ -27,6 +27,7 @@ public class Client : MyBase
     public const int HeartbeatLife = 5;
     public const string Linked = "连接成功";
     public const string HostLost = "服务器网络中断";
+    public const string RoomClosed = "房间已关闭", RoomClosedEn = "The room has closed";
     public const string Joining = "正在加入…", JoiningEn = "Joining…";
     public const string JoinFailed = "加入失败：房间没有应答", JoinFailedEn = "Could not join: the room does not answer";
     /// <summary>Seconds between two logins while the host has not answered: the first, or after an outage.</summary>
@@ -194,13 +195,9 @@ public class Client : MyBase
                 if (FuWu == null || !FromLogin(m)) return;
                 XianCe();
                 break;
-            case ZhiLing.XiaXian:
-                // The host closed the room.
+            case ZhiLing.YanChi:
                 if (FuWu == null || !FromLogin(m)) return;
-                loginIp = null;
-                loginDk = -1;
-                FuWu = null;
-                SetMsgBox(yy ? "房间已关闭" : "The room has closed");
+                TakeRoundTrips(f);
                 break;
             case ZhiLing.CarColor:
                 if (FuWu == null || !FromLogin(m) || !Roster.Take(f) || CarHr.This == null) return;
@@ -213,6 +210,17 @@ public class Client : MyBase
                 fullShown = true;
                 joining = false;
                 UiTiShiMsg.This?.SetMsg(yy ? "房间已满" : "The room is full");
+                break;
+            case ZhiLing.XiaXian:
+                // The host closed its room: the link ends now, and no login follows it there.
+                if (!FromLogin(m)) return;
+                FuWu = null;
+                loginIp = null;
+                loginDk = -1;
+                joining = everLinked = false;
+                SetMsgBox(yy ? RoomClosed : RoomClosedEn);
+                UiTiShiMsg.This?.SetMsg(yy ? RoomClosed : RoomClosedEn);
+                Debug.Log(LogLines.RoomClosed);
                 break;
             case ZhiLing.Road:
                 // Once a road is built, no answer builds another beside it.
@@ -317,8 +325,27 @@ public class Client : MyBase
     public void SensXianCe()
     {
         if (FuWu == null) return;
-        udp.SensMsg(ZhiLing.XianCe + "?", FuWu.ip, FuWu.dk);
+        // The field is empty in a heartbeat by the book; the round trip rides there so the host can list it.
+        udp.SensMsg(ZhiLing.XianCe + "?" + RoundTripMs(roundTrip), FuWu.ip, FuWu.dk);
     }
+
+    internal static string RoundTripMs(float seconds) =>
+        float.IsFinite(seconds) ? ((int)MathF.Round(seconds * 1000f)).ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>The round trips of the room's players as the host last sent them, in milliseconds by peer key.</summary>
+    public IReadOnlyDictionary<string, int> RoundTrips => roundTrips;
+    private readonly Dictionary<string, int> roundTrips = new();
+
+    private void TakeRoundTrips(string[] f)
+    {
+        roundTrips.Clear();
+        for (int i = 1; i + 1 < f.Length && roundTrips.Count < Roster.MaxEntries; i += 2)
+            if (f[i].Length > 0 && f[i].Length <= TongBuHR.MaxIdChars && TryMs(f[i + 1], out int ms)) roundTrips[f[i]] = ms;
+    }
+
+    /// <summary>A round trip as a datagram carries it: whole milliseconds, 0 to 60000.</summary>
+    internal static bool TryMs(string s, out int ms) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ms) && ms <= 60_000;
 
     /// <summary>The host's heartbeat arrived.</summary>
     public void XianCe()

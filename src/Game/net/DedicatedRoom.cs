@@ -1,119 +1,192 @@
-using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
-using Debug = Engine.Debug;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game;
 
 /// <summary>
-/// A room with no car of its own, for a spare machine of the party (<c>--host-room NAME --headless</c>): it opens
-/// the room and builds the road as the create button does, but makes no host car, prints a status line every
-/// <see cref="StatusPeriod"/> seconds (players, snapshots sent a second, the longest any player has been silent) and,
-/// when told to stop (SIGINT, SIGTERM), tells every client the room closed before it goes.
+/// A room with no car of its own, for a spare machine of the party (<c>--headless --host-room NAME</c>). It opens
+/// the room the way the lobby's create button does, road and all, but spawns no host car: the room only simulates
+/// the cars of the clients that join. Every <see cref="StatusPeriod"/> seconds it prints a status line; on SIGINT or
+/// SIGTERM it tells the clients the room is closing and quits. The room is no player: it is left out of the roster
+/// and its place goes to one more client.
 /// </summary>
-public sealed class DedicatedRoom : Behaviour
+public sealed class DedicatedRoom : MyBase
 {
+    public static DedicatedRoom This;
+
+    /// <summary>Seconds between two status lines.</summary>
     public const float StatusPeriod = 10f;
+    /// <summary>The start of every line the room prints.</summary>
+    public const string LinePrefix = "room ";
 
-    /// <summary>The room's name, as given on the command line; checked by <see cref="CheckName"/>.</summary>
-    public static string Name;
-    /// <summary>Set once the room is open; 2 when it could not open (the process's exit code).</summary>
-    public static int Failed;
-
-    private double nextStatus;
-    private long sentAtStatus;
+    [NonSerialized] public string RoomName = "";
     private double statusAt;
+    private long snapshotsAtStatus;
     private int framesAtStatus;
-    private bool opened;
-
-    /// <summary>Why <paramref name="name"/> cannot name a room, or null: it must be a player name as it would be
-    /// shown (at most 16 characters, nothing a display would drop).</summary>
-    public static string CheckName(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return "the room needs a name";
-        if (PlayerName.Clean(name) != name) return $"'{name}' cannot name a room: at most {PlayerName.MaxChars} characters, no control or formatting characters, no spaces at either end";
-        if (name.Contains(ZhiLing.Separator)) return $"'{name}' cannot name a room: '{ZhiLing.Separator}' separates the fields of a datagram";
-        return null;
-    }
-
+    private static int stopSignal;
+    private static readonly List<PosixSignalRegistration> signals = new();
+    private bool closing;
     private long wallStart = -1;
     private double gameStart;
 
-    // Headless frames run on a virtual clock as fast as they can; a room's heartbeats and periods count in real
-    // time, so frames are held back to the wall clock here, whatever else holds them.
-    private void HoldToWallClock()
+    public DedicatedRoom() { This = this; }
+
+    /// <summary>Why <paramref name="name"/> cannot be a room's name, or null when it can: it is what every lobby
+    /// lists, so it must be shown as it is (what a player name keeps, at most 16 characters) and must not hold the
+    /// field separator, which would cut it short in the discovery answer.</summary>
+    public static string CheckName(string name)
     {
-        long now = Stopwatch.GetTimestamp();
-        if (wallStart < 0)
+        if (string.IsNullOrWhiteSpace(name)) return "--host-room: the room name is empty";
+        if (name.Contains(ZhiLing.Separator)) return $"--host-room: a room name cannot hold '{ZhiLing.Separator}'";
+        if (PlayerName.Clean(name) != name)
+            return $"--host-room: '{Printable(name)}' is not a room name: at most {PlayerName.MaxChars} characters, " +
+                   "no control or formatting characters, no spaces at either end";
+        return null;
+    }
+
+    private static string Printable(string s)
+    {
+        var cut = s.Length > 40 ? s[..40] + "…" : s;
+        return string.Concat(cut.Select(c => char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format
+            ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
+
+    /// <summary>
+    /// Opens the room <paramref name="name"/> in the scene just loaded; null and the reason when it cannot
+    /// (a bad name, a room port that is taken or an address that cannot be had).
+    /// </summary>
+    public static DedicatedRoom Open(string name, out string error)
+    {
+        error = CheckName(name);
+        if (error != null) return null;
+        var server = Server.This;
+        if (server == null || server.udp == null || RoadHR.This == null || GameModHR.This == null)
         {
-            wallStart = now;
-            gameStart = Time.unscaledTime;
-            return;
+            error = "--host-room: this scene has no room host";
+            return null;
         }
-        double ahead = (Time.unscaledTime - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
-        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
-        else if (ahead < -0.25)
+        // The LAN mode as the main menu enters it, so the room lives in the scene state a hosted room does.
+        GameModHR.This.OnLianJiMod();
+        server.Dedicated = true;
+        server.QIDong(name, UiServeHR.GuanKa);
+        if (!server.udp.IsOpen)
         {
-            wallStart = now;
-            gameStart = Time.unscaledTime;
+            error = $"--host-room: the room port {server.dk} cannot be opened: {server.udp.OpenFailure}";
+            server.Dedicated = false;
+            return null;
         }
+        RoadHR.This.instantiation(100);
+        if (UiServeHR.This != null)
+        {
+            UiServeHR.This.fk = UiServeHR.Host;
+            UiServeHR.This.gameObject.SetActive(false);
+        }
+        var room = server.gameObject.AddComponent<DedicatedRoom>();
+        room.RoomName = name;
+        Volatile.Write(ref stopSignal, 0);
+        Say($"'{name}' open on {server.udp.Nip} port {server.dk}, level {UiServeHR.GuanKa}, up to {server.Capacity} players");
+        return room;
+    }
+
+    /// <summary>From now on SIGINT and SIGTERM close the room: the clients are told and the game quits at the
+    /// next frame. For the process the room runs in; a test that opens a room in its own process does not.</summary>
+    public void ListenForSignals()
+    {
+        lock (signals)
+            foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    signals.Add(PosixSignalRegistration.Create(s, c =>
+                        // The first signal waits for the main thread, which closes the room at its next frame; a
+                        // second one ends the process at once, should that frame never come.
+                        c.Cancel = Interlocked.CompareExchange(ref stopSignal, (int)c.Signal, 0) == 0));
+                }
+                catch (PlatformNotSupportedException) { Debug.LogWarning($"room: {s} cannot be caught here"); }
+            }
+    }
+
+    private static void Say(string text)
+    {
+        Console.Out.WriteLine(LinePrefix + text);
+        Console.Out.Flush();
+    }
+
+    public override void Start()
+    {
+        statusAt = Time.realtimeSinceStartup;
+        snapshotsAtStatus = Server.This?.SnapshotsSent ?? 0;
+        framesAtStatus = Time.frameCount;
     }
 
     public override void Update()
     {
         HoldToWallClock();
-        if (!opened)
+        var server = Server.This;
+        if (server == null) return;
+        int signal = Volatile.Read(ref stopSignal);
+        if (signal != 0 && !closing)
         {
-            opened = true;
-            Open();
+            closing = true;
+            var name = (PosixSignal)signal == PosixSignal.SIGINT ? "SIGINT" : (PosixSignal)signal == PosixSignal.SIGTERM ? "SIGTERM" : "signal " + signal;
+            Say($"'{RoomName}' closing on {name}: telling {Players(server.KeHu().Length)}");
+            server.SayClosed();
+            Application.Quit();
             return;
         }
-        if (Server.This == null) return;
         double now = Time.realtimeSinceStartup;
-        if (now < nextStatus) return;
-        long sent = Server.This.SnapshotsSent;
-        double span = now - statusAt;
-        if (statusAt > 0 && span > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"room {Name}: {Server.This.KeHu().Length} players, {(sent - sentAtStatus) / span:0.0} snapshots/s, slowest heartbeat {Server.This.SlowestHeartbeat():0.0} s ago, {Time.frameCount - framesAtStatus} frames"));
-        framesAtStatus = Time.frameCount;
-        sentAtStatus = sent;
+        if (now - statusAt < StatusPeriod) return;
+        long sent = server.SnapshotsSent;
+        Say(Status(RoomName, server.KeHu().Length, (sent - snapshotsAtStatus) / (now - statusAt),
+            server.SlowestHeartbeat(), Time.frameCount - framesAtStatus));
         statusAt = now;
-        nextStatus = now + StatusPeriod;
+        snapshotsAtStatus = sent;
+        framesAtStatus = Time.frameCount;
     }
 
-    private void Open()
+    /// <summary>One status line: players, snapshots a second to all of them, the player whose last heartbeat is
+    /// the oldest with its age, and the frames run since the last line (a room that falls behind shows here).</summary>
+    internal static string Status(string room, int players, double snapshotsPerSecond, (MyWip who, double ago)? slowest, int frames)
     {
-        GameModHR.This?.OnLianJiMod();
-        var server = Server.This;
-        if (server == null || RoadHR.This == null)
-        {
-            Console.Error.WriteLine("host-room: this scene has no room");
-            Failed = 2;
-            Application.Quit();
-            return;
-        }
-        server.QIDong(Name, UiServeHR.GuanKa);
-        if (!server.udp.IsOpen)
-        {
-            Console.Error.WriteLine($"host-room: the room port {server.dk} cannot be opened: {server.udp.OpenFailure}");
-            Failed = 2;
-            Application.Quit();
-            return;
-        }
-        server.Dedicated = true;
-        RoadHR.This.instantiation(100);
-        if (UiServeHR.This != null) UiServeHR.This.fk = UiServeHR.Host;
-        Console.WriteLine($"room {Name}: open on {server.udp.GetNip()} port {server.dk}");
-        nextStatus = Time.realtimeSinceStartup;
+        string oldest = slowest is { } s
+            ? string.Create(CultureInfo.InvariantCulture, $"{s.ago:0.0} s ago ({PlayerName.Clean(s.who.Name)})")
+            : "none";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"'{room}': {Players(players)}, {snapshotsPerSecond:0.0} snapshots/s, slowest heartbeat {oldest}, {frames} frames");
     }
 
-    /// <summary>Called as the process stops: every client hears the room has closed.</summary>
-    public static void Close()
+    private static string Players(int n) => n == 1 ? "1 player" : $"{n} players";
+
+    /// <summary>The headless clock runs ahead of real time, but clients count heartbeats and snapshots in real
+    /// time: frames are held back to the wall clock, and a slow one is not made up for.</summary>
+    private void HoldToWallClock()
     {
-        var server = Server.This;
-        if (server == null || !server.udp.IsOpen) return;
-        server.TellClosed();
-        Console.WriteLine($"room {Name}: closed");
+        if (EngineHost.Current?.Backend is not HeadlessBackend) return;
+        long now = Stopwatch.GetTimestamp();
+        if (wallStart < 0)
+        {
+            wallStart = now;
+            gameStart = Time.time;
+            return;
+        }
+        double ahead = (Time.time - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+        else if (ahead < -0.25)
+        {
+            wallStart = now;
+            gameStart = Time.time;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        lock (signals)
+        {
+            foreach (var s in signals) s.Dispose();
+            signals.Clear();
+        }
+        if (This == this) This = null;
     }
 }

@@ -16,6 +16,8 @@ public sealed class MyWip
     public int LTime = 3;
     /// <summary>Display name: the client's name on the host, the room name in the lobby.</summary>
     public string Name = "";
+    /// <summary>On the host: the round trip in milliseconds the client last reported, or -1 before one.</summary>
+    public int RoundTripMs = -1;
 
     public MyWip(string ip, int dk, string[] msg)
     {

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text;
 
@@ -12,6 +13,20 @@ namespace Game;
 public static class PlayerName
 {
     public const int MaxChars = 16;
+
+    /// <summary>The name last typed to create or join a room, offered again in both fields next time.</summary>
+    public const string Setting = "playerName";
+
+    /// <summary>The remembered name, cleaned as any name is.</summary>
+    public static string Remembered() => Clean(Settings.GetString(Setting, ""));
+
+    /// <summary>Keeps <paramref name="typed"/> for next time, cleaned; nothing is written when it has not changed.</summary>
+    public static void Remember(string typed)
+    {
+        string name = Clean(typed);
+        if (name.Length == 0 || name == Remembered()) return;
+        Settings.Save(Setting, name);
+    }
 
     public static string Clean(string name)
     {

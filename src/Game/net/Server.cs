@@ -44,6 +44,9 @@ public sealed class Server : MyBase
     public Udp udp;
     /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
     [NonSerialized] public int Capacity = DefaultCapacity;
+    /// <summary>A room with no car of its own (<see cref="DedicatedRoom"/>): left out of the roster, and one more
+    /// place for a client.</summary>
+    [NonSerialized] public bool Dedicated;
 
     /// <summary>The logged-in clients in login order. Changed only on the main thread, always under
     /// <see cref="kehuSuo"/>, which the sender thread takes to copy the addresses.</summary>
@@ -64,6 +67,11 @@ public sealed class Server : MyBase
     private readonly AnswerBudget discoveryAnswers = new();
     // When each client's last revive was taken, so a flood of requests builds one car, not one per request.
     private readonly Dictionary<string, float> fuHuoAt = new();
+
+    private long snapshotsSent;
+
+    /// <summary>Snapshot datagrams sent since the room opened, to all clients together.</summary>
+    public long SnapshotsSent => Interlocked.Read(ref snapshotsSent);
 
     /// <summary>Set when the component goes or the application quits; ends the sender thread.</summary>
     public new bool Destroy => Volatile.Read(ref destroyFlag) != 0;
@@ -87,31 +95,20 @@ public sealed class Server : MyBase
 
     private bool hosting;
 
-    /// <summary>A room with no car of its own (<see cref="DedicatedRoom"/>): it is left out of the roster.</summary>
-    [NonSerialized] public bool Dedicated;
-
-    private long snapshotsSent;
-    /// <summary>Snapshots sent so far, to every client together.</summary>
-    public long SnapshotsSent => Interlocked.Read(ref snapshotsSent);
-
-    /// <summary>Seconds since the player heard from longest ago last sent a heartbeat; 0 with nobody in the room.</summary>
-    public double SlowestHeartbeat()
+    /// <summary>The client heard from longest ago (its last heartbeat, or its login before one) and how many
+    /// seconds ago; null with nobody in the room.</summary>
+    public (MyWip who, double ago)? SlowestHeartbeat()
     {
-        double now = Time.realtimeSinceStartup, slowest = 0;
+        double now = Time.realtimeSinceStartup;
+        (MyWip, double)? slowest = null;
         foreach (var k in kehu)
-            if (heardAt.TryGetValue(k.IPDk, out double at)) slowest = Math.Max(slowest, now - at);
+            if (heardAt.TryGetValue(k.IPDk, out double at) && (slowest == null || now - at > slowest.Value.Item2))
+                slowest = (k, now - at);
         return slowest;
     }
 
+    // When each client was last heard (its login, then its heartbeats), by peer key; main thread only.
     private readonly Dictionary<string, double> heardAt = new();
-
-    /// <summary>The room closes: every client is told, with the log-off code from the host's address (a client
-    /// that does not know it ignores it and loses the host by its heartbeats).</summary>
-    public void TellClosed()
-    {
-        foreach (var k in KeHu())
-            for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", k.ip, k.dk);
-    }
 
     /// <summary>A snapshot of the client list, for the lobby and for tests.</summary>
     public MyWip[] KeHu()
@@ -185,7 +182,7 @@ public sealed class Server : MyBase
                 // The players in the room and its capacity ride as a last field, which a client that reads only
                 // the name and the level passes over.
                 udp.SensMsg(ZhiLing.GuangBO + "?" + FuWuName + "?" + GuangKaName + "?"
-                    + (kehu.Count + 1).ToString(CultureInfo.InvariantCulture) + "/" + Capacity.ToString(CultureInfo.InvariantCulture), m.ip, m.dk);
+                    + (kehu.Count + (Dedicated ? 0 : 1)).ToString(CultureInfo.InvariantCulture) + "/" + Capacity.ToString(CultureInfo.InvariantCulture), m.ip, m.dk);
                 break;
             case ZhiLing.KongZhi:
                 if (f.Length < 2 || IndexOf(m.IPDk) < 0) return;
@@ -233,7 +230,7 @@ public sealed class Server : MyBase
         var f = m.msg;
         if (f == null || f.Length < 2) return;
         if (IndexOf(m.IPDk) >= 0) return;
-        if (kehu.Count + 1 >= Capacity)
+        if (kehu.Count + (Dedicated ? 0 : 1) >= Capacity)
         {
             Debug.Log($"room full: login of {m.IPDk} refused");
             if (answers.Take(m.ip, Time.realtimeSinceStartup)) udp.SensMsg(ZhiLing.DengLu + "?" + FullAnswer, m.ip, m.dk);
@@ -266,13 +263,16 @@ public sealed class Server : MyBase
         {
             SensXianCe();
             SendRoster();
+            SendRoundTrips();
         }
     }
 
-    /// <summary>The host's own player name: the one typed in the lobby's name field, else the room's name.</summary>
+    /// <summary>The host's own player name: the one typed in the create-room panel, else the remembered one, else
+    /// the room's name (a room opened by a test or a scenario with no panel).</summary>
     public string PlayerNameOfHost()
     {
-        string typed = UiServeList.This != null ? PlayerName.Clean(UiServeList.This.GetInputname()) : "";
+        string typed = UiCjList.This != null ? PlayerName.Clean(UiCjList.This.GetPlayerName()) : "";
+        if (typed.Length == 0) typed = PlayerName.Remembered();
         return typed.Length > 0 ? typed : PlayerName.Clean(FuWuName);
     }
 
@@ -289,15 +289,30 @@ public sealed class Server : MyBase
                 if (car != null) CarColours.Paint(car);
     }
 
+    /// <summary>Every client's reported round trip, to every client, so each can list who is in the room.</summary>
+    public void SendRoundTrips()
+    {
+        if (kehu.Count == 0) return;
+        var sb = new System.Text.StringBuilder(ZhiLing.YanChi);
+        foreach (var k in kehu)
+            if (k.RoundTripMs >= 0)
+                sb.Append(ZhiLing.Separator).Append(k.IPDk).Append(ZhiLing.Separator).Append(k.RoundTripMs.ToString(CultureInfo.InvariantCulture));
+        string text = sb.ToString();
+        foreach (var k in kehu) udp.SensMsg(text, k.ip, k.dk);
+    }
+
     /// <summary>A client's heartbeat arrived.</summary>
     public void XianCe(MyWip k)
     {
         string key = k.IPDk;
+        var f = k.msg;
         foreach (var c in kehu)
             if (c.IPDk == key)
             {
                 c.LTime = HeartbeatLife;
                 heardAt[key] = Time.realtimeSinceStartup;
+                // A client's own round trip, when it sends one; a heartbeat with the field empty keeps the last.
+                if (f != null && f.Length > 1 && Client.TryMs(f[1], out int ms)) c.RoundTripMs = ms;
             }
     }
 
@@ -327,6 +342,7 @@ public sealed class Server : MyBase
     public void WangLuoZhongDuan(MyWip k)
     {
         Debug.Log(k.Name + Dropped);
+        heardAt.Remove(k.IPDk);
         string gone = ZhiLing.DiaoXian + "?" + k.IPDk;
         foreach (var c in KeHu()) udp.SensMsg(gone, c.ip, c.dk);
         SetMsgBox(k.Name + (yy ? Dropped : " lost the connection"));
@@ -375,13 +391,36 @@ public sealed class Server : MyBase
 
     // ---------------- end ----------------
 
+    /// <summary>
+    /// Tells every client the room is closing, so each leaves at once rather than when the heartbeats run out: the
+    /// log-off code a leaving client sends, here from the host, twice against a lost datagram. A client that knows
+    /// it only as reserved ignores it and loses the room by its heartbeats as before.
+    /// </summary>
+    public void SayClosed()
+    {
+        if (udp == null || !udp.IsOpen || closedSaid) return;
+        closedSaid = true;
+        string bye = ZhiLing.XiaXian + "?";
+        foreach (var k in KeHu())
+            for (int i = 0; i < 2; i++) udp.SensMsg(bye, k.ip, k.dk);
+    }
+
+    private bool closedSaid;
+
+    // A room hosted from the lobby closes as a dedicated one does: the return to the menu and quitting tell the
+    // clients, rather than leaving them to lose the host by its heartbeats.
     public override void OnDestroy()
     {
+        SayClosed();
         Stop();
         if (This == this) This = null;
     }
 
-    public override void OnApplicationQuit() => Stop();
+    public override void OnApplicationQuit()
+    {
+        SayClosed();
+        Stop();
+    }
 
     /// <summary>Ends the sender thread and waits for it, so no thread outlives the room.</summary>
     private void Stop()

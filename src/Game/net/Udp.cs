@@ -115,12 +115,14 @@ public sealed class Udp : MyBase
         }
 
         Socket receive = null, send = null;
+        int binding = DK; // the port that failed, when one does: the send socket's is the room port's neighbour
         try
         {
             receive = NewSocket();
             receive.ReceiveBufferSize = SocketBufferBytes;
             receive.Bind(new IPEndPoint(address, DK));
             send = NewSocket();
+            binding = DK + 1;
             send.Bind(new IPEndPoint(address, DK + 1));
         }
         catch (Exception e) when (e is SocketException or ArgumentOutOfRangeException)
@@ -128,7 +130,7 @@ public sealed class Udp : MyBase
             receive?.Dispose();
             send?.Dispose();
             Debug.LogWarning($"udp: cannot bind {Nip}:{DK} and {DK + 1}, transport stays closed: {e.Message}");
-            OpenFailure = $"{Nip}:{DK}: {e.Message}";
+            OpenFailure = $"{Nip}:{binding}: {e.Message}";
             return;
         }
 

@@ -38,6 +38,12 @@ public class UiServeHR : UiBase
             UiTiShiMsg.This.SetMsg(yy ? "没有输入服务器名！！" : "Type a room name first.");
             return;
         }
+        string player = PlayerName.Clean(UiCjList.This.GetPlayerName());
+        if (player.Length == 0)
+        {
+            UiTiShiMsg.This.SetMsg(yy ? "请输入名称" : "Please enter a name");
+            return;
+        }
         // The role moves once per scene load: a second room, or a room after a join, would be a second game.
         if (fk.Length > 0) return;
         Server.This.QIDong(name, GuanKa);
@@ -50,6 +56,7 @@ public class UiServeHR : UiBase
             UiTiShiMsg.This.SetMsg(yy ? $"房间端口 {port} 无法打开：{why}" : $"The room port {port} cannot be opened: {why}");
             return;
         }
+        PlayerName.Remember(player);
         RoadHR.This.instantiation(100);
         CarHr.This.FuWuKaiZhi();
         gameObject.SetActive(false);
@@ -70,6 +77,7 @@ public class UiServeHR : UiBase
             return;
         }
         if (room == null || fk == Host) return;
+        PlayerName.Remember(name);
         Client.This.DengLu(room.ip, room.dk, name, room.msg[2]);
         fk = Joined;
     }

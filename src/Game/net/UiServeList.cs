@@ -19,6 +19,11 @@ public class UiServeList : UiBase
 
     public UiServeList() { This = this; }
 
+    public override void Start()
+    {
+        if (Inputname != null && Inputname.text.Length == 0) Inputname.SetTextWithoutNotify(PlayerName.Remembered());
+    }
+
     /// <summary>Lists a discovery answer unless its host (address and port) is listed already.</summary>
     public void add(MyWip ipmsg)
     {

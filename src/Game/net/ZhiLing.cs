@@ -29,6 +29,9 @@ public static class ZhiLing
     public const string FuHuo = "009";
     /// <summary>Car colour (reserved).</summary>
     public const string CarColor = "010";
+    /// <summary>Round trips: host to each client, "011?key?ms?key?ms...", the round trip each client last reported
+    /// in its heartbeat ("006?ms"). A code no peer had, so an older one passes over it.</summary>
+    public const string YanChi = "011";
 
     /// <summary>The field separator of a command datagram.</summary>
     public const char Separator = '?';

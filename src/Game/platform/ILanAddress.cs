@@ -24,15 +24,65 @@ public sealed class LanAddress : ILanAddress
 {
     public const string SettingKey = "lanAddress";
 
+    /// <summary>The saved address when the machine no longer has it (the automatic choice is used instead), for
+    /// the lobby's notice; null while the saved address is there or none is saved.</summary>
+    public static string Gone { get; private set; }
+
+    private static string checkedAddress;
+    private static bool checkedThere;
+    private static long checkedAt;
+
+    /// <summary>Whether this machine can bind <paramref name="address"/>: an interface that went away can't. The
+    /// answer is kept for a second, as the address is asked for often.</summary>
+    public static bool CanBind(IPAddress address)
+    {
+        string text = address.ToString();
+        long now = Environment.TickCount64;
+        lock (typeof(LanAddress))
+            if (text == checkedAddress && now - checkedAt < 1000) return checkedThere;
+        bool there;
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(address, 0));
+            there = true;
+        }
+        catch (SocketException e) { there = e.SocketErrorCode != SocketError.AddressNotAvailable; }
+        lock (typeof(LanAddress))
+        {
+            checkedAddress = text;
+            checkedThere = there;
+            checkedAt = now;
+        }
+        return there;
+    }
+
     public string GetLanAddress()
     {
         string configured = Settings.GetString(SettingKey, "").Trim();
         if (configured.Length > 0)
         {
-            if (Ipv4.TryParse(configured, out var a)) return a.ToString();
-            Debug.LogWarning($"lan address: setting '{configured}' is no IPv4 address");
-            return "";
+            if (!Ipv4.TryParse(configured, out var a))
+            {
+                Debug.LogWarning($"lan address: setting '{configured}' is no IPv4 address");
+                return "";
+            }
+            if (CanBind(a))
+            {
+                Gone = null;
+                return a.ToString();
+            }
+            // Kept in the settings, so it is taken again when the interface comes back.
+            if (Gone != configured) Debug.LogWarning($"lan address: the saved address {configured} is not on this machine; the automatic choice stands in");
+            Gone = configured;
         }
+        else Gone = null;
+        return Automatic();
+    }
+
+    /// <summary>What an empty setting gives: the best of the machine's addresses.</summary>
+    public static string Automatic()
+    {
         var best = LanChooser.Candidates();
         if (best.Count > 0) return best[0].Address;
         try
@@ -52,6 +102,16 @@ public sealed class LanAddress : ILanAddress
         var all = LanChooser.Candidates().Select(c => c.Address).Distinct().ToList();
         if (all.Count > 0) return all;
         return GetLanAddress() is { Length: > 0 } a ? new[] { a } : Array.Empty<string>();
+    }
+
+    /// <summary>Saves <paramref name="address"/> as the LAN address: empty for the automatic choice. False, with
+    /// nothing saved, when it is no IPv4 address.</summary>
+    public static bool Choose(string address)
+    {
+        address = (address ?? "").Trim();
+        if (address.Length > 0 && !Ipv4.TryParse(address, out _)) return false;
+        Settings.Save(SettingKey, address);
+        return true;
     }
 
     /// <summary>

@@ -21,8 +21,13 @@ public sealed class OwnCarReconciler
     /// <summary>What our own pipeline adds to the network's round trip: the host takes a key at its next frame, and
     /// its pose waits for the next snapshot and a step.</summary>
     public const float Pipeline = 0.03f;
-    /// <summary>Seconds either side of the round trip searched: the link's jitter and a frame.</summary>
+    /// <summary>Seconds either side of the lag searched: the link's jitter and a frame.</summary>
     public const float Margin = 0.04f;
+    /// <summary>Seconds either side of the lag within which a host pose that lies on the path is a late or early
+    /// pose, not a disagreement: a frame the host took long over on a loaded machine, a burst of the link's jitter.</summary>
+    public const float Slack = 0.15f;
+    /// <summary>The shortest stretch of host poses their velocity is taken over: arrivals bunch by a frame or two.</summary>
+    public const double VelocityWindow = 0.1;
     /// <summary>Share of the remaining error taken out each step: the gap halves in about seven steps.</summary>
     public const float Blend = 0.1f;
     /// <summary>Metres taken out in one step at most, so a frame of five steps moves the car half a metre at most.</summary>
@@ -43,8 +48,10 @@ public sealed class OwnCarReconciler
     private int count, last = -1;
     private Vector3 pending;
     private Quaternion pendingTurn = Quaternion.Identity;
-    private Vector3 hostWas;
-    private double hostWasAt = double.NaN;
+    private const int HostKept = 16;
+    private readonly double[] hostAt = new double[HostKept];
+    private readonly Vector3[] hostWhere = new Vector3[HostKept];
+    private int hostCount, hostLast = -1;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
     public float RoundTrip = float.NaN;
@@ -72,27 +79,31 @@ public sealed class OwnCarReconciler
     /// <summary>
     /// The host's pose of the car arrived at <paramref name="now"/>. Soft: the error is taken out by
     /// <see cref="Step"/>. Snap: the car goes to <see cref="SnapTo"/> at once with <paramref name="velocity"/>, the
-    /// host's as the last two poses tell it (zero when they tell nothing, after a revive for one), and what was kept
+    /// host's as its poses of the last tenth of a second tell it (zero when they tell nothing, after a revive for one), and what was kept
     /// is forgotten.
     /// </summary>
     public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity)
     {
-        velocity = Vector3.Zero;
-        double dt = now - hostWasAt;
-        var hostStep = p - hostWas;
-        if (dt > 0.005 && dt < 0.3 && hostStep.Length() < 60f * dt) velocity = hostStep / (float)dt;
-        hostWas = p;
-        hostWasAt = now;
+        velocity = HostVelocity(now, p);
         SnapTo = p;
         if (count == 0) return Forget();
 
         float lag = Lag;
-        var (rp, rq) = float.IsFinite(lag) ? Nearest(now, p, lag - Margin, lag + Margin) : Nearest(now, p, 0, MaxLag);
+        var (rp, rq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Margin, lag + Margin) : Nearest(now, p, 0, MaxLag);
+        // The same within a wider stretch: how far the host's pose is from this car's path at all. A host pose that
+        // lies on the path, only later or earlier than looked for, is the timing's and not a disagreement.
+        var (np, nq, age) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
         var e = p - rp;
+        float off = (p - np).Length();
+        // Never more than the path's own distance and a metre: beyond that it is the timing, which a pose or two
+        // later puts right.
+        if (e.Length() > off + 1f) e *= (off + 1f) / e.Length();
         var dq = Quaternion.Normalize(q) * Quaternion.Conjugate(rq);
         if (dq.W < 0) dq = -dq; // the shorter arc
         float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-        if (!(e.Length() <= SnapDistance) || !(angle <= SnapAngle))
+        var dn = Quaternion.Normalize(q) * Quaternion.Conjugate(nq);
+        float nearAngle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dn.W), 0f, 1f));
+        if (!(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
         {
             // The host's pose is a round trip old: the car goes where the host's is by now, not where it was.
             if (float.IsFinite(lag)) SnapTo = p + velocity * lag;
@@ -100,10 +111,35 @@ public sealed class OwnCarReconciler
         }
         // Two cars at rest a little apart are both right: pushing one against the ground it stands on only makes
         // it tremble. The error is taken out once either moves.
-        bool still = velocity.Length() < StillSpeed && Speed() < StillSpeed;
+        float speed = Speed();
+        bool still = velocity.Length() < StillSpeed && speed < StillSpeed;
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
         return Verdict.Soft;
+    }
+
+    // The host's velocity over the last tenth of a second of its poses or more: two poses taken in one frame share
+    // its time, and two a frame apart may be two sends apart, so a velocity from the newest pair alone is noise, and
+    // zero at times; a car snapped at zero brakes dead behind the host's and is snapped again. A jump (a revive)
+    // starts again from its pose and tells no velocity.
+    private Vector3 HostVelocity(double now, Vector3 p)
+    {
+        if (hostLast >= 0)
+        {
+            double dt = now - hostAt[hostLast];
+            if (dt < 0 || (p - hostWhere[hostLast]).Length() > 60f * Math.Max(dt, 0.05) || dt > 0.3) hostCount = 0;
+        }
+        hostLast = (hostLast + 1) % HostKept;
+        hostAt[hostLast] = now;
+        hostWhere[hostLast] = p;
+        hostCount = Math.Min(hostCount + 1, HostKept);
+        for (int n = 1; n < hostCount; n++)
+        {
+            int i = (hostLast - n + HostKept) % HostKept;
+            double span = now - hostAt[i];
+            if (span >= VelocityWindow) return (p - hostWhere[i]) / (float)span;
+        }
+        return Vector3.Zero;
     }
 
     private Verdict Forget()
@@ -154,10 +190,11 @@ public sealed class OwnCarReconciler
     // The point of the kept path nearest the host's pose among those between young and old seconds old, with its
     // pose; the newest or oldest kept when the path does not reach that far. Nearest in space within the stretch,
     // not at one moment: the round trip wanders with the link's jitter and with a key datagram lost.
-    private (Vector3, Quaternion) Nearest(double now, Vector3 p, float young, float old)
+    private (Vector3, Quaternion, float age) Nearest(double now, Vector3 p, float young, float old)
     {
         var bestP = where[last];
         var bestQ = turn[last];
+        double bestAt = at[last];
         float best = float.PositiveInfinity;
         double from = now - old, to = now - Math.Max(0, young);
         bool any = false;
@@ -181,15 +218,16 @@ public sealed class OwnCarReconciler
                 best = dist;
                 bestP = on;
                 bestQ = Quaternion.Slerp(turn[a], turn[b], s);
+                bestAt = at[a] + span * s;
             }
         }
         if (!any && count > 0)
         {
             // The stretch is older than all that is kept (a round trip beyond the history): the oldest pose.
             int oldest = (last - (count - 1) + History) % History;
-            if (at[oldest] > to) { bestP = where[oldest]; bestQ = turn[oldest]; }
+            if (at[oldest] > to) { bestP = where[oldest]; bestQ = turn[oldest]; bestAt = at[oldest]; }
         }
-        return (bestP, bestQ);
+        return (bestP, bestQ, (float)(now - bestAt));
     }
 }
 
@@ -331,11 +369,14 @@ public class OwnCarPrediction : MyBase
             rb.position = p + lead;
             rb.rotation = q;
         }
+        // A car put back at speed keeps its wheels turning (turned with the car): wheels stopped dead would brake it
+        // behind the host's and bring the next snap. A car put back at rest, after a revive, stops spinning.
+        bool rolling = velocity.Length() > OwnCarReconciler.StillSpeed;
         foreach (var rb in car.Mris)
         {
             if (rb == null) continue;
             rb.velocity = velocity;
-            rb.angularVelocity = Vector3.Zero;
+            rb.angularVelocity = rolling ? Vector3.Transform(rb.angularVelocity, turn) : Vector3.Zero;
             if (car.Fallen) rb.useGravity = true;
         }
         car.Fallen = false;

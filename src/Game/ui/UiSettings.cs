@@ -360,6 +360,51 @@ public sealed class UiSettings : UiBase
             Choice(TouchControls.Setting, "触控按钮", "Touch controls", "auto",
                 new[] { "auto", "always", "never" }, new[] { "自动", "总是显示", "不显示" }, new[] { "Auto", "Always", "Never" }),
             Toggle(CopyLeadSetting, "联机位置预测", "LAN position lead", false),
+            LanAddressOption(),
+        };
+    }
+
+    /// <summary>The LAN address: automatic (shown with what it picks now) or one of this machine's addresses. Not
+    /// while this device hosts or has joined a room, since both ends know it by the address it had then.</summary>
+    private static Option LanAddressOption()
+    {
+        // Automatic first, then the machine's addresses, and the saved one too when the machine does not list it.
+        List<string> Values()
+        {
+            var v = new List<string> { "" };
+            if (NetPlatform.Lan != null)
+                foreach (var a in NetPlatform.Lan.GetChoices())
+                    if (!v.Contains(a)) v.Add(a);
+            string saved = Settings.GetString(LanAddress.SettingKey, "").Trim();
+            if (saved.Length > 0 && !v.Contains(saved) && LanAddress.Gone != saved) v.Add(saved);
+            return v;
+        }
+        string Auto(bool zh)
+        {
+            string now = NetPlatform.Lan is LanAddress ? LanAddress.Automatic() : NetPlatform.Lan?.GetLanAddress() ?? "";
+            return now.Length > 0 ? (zh ? $"自动：{now}" : $"Auto: {now}") : zh ? "自动" : "Auto";
+        }
+        return new Option
+        {
+            Id = LanAddress.SettingKey, H = "内网IP", Y = "LAN address",
+            Count = () => Values().Count,
+            Current = () =>
+            {
+                string saved = Settings.GetString(LanAddress.SettingKey, "").Trim();
+                return LanAddress.Gone != null && LanAddress.Gone == saved ? -1 : Values().IndexOf(saved);
+            },
+            Show = (i, zh) => i == 0 ? Auto(zh) : Values()[i],
+            // Gone: what was saved, marked; the lobby's notice names the automatic choice standing in.
+            ShowOther = zh => LanAddress.Gone is { } gone
+                ? (zh ? $"不在：{gone}" : $"Gone: {gone}")
+                : Settings.GetString(LanAddress.SettingKey, ""),
+            Choose = i =>
+            {
+                if (UiServeHR.This != null && UiServeHR.This.fk.Length > 0) return;
+                var v = Values();
+                if (i < 0 || i >= v.Count || !LanAddress.Choose(v[i])) return;
+                UiCjList.AddressChanged();
+            },
         };
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -6,6 +7,8 @@ namespace Game;
 /// In a room every car starts and revives at the same points of the road, often inside another car. A car made
 /// there passes through other cars until it overlaps none of them, and from then on collides as usual: cars bump,
 /// block and push, and none is ever born locked inside another. While it passes through it is drawn see-through.
+/// Protection also ends after <see cref="DrivingLimit"/> seconds of driving, so two cars that start side by side and
+/// keep close do not pass through each other for the whole road.
 /// </summary>
 /// <remarks>
 /// On the room host, which simulates, the protection is real: the car's objects move to <see cref="Layer"/>,
@@ -24,6 +27,16 @@ public sealed class CarGhost : Behaviour
     /// <summary>A copy counts as passing through once this deep inside another: cars in contact press a few
     /// centimetres into each other.</summary>
     public const float CopyDepth = 0.08f;
+    /// <summary>Seconds of driving (the chassis moving along the ground faster than <see cref="DrivingSpeed"/>) after which a car is
+    /// solid, clear or not.</summary>
+    public const float DrivingLimit = 3f;
+    public const float DrivingSpeed = 0.5f;
+
+    /// <summary>Seconds this car has driven since it was made or last protected.</summary>
+    public float DrivenFor => drivenFor;
+    private float drivenFor;
+    private Vector3 lastAt;
+    private bool hasLast;
 
     [NonSerialized] public bool Protected;
     [NonSerialized] public bool Watching;
@@ -69,6 +82,8 @@ public sealed class CarGhost : Behaviour
             }
             g.Protected = true;
         }
+        g.drivenFor = 0f;
+        g.hasLast = false;
         g.Show(true);
         return g;
     }
@@ -91,8 +106,9 @@ public sealed class CarGhost : Behaviour
 
     public override void FixedUpdate()
     {
+        CountDriving();
         if (!Protected) return;
-        if (OverlapsAnother(-Clearance)) return;
+        if (drivenFor < DrivingLimit && OverlapsAnother(-Clearance)) return;
         foreach (var (go, layer) in layers)
             if (go != null) go.layer = layer;
         layers = null;
@@ -102,7 +118,29 @@ public sealed class CarGhost : Behaviour
 
     public override void Update()
     {
-        if (Watching && !Protected) Show(OverlapsAnother(CopyDepth));
+        // A copy shows what the host's protection does: see-through inside another car, and only early on.
+        if (Watching && !Protected) Show(drivenFor < DrivingLimit && OverlapsAnother(CopyDepth));
+    }
+
+    /// <summary>On a client: the copy's car was revived on the host, so its driving time starts again.</summary>
+    public void Revived()
+    {
+        drivenFor = 0f;
+        hasLast = false;
+    }
+
+    // Driving time from the chassis's own motion, which a copy has as much as a simulated car.
+    private void CountDriving()
+    {
+        if (car == null || car.transform.childCount == 0 || drivenFor >= DrivingLimit) return;
+        var at = car.transform.GetChild(0).position;
+        float dt = Time.fixedDeltaTime;
+        // Along the ground only: a car settling onto the road after its spawn is not driving.
+        var moved = at - lastAt;
+        moved.Y = 0;
+        if (hasLast && dt > 0 && moved.Length() / dt > DrivingSpeed) drivenFor += dt;
+        lastAt = at;
+        hasLast = true;
     }
 
     /// <summary>Whether this car overlaps another live car of the car manager by more than

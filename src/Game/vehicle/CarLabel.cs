@@ -8,12 +8,38 @@ namespace Game;
 /// <summary>
 /// A small label over a car in a room, placed each frame where the camera sees the car: the player's name, from the
 /// room's roster (the host makes it from the logins and sends it to the clients); on a client whose host sends
-/// none, the address in the car's key.
+/// none, the address in the car's key. It hides while something solid stands between the camera and the car, and
+/// beyond <see cref="FarSight"/>; it shrinks with distance, and a label that would cover one placed before it in
+/// the frame moves up clear of it (nearer cars place first, so the far one gives way).
 /// </summary>
 public sealed class CarLabel : Behaviour
 {
     /// <summary>How far above the chassis the label floats, in metres.</summary>
     public const float Height = 1.3f;
+    /// <summary>Full size up to this distance from the camera, in metres; smaller beyond, down to <see cref="MinScale"/>.</summary>
+    public const float NearDistance = 15f;
+    public const float MinScale = 0.6f;
+    /// <summary>No label for a car farther than this: they would only pile up at the horizon.</summary>
+    public const float FarSight = 140f;
+    public const float FontSize = 20f;
+
+    // The labels placed so far this frame, nearest first, as screen rectangles.
+    private static readonly List<(float x0, float y0, float x1, float y1)> placed = new();
+    private static int placedFrame = -1;
+    private static readonly List<CarLabel> all = new();
+    private float distance;
+    private Vector3 screenAt;
+    private bool wanted;
+
+    /// <summary>Whether the label is on screen now.</summary>
+    public bool Shown => label != null && label.activeSelf;
+    /// <summary>Its size against a near car's, 1 to <see cref="MinScale"/>.</summary>
+    public float Scale => text != null ? text.fontSize / FontSize : 1f;
+    /// <summary>Where it stands on screen (its bottom centre).</summary>
+    public Vector2 ScreenPosition => rect != null ? rect.position : Vector2.Zero;
+
+    public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
+    public override void OnDisable() => all.Remove(this);
 
     private CarBase car;
     private GameObject label;
@@ -36,14 +62,81 @@ public sealed class CarLabel : Behaviour
     {
         if (car == null) return;
         if (label == null && !Make()) return;
+        // The first label to run in a frame lays out every label, nearest first, so each frame's layout is one.
+        if (placedFrame == Time.frameCount) return;
+        placedFrame = Time.frameCount;
+        placed.Clear();
+        foreach (var l in all) l.Aim();
+        all.Sort((a, b) => a.distance.CompareTo(b.distance));
+        foreach (var l in all) l.Place();
+    }
+
+    // Where the label would stand and whether it is seen at all.
+    private void Aim()
+    {
+        wanted = false;
+        if (car == null || label == null) return;
         text.text = Name(car.GetIpDk());
         var cam = Camera.main;
+        if (cam == null || text.text.Length == 0) return;
         var at = car.transform.childCount > 0 ? car.transform.GetChild(0).position : car.transform.position;
-        var p = cam != null ? cam.WorldToScreenPoint(at + new Vector3(0, Height, 0)) : new Vector3(0, 0, -1);
-        // Behind the camera, or with nothing to say: out of sight.
-        bool show = p.Z > 0.5f && text.text.Length > 0;
+        var top = at + new Vector3(0, Height, 0);
+        screenAt = cam.WorldToScreenPoint(top);
+        var from = cam.transform.position;
+        distance = Vector3.Distance(from, top);
+        // Behind the camera or too far to matter: out of sight.
+        if (screenAt.Z <= 0.5f || distance > FarSight) return;
+        wanted = !Hidden(from, at, distance);
+    }
+
+    // Something solid between the camera and the car's roof that is not the car itself.
+    private bool Hidden(Vector3 from, Vector3 at, float far)
+    {
+        var roof = at + new Vector3(0, 0.6f, 0);
+        var dir = roof - from;
+        float length = dir.Length();
+        if (length < 1f) return false;
+        dir /= length;
+        // The car itself does not hide its label, nor the car this device drives, which the chase camera looks
+        // over: the ray goes on past either.
+        var own = Controller.This != null ? Controller.This.CB : null;
+        float gone = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(from + dir * gone, dir, out var hit, length - 0.5f - gone, ~(1 << CameraController.IgnoredLayer))) return false;
+            bool passable = hit.transform != null && (hit.transform.IsChildOf(car.transform) || (own != null && hit.transform.IsChildOf(own.transform)));
+            if (!passable) return true;
+            gone += hit.distance + 0.05f;
+        }
+        return false;
+    }
+
+    private void Place()
+    {
+        if (label == null) return;
+        bool show = wanted;
+        if (show)
+        {
+            float scale = Math.Clamp(NearDistance / Math.Max(distance, 0.01f), MinScale, 1f);
+            text.fontSize = MathF.Round(FontSize * scale);
+            float w = text.preferredWidth + 6f, h = text.fontSize * 1.3f;
+            float x = screenAt.X, y = screenAt.Y;
+            // Up clear of every label placed before it; one pushed off the top of the screen is not shown.
+            for (int tries = 0; tries < 8; tries++)
+            {
+                int hitAt = placed.FindIndex(r => x - w / 2 < r.x1 && x + w / 2 > r.x0 && y - h < r.y1 && y > r.y0);
+                if (hitAt < 0) break;
+                y = placed[hitAt].y0 - 1f;
+                if (tries == 7) show = false;
+            }
+            if (y - h < 0) show = false;
+            if (show)
+            {
+                placed.Add((x - w / 2, y - h, x + w / 2, y));
+                rect.position = new Vector2(x, y);
+            }
+        }
         if (label.activeSelf != show) label.SetActive(show);
-        if (show) rect.position = new Vector2(p.X, p.Y);
     }
 
     private bool Make()
@@ -58,7 +151,7 @@ public sealed class CarLabel : Behaviour
         rect.pivot = new Vector2(0.5f, 1f);
         rect.sizeDelta = new Vector2(260, 30);
         text = label.AddComponent<Text>();
-        text.fontSize = 20;
+        text.fontSize = FontSize;
         text.alignment = TextAnchor.LowerCenter;
         text.wrap = false;
         text.color = Color.white;
@@ -73,7 +166,7 @@ public sealed class CarLabel : Behaviour
         var server = Server.This;
         if (server != null && server.GetIPdk().Length > 0)
         {
-            if (key == server.GetIPdk()) return server.FuWuName;
+            if (key == server.GetIPdk()) return server.Dedicated ? "" : server.PlayerNameOfHost();
             foreach (var k in server.kehu)
                 if (k.IPDk == key) return k.Name;
             return "";
@@ -108,6 +201,7 @@ public sealed class CarLabel : Behaviour
 
     public override void OnDestroy()
     {
+        all.Remove(this);
         if (label != null) Destroy(label);
     }
 }

@@ -123,6 +123,25 @@ public class ClientTests
     }
 
     [Fact]
+    public void ThePlayersAreListedWithTheRoundTripsTheHostRelays()
+    {
+        using var j = new Joined();
+        Assert.Empty(UiRoomPlayers.Players(false));
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        string host = CarColours.HostKey(), other = "127.0.0.955555";
+        j.FromHost($"010?{host}?Hana?30.0?{j.Me}?Bob?100.0?{other}?Cy?200.0", () => Roster.Entries.Count == 3);
+        // Before anything is measured or relayed, no figure; the host is the host.
+        Assert.Equal(new[] { ("Hana", "host"), ("Bob", "…"), ("Cy", "…") }, UiRoomPlayers.Players(false));
+        // The host relays the others' round trips; a malformed or absurd figure is passed over.
+        j.FromHost($"011?{other}?34?{j.Me}?x?127.0.0.8?99999999", () => Client.This.RoundTrips.Count > 0);
+        Assert.Equal(new[] { ("Hana", "房主"), ("Bob", "…"), ("Cy", "34 ms") }, UiRoomPlayers.Players(true));
+        // The own figure is this device's own measure, and it rides in the heartbeat.
+        j.host.Clear();
+        j.r.Seconds(1.2f);
+        Assert.Contains("006?", j.host.Got(100));
+    }
+
+    [Fact]
     public void TheRoadIsAskedForOnceATickUntilItIsBuiltAndTheHeartbeatGoesOnceATick()
     {
         using var j = new Joined();
@@ -184,6 +203,33 @@ public class ClientTests
         Assert.NotNull(Client.This.FuWu);
         Assert.True(j.r.Pump(() => Client.This.FuWu == null, 10000));
         Assert.InRange(Time.time - last, 4.9f, 6.1f);
+    }
+
+    [Fact]
+    public void TheHostsLogOffClosesTheRoomAndNoLoginFollowsButAStrangersChangesNothing()
+    {
+        using var j = new Joined();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        using var sameAddress = new FakePeer(HostIp); // the host's address, another port
+        using var other = new FakePeer("127.0.0.4");
+        foreach (var p in new[] { sameAddress, other }) p.Send("001?", ClientIp, Client.This.udp.GetDK());
+        j.r.Seconds(0.5f);
+        Assert.NotNull(Client.This.FuWu);
+        Assert.DoesNotContain(LogLines.RoomClosed, j.r.DebugLines());
+
+        j.FromHost("001?", () => Client.This.FuWu == null);
+        j.FromHost("001?"); // its copy
+        Assert.Single(j.r.DebugLines(), l => l == LogLines.RoomClosed);
+        Assert.Contains(Client.RoomClosed, LobbyRig.Shown());
+        Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
+        Assert.Equal(Client.RoomClosed, UiTiShiMsg.This.texMsg.text);
+        // Unlike a host that fell silent, a closed room gets no login, heartbeat, key or revive after it.
+        j.host.Clear();
+        Client.This.FaSongkey("003?1=0=0=0=0");
+        Client.This.SensFuHuo();
+        j.r.Seconds(2.5f);
+        Assert.Empty(j.host.Got(100));
+        Assert.DoesNotContain(Client.HostLost, LobbyRig.Shown());
     }
 
     [Fact]

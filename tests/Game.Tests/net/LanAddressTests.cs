@@ -114,10 +114,70 @@ public class LanAddressTests
 
             // Once a room is made the address is the room's: no more picking.
             UiCjList.This.InputName.text = "Garage";
+            if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
             r.Scene.Click("UiServeHR", "CJServe");
             UiCjList.This.OnHuanIp();
             Assert.Equal("127.0.0.2", Server.This.udp.Nip);
             Assert.Equal("127.0.0.2", Client.This.udp.Nip);
+        }
+        finally { NetPlatform.Lan = lan; }
+    }
+
+    [Theory]
+    [InlineData(true, "保存的内网IP 10.255.255.254 已不在本机，改用自动选择的 ")]
+    [InlineData(false, "The saved LAN address 10.255.255.254 is no longer on this machine; using the automatic choice ")]
+    public void ASavedAddressThatIsGoneGivesWayToTheAutomaticChoiceWithANotice(bool chinese, string notice)
+    {
+        using var r = new LobbyRig("127.0.0.2");
+        if (!chinese) YuYanHr.This.OnYuYan();
+        // Binding it is the test: a documentation-range address no interface here has; nothing is sent.
+        Settings.Set(LanAddress.SettingKey, "10.255.255.254");
+        string now = new LanAddress().GetLanAddress();
+        Assert.NotEqual("10.255.255.254", now);
+        Assert.Equal("10.255.255.254", LanAddress.Gone);
+        Assert.Equal(LanAddress.Automatic(), now);
+        r.OpenLobby();
+        Assert.StartsWith(notice, UiTiShiMsg.This.texMsg.text);
+        Assert.NotEqual("10.255.255.254", Client.This.udp.Nip);
+        // The saved value stays for when the interface comes back; the settings row says what happened.
+        Assert.Equal("10.255.255.254", Settings.GetString(LanAddress.SettingKey));
+        UiTiShiMsg.This.Ok();
+        UiSettings.This.Open();
+        Assert.Equal(chinese ? "不在：10.255.255.254" : "Gone: 10.255.255.254", UiSettings.This.ValueText(LanAddress.SettingKey));
+
+        // An address that is there again is taken as saved.
+        Settings.Set(LanAddress.SettingKey, "127.0.0.2");
+        Thread.Sleep(1100); // past the bind answer kept for a second
+        Assert.Equal("127.0.0.2", new LanAddress().GetLanAddress());
+        Assert.Null(LanAddress.Gone);
+    }
+
+    [Fact]
+    public void TheSettingsScreenShowsAndChangesTheLanAddress()
+    {
+        var lan = NetPlatform.Lan;
+        using var r = new LobbyRig("127.0.0.2");
+        try
+        {
+            NetPlatform.Lan = new ChoiceLan("127.0.0.2", "127.0.0.3");
+            Settings.Set(LanAddress.SettingKey, "");
+            r.OpenLobby();
+            UiSettings.This.Open();
+            Assert.Equal("自动：127.0.0.2", UiSettings.This.ValueText(LanAddress.SettingKey));
+            UiSettings.This.Step(LanAddress.SettingKey, 2);
+            Assert.Equal("127.0.0.3", UiSettings.This.ValueText(LanAddress.SettingKey));
+            Assert.Equal("127.0.0.3", Settings.GetString(LanAddress.SettingKey));
+            // The lobby and the client's transport move with it.
+            Assert.Equal("内网IP：127.0.0.3", UiCjList.This.Nip.text);
+            Assert.Equal("127.0.0.3", Client.This.udp.Nip);
+            UiSettings.This.Step(LanAddress.SettingKey, 1);
+            Assert.Equal("", Settings.GetString(LanAddress.SettingKey));
+
+            // Not under a room: both ends know this device by its address.
+            UiSettings.This.OnClose();
+            r.CreateRoom("Garage");
+            UiSettings.This.Step(LanAddress.SettingKey, 1);
+            Assert.Equal("", Settings.GetString(LanAddress.SettingKey));
         }
         finally { NetPlatform.Lan = lan; }
     }

@@ -91,6 +91,7 @@ public class LanguageWalkTests
         r.OpenLobby();
         Look("lobby");
         UiCjList.This.InputName.text = RoomName;
+        UiCjList.This.InputPlayer.text = PlayerName;
         r.Scene.Click("UiServeHR", "CJServe");
         r.Seconds(1f);
         Look("hosted room");

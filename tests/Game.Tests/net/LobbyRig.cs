@@ -90,6 +90,7 @@ public sealed class LobbyRig : IDisposable
     {
         if (!LianJiCanvas.This.gameObject.activeSelf) OpenLobby();
         UiCjList.This.InputName.text = name;
+        if (UiCjList.This.InputPlayer.text.Length == 0) UiCjList.This.InputPlayer.text = "Hana";
         Scene.Click("UiServeHR", "CJServe");
         Frames(2);
     }

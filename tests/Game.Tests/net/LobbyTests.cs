@@ -153,6 +153,85 @@ public class LobbyTests
         Assert.True(UiServeHR.This.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, "请输入名称")]
+    [InlineData(false, "Please enter a name")]
+    public void TheHostsPlayerNameIsAskedForLabelsItsCarAndIsOfferedNextTime(bool chinese, string notice)
+    {
+        using (var r = new LobbyRig(Me))
+        {
+            if (!chinese) YuYanHr.This.OnYuYan();
+            r.OpenLobby();
+            Assert.Equal("", UiCjList.This.InputPlayer.text);
+            UiCjList.This.InputName.text = "Room1";
+            UiCjList.This.InputPlayer.text = "  \u200b ";
+            r.Scene.Click("UiServeHR", "CJServe");
+            Assert.Equal(notice, UiTiShiMsg.This.texMsg.text);
+            Assert.False(Server.This.udp.IsOpen);
+            Assert.Empty(CarHr.This.RiCb);
+            UiTiShiMsg.This.Ok();
+
+            UiCjList.This.InputPlayer.text = "Hana\u0007";
+            r.Scene.Click("UiServeHR", "CJServe");
+            Assert.True(Server.This.udp.IsOpen);
+            r.Frames(2);
+            var car = Assert.Single(CarHr.This.RiCb);
+            Assert.Equal("Hana", car.GetComponent<CarLabel>().Text);
+            Assert.Equal("Hana", Settings.GetString(PlayerName.Setting));
+        }
+        // A later run offers the remembered name in both fields.
+        using (var r = new LobbyRig(Me))
+        {
+            Settings.Set(PlayerName.Setting, "Hana");
+            r.OpenLobby();
+            Assert.Equal("Hana", UiCjList.This.InputPlayer.text);
+            Assert.Equal("Hana", UiServeList.This.GetInputname());
+        }
+    }
+
+    [Fact]
+    public void TheHostListsItsPlayersWithTheRoundTripsTheyReportAndRelaysThem()
+    {
+        using var r = new LobbyRig(Me);
+        r.CreateRoom("Room1");
+        Assert.Equal(new[] { ("Hana", "host") }, UiRoomPlayers.Players(false));
+        using var bob = new FakePeer("127.0.0.5");
+        using var cy = new FakePeer("127.0.0.6");
+        bob.Send("000?Bob", Me, r.RoomPort);
+        cy.Send("000?Cy", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu().Length == 2));
+        // A heartbeat by the book (empty field) keeps the figure unknown; one with a figure sets it.
+        bob.Send("006?42", Me, r.RoomPort);
+        cy.Send("006?", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu()[0].RoundTripMs == 42));
+        Assert.Equal(new[] { ("Hana", "host"), ("Bob", "42 ms"), ("Cy", "…") }, UiRoomPlayers.Players(false));
+        cy.Clear();
+        r.Seconds(1.2f);
+        Assert.Contains($"011?{bob.Key}?42", cy.Got(300));
+
+        // The pause panel shows the list; it is gone outside a room.
+        UiPause.This.Pause();
+        r.Seconds(0.6f);
+        var list = SceneZero.Find("PauseCanvas/Screen/Players/Box");
+        Assert.True(list.activeInHierarchy);
+        Assert.Contains("Bob  42 ms", list.GetComponentInChildren<Engine.UI.Text>().text);
+    }
+
+    [Fact]
+    public void AHostGoingBackToTheMenuTellsItsClientsTheRoomClosed()
+    {
+        using var r = new LobbyRig(Me);
+        r.CreateRoom("Room1");
+        using var bob = new FakePeer("127.0.0.5");
+        bob.Send("000?Bob", Me, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
+        bob.Clear();
+        GameModHR.This.OnMain();
+        UiTiShiMsg.This.Ok(); // "return to the main menu?"
+        r.Frames(2);
+        Assert.Equal(2, bob.Got(300).Count(t => t == "001?"));
+    }
+
     [Fact]
     public void CreatingARoomBuildsTheRoadOpensTheRoomSpawnsTheHostsCarAndStartsPlay()
     {

@@ -164,7 +164,7 @@ public class FloodTests(ITestOutputHelper output)
             r.CreateRoom("Room1");
             Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
             // The system's reason, not a guess: here the port is in use.
-            Assert.StartsWith($"房间端口 {r.RoomPort} 无法打开：{HostIp}:{r.RoomPort}: ", UiTiShiMsg.This.texMsg.text);
+            Assert.StartsWith($"房间端口 {r.RoomPort} 无法打开：{HostIp}:{r.RoomPort + offset}: ", UiTiShiMsg.This.texMsg.text);
             Assert.Contains("in use", UiTiShiMsg.This.texMsg.text);
             // Nothing of the failed room stays: this device is no host, and no sender runs.
             Assert.Equal("", Server.This.GetIPdk());

@@ -85,6 +85,30 @@ public class OwnCarPredictionTests
         Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
     }
 
+    /// <summary>A car put where the host has it goes on at the host's speed, though the host's poses arrive in
+    /// bunches (two in one frame, then none for a frame): from the newest pair alone the speed reads zero or double.</summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.004)]
+    public void ACarPutWhereTheHostHasItKeepsTheHostsSpeed(double pairApart)
+    {
+        var r = new OwnCarReconciler { RoundTrip = 0.01f };
+        Vector3 Cruise(double t) => new(0, 0, (float)(20 * t));
+        for (double t = 0; t < 1; t += 0.02) r.Record(t, Cruise(t), Quaternion.Identity);
+        // Sends every 20 ms, received two at a time every 40 ms.
+        Vector3 v = default;
+        var verdict = OwnCarReconciler.Verdict.Soft;
+        for (int n = 0; n < 20; n++)
+        {
+            double sent = 0.6 + 0.02 * n, got = 0.6 + 0.04 * (n / 2) + (n % 2) * pairApart;
+            // In the last pose the host's car is turned across the road: a spin only the host saw.
+            var q = n == 19 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f) : Quaternion.Identity;
+            verdict = r.Host(got, Cruise(sent), q, out v);
+        }
+        Assert.Equal(OwnCarReconciler.Verdict.Snap, verdict);
+        Assert.InRange(v.Z, 15f, 25f);
+    }
+
     /// <summary>The host has the car 1.5 m to the side (it hit something here unseen): the car goes over smoothly,
     /// at most <see cref="OwnCarReconciler.MaxStep"/> a step, and is within a few centimetres of the host's path
     /// a second later.</summary>

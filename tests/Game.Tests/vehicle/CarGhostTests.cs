@@ -91,6 +91,36 @@ public class CarGhostTests
     }
 
     [Fact]
+    public void CarsThatDriveOffTogetherInsideEachOtherTurnSolidAfterThreeSecondsOfDriving()
+    {
+        using var r = new LobbyRig(HostIp);
+        using var bob = new FakePeer(ClientIp);
+        r.CreateRoom("Garage");
+        bob.Send("000?Bob", HostIp, r.RoomPort);
+        Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
+        var bobCar = CarOf(bob.Key);
+        CarHr.This.OnFuWuFuHuo();
+        r.Frames(1);
+        var hostCar = CarOf(Server.This.GetIPdk());
+        var hostGhost = hostCar.GetComponent<CarGhost>();
+        var bobGhost = bobCar.GetComponent<CarGhost>();
+        Frames(r, bob, 30);
+        Assert.True(hostGhost.Protected && bobGhost.Protected);
+        Assert.InRange(hostGhost.DrivenFor, 0f, 0.1f);
+
+        // Both drive the same way from the same spot, so they stay inside each other.
+        bobCar.JSK.SetKey("1=0=0=0=0");
+        hostCar.Qian(true);
+        int frames = 0;
+        while (hostGhost.DrivenFor < CarGhost.DrivingLimit - 0.5f && frames < 1000) { Frames(r, bob, 1); frames++; }
+        Assert.True(hostGhost.Protected && hostGhost.OverlapsAnother(0f), "clear before the limit: the case is not made");
+        for (int i = 0; i < 1000 && (hostGhost.Protected || bobGhost.Protected); i++) Frames(r, bob, 1);
+        Assert.False(hostGhost.Protected || bobGhost.Protected);
+        Assert.InRange(hostGhost.DrivenFor, CarGhost.DrivingLimit - 0.05f, CarGhost.DrivingLimit + 0.05f);
+        Assert.Equal(1f, MinAlpha(hostCar));
+    }
+
+    [Fact]
     public void ACarOnTheRoadsLayerIsNotProtectedSoProtectedCarsNeverFallThroughTheRoad()
     {
         using var r = new LobbyRig(HostIp);

@@ -54,7 +54,7 @@ public class RoomCarLookTests
         Assert.Equal(template, hostCar.renderer.color);
         var own = CarColours.For(bob.Key);
         Assert.Equal((own.r, own.g, own.b), (bobCar.renderer.color.r, bobCar.renderer.color.g, bobCar.renderer.color.b));
-        Assert.Equal("Garage", hostCar.GetComponent<CarLabel>().Text);
+        Assert.Equal("Hana", hostCar.GetComponent<CarLabel>().Text);
         Assert.Equal("Bob", bobCar.GetComponent<CarLabel>().Text);
 
         // A revived car comes from the template again and is painted again.
@@ -90,6 +90,84 @@ public class RoomCarLookTests
         Assert.Equal(HostIp, CarOf(hostKey).GetComponent<CarLabel>().Text);
         Assert.Equal(ClientIp, CarOf(me).GetComponent<CarLabel>().Text);
         Assert.Equal("127.0.0.4", CarOf(other).GetComponent<CarLabel>().Text);
+    }
+
+    [Fact]
+    public void LabelsShrinkWithDistanceNeverOverlapAndStopShortOfTheHorizon()
+    {
+        using var host = new FakePeer(HostIp);
+        using var r = new LobbyRig(ClientIp, host.Port);
+        r.OpenLobby();
+        UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
+        UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
+        UiServeList.This.Inputname.text = "Bob";
+        r.Scene.Click("UiServeHR", "KuHuStar");
+        string hostKey = HostIp + host.Port, me = Client.This.GetIpDk();
+        string twinA = "127.0.0.4" + 23001, twinB = "127.0.0.5" + 23001, mid = "127.0.0.6" + 23001, far = "127.0.0.7" + 23001;
+        string Pose(float z) => "<Car<0t=0.000+0.500+" + z.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + "+1.00+0.00+0.00+0.00";
+        // Two cars on one spot ahead, one further on, one far down the road; the host's car beside this one.
+        string snapshot = "002?" + string.Join("`", new[]
+        {
+            hostKey + Pose(-3f), me + Pose(0f), twinA + Pose(10f), twinB + Pose(10f), mid + Pose(40f), far + Pose(400f),
+        });
+        host.Send(snapshot, ClientIp, Client.This.udp.GetDK());
+        Assert.True(r.Pump(() => Client.This.FuWu != null));
+        for (int i = 0; i < 60 && CarHr.This.RiCb.Count < 6; i++)
+        {
+            host.Send(snapshot, ClientIp, Client.This.udp.GetDK());
+            r.Seconds(0.1f);
+        }
+        Assert.Equal(6, CarHr.This.RiCb.Count);
+        for (int i = 0; i < 40; i++)
+        {
+            host.Send(snapshot, ClientIp, Client.This.udp.GetDK());
+            r.Seconds(0.05f);
+        }
+        CarLabel L(string key) => CarOf(key).GetComponent<CarLabel>();
+        Assert.True(L(twinA).Shown && L(twinB).Shown, "both cars on one spot are labelled");
+        // One above the other, not on top of it.
+        Assert.True(MathF.Abs(L(twinA).ScreenPosition.Y - L(twinB).ScreenPosition.Y) >= CarLabel.FontSize * L(twinA).Scale,
+            $"{L(twinA).ScreenPosition} and {L(twinB).ScreenPosition}");
+        Assert.True(L(mid).Shown);
+        Assert.True(L(mid).Scale < L(twinA).Scale, $"{L(mid).Scale} against {L(twinA).Scale}");
+        Assert.False(L(far).Shown);
+    }
+
+    [Fact]
+    public void ACopyJumpsWithARevivedCarAndFollowsDrivingAsBefore()
+    {
+        using var host = new FakePeer(HostIp);
+        using var r = new LobbyRig(ClientIp, host.Port);
+        r.OpenLobby();
+        UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
+        UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
+        UiServeList.This.Inputname.text = "Bob";
+        r.Scene.Click("UiServeHR", "KuHuStar");
+        string me = Client.This.GetIpDk(), other = "127.0.0.4" + 23001;
+        string Snap(float z) => "002?" + me + "<Car<0t=0.000+0.500+0.000+1.00+0.00+0.00+0.00`" + other
+            + "<Car<0t=3.000+0.500+" + z.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + "+1.00+0.00+0.00+0.00";
+        void Send(float z, int frames)
+        {
+            host.Send(Snap(z), ClientIp, Client.This.udp.GetDK());
+            r.Seconds(frames * LobbyRig.Step);
+        }
+        Send(40f, 5);
+        Assert.True(r.Pump(() => Client.This.FuWu != null));
+        for (int i = 0; i < 40 && CarHr.This.RiCb.Count < 2; i++) Send(40f, 5);
+        var copy = CarOf(other);
+        for (int i = 0; i < 40; i++) Send(40f, 5);
+        var chassis = copy.transform.GetChild(0);
+        Assert.InRange(chassis.position.Z, 39.5f, 40.5f);
+        var snap = copy.GetComponent<CopySnap>();
+
+        // Driving: 0.5 m a snapshot is followed, not jumped.
+        for (int i = 1; i <= 10; i++) Send(40f + 0.5f * i, 1);
+        Assert.Equal(0, snap.Jumps);
+        // The revive: 30 m back in one snapshot, and the copy is there within a frame or two.
+        host.Send(Snap(15f), ClientIp, Client.This.udp.GetDK());
+        Assert.True(r.Pump(() => chassis.position.Z < 30f), $"the copy is at {chassis.position}");
+        Assert.Equal(1, snap.Jumps);
+        Assert.InRange(chassis.position.Z, 14.5f, 16f);
     }
 
     private static (float, float, float) Rgb(CarBase car) => Rgb(car.renderer.color);
