@@ -37,6 +37,9 @@ public class CameraController : MyBase
     // Rates (per second) at which the view follows the car's turning, swings to another clear bearing, and
     // backs out again once an obstacle is passed. Pulling in is immediate.
     private const float HeadingRate = 5f, SwingRate = 6f, OutRate = 2.5f;
+    /// <summary>A followed car that moves further than this in one frame has been put somewhere (a revive, a
+    /// room copy snapped to the host's pose): the chase starts again behind it rather than easing over.</summary>
+    public const float JumpDistance = 4f;
 
     /// <summary>Pan speed of the middle-button drag in view 2.</summary>
     public float m = 0.2f;
@@ -61,6 +64,7 @@ public class CameraController : MyBase
     private Vector3 dir = -Vector3.UnitZ;
     private float reach;
     private bool holding;
+    private Vector3 lastCar;
 
     public CameraController() { This = this; }
 
@@ -144,6 +148,14 @@ public class CameraController : MyBase
         // A car gone over the edge tumbles: turning with it would spin the view through the void, so the chase
         // keeps the bearing it had and watches from higher up until the car is revived.
         bool fallen = DiaoLuoTiShi.This != null && DiaoLuoTiShi.This.Fallen;
+        // Revived, or the car was moved: straight behind its heading at once. Easing over from the old place
+        // would sweep the view through the road, or leave it under the road with a copy that rose through it.
+        bool revived = holding && !fallen;
+        if (!fallen && (revived || Vector3.Distance(Cart.transform.position, lastCar) > JumpDistance))
+        {
+            ChongZhi();
+            return;
+        }
         if (fallen != holding) holding = fallen;
         else if (!fallen && FlatYaw(Cart.transform) is float yaw)
             Heading += Turn(Heading, yaw) * (1f - MathF.Exp(-HeadingRate * Time.deltaTime));
@@ -215,6 +227,7 @@ public class CameraController : MyBase
         reach = snap ? now : MathF.Min(now, reach + (want - reach) * (1f - MathF.Exp(-OutRate * Time.deltaTime)));
         transform.position = pivot + dir * reach;
         transform.LookAt(car + Vector3.UnitY * LookLift, Vector3.UnitY);
+        lastCar = car;
     }
 
     /// <summary>How far a sphere of <see cref="Radius"/> travels from <paramref name="from"/> along

@@ -111,6 +111,25 @@ public class CameraControllerTests : IDisposable
         Assert.True(CamT.position.Z > -gap);
     }
 
+    // A room copy of the own car is put at the revive point by the host's snapshot, far from where it was, turned:
+    // the chase is behind its new heading in that frame, over the road, not easing over from under it.
+    [Theory]
+    [InlineData(0f, -11f, 90f)] // from the sea floor under the road
+    [InlineData(30f, 1f, -90f)] // from further down the road, turned round
+    public void ACarPutElsewhereIsChasedFromBehindItsNewHeadingAtOnce(float fromZ, float fromY, float yaw)
+    {
+        Wall(new Vector3(0, -0.25f, 0), new Vector3(60, 0.5f, 200));
+        Spawn(new Vector3(0, fromY, fromZ));
+        world.Frames(10);
+        var revive = new Vector3(0, 1, 10);
+        car.transform.position += revive - car.Body.position;
+        car.Body.rotation = MathEx.FromEuler(0, yaw, 0);
+        world.Frames(1);
+        Near(Behind(revive, yaw), CamT.position, 0.05f);
+        Assert.True(CamT.position.Y > 0.5f, $"the camera is under the road at {CamT.position}");
+        Sane();
+    }
+
     [Fact]
     public void DrivingPastAPillarNeverTakesTheCameraThroughIt()
     {

@@ -141,19 +141,22 @@ public class FallTests
         r.Frames(1);
     }
 
-    [Fact]
-    public void LevelWaterEndsTheAttemptAsAFallDoes()
+    // Beside the route, over each level's lake or sea.
+    [Theory]
+    [InlineData(3, 25f, 30f)]
+    [InlineData(8, 25f, 40f)]
+    [InlineData(11, 25f, 30f)]
+    public void LevelWaterEndsTheAttemptAsAFallDoes(int level, float x, float z)
     {
-        using var w = new LevelWorld(finished: [(1, 1), (2, 1)]);
+        using var w = new LevelWorld(finished: Enumerable.Range(1, level - 1).Select(n => (n, 1)));
         w.OpenChallenge();
-        w.TapLevel(3);
+        w.TapLevel(level);
         w.Frames(5);
         var car = LevelWorld.Car;
         // The challenge canvas has taken the retry button in.
         var retry = EngineObject.FindObjectsOfType<DiaoLuoGaoLiang>().Single(g => g.transform.parent.name == "ZaiLai").GetComponent<Image>();
         var own = retry.color;
-        // Beside the first bridge, over the lake.
-        Put(car, new Vector3(25, 1, 30));
+        Put(car, new Vector3(x, 1, z));
         Input.QueueKey(KeyCode.W, true);
         float told = -1;
         bool flashed = false;
