@@ -8,8 +8,8 @@ namespace Game;
 /// <summary>
 /// A small label over a car in a room, placed each frame where the camera sees the car: the player's name, from the
 /// room's roster (the host makes it from the logins and sends it to the clients); on a client whose host sends
-/// none, the address in the car's key. It hides while something solid stands between the camera and the car, and
-/// beyond <see cref="FarSight"/>; it shrinks with distance, and a label that would cover one placed before it in
+/// none, the address in the car's key. It hides while the road or scenery (never another car) stands between the
+/// camera and the car, and beyond <see cref="FarSight"/>; it shrinks with distance, and a label that would cover one placed before it in
 /// the frame moves up clear of it (nearer cars place first, so the far one gives way).
 /// </summary>
 public sealed class CarLabel : Behaviour
@@ -97,14 +97,13 @@ public sealed class CarLabel : Behaviour
         float length = dir.Length();
         if (length < 1f) return false;
         dir /= length;
-        // The car itself does not hide its label, nor the car this device drives, which the chase camera looks
-        // over: the ray goes on past either.
-        var own = Controller.This != null ? Controller.This.CB : null;
+        // Cars never hide a label, only the road and the scenery do: cars pass in front of each other all the
+        // time (and may sit inside each other while protected), and labels blinking with them help nobody.
         float gone = 0f;
         for (int i = 0; i < 4; i++)
         {
             if (!Physics.Raycast(from + dir * gone, dir, out var hit, length - 0.5f - gone, ~(1 << CameraController.IgnoredLayer))) return false;
-            bool passable = hit.transform != null && (hit.transform.IsChildOf(car.transform) || (own != null && hit.transform.IsChildOf(own.transform)));
+            bool passable = hit.transform != null && hit.transform.GetComponentInParent<CarBase>() != null;
             if (!passable) return true;
             gone += hit.distance + 0.05f;
         }

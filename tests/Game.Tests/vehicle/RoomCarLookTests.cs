@@ -97,6 +97,16 @@ public class RoomCarLookTests
     {
         using var host = new FakePeer(HostIp);
         using var r = new LobbyRig(ClientIp, host.Port);
+        // This rig has no road: a predicted own car would fall through where it stands, taking the chase camera
+        // down with it until the labels ahead leave the top of the screen. The own car is a plain copy here.
+        bool predict = Settings.GetBool(OwnCarPrediction.SettingKey, true);
+        Settings.Set(OwnCarPrediction.SettingKey, false);
+        try { LabelsOnAFlatRoom(host, r); }
+        finally { Settings.Set(OwnCarPrediction.SettingKey, predict); }
+    }
+
+    private void LabelsOnAFlatRoom(FakePeer host, LobbyRig r)
+    {
         r.OpenLobby();
         UiServeList.This.add(new MyWip(HostIp, host.SendPort, new[] { "004", "Fake", "疾风长道" }));
         UiServeList.This.ListUiipmsg[0]._toggle.isOn = true;
