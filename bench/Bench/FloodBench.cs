@@ -170,7 +170,8 @@ public static class FloodBench
                 }
                 Thread.Sleep(20);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         stream.Start();
         client.WaitFor(s => s["linked"] == "1", TimeSpan.FromSeconds(10));
         Thread.Sleep(3000);

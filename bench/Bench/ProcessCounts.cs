@@ -4,8 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Debug = Engine.Debug;
 using Game;
+using Debug = Engine.Debug;
 
 namespace Bench;
 

@@ -4,8 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Debug = Engine.Debug;
 using Game;
+using Debug = Engine.Debug;
 
 namespace Bench;
 
@@ -55,7 +55,8 @@ public static partial class SoakPeer
             string l;
             while ((l = Console.ReadLine()) != null) commands.Add(l);
             commands.Add("quit");
-        }) { IsBackground = true, Name = "peer commands" };
+        })
+        { IsBackground = true, Name = "peer commands" };
         reader.Start();
 
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = true };

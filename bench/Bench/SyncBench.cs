@@ -1,8 +1,8 @@
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Engine;
+using Raylib_cs;
 
 namespace Desktop;
 
@@ -152,7 +152,7 @@ internal sealed unsafe class Landscape : IDisposable
             {
                 float a = MathF.Tau * s / steps;
                 float u = s / (float)steps;
-                float peak = PeriodicFbm(u, 7 + range * 5, 4, 31 + range) ;
+                float peak = PeriodicFbm(u, 7 + range * 5, 4, 31 + range);
                 peak = MathF.Pow(Math.Clamp(peak * 1.35f - 0.18f, 0.02f, 1f), 1.5f);
                 float top = BaseHeight + 40 + peak * tall;
                 var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Raylib_cs;
 using EColor = Engine.Color;
-using RColor = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
+using RColor = Raylib_cs.Color;
 
 namespace Desktop;
 

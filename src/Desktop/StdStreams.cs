@@ -45,11 +45,11 @@ internal static partial class StdStreams
     }
 
     [LibraryImport("kernel32.dll")] private static partial nint GetStdHandle(int which);
-    [LibraryImport("kernel32.dll")] [return: MarshalAs(UnmanagedType.Bool)] private static partial bool SetStdHandle(int which, nint handle);
-    [LibraryImport("kernel32.dll")] [return: MarshalAs(UnmanagedType.Bool)] private static partial bool AttachConsole(uint processId);
+    [LibraryImport("kernel32.dll")][return: MarshalAs(UnmanagedType.Bool)] private static partial bool SetStdHandle(int which, nint handle);
+    [LibraryImport("kernel32.dll")][return: MarshalAs(UnmanagedType.Bool)] private static partial bool AttachConsole(uint processId);
     [LibraryImport("kernel32.dll")] private static partial nint GetConsoleWindow();
     [LibraryImport("kernel32.dll")] private static partial uint GetConsoleOutputCP();
-    [LibraryImport("kernel32.dll")] [return: MarshalAs(UnmanagedType.Bool)] private static partial bool SetConsoleOutputCP(uint codePage);
+    [LibraryImport("kernel32.dll")][return: MarshalAs(UnmanagedType.Bool)] private static partial bool SetConsoleOutputCP(uint codePage);
     [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16)]
     private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint disposition, uint flags, nint template);
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
+using Image = Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 using UiRect = Engine.UI.Rect;
-using Image = Engine.UI.Image;
 
 namespace Desktop;
 
@@ -94,47 +94,47 @@ public static class UiLayer
         switch (img.shape)
         {
             case ImageShape.Circle:
-            {
-                var c = r.center;
-                if (col.a > 0) Raylib.DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), r.width / 2, r.height / 2, ToRl(col));
-                if (img.outlineWidth > 0 && img.outlineColor.a > 0)
                 {
-                    float t = img.outlineWidth * k;
-                    Raylib.DrawRing(c, MathF.Max(0, minSide / 2 - t), minSide / 2, 0, 360, 48, ToRl(img.outlineColor * img.tint));
+                    var c = r.center;
+                    if (col.a > 0) Raylib.DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), r.width / 2, r.height / 2, ToRl(col));
+                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+                    {
+                        float t = img.outlineWidth * k;
+                        Raylib.DrawRing(c, MathF.Max(0, minSide / 2 - t), minSide / 2, 0, 360, 48, ToRl(img.outlineColor * img.tint));
+                    }
+                    break;
                 }
-                break;
-            }
             case ImageShape.Check:
-            {
-                if (col.a <= 0) break;
-                float t = MathF.Max(2f, minSide * 0.14f);
-                var a = new Vector2(r.x + r.width * 0.2f, r.y + r.height * 0.52f);
-                var b = new Vector2(r.x + r.width * 0.42f, r.y + r.height * 0.74f);
-                var c = new Vector2(r.x + r.width * 0.8f, r.y + r.height * 0.28f);
-                var rc = ToRl(col);
-                Raylib.DrawLineEx(a, b, t, rc);
-                Raylib.DrawLineEx(b, c, t, rc);
-                Raylib.DrawCircleV(b, t / 2, rc);
-                break;
-            }
+                {
+                    if (col.a <= 0) break;
+                    float t = MathF.Max(2f, minSide * 0.14f);
+                    var a = new Vector2(r.x + r.width * 0.2f, r.y + r.height * 0.52f);
+                    var b = new Vector2(r.x + r.width * 0.42f, r.y + r.height * 0.74f);
+                    var c = new Vector2(r.x + r.width * 0.8f, r.y + r.height * 0.28f);
+                    var rc = ToRl(col);
+                    Raylib.DrawLineEx(a, b, t, rc);
+                    Raylib.DrawLineEx(b, c, t, rc);
+                    Raylib.DrawCircleV(b, t / 2, rc);
+                    break;
+                }
             default:
-            {
-                float radius = MathF.Min(img.cornerRadius * k, minSide / 2);
-                float roundness = minSide > 0 ? radius * 2 / minSide : 0;
-                if (col.a > 0)
                 {
-                    if (radius >= 0.5f) Raylib.DrawRectangleRounded(rec, roundness, 10, ToRl(col));
-                    else Raylib.DrawRectangleRec(rec, ToRl(col));
+                    float radius = MathF.Min(img.cornerRadius * k, minSide / 2);
+                    float roundness = minSide > 0 ? radius * 2 / minSide : 0;
+                    if (col.a > 0)
+                    {
+                        if (radius >= 0.5f) Raylib.DrawRectangleRounded(rec, roundness, 10, ToRl(col));
+                        else Raylib.DrawRectangleRec(rec, ToRl(col));
+                    }
+                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+                    {
+                        float t = MathF.Max(1f, img.outlineWidth * k);
+                        var oc = ToRl(img.outlineColor * img.tint);
+                        if (radius >= 0.5f) Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, t, oc);
+                        else Raylib.DrawRectangleLinesEx(rec, t, oc);
+                    }
+                    break;
                 }
-                if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-                {
-                    float t = MathF.Max(1f, img.outlineWidth * k);
-                    var oc = ToRl(img.outlineColor * img.tint);
-                    if (radius >= 0.5f) Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, t, oc);
-                    else Raylib.DrawRectangleLinesEx(rec, t, oc);
-                }
-                break;
-            }
         }
     }
 

@@ -526,14 +526,14 @@ internal static class Composer
                                 tones.Add(new Tone(step0 + s, 2, m, s % 4 == 0 ? 0.9 : 0.65, 0.55));
                         break;
                     case Comp.Arp:
-                    {
-                        int[] notes = [voicing[0], voicing[1], voicing[2], voicing[0] + 12];
-                        int rate = _stepSamples / Dsp.Sr >= 0.115 ? 1 : 2; // sixteenths unless fast
-                        for (int s = 0, k = 0; s < StepsPerBar; s += rate, k++)
-                            tones.Add(new Tone(step0 + s, rate, notes[_arpOrder[k % _arpOrder.Length]],
-                                s % 4 == 0 ? 0.9 : 0.7, 0.7));
-                        break;
-                    }
+                        {
+                            int[] notes = [voicing[0], voicing[1], voicing[2], voicing[0] + 12];
+                            int rate = _stepSamples / Dsp.Sr >= 0.115 ? 1 : 2; // sixteenths unless fast
+                            for (int s = 0, k = 0; s < StepsPerBar; s += rate, k++)
+                                tones.Add(new Tone(step0 + s, rate, notes[_arpOrder[k % _arpOrder.Length]],
+                                    s % 4 == 0 ? 0.9 : 0.7, 0.7));
+                            break;
+                        }
                 }
                 // A soft pad under the B part (and under thin arpeggios) for contrast and warmth.
                 if (_comp != Comp.Sustain && (sec.Part is Part.B or Part.B2 || _comp == Comp.Arp))

@@ -116,8 +116,14 @@ internal static class Effects
         var x = new float[Dsp.Samples(0.6)];
         var bell = new Patch
         {
-            Wave = Wave.Fm, FmRatio = 3.5, FmIndex = 1.6, FmDecay = 0.08, Attack = 0.002, Decay = 0.18,
-            Sustain = 0, Release = 0.05,
+            Wave = Wave.Fm,
+            FmRatio = 3.5,
+            FmIndex = 1.6,
+            FmDecay = 0.08,
+            Attack = 0.002,
+            Decay = 0.18,
+            Sustain = 0,
+            Release = 0.05,
         };
         int[] notes = [84, 88, 91, 96];
         for (int i = 0; i < notes.Length; i++)
@@ -189,8 +195,19 @@ internal static class Effects
         var x = new float[Dsp.Samples(2.0)];
         var brass = new Patch
         {
-            Wave = Wave.Saw, Unison = 2, DetuneCents = 7, Cutoff = 700, CutoffEnv = 2600, CutoffDecay = 0.18, Q = 0.9,
-            Attack = 0.02, Decay = 0.3, Sustain = 0.75, Release = 0.12, VibratoCents = 10, VibratoDelay = 0.25,
+            Wave = Wave.Saw,
+            Unison = 2,
+            DetuneCents = 7,
+            Cutoff = 700,
+            CutoffEnv = 2600,
+            CutoffDecay = 0.18,
+            Q = 0.9,
+            Attack = 0.02,
+            Decay = 0.3,
+            Sustain = 0.75,
+            Release = 0.12,
+            VibratoCents = 10,
+            VibratoDelay = 0.25,
         };
         (double At, double Len, int Midi)[] tune =
         [

@@ -154,29 +154,29 @@ internal static class Voice
                     }
                     break;
                 case Wave.Square:
-                {
-                    double width = p.PulseWidth + p.PwmDepth * Math.Sin(Dsp.TwoPi * p.PwmRate * t);
-                    width = Math.Clamp(width, 0.05, 0.95);
-                    for (int u = 0; u < uni; u++)
                     {
-                        double dt = inc * spread[u];
-                        phase[u] = Step(phase[u], dt);
-                        s += Dsp.Square(phase[u], dt, width);
+                        double width = p.PulseWidth + p.PwmDepth * Math.Sin(Dsp.TwoPi * p.PwmRate * t);
+                        width = Math.Clamp(width, 0.05, 0.95);
+                        for (int u = 0; u < uni; u++)
+                        {
+                            double dt = inc * spread[u];
+                            phase[u] = Step(phase[u], dt);
+                            s += Dsp.Square(phase[u], dt, width);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case Wave.Fm:
-                {
-                    double index = p.FmIndex * (0.33 + 0.67 * Math.Exp(-t / p.FmDecay));
-                    modPhase = Step(modPhase, inc * p.FmRatio);
-                    double mod = index / Dsp.TwoPi * Dsp.Sin01(modPhase);
-                    for (int u = 0; u < uni; u++)
                     {
-                        phase[u] = Step(phase[u], inc * spread[u]);
-                        s += Dsp.Sin01(phase[u] + mod);
+                        double index = p.FmIndex * (0.33 + 0.67 * Math.Exp(-t / p.FmDecay));
+                        modPhase = Step(modPhase, inc * p.FmRatio);
+                        double mod = index / Dsp.TwoPi * Dsp.Sin01(modPhase);
+                        for (int u = 0; u < uni; u++)
+                        {
+                            phase[u] = Step(phase[u], inc * spread[u]);
+                            s += Dsp.Sin01(phase[u] + mod);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case Wave.Organ:
                     for (int u = 0; u < uni; u++)
                     {

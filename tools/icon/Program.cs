@@ -36,20 +36,20 @@ public static class Program
         const int ss = 4;
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            double r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < ss; sy++)
-            for (int sx = 0; sx < ss; sx++)
+            for (int x = 0; x < size; x++)
             {
-                double u = (x + (sx + 0.5) / ss) / size, v = (y + (sy + 0.5) / ss) / size;
-                var (cr, cg, cb, ca) = Sample(u, v);
-                r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                double r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        double u = (x + (sx + 0.5) / ss) / size, v = (y + (sy + 0.5) / ss) / size;
+                        var (cr, cg, cb, ca) = Sample(u, v);
+                        r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                    }
+                int i = (y * size + x) * 4;
+                if (a > 0) { px[i] = To8(r / a); px[i + 1] = To8(g / a); px[i + 2] = To8(b / a); }
+                px[i + 3] = To8(a / (ss * ss));
             }
-            int i = (y * size + x) * 4;
-            if (a > 0) { px[i] = To8(r / a); px[i + 1] = To8(g / a); px[i + 2] = To8(b / a); }
-            px[i + 3] = To8(a / (ss * ss));
-        }
         return px;
     }
 

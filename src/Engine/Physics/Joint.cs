@@ -3,8 +3,8 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
-using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JHingeJoint = Jitter2.Dynamics.Constraints.HingeJoint;
+using JJoint = Jitter2.Dynamics.Constraints.Joint;
 
 namespace Engine;
 

@@ -47,14 +47,24 @@ public sealed class ZuanShi : MyBase
 
     public static readonly ParticleStyle Flash = new()
     {
-        color = new Color(0.75f, 0.95f, 1f, 0.9f), blend = ParticleBlend.Additive,
-        startSize = 0.6f, endSize = 4.5f, life = 0.28f, spread = 0f, gravity = 0f,
+        color = new Color(0.75f, 0.95f, 1f, 0.9f),
+        blend = ParticleBlend.Additive,
+        startSize = 0.6f,
+        endSize = 4.5f,
+        life = 0.28f,
+        spread = 0f,
+        gravity = 0f,
     };
 
     public static readonly ParticleStyle Glitter = new()
     {
-        color = new Color(0.45f, 0.9f, 1f), blend = ParticleBlend.Additive,
-        startSize = 0.22f, endSize = 0.04f, life = 0.8f, spread = 3.5f, gravity = 2.5f,
+        color = new Color(0.45f, 0.9f, 1f),
+        blend = ParticleBlend.Additive,
+        startSize = 0.22f,
+        endSize = 0.04f,
+        life = 0.8f,
+        spread = 3.5f,
+        gravity = 2.5f,
     };
 
     /// <summary>A short flash and a shower of glitter where the gem was.</summary>

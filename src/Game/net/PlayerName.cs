@@ -1,6 +1,6 @@
-using Engine;
 using System.Globalization;
 using System.Text;
+using Engine;
 
 namespace Game;
 

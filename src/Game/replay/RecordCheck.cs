@@ -82,7 +82,8 @@ public static class RecordCheck
                 results.Enqueue((level, ok));
                 Interlocked.Decrement(ref running);
             }
-        }) { IsBackground = true, Name = "record check" };
+        })
+        { IsBackground = true, Name = "record check" };
         thread.Start();
     }
 

@@ -147,14 +147,14 @@ public sealed class Replay
                 case "content": r.Content = value; break;
                 case "player": r.Player = value; break;
                 case "mode":
-                {
-                    var f = value.Split(' ');
-                    if (f.Length != 2 || f[0] is not (LevelMode or RoadMode))
-                        throw new ReplayFormatException($"line {i + 1}: the mode is not \"level N\" or \"road SEED\"");
-                    r.Mode = f[0];
-                    r.Number = Int(f[1], i, "mode");
-                    break;
-                }
+                    {
+                        var f = value.Split(' ');
+                        if (f.Length != 2 || f[0] is not (LevelMode or RoadMode))
+                            throw new ReplayFormatException($"line {i + 1}: the mode is not \"level N\" or \"road SEED\"");
+                        r.Mode = f[0];
+                        r.Number = Int(f[1], i, "mode");
+                        break;
+                    }
                 case "date":
                     if (!DateTime.TryParseExact(value, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,
                             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out r.Date))
@@ -172,16 +172,16 @@ public sealed class Replay
                     break;
                 case "keys": r.Changes = Keys(value, i); break;
                 case "revives":
-                {
-                    int last = -1;
-                    foreach (var f in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     {
-                        int v = Int(f, i, "revives");
-                        if (v <= last) throw new ReplayFormatException($"line {i + 1}: revives are not in step order at {v}");
-                        r.Revives.Add(last = v);
+                        int last = -1;
+                        foreach (var f in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        {
+                            int v = Int(f, i, "revives");
+                            if (v <= last) throw new ReplayFormatException($"line {i + 1}: revives are not in step order at {v}");
+                            r.Revives.Add(last = v);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case "checks":
                     foreach (var h in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                         r.Checks.Add(uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint u)

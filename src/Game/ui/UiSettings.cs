@@ -210,7 +210,8 @@ public sealed class UiSettings : UiBase
             go.name = o.Id;
             var row = new Row
             {
-                option = o, go = go,
+                option = o,
+                go = go,
                 label = go.transform.Find("Label").GetComponent<Text>(),
                 value = go.transform.Find("Value").GetComponent<Text>(),
             };
@@ -288,7 +289,9 @@ public sealed class UiSettings : UiBase
 
     private static Option Toggle(string id, string h, string y, bool fallback) => new()
     {
-        Id = id, H = h, Y = y,
+        Id = id,
+        H = h,
+        Y = y,
         Count = () => 2,
         Current = () => Settings.GetBool(id, fallback) ? 1 : 0,
         Show = (i, zh) => OnOff(i == 1, zh),
@@ -298,7 +301,9 @@ public sealed class UiSettings : UiBase
 
     private static Option Percent(string id, string h, string y, float fallback) => new()
     {
-        Id = id, H = h, Y = y,
+        Id = id,
+        H = h,
+        Y = y,
         Count = () => 11,
         Current = () =>
         {
@@ -312,7 +317,9 @@ public sealed class UiSettings : UiBase
 
     private static Option Choice(string id, string h, string y, string fallback, string[] values, string[] zhNames, string[] enNames) => new()
     {
-        Id = id, H = h, Y = y,
+        Id = id,
+        H = h,
+        Y = y,
         Count = () => values.Length,
         Current = () => Array.IndexOf(values, Settings.GetString(id, fallback)),
         Show = (i, zh) => zh ? zhNames[i] : enNames[i],
@@ -335,7 +342,9 @@ public sealed class UiSettings : UiBase
     {
         var size = new Option
         {
-            Id = "windowSize", H = "窗口大小", Y = "Window size",
+            Id = "windowSize",
+            H = "窗口大小",
+            Y = "Window size",
             Count = () => WindowSizes.Length,
             // A window larger than its display is held to the display: the row says the size it really has.
             Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(WindowSizes, s) : -1,
@@ -386,7 +395,9 @@ public sealed class UiSettings : UiBase
         }
         return new Option
         {
-            Id = LanAddress.SettingKey, H = "内网IP", Y = "LAN address",
+            Id = LanAddress.SettingKey,
+            H = "内网IP",
+            Y = "LAN address",
             Count = () => Values().Count,
             Current = () =>
             {

@@ -41,14 +41,24 @@ public class CarLook : MyBase
     public static readonly ParticleStyle Dust = new()
     {
         // Small, pale and thin: big dark puffs riding along with the car overlapped into one smear.
-        color = new Color(0.86f, 0.82f, 0.74f, 0.5f), blend = ParticleBlend.Alpha,
-        startSize = 0.3f, endSize = 1.1f, life = 0.8f, spread = 0.5f, gravity = -0.3f,
+        color = new Color(0.86f, 0.82f, 0.74f, 0.5f),
+        blend = ParticleBlend.Alpha,
+        startSize = 0.3f,
+        endSize = 1.1f,
+        life = 0.8f,
+        spread = 0.5f,
+        gravity = -0.3f,
     };
 
     public static readonly ParticleStyle Sparks = new()
     {
-        color = new Color(1f, 0.72f, 0.3f), blend = ParticleBlend.Additive,
-        startSize = 0.14f, endSize = 0.03f, life = 0.45f, spread = 4.5f, gravity = 9.8f,
+        color = new Color(1f, 0.72f, 0.3f),
+        blend = ParticleBlend.Additive,
+        startSize = 0.14f,
+        endSize = 0.03f,
+        life = 0.45f,
+        spread = 4.5f,
+        gravity = 9.8f,
     };
 
     public override void Start()

@@ -124,7 +124,8 @@ public class FloodTests(ITestOutputHelper output)
             var deadline = DateTime.UtcNow.AddSeconds(3);
             while (!stop.IsCancellationRequested && DateTime.UtcNow < deadline)
                 stranger.Send(kinds[(int)(sent++ % kinds.Length)], HostIp, r.RoomPort);
-        }) { Name = "stranger flood" };
+        })
+        { Name = "stranger flood" };
         flood.Start();
         var floodStart = DateTime.UtcNow;
         // Three seconds of game time while the flood runs: the player keeps its heartbeat and drives.

@@ -40,7 +40,8 @@ public class SnapshotFuzzTests
             }
             catch (Exception e) { escaped = e; }
             finally { Volatile.Write(ref done, true); }
-        }) { Name = "fuzz worker" };
+        })
+        { Name = "fuzz worker" };
         worker.Start();
         int frames = 0;
         while (!Volatile.Read(ref done))
@@ -82,48 +83,48 @@ public class SnapshotFuzzTests
         switch (rng.Next(4))
         {
             case 0:
-            {
-                var sb = new StringBuilder();
-                int n = rng.Next(0, rng.Next(2) == 0 ? 40 : 3000);
-                for (int i = 0; i < n; i++) sb.Append(Alphabet[rng.Next(Alphabet.Length)]);
-                return sb.ToString();
-            }
-            case 1:
-            {
-                var chars = new StringBuilder(good);
-                int edits = rng.Next(1, 12);
-                for (int e = 0; e < edits && chars.Length > 0; e++)
                 {
-                    int at = rng.Next(chars.Length);
-                    switch (rng.Next(4))
-                    {
-                        case 0: chars[at] = Alphabet[rng.Next(Alphabet.Length)]; break;
-                        case 1: chars.Remove(at, Math.Min(chars.Length - at, rng.Next(1, 30))); break;
-                        case 2: chars.Insert(at, Alphabet[rng.Next(Alphabet.Length)]); break;
-                        default: chars.Insert(at, good.Substring(rng.Next(good.Length / 2), rng.Next(1, 60))); break;
-                    }
+                    var sb = new StringBuilder();
+                    int n = rng.Next(0, rng.Next(2) == 0 ? 40 : 3000);
+                    for (int i = 0; i < n; i++) sb.Append(Alphabet[rng.Next(Alphabet.Length)]);
+                    return sb.ToString();
                 }
-                return chars.ToString();
-            }
+            case 1:
+                {
+                    var chars = new StringBuilder(good);
+                    int edits = rng.Next(1, 12);
+                    for (int e = 0; e < edits && chars.Length > 0; e++)
+                    {
+                        int at = rng.Next(chars.Length);
+                        switch (rng.Next(4))
+                        {
+                            case 0: chars[at] = Alphabet[rng.Next(Alphabet.Length)]; break;
+                            case 1: chars.Remove(at, Math.Min(chars.Length - at, rng.Next(1, 30))); break;
+                            case 2: chars.Insert(at, Alphabet[rng.Next(Alphabet.Length)]); break;
+                            default: chars.Insert(at, good.Substring(rng.Next(good.Length / 2), rng.Next(1, 60))); break;
+                        }
+                    }
+                    return chars.ToString();
+                }
             case 2:
-            {
-                string[] odd = { "NaN", "Infinity", "-Infinity", "1e39", "340282346638528859811704183484516925440.000",
+                {
+                    string[] odd = { "NaN", "Infinity", "-Infinity", "1e39", "340282346638528859811704183484516925440.000",
                     "-340282346638528859811704183484516925440.000", new string('9', 50), "", "-", ".", "0.000", "-0.00" };
-                var fields = good.Split('+');
-                for (int i = 0; i < fields.Length; i++)
-                    if (rng.Next(3) == 0) fields[i] = odd[rng.Next(odd.Length)];
-                return string.Join("+", fields);
-            }
+                    var fields = good.Split('+');
+                    for (int i = 0; i < fields.Length; i++)
+                        if (rng.Next(3) == 0) fields[i] = odd[rng.Next(odd.Length)];
+                    return string.Join("+", fields);
+                }
             default:
-            {
-                // Whole records shuffled, doubled and cut short.
-                var records = good.Split('`').ToList();
-                var picked = new List<string>();
-                int n = rng.Next(0, 12);
-                for (int i = 0; i < n; i++) picked.Add(records[rng.Next(records.Count)]);
-                var s = string.Join("`", picked);
-                return s.Length > 0 && rng.Next(2) == 0 ? s[..rng.Next(s.Length)] : s;
-            }
+                {
+                    // Whole records shuffled, doubled and cut short.
+                    var records = good.Split('`').ToList();
+                    var picked = new List<string>();
+                    int n = rng.Next(0, 12);
+                    for (int i = 0; i < n; i++) picked.Add(records[rng.Next(records.Count)]);
+                    var s = string.Join("`", picked);
+                    return s.Length > 0 && rng.Next(2) == 0 ? s[..rng.Next(s.Length)] : s;
+                }
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Tests.modes;
 
 namespace Game.Tests.ui;
