@@ -252,6 +252,41 @@ public class LevelTests
     }
 
     [Fact]
+    public void TheFinishButtonsNameTheControlsBoundNowInEitherLanguage()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        DropIntoGoal(w);
+        string Label(string button) => UiTongGuan.This.transform.Find(button + "/Label").GetComponent<Text>().text;
+        try
+        {
+            KeyBindings.SetDevice(InputDevice.Keyboard);
+            Assert.Null(KeyBindings.Bind(KeyBindings.Ghost, KeyCode.H, false));
+            Assert.Null(KeyBindings.Bind(KeyBindings.Replay, KeyCode.Alpha7, false));
+            w.Frames(1);
+            Assert.Equal(("重来 -1钻石 (R)", "挑战幽灵 (H)", "观看回放 (7)"), (Label("Retry"), Label("Ghost"), Label("Replay")));
+
+            YuYanHr.This.OnYuYan();
+            w.Frames(1);
+            Assert.Equal(("Retry -1 (R)", "Race ghost (H)", "Watch replay (7)"), (Label("Retry"), Label("Ghost"), Label("Replay")));
+
+            // A pad names its buttons; the actions without one, and a touch screen, name none.
+            KeyBindings.SetDevice(InputDevice.Pad);
+            w.Frames(1);
+            Assert.Equal(("Retry -1 (X)", "Race ghost", "Watch replay"), (Label("Retry"), Label("Ghost"), Label("Replay")));
+            KeyBindings.SetDevice(InputDevice.Touch);
+            w.Frames(1);
+            Assert.Equal("Retry -1", Label("Retry"));
+        }
+        finally
+        {
+            KeyBindings.ResetDefaults();
+            KeyBindings.SetDevice(InputDevice.Keyboard);
+        }
+    }
+
+    [Fact]
     public void AfterTheLastLevelTheButtonLeadsBackToTheListAndLoadsNothing()
     {
         int last = LevelWorld.LevelCount;
