@@ -22,6 +22,22 @@ public class KuPaoMod : MyBase
         // The run is recorded from its first physics step, with the road's seed.
         var car = CarHr.This.RiCb.LastOrDefault(c => c != null && c.GetIpDk() == CarHr.DanjiKey);
         if (car != null) RunRecorder.Current = new RunRecorder(car, Replay.RoadMode, RoadHR.This.Seed, RunRecorder.RoadContent());
+        StartGhost(car);
+    }
+
+    /// <summary>The file of the best run's poses on the road of the day with this seed.</summary>
+    public static string GhostPath(int seed) => GhostTrack.PathOf(Replay.RoadMode, seed);
+
+    // On the road of the day its best run drives beside the car, unless a replay is playing or ghosts are hidden.
+    private static void StartGhost(CarBase car)
+    {
+        GhostCar.Clear();
+        if (car == null || !DailyRoad.Active || Controller.Playback != null || !GhostCar.Enabled) return;
+        var best = DailyRoad.Get(DailyRoad.ActiveSeed);
+        var track = best == null ? null : GhostTrack.Load(GhostPath(DailyRoad.ActiveSeed));
+        if (track == null) return;
+        bool zh = YuYanHr.This == null || YuYanHr.This.yy;
+        GhostCar.Race(car, track, (zh ? "最佳 " : "Best ") + UiKuPaoJiLu.Fixed(best.Metres, 1) + " m");
     }
 
     // Counted in physics steps and done inside one: when segments leave and join the world changes the order the

@@ -123,6 +123,8 @@ public class UiKuPaoCanvas : UiBase
             bool best = DailyRoad.Active
                 ? !(Reached <= (DailyRoad.Get(DailyRoad.ActiveSeed)?.Metres ?? 0f))
                 : Reached > UiKuPaoJiLu.This.GetMaxM();
+            if (best && DailyRoad.Active)
+                new GhostTrack(run.Bodies, run.Poses.ToArray(), run.Steps).Save(KuPaoMod.GhostPath(DailyRoad.ActiveSeed));
             ReplayStore.Save(run.Finish(Reached), best);
         }
         PlayStats.Add(runs: 1, metres: Reached, steps: RunSteps);

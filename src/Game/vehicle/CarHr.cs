@@ -142,7 +142,12 @@ public class CarHr : MyBase
         var run = RunRecorder.Current;
         var old = run?.Car;
         var car = RiFuHuo(DanjiKey);
-        if (run != null && !run.Replay.IsLevel && old != null && car != null && old.GetIpDk() == DanjiKey) run.Revived(car);
+        if (run != null && !run.Replay.IsLevel && old != null && car != null && old.GetIpDk() == DanjiKey)
+        {
+            run.Revived(car);
+            // The road's ghost goes on beside the revived car.
+            if (GhostCar.Current != null && GhostCar.Current.Car == old) GhostCar.Current.Car = car;
+        }
     }
 
     /// <summary>On the room host, a client's revive request.</summary>

@@ -73,4 +73,52 @@ public class DailyRoadTests
         Assert.NotEqual(road, RoadHR.This.road);
         Assert.False(UiKuPaoCanvas.This.DailyBox.activeInHierarchy);
     }
+    [Fact]
+    public void TheDaysBestRunDrivesBesideTheCarAsAGhostOfItsRecordedPoses()
+    {
+        using var r = new KuPaoRig();
+        StartDaily(r);
+        Assert.Null(GhostCar.Current);
+        KuPaoRig.Place(120f);
+        r.Frames(60);
+        KuPaoRig.Place(300f);
+        r.Frames(1);
+        GameModHR.This.main();
+        r.Frames(2);
+        var track = GhostTrack.Load(KuPaoMod.GhostPath(DailyRoad.ActiveSeed));
+        Assert.NotNull(track);
+
+        StartDaily(r);
+        var ghost = GhostCar.Current;
+        Assert.NotNull(ghost);
+        Assert.Same(KuPaoRig.Car, ghost.Car);
+        Assert.Empty(ghost.GetComponentsInChildren<Collider>(true));
+        Assert.Empty(ghost.GetComponentsInChildren<Rigidbody>(true));
+        Assert.Null(ghost.GetComponentInParent<TongBuParent>());
+        // Frames of uneven length, some with no physics step and some with several: each shows the pose after
+        // as many steps as this run has taken.
+        float[] frames = [0.004f, 0.05f, 0.011f, 0.033f, 0.002f];
+        for (int i = 0; i < 40; i++)
+        {
+            r.Scene.Frames(1, frames[i % frames.Length]);
+            var part = ghost.transform.GetChild(0);
+            Assert.True(part.childCount > 0 && part.gameObject.activeSelf);
+            var (pos, rot) = track.Pose(RunRecorder.Current.Steps, 0);
+            Assert.Equal(pos, part.position);
+            Assert.Equal(rot, part.rotation);
+        }
+        Assert.True(ghost.transform.GetChild(0).GetComponentsInChildren<MeshRenderer>().All(m => m.color.a < 0.5f));
+        GameModHR.This.main();
+        r.Frames(2);
+
+        // The setting hides it; the usual endless run has none.
+        Settings.Set(GhostCar.Setting, "false");
+        StartDaily(r);
+        Assert.True(GhostCar.Current == null || !GhostCar.Current.transform.Children.Any(p => p.gameObject.activeSelf));
+        Settings.Set(GhostCar.Setting, "true");
+        GameModHR.This.main();
+        r.Frames(2);
+        r.StartRun();
+        Assert.Null(GhostCar.Current);
+    }
 }
