@@ -28,6 +28,23 @@ public class KuPaoMod : MyBase
     /// <summary>The file of the best run's poses on the road of the day with this seed.</summary>
     public static string GhostPath(int seed) => GhostTrack.PathOf(Replay.RoadMode, seed);
 
+    /// <summary>Keeps the day's best run's poses. Only today's road is ever raced, so other days' ghosts (a few MB
+    /// for a long run) go.</summary>
+    public static void KeepGhost(GhostTrack track, int seed)
+    {
+        string path = GhostPath(seed);
+        track.Save(path);
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(ReplayStore.Folder, ReplayStore.BestPrefix + Replay.RoadMode + "-*" + GhostTrack.Extension))
+                if (Path.GetFileName(f) != Path.GetFileName(path)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("replays: an old road ghost was not removed: " + e.Message);
+        }
+    }
+
     // On the road of the day its best run drives beside the car, unless a replay is playing or ghosts are hidden.
     private static void StartGhost(CarBase car)
     {

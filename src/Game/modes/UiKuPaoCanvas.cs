@@ -124,7 +124,7 @@ public class UiKuPaoCanvas : UiBase
                 ? !(Reached <= (DailyRoad.Get(DailyRoad.ActiveSeed)?.Metres ?? 0f))
                 : Reached > UiKuPaoJiLu.This.GetMaxM();
             if (best && DailyRoad.Active)
-                new GhostTrack(run.Bodies, run.Poses.ToArray(), run.Steps).Save(KuPaoMod.GhostPath(DailyRoad.ActiveSeed));
+                KuPaoMod.KeepGhost(new GhostTrack(run.Bodies, run.Poses.ToArray(), run.Steps), DailyRoad.ActiveSeed);
             ReplayStore.Save(run.Finish(Reached), best);
         }
         PlayStats.Add(runs: 1, metres: Reached, steps: RunSteps);

@@ -77,6 +77,9 @@ public class DailyRoadTests
     public void TheDaysBestRunDrivesBesideTheCarAsAGhostOfItsRecordedPoses()
     {
         using var r = new KuPaoRig();
+        // Another day's ghost goes when today's best is kept.
+        string old = KuPaoMod.GhostPath(DailyRoad.SeedFor(DateTime.UtcNow.AddDays(-1)));
+        new GhostTrack(1, new float[GhostTrack.Floats], 0).Save(old);
         StartDaily(r);
         Assert.Null(GhostCar.Current);
         KuPaoRig.Place(120f);
@@ -87,6 +90,7 @@ public class DailyRoadTests
         r.Frames(2);
         var track = GhostTrack.Load(KuPaoMod.GhostPath(DailyRoad.ActiveSeed));
         Assert.NotNull(track);
+        Assert.False(File.Exists(old));
 
         StartDaily(r);
         var ghost = GhostCar.Current;
