@@ -410,32 +410,17 @@ public class Client : MyBase
 
     // ---------------- wall clock ----------------
 
-    private long wallStart = -1;
-    private double gameStart;
+    private readonly WallClockHold wallClock = new();
 
     /// <summary>
     /// A headless game runs on a virtual clock that races ahead of real time, but its peers count heartbeats, key
     /// periods and snapshot periods in real time; so once its LAN transport is open its frames are held back to the
-    /// wall clock. A slow frame is not made up for. Tests that drive frames by hand have no backend and are left
-    /// alone.
+    /// wall clock. Tests that drive frames by hand have no backend and are left alone.
     /// </summary>
     private void HoldToWallClock()
     {
         if (udp == null || !udp.IsOpen) return;
-        long now = Stopwatch.GetTimestamp();
-        if (wallStart < 0)
-        {
-            wallStart = now;
-            gameStart = Time.time;
-            return;
-        }
-        double ahead = (Time.time - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
-        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
-        else if (ahead < -0.25)
-        {
-            wallStart = now; // fell behind: start counting afresh rather than racing to catch up
-            gameStart = Time.time;
-        }
+        wallClock.Hold();
     }
 
     // ---------------- end ----------------

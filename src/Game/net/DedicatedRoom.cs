@@ -28,8 +28,7 @@ public sealed class DedicatedRoom : MyBase
     private static int stopSignal;
     private static readonly List<PosixSignalRegistration> signals = new();
     private bool closing;
-    private long wallStart = -1;
-    private double gameStart;
+    private readonly WallClockHold wallClock = new();
 
     public DedicatedRoom() { This = this; }
 
@@ -164,20 +163,7 @@ public sealed class DedicatedRoom : MyBase
     private void HoldToWallClock()
     {
         if (EngineHost.Current?.Backend is not HeadlessBackend) return;
-        long now = Stopwatch.GetTimestamp();
-        if (wallStart < 0)
-        {
-            wallStart = now;
-            gameStart = Time.time;
-            return;
-        }
-        double ahead = (Time.time - gameStart) - (now - wallStart) / (double)Stopwatch.Frequency;
-        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
-        else if (ahead < -0.25)
-        {
-            wallStart = now;
-            gameStart = Time.time;
-        }
+        wallClock.Hold();
     }
 
     public override void OnDestroy()
