@@ -77,40 +77,26 @@ public sealed class OwnCarGuard
     internal static bool TryOwnZ(string snapshot, string ownKey, out float z)
     {
         z = float.NegativeInfinity;
-        var s = snapshot.AsSpan();
-        int at = 0;
-        while (true)
-        {
-            int end = s[at..].IndexOf(TongBuText.Record);
-            var record = end < 0 ? s[at..] : s.Slice(at, end);
+        var records = new SnapshotReader.Records(snapshot);
+        while (records.Next(out var record))
             if (record.StartsWith(ownKey) && record.Length > ownKey.Length && record[ownKey.Length] == TongBuText.Field)
                 return FarthestZ(record[(ownKey.Length + 1)..], ref z);
-            if (end < 0) return false;
-            at += end + 1;
-        }
+        return false;
     }
 
     private static bool FarthestZ(ReadOnlySpan<char> rest, ref float z)
     {
-        int tagEnd = rest.IndexOf(TongBuText.Field);
-        if (tagEnd < 0) return false;
-        var value = rest[(tagEnd + 1)..];
-        int cut = value.IndexOf(TongBuText.Field);
-        if (cut >= 0) value = value[..cut];
+        SnapshotReader.NextField(ref rest, out bool hasValue); // the tag
+        if (!hasValue) return false;
+        var value = SnapshotReader.NextField(ref rest, out _);
         bool any = false;
-        // Entries "part=pose" joined by "*"; a part's value is every second field of an entry split at "=".
-        foreach (var entry in value.Split(TongBuText.Entry))
+        var parts = new SnapshotReader.Parts(value);
+        while (parts.Next(out _, out var pose))
         {
-            var e = value[entry];
-            int field = 0;
-            foreach (var part in e.Split(TongBuText.Pair))
+            if (TongBuText.TryParsePose(pose, out var p, out _) && p.Z > z)
             {
-                if (field++ % 2 == 0) continue;
-                if (TongBuText.TryParsePose(e[part], out var p, out _) && p.Z > z)
-                {
-                    z = p.Z;
-                    any = true;
-                }
+                z = p.Z;
+                any = true;
             }
         }
         return any;

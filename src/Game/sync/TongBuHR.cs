@@ -165,16 +165,10 @@ public class TongBuHR : Behaviour
         if (s is null) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (Suo) snapshotAt = now;
-        ReadOnlySpan<char> rest = s;
-        while (true)
-        {
-            int cut = rest.IndexOf(TongBuText.Record);
-            var record = cut < 0 ? rest : rest[..cut];
+        var records = new SnapshotReader.Records(s);
+        while (records.Next(out var record))
             if (skip is null || !IsRecordOf(record, skip))
                 if (!TakeRecord(record)) return;
-            if (cut < 0) return;
-            rest = rest[(cut + 1)..];
-        }
     }
 
     /// <summary>One record, read as groups of three fields (id, tag, value) from the first. False: stop the
@@ -183,11 +177,11 @@ public class TongBuHR : Behaviour
     {
         while (true)
         {
-            var id = NextField(ref record, out bool more);
+            var id = SnapshotReader.NextField(ref record, out bool more);
             bool hasTag = more;
-            var tag = hasTag ? NextField(ref record, out more) : default;
+            var tag = hasTag ? SnapshotReader.NextField(ref record, out more) : default;
             bool hasValue = more;
-            var value = hasValue ? NextField(ref record, out more) : default;
+            var value = hasValue ? SnapshotReader.NextField(ref record, out more) : default;
 
             lock (Suo)
             {
@@ -207,22 +201,6 @@ public class TongBuHR : Behaviour
 
     private static bool IsRecordOf(ReadOnlySpan<char> record, string id) =>
         record.StartsWith(id) && (record.Length == id.Length || record[id.Length] == TongBuText.Field);
-
-    private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> s, out bool more)
-    {
-        int cut = s.IndexOf(TongBuText.Field);
-        if (cut < 0)
-        {
-            var all = s;
-            s = default;
-            more = false;
-            return all;
-        }
-        var field = s[..cut];
-        s = s[(cut + 1)..];
-        more = true;
-        return field;
-    }
 
     private TongBuParent FirstWithId(ReadOnlySpan<char> id)
     {

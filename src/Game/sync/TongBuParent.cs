@@ -101,34 +101,16 @@ public class TongBuParent : MyBase
         lock (TongBuHR.Suo)
         {
             if (TBB.Count == 0) return;
-            while (true)
+            var parts = new SnapshotReader.Parts(s);
+            while (parts.Next(out var partId, out var value))
             {
-                int cut = s.IndexOf(TongBuText.Entry);
-                TakeEntry(cut < 0 ? s : s[..cut]);
-                if (cut < 0) return;
-                s = s[(cut + 1)..];
+                string text = null;
+                foreach (var tb in TBB)
+                {
+                    if (!tb.IsAlive || !partId.SequenceEqual(tb.id)) continue;
+                    tb.SetTongBu(text ??= value.ToString());
+                }
             }
-        }
-    }
-
-    private void TakeEntry(ReadOnlySpan<char> entry)
-    {
-        while (true)
-        {
-            int cut = entry.IndexOf(TongBuText.Pair);
-            if (cut < 0) return; // a part id with no value
-            var partId = entry[..cut];
-            entry = entry[(cut + 1)..];
-            int next = entry.IndexOf(TongBuText.Pair);
-            var value = next < 0 ? entry : entry[..next];
-            string text = null;
-            foreach (var tb in TBB)
-            {
-                if (!tb.IsAlive || !partId.SequenceEqual(tb.id)) continue;
-                tb.SetTongBu(text ??= value.ToString());
-            }
-            if (next < 0) return;
-            entry = entry[(next + 1)..];
         }
     }
 

@@ -78,7 +78,7 @@ public class SnapshotFuzzTests
     }
 
     /// <summary>A random text, a mutated good snapshot, or a good one with numbers swapped for odd ones.</summary>
-    private static string Next(Random rng, string good)
+    internal static string Next(Random rng, string good)
     {
         switch (rng.Next(4))
         {
