@@ -109,10 +109,18 @@ public class KeyBindingTests
     public void ABrokenBindingInTheFileFallsBackToWhatItCanRead()
     {
         using var r = new KuPaoRig();
-        Settings.Set(KeyBindings.KeySetting(KeyBindings.Revive), "Nonsense PadX Escape T");
-        Assert.Equal(new[] { KeyCode.T }, KeyBindings.Keys(KeyBindings.Revive));
-        Settings.Set(KeyBindings.PadSetting(KeyBindings.View), "");
-        Assert.Empty(KeyBindings.PadButtons(KeyBindings.View));
+        try
+        {
+            Settings.Set(KeyBindings.KeySetting(KeyBindings.Revive), "Nonsense PadX Escape T");
+            Assert.Equal(new[] { KeyCode.T }, KeyBindings.Keys(KeyBindings.Revive));
+            Settings.Set(KeyBindings.PadSetting(KeyBindings.View), "");
+            Assert.Empty(KeyBindings.PadButtons(KeyBindings.View));
+        }
+        finally
+        {
+            // Settings outlive the rig: a revive left on T would change every later test's prompt.
+            KeyBindings.ResetDefaults();
+        }
     }
 
     [Theory]
