@@ -167,34 +167,28 @@ public sealed class UiReplays : UiBase
             wl.text = yy ? "观看" : "Watch";
             rows.Add((row, text, button));
         }
-        check = Child(panel, "Check", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(130, -18), new Vector2(220, 52));
-        check.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
-        var ci = check.AddComponent<Image>();
-        ci.color = new Color(0.24f, 0.55f, 0.43f);
-        ci.cornerRadius = 14;
-        check.AddComponent<Button>().AddListener(OnCheck);
-        var cl = Label(check, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
-        var crt = cl.GetComponent<RectTransform>();
-        crt.anchorMin = Vector2.Zero;
-        crt.anchorMax = Vector2.One;
-        var cy = cl.gameObject.AddComponent<YuYan>();
-        cy.H = "验证纪录";
-        cy.Y = "Check records";
-        cl.text = yy ? "验证纪录" : "Check records";
-        var back = Child(panel, "Back", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -18), new Vector2(200, 52));
-        back.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
-        var bi = back.AddComponent<Image>();
-        bi.color = new Color(0.18f, 0.44f, 0.71f);
-        bi.cornerRadius = 14;
-        back.AddComponent<Button>().AddListener(OnClose);
-        var bl = Label(back, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
-        var brt = bl.GetComponent<RectTransform>();
-        brt.anchorMin = Vector2.Zero;
-        brt.anchorMax = Vector2.One;
-        var by = bl.gameObject.AddComponent<YuYan>();
-        by.H = "返回";
-        by.Y = "Back";
-        bl.text = yy ? "返回" : "Back";
+        check = PanelButton(panel, "Check", new Vector2(130, -18), new Vector2(220, 52), new Color(0.24f, 0.55f, 0.43f), OnCheck, "验证纪录", "Check records");
+        PanelButton(panel, "Back", new Vector2(-130, -18), new Vector2(200, 52), new Color(0.18f, 0.44f, 0.71f), OnClose, "返回", "Back");
+    }
+
+    // A rounded button hung from the panel's top edge, its label in both languages.
+    private GameObject PanelButton(GameObject panel, string name, Vector2 pos, Vector2 size, Color colour, Action onClick, string zh, string en)
+    {
+        var go = Child(panel, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), pos, size);
+        go.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
+        var image = go.AddComponent<Image>();
+        image.color = colour;
+        image.cornerRadius = 14;
+        go.AddComponent<Button>().AddListener(onClick);
+        var label = Label(go, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
+        var rt = label.GetComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        var y = label.gameObject.AddComponent<YuYan>();
+        y.H = zh;
+        y.Y = en;
+        label.text = yy ? zh : en;
+        return go;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
