@@ -25,14 +25,20 @@ times=tests/bin/class-times
 rc=0
 
 in_process() {
-  local k code pids=() claims="$work/claims"
+  local k code proj name pids=() dlls=() claims="$work/claims"
   mkdir -p "$claims"
+  # The test assemblies themselves: a dotnet test of the solution evaluates every project first, which several at
+  # once on a busy machine take half a minute for.
+  for proj in tests/*/*.Tests.csproj; do
+    name=$(basename "$proj" .csproj)
+    dlls+=("$(ls -t "$(dirname "$proj")"/bin/Release/*/"$name.dll" | head -1)")
+  done
   for ((k = 0; k < workers; k++)); do
     # Each process has a data directory of its own for whatever falls back to the default one, and its own slice
     # of the ports (see Ports).
     GALEROAD_TEST_WORKER="$k/$workers" GALEROAD_TEST_CLAIMS="$claims" GALEROAD_TEST_TIMES="$times" \
       XDG_DATA_HOME="$work/data-$k" \
-      dotnet test GaleRoad.slnx -c Release --no-build --filter 'Lane!=Process' "$@" >"$work/worker-$k.log" 2>&1 &
+      dotnet test "${dlls[@]}" --filter 'Lane!=Process' "$@" >"$work/worker-$k.log" 2>&1 &
     pids+=($!)
   done
   for ((k = 0; k < workers; k++)); do
