@@ -134,7 +134,8 @@ public class CameraController : MyBase
     {
         if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
         if (KeyBindings.Pressed(KeyBindings.Recentre)) Recentre();
-        if (DriveInput.ViewPressed()) OnMod();
+        // A replay's bar has its own view button on the same key, with the orbit view among its views.
+        if (DriveInput.ViewPressed() && ReplayPlayer.This == null) OnMod();
         // The zoom keys move the free view as the on-screen + and - buttons do, while held.
         bool zin = KeyBindings.Held(KeyBindings.ZoomIn), zout = KeyBindings.Held(KeyBindings.ZoomOut);
         if (zin != zout) { J_j = zin ? 1 : -1; zoomByKey = true; }
