@@ -352,6 +352,11 @@ public sealed class ReplayPlayer : Behaviour
     // ---- views ----
 
     private OrbitView orbit;
+    /// <summary>Where the orbit view starts: degrees round from behind the car, and above it; and its distance.</summary>
+    public static readonly Vector2 OrbitStart = new(35f, 22f);
+    public const float OrbitDistance = 8f;
+    private GameObject viewButton;
+    private int orbitSetFrames;
 
     // Puts the camera in the view asked for; a revive's new car is taken up by the orbit as by the chase.
     private void ApplyView(bool entering)
@@ -361,17 +366,18 @@ public sealed class ReplayPlayer : Behaviour
         if (View == ReplayView.Orbit)
         {
             if (cc.Mod == 1) cc.OnMod();
-            bool start = entering || orbit == null || !orbit.enabled;
+            if (entering || orbit == null || !orbit.enabled) orbitSetFrames = 2;
             if (orbit == null) orbit = cc.GetComponent<OrbitView>() ?? cc.gameObject.AddComponent<OrbitView>();
             orbit.target = cc.Cart.transform;
             orbit.follow = true;
-            if (start)
+            // Set again the frame after it is added: its own start takes its angles from where the camera was.
+            if (orbitSetFrames > 0)
             {
-                // From where the chase camera is: no jump when the view changes.
-                var e = cc.transform.eulerAngles;
-                orbit.x = e.Y;
-                orbit.y = OrbitView.ClampAngle(e.X > 180f ? e.X - 360f : e.X, orbit.yMinLimit, orbit.yMaxLimit);
-                orbit.distance = Math.Clamp(Vector3.Distance(cc.transform.position, orbit.target.position), 4f, 20f);
+                orbitSetFrames--;
+                // A three-quarter view from behind and above the car's heading; the mouse turns it from there.
+                orbit.x = cc.Heading + OrbitStart.X;
+                orbit.y = OrbitStart.Y;
+                orbit.distance = OrbitDistance;
             }
             cc.enabled = false;
             orbit.enabled = true;
@@ -467,6 +473,10 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (bar == null) Build();
         if (bar == null) return;
+        // The play screen's view button knows two views; the bar's has three, on the same key.
+        if (viewButton == null && UiPubilcCanvas.This != null)
+            viewButton = UiPubilcCanvas.This.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.gameObject.name == "ViewButton")?.gameObject;
+        if (viewButton != null && viewButton.activeSelf) viewButton.SetActive(false);
         bool zh = YuYanHr.This == null || YuYanHr.This.yy;
         line.text = Status(zh);
         float f = Last > 0 ? Math.Clamp(Step / (float)Last, 0f, 1f) : 0f;
@@ -486,18 +496,19 @@ public sealed class ReplayPlayer : Behaviour
         bar = new GameObject("ReplayBar");
         bar.transform.SetParent(canvas.transform, false);
         var rt = bar.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0.5f, 0f);
-        rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 12);
+        // The canvas's y runs down: anchored to the bottom edge, clear of the HUD along the top.
+        rt.anchorMin = new Vector2(0.5f, 1f);
+        rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0, -12);
         rt.sizeDelta = new Vector2(BarWidth, BarHeight);
         var bg = bar.AddComponent<Image>();
         bg.color = new Color(0.05f, 0.07f, 0.1f, 0.8f);
         bg.cornerRadius = 14;
 
-        line = Label(bar, "Status", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -6), new Vector2(-28, 30), 20, TextAnchor.MiddleCenter);
+        line = Label(bar, "Status", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 8), new Vector2(-28, 30), 20, TextAnchor.MiddleCenter);
 
-        var track = Piece(bar, "Progress", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -42), new Vector2(-28, 10));
+        var track = Piece(bar, "Progress", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 44), new Vector2(-28, 10));
         var ti = track.AddComponent<Image>();
         ti.color = new Color(1, 1, 1, 0.18f);
         ti.cornerRadius = 5;
@@ -514,8 +525,8 @@ public sealed class ReplayPlayer : Behaviour
         for (int i = 0; i < Layout.Length; i++)
         {
             var (name, id, label) = Layout[i];
-            var go = Piece(bar, name, Vector2.Zero, Vector2.Zero, new Vector2(14 + i * (ButtonWidth + gap), 10), new Vector2(ButtonWidth, ButtonHeight));
-            go.GetComponent<RectTransform>().pivot = Vector2.Zero;
+            var go = Piece(bar, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14 + i * (ButtonWidth + gap), -12), new Vector2(ButtonWidth, ButtonHeight));
+            go.GetComponent<RectTransform>().pivot = new Vector2(0, 1);
             var img = go.AddComponent<Image>();
             img.color = name == "Leave" ? new Color(0.62f, 0.24f, 0.2f) : name == "Pause" ? new Color(0.24f, 0.55f, 0.43f) : new Color(0.18f, 0.32f, 0.5f);
             img.cornerRadius = 10;
@@ -536,7 +547,7 @@ public sealed class ReplayPlayer : Behaviour
         go.transform.SetParent(parent.transform, false);
         rt.anchorMin = min;
         rt.anchorMax = max;
-        rt.pivot = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 0f);
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
         return go;
@@ -558,6 +569,7 @@ public sealed class ReplayPlayer : Behaviour
         EngineHost.EndOfUpdates -= AfterUpdates;
         if (This == this) This = null;
         if (bar != null) Destroy(bar);
+        if (viewButton != null) viewButton.SetActive(true);
         if (orbit != null) orbit.enabled = false;
         var cc = CameraController.This;
         if (cc != null) cc.enabled = true;
