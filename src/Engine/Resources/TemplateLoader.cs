@@ -343,7 +343,7 @@ public static class TemplateLoader
                 try { ct = TypeRegistry.Resolve(typeName); }
                 catch (Exception e) { throw new TemplateException($"{ctx.file}: {r.where}: {e.Message}", e); }
                 value = ct == typeof(Transform) ? go.transform : go.GetComponent(ct);
-                if (value is null) throw new TemplateException($"{ctx.file}: {r.where}: '@{objPath}' has no {typeName}");
+                if (value == null) throw new TemplateException($"{ctx.file}: {r.where}: '@{objPath}' has no {typeName}");
             }
             else if (r.wantedType == typeof(GameObject) || r.wantedType == typeof(EngineObject)) value = go;
             else if (r.wantedType == typeof(Transform)) value = go.transform;
