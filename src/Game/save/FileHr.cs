@@ -26,7 +26,8 @@ public sealed class SaveKeyException(string message) : InvalidOperationException
 /// </summary>
 public sealed class FileHr : MyBase
 {
-    public static FileHr? This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static FileHr This = null!;
 
     /// <summary>Appended to the data directory's path with no separator, so the saves sit beside it.</summary>
     public string KuPaoJiLuPath = "KuPaoJiLu";
