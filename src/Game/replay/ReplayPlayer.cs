@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -18,7 +19,7 @@ public enum ReplayView { Chase, Orbit, Free }
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
-    public static ReplayPlayer This;
+    public static ReplayPlayer? This;
 
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
     public const int SeekSteps = 5 * 50;
@@ -26,7 +27,8 @@ public sealed class ReplayPlayer : Behaviour
     /// milliseconds of work, so the bar still shows how far it has got.</summary>
     public const int SeekStepsPerFrame = 250;
 
-    [NonSerialized] public Replay Replay;
+    // Watch, the only maker of a player, sets it straight after adding the component.
+    [NonSerialized] public Replay Replay = null!;
     [NonSerialized] public bool Paused;
     [NonSerialized] public int SpeedIndex = 2;
     /// <summary>The step playback runs to at full speed before it goes on as asked; -1 when not seeking.</summary>
@@ -39,8 +41,8 @@ public sealed class ReplayPlayer : Behaviour
     [NonSerialized] public bool FromList;
 
     // The run this playback records; null until the road's first step has made it.
-    private RunRecorder run;
-    private RunRecorder before;
+    private RunRecorder? run;
+    private RunRecorder? before;
     private bool roadDue;
     private int nextRevive, waited;
 
@@ -49,7 +51,7 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>Plays <paramref name="r"/> from its start: a level in the level manager's scene, an endless road
     /// from the main menu. Null when there is nothing to play it on.</summary>
-    public static ReplayPlayer Watch(Replay r, bool fromList = false)
+    public static ReplayPlayer? Watch(Replay? r, bool fromList = false)
     {
         if (!CanWatch(r)) return null;
         Hook();
@@ -68,7 +70,7 @@ public sealed class ReplayPlayer : Behaviour
     }
 
     /// <summary>Whether this build has what <paramref name="r"/> ran on: its level, or any endless road.</summary>
-    public static bool CanWatch(Replay r) =>
+    public static bool CanWatch([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Replay? r) =>
         r != null && (r.IsLevel ? ChuangGuanGuanKaHR.HasLevel(r.Number) : r.Steps > 0 && GameModHR.This != null);
 
     /// <summary>Starts again from the run's first step; with <paramref name="seek"/> ≥ 0, runs to that step at
@@ -121,7 +123,7 @@ public sealed class ReplayPlayer : Behaviour
     public int Last => Replay?.Steps ?? 0;
 
     /// <summary>The run being played back, as far as it has got; null before the road's first step.</summary>
-    public RunRecorder Run => run;
+    public RunRecorder? Run => run;
 
     /// <summary>Pauses or goes on; a pause holds from the next physics step, not a frame later.</summary>
     [ScenarioCallable]
@@ -208,7 +210,7 @@ public sealed class ReplayPlayer : Behaviour
 
     private static bool hooked;
     // A road replay going on in the scene being built, and whether the Replays screen opens once it is.
-    private static Carry carry;
+    private static Carry? carry;
     // Not the player itself: the scene's unload destroys it, and a destroyed object compares equal to null.
     private sealed record Carry(Replay Replay, bool Paused, int SpeedIndex, ReplayView View, bool FromList, int SeekTo);
     private static bool reopenList;
@@ -351,11 +353,11 @@ public sealed class ReplayPlayer : Behaviour
 
     // ---- views ----
 
-    private OrbitView orbit;
+    private OrbitView? orbit;
     /// <summary>Where the orbit view starts: degrees round from behind the car, and above it; and its distance.</summary>
     public static readonly Vector2 OrbitStart = new(35f, 22f);
     public const float OrbitDistance = 8f;
-    private GameObject viewButton;
+    private GameObject? viewButton;
     private int orbitSetFrames;
 
     // Puts the camera in the view asked for; a revive's new car is taken up by the orbit as by the chase.
@@ -399,9 +401,9 @@ public sealed class ReplayPlayer : Behaviour
 
     // ---- the bar ----
 
-    private GameObject bar;
-    private Text line;
-    private RectTransform fill;
+    private GameObject? bar;
+    private Text line = null!;
+    private RectTransform fill = null!;
     private readonly List<(Button button, Text label, string id, Func<bool, string> name)> buttons = new();
 
     /// <summary>The bar's buttons by name: Back, Slower, Pause, Faster, Step, On, View, Leave.</summary>
@@ -514,7 +516,7 @@ public sealed class ReplayPlayer : Behaviour
         ti.cornerRadius = 5;
         ti.raycastTarget = false;
         var fillGo = Piece(track, "Fill", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
-        fill = fillGo.GetComponent<RectTransform>();
+        fill = fillGo.GetComponent<RectTransform>()!;
         fill.pivot = new Vector2(0, 0.5f);
         var fi = fillGo.AddComponent<Image>();
         fi.color = Color.FromHex("#f28c28");
@@ -526,7 +528,7 @@ public sealed class ReplayPlayer : Behaviour
         {
             var (name, id, label) = Layout[i];
             var go = Piece(bar, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14 + i * (ButtonWidth + gap), -12), new Vector2(ButtonWidth, ButtonHeight));
-            go.GetComponent<RectTransform>().pivot = new Vector2(0, 1);
+            go.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
             var img = go.AddComponent<Image>();
             img.color = name == "Leave" ? new Color(0.62f, 0.24f, 0.2f) : name == "Pause" ? new Color(0.24f, 0.55f, 0.43f) : new Color(0.18f, 0.32f, 0.5f);
             img.cornerRadius = 10;
