@@ -424,6 +424,8 @@ public sealed class ReplayPlayer : Behaviour
             : Ended ? (zh ? "结束" : "ended") + (IsRoad && run != null ? " " + UiKuPaoJiLu.Fixed((float)run.Replay.Result, 1) + " m" : "")
             : Paused ? (zh ? "暂停" : "paused")
             : Speed.ToString("0.##", c) + "x";
+        // Made on another build, it plays on this one's physics and content, and need not go where it went.
+        if (ReplayCheck.Foreign(Replay) != null) what += zh ? "（其他版本或内容）" : " (other version or content)";
         return what + "   " + TimeText() + (zh ? "   第 " : "   step ") + Step.ToString(c) + (zh ? " 步   " : "   ") + state;
     }
 
@@ -431,7 +433,7 @@ public sealed class ReplayPlayer : Behaviour
     public static string Texts(bool zh)
     {
         var sb = new System.Text.StringBuilder();
-        sb.Append(zh ? "回放 第关 无尽 快进中 结束 暂停 第 步 " : "Replay, level endless road seeking ended paused step ");
+        sb.Append(zh ? "回放 第关 无尽 快进中 结束 暂停 第 步 （其他版本或内容）" : "Replay, level endless road seeking ended paused step (other version or content)");
         foreach (var (_, _, f) in Layout) sb.Append(f(zh, false)).Append(' ').Append(f(zh, true)).Append(' ');
         foreach (var v in Enum.GetValues<ReplayView>()) sb.Append(ViewName(v, zh)).Append(' ');
         return sb.ToString();
