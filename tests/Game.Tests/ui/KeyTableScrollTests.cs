@@ -41,4 +41,31 @@ public class KeyTableScrollTests
         Assert.True(shown.height > 10f && shown.yMax <= box.yMax + 0.5f, $"the last action's key is at {shown}, the box {box}");
         UiSettings.This.OnClose();
     }
+
+    /// <summary>With the pad alone: walking down the key table scrolls it, so the last action can be reached.</summary>
+    [Fact]
+    public void ThePadWalksDownToTheLastActionOfTheKeyTable()
+    {
+        using var r = new KuPaoRig();
+        UiSettings.This.Open();
+        r.Frames(2);
+        void Tap(KeyCode k)
+        {
+            Input.QueueKey(k, true);
+            r.Frames(1);
+            Input.QueueKey(k, false);
+            r.Frames(1);
+        }
+        var last = SceneZero.Find("SettingsCanvas/Screen/Panel/Keys/Rows/Content/" + KeyBindings.Actions[^1].Id);
+        bool inTable = false, reached = false;
+        for (int i = 0; i < 60 && !reached; i++)
+        {
+            var focus = PadNavigation.FocusObject;
+            inTable = focus != null && focus.GetPath().Contains("/Keys/Rows/", StringComparison.Ordinal);
+            reached = focus != null && focus.transform.IsChildOf(last.transform);
+            Tap(inTable ? KeyCode.PadDown : KeyCode.PadRight);
+        }
+        Assert.True(reached, "the pad never got to the last action's row; it stopped at " + PadNavigation.FocusObject?.GetPath());
+        UiSettings.This.OnClose();
+    }
 }
