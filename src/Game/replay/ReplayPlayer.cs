@@ -512,7 +512,12 @@ public sealed class ReplayPlayer : Behaviour
 
         line = Label(bar, "Status", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 8), new Vector2(-28, 30), 20, TextAnchor.MiddleCenter);
 
-        var track = Piece(bar, "Progress", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 44), new Vector2(-28, 10));
+        // A strip taller than the bar it holds, so a click near the bar seeks to where it lands.
+        var strip = Piece(bar, "Progress", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 37), new Vector2(-28, 24));
+        strip.AddComponent<Image>().color = Color.clear;
+        strip.AddComponent<ReplaySeekBar>().player = this;
+        var track = Piece(strip, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(0, 10));
+        track.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         var ti = track.AddComponent<Image>();
         ti.color = new Color(1, 1, 1, 0.18f);
         ti.cornerRadius = 5;
@@ -578,5 +583,18 @@ public sealed class ReplayPlayer : Behaviour
         var cc = CameraController.This;
         if (cc != null) cc.enabled = true;
         EngineHost.StepLimit = EngineHost.MaxPhysicsStepsPerFrame;
+    }
+}
+
+/// <summary>The replay bar's progress bar: a click on it seeks to the moment under the pointer.</summary>
+public sealed class ReplaySeekBar : Behaviour, IPointerClickHandler
+{
+    [NonSerialized] public ReplayPlayer? player;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (player == null || !UiLayout.TryGetElement(gameObject, out var el) || el.screenRect.width <= 0) return;
+        float f = Math.Clamp((e.position.X - el.screenRect.x) / el.screenRect.width, 0f, 1f);
+        player.SeekStep((int)MathF.Round(f * player.Last));
     }
 }

@@ -122,6 +122,15 @@ public class ReplayPlayerTests
             Assert.Equal(at + 2, p.Step);
             Assert.True(p.Paused);
 
+            // A click on the progress bar seeks to the moment under it.
+            Engine.UI.UiLayout.Refresh();
+            var strip = Engine.UI.UiLayout.Elements.First(e => e.gameObject?.GetComponent<ReplaySeekBar>() != null).screenRect;
+            w.Tap(new System.Numerics.Vector2(strip.x + strip.width * 0.75f, strip.center.Y));
+            w.Frames(30);
+            Assert.Equal((int)MathF.Round(0.75f * p.Last), p.Step);
+            p.SeekStep(at + 2);
+            w.Frames(30);
+
             // Chase, orbit, free: the orbit follows the car and turns about it.
             var cam = CameraController.This;
             Assert.Equal("Chase view\nV", Label(p, "View"));
