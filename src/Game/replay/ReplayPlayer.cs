@@ -78,6 +78,7 @@ public sealed class ReplayPlayer : Behaviour
     public void Restart(int seek)
     {
         Ended = false;
+        Matches = false;
         SeekTo = seek;
         StepTo = -1;
         nextRevive = 0;
@@ -180,7 +181,18 @@ public sealed class ReplayPlayer : Behaviour
     {
         Ended = true;
         Paused = true;
+        var got = run?.Replay;
+        // What --verify asks: the same result, steps and final pose (and the pose once a second on the way).
+        Matches = got != null && run!.Done && got.Result == Replay.Result && got.Steps == Replay.Steps
+                  && got.FinalPose == Replay.FinalPose
+                  && got.Checks.Select(h => (uint)h).SequenceEqual(Replay.Checks.Select(h => (uint)h));
     }
+
+    /// <summary>Played to its end, the run came out as recorded; false before the end.</summary>
+    [NonSerialized] public bool Matches;
+
+    /// <summary>Steps a level's run may go past the recording's end to reach its goal, as the check allows.</summary>
+    public const int GoalGrace = 5 * Replay.CheckEvery;
 
     /// <summary>Leaves the replay: for the Replays screen when it was opened there, else for the level list.</summary>
     [ScenarioCallable]
@@ -259,7 +271,6 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (StepTo >= 0 && steps >= StepTo) { StepTo = -1; Time.timeScale = 0f; }
         if (SeekTo >= 0 && steps >= SeekTo) { SeekTo = -1; Time.timeScale = 0f; }
-        if (!IsRoad && steps >= Last && !Ended && Replay.Result < 0) { End(); Time.timeScale = 0f; }
     }
 
     public override void Update()
@@ -275,8 +286,21 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (Replay == null || this == null) return;
         if (IsRoad) RoadEvents();
+        else LevelEvents();
         ApplyView(entering: false);
         SetClock();
+    }
+
+    // A level given up on ends where it was left; a finished one that has not reached its goal a little past the
+    // recording's end has gone elsewhere.
+    private void LevelEvents()
+    {
+        if (run == null || Ended || run.Done || Controller.Playback == null) return;
+        if (run.Steps < NextStop()) return;
+        run.Finish(-1);
+        SeekTo = -1;
+        StepTo = -1;
+        End();
     }
 
     private void RoadEvents()
@@ -310,7 +334,7 @@ public sealed class ReplayPlayer : Behaviour
     private int NextStop()
     {
         // Before the road's first step has made the run, its steps are counted from 0 all the same.
-        if (!IsRoad) return int.MaxValue;
+        if (!IsRoad) return Replay.Result < 0 ? Last : Last + GoalGrace;
         int stop = Last;
         if (nextRevive < Replay.Revives.Count) stop = Math.Min(stop, Replay.Revives[nextRevive]);
         return stop;
@@ -422,6 +446,7 @@ public sealed class ReplayPlayer : Behaviour
             : (zh ? "回放 无尽 " : "Replay, endless road ") + Replay.Number.ToString(c);
         string state = SeekTo >= 0 || roadDue ? (zh ? "快进中" : "seeking")
             : Ended ? (zh ? "结束" : "ended") + (IsRoad && run != null ? " " + UiKuPaoJiLu.Fixed((float)run.Replay.Result, 1) + " m" : "")
+                      + (Matches ? (zh ? "，与录制一致" : ", as recorded") : (zh ? "，与录制不同" : ", not as recorded"))
             : Paused ? (zh ? "暂停" : "paused")
             : Speed.ToString("0.##", c) + "x";
         // Made on another build, it plays on this one's physics and content, and need not go where it went.
@@ -433,7 +458,7 @@ public sealed class ReplayPlayer : Behaviour
     public static string Texts(bool zh)
     {
         var sb = new System.Text.StringBuilder();
-        sb.Append(zh ? "回放 第关 无尽 快进中 结束 暂停 第 步 （其他版本或内容）" : "Replay, level endless road seeking ended paused step (other version or content)");
+        sb.Append(zh ? "回放 第关 无尽 快进中 结束 暂停 第 步 （其他版本或内容），与录制一致，与录制不同" : "Replay, level endless road seeking ended paused step (other version or content), as recorded, not as recorded");
         foreach (var (_, _, f) in Layout) sb.Append(f(zh, false)).Append(' ').Append(f(zh, true)).Append(' ');
         foreach (var v in Enum.GetValues<ReplayView>()) sb.Append(ViewName(v, zh)).Append(' ');
         return sb.ToString();

@@ -50,6 +50,7 @@ public class ReplayPlayerTests
         p.Faster();
         w.Frames(400);
         Assert.True(p.Ended);
+        Assert.True(p.Matches, p.Status(false));
         Assert.Equal(r.FinalPose, RunRecorder.Current.Replay.FinalPose);
         Assert.False(UiTongGuan.This.gameObject.activeInHierarchy);
         Assert.Equal(diamonds, LevelWorld.Diamonds);
@@ -168,6 +169,39 @@ public class ReplayPlayerTests
         {
             KeyBindings.ResetDefaults();
             if (YuYanHr.This != null && YuYanHr.This.yy != chinese) YuYanHr.This.OnYuYan();
+        }
+    }
+
+    /// <summary>Played to its end, the bar says whether the run came out as recorded: an attempt given up on ends
+    /// where it was left, as recorded; the same replay with one key changed does not.</summary>
+    [Fact]
+    public void AnAttemptGivenUpOnEndsAsRecordedAndAChangedOneDoesNot()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        var driver = new LevelDriver(LevelDriveTests.Routes[1]);
+        for (int i = 0; i < 120; i++)
+        {
+            driver.Step(i * LevelWorld.Step, LevelWorld.Car);
+            w.Frames(1);
+        }
+        LevelWorld.Levels.KeepAbandoned();
+        var left = RunRecorder.Current.Replay;
+        Assert.True(left.Result < 0 && left.Steps > 100);
+        var changed = Replay.Parse(left.ToText());
+        changed.Changes.Insert(1, (5, DriveBits.Left));
+
+        foreach (var (r, same) in new[] { (left, true), (changed, false) })
+        {
+            var p = ReplayPlayer.Watch(r);
+            p.Faster();
+            w.Frames(200);
+            Assert.True(p.Ended);
+            Assert.Equal(r.Steps, p.Step);
+            Assert.Equal(same, p.Matches);
+            Assert.EndsWith(same ? ", as recorded" : ", not as recorded", p.Status(false));
+            p.Leave();
         }
     }
 }

@@ -65,7 +65,8 @@ public class RoadPlaybackTests
         Assert.Equal(kept.Result, got.Result);
         Assert.Equal(kept.Checks.Select(h => (uint)h), got.Checks.Select(h => (uint)h));
         Assert.Equal(kept.FinalPose, got.FinalPose);
-        Assert.Contains(UiKuPaoJiLu.Fixed((float)kept.Result, 1) + " m", p.Status(false));
+        Assert.True(p.Matches);
+        Assert.Contains(UiKuPaoJiLu.Fixed((float)kept.Result, 1) + " m, as recorded", p.Status(false));
 
         // Back to a step after the revive: the scene is built again and the run replayed to the very pose.
         int target = (kept.Revives[0] / Replay.CheckEvery + 2) * Replay.CheckEvery;
