@@ -23,8 +23,8 @@ public sealed class ReplayPlayer : Behaviour
 
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
     public const int SeekSteps = 5 * 50;
-    /// <summary>Physics steps one frame runs at most while seeking: five seconds of the run, a few tens of
-    /// milliseconds of work, so the bar still shows how far it has got.</summary>
+    /// <summary>Physics steps one frame runs at most while seeking (five seconds of the run); within that, as many
+    /// as this machine takes in about <see cref="SeekFrameSeconds"/>.</summary>
     public const int SeekStepsPerFrame = 250;
 
     // Watch, the only maker of a player, sets it straight after adding the component.
@@ -264,7 +264,11 @@ public sealed class ReplayPlayer : Behaviour
 
     // ---- the frame ----
 
-    public override void Awake() => EngineHost.EndOfUpdates += AfterUpdates;
+    public override void Awake()
+    {
+        EngineHost.EndOfUpdates += AfterUpdates;
+        EngineHost.AfterInput += StepsBegin;
+    }
 
     // Called by the driver at the start of each replayed step, after it was counted.
     internal void AfterStep(int steps)
@@ -275,6 +279,7 @@ public sealed class ReplayPlayer : Behaviour
 
     public override void Update()
     {
+        stepsTo = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Replay == null) return;
         if (roadDue) StartRoad();
         Show();
@@ -285,6 +290,7 @@ public sealed class ReplayPlayer : Behaviour
     private void AfterUpdates()
     {
         if (Replay == null || this == null) return;
+        AdaptSeekBudget();
         if (IsRoad) RoadEvents();
         else LevelEvents();
         ApplyView(entering: false);
@@ -349,7 +355,7 @@ public sealed class ReplayPlayer : Behaviour
         float dt = MathF.Max(1e-4f, Time.unscaledDeltaTime);
         int step = Step;
         int target = SeekTo >= 0 ? SeekTo : StepTo;
-        int limit = SeekTo >= 0 ? SeekStepsPerFrame : EngineHost.MaxPhysicsStepsPerFrame;
+        int limit = SeekTo >= 0 ? seekBudget : EngineHost.MaxPhysicsStepsPerFrame;
         float scale;
         if (target >= 0)
         {
@@ -366,6 +372,26 @@ public sealed class ReplayPlayer : Behaviour
             limit = Math.Min(limit, stop - step);
         }
         return (scale, limit);
+    }
+
+    // Steps a seeking frame takes: enough that the steps take at least as long as the rest of the frame (its
+    // drawing) and at least SeekFrameSeconds, so most of a seek is spent re-simulating and the bar still moves.
+    private int seekBudget = 60;
+    public const float SeekFrameSeconds = 1f / 20;
+    private long stepsFrom, stepsTo;
+
+    private void StepsBegin() => stepsFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private void AdaptSeekBudget()
+    {
+        var host = EngineHost.Current;
+        int steps = host?.LastFramePhysicsSteps ?? 0;
+        if (SeekTo < 0 || steps == 0 || stepsTo <= stepsFrom) return;
+        double stepping = (stepsTo - stepsFrom) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double rest = Math.Max(0, Time.unscaledDeltaTime - stepping);
+        double want = Math.Max(SeekFrameSeconds, rest) / (stepping / steps);
+        // Eased, so one slow frame does not halve the pace.
+        seekBudget = (int)Math.Clamp((seekBudget + want) / 2, 10, SeekStepsPerFrame);
     }
 
     private void SetClock()
@@ -601,6 +627,7 @@ public sealed class ReplayPlayer : Behaviour
     public override void OnDestroy()
     {
         EngineHost.EndOfUpdates -= AfterUpdates;
+        EngineHost.AfterInput -= StepsBegin;
         if (This == this) This = null;
         if (bar != null) Destroy(bar);
         if (viewButton != null) viewButton.SetActive(true);
