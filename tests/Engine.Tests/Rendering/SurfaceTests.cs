@@ -138,7 +138,7 @@ public class ParticleTests
 
     [Theory]
     // A pickup's flash and sparks as the chase camera sees them, about 7 m off: drawn whole.
-    [InlineData(1.8f, 7f, 1f)]
+    [InlineData(1.5f, 7f, 1f)]
     [InlineData(0.22f, 7f, 1f)]
     // The free view's eye at the driver's seat, inside the flash or among the sparks: nothing to wash the view.
     [InlineData(4.5f, 1.5f, 0f)]
