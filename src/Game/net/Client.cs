@@ -20,7 +20,8 @@ namespace Game;
 /// </remarks>
 public class Client : MyBase
 {
-    public static Client? This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Client This = null!;
 
     /// <summary>The receive port is drawn from [<see cref="MinPort"/>, <see cref="MaxPort"/>); the send port is one
     /// above it, so at most <see cref="MaxPort"/>.</summary>
@@ -448,7 +449,7 @@ public class Client : MyBase
         Roster.Clear();
         // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
         TSetTongBu?.Stop();
-        if (This == this) This = null;
+        if (This == this) This = null!; // lets the scene go; the next one builds its own
     }
 
     public override void OnApplicationQuit()

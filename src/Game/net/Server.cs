@@ -16,7 +16,8 @@ namespace Game;
 /// </remarks>
 public sealed class Server : MyBase
 {
-    public static Server? This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Server This = null!;
 
     public const int DefaultRoomPort = 23450;
     public const string RoomPortSetting = "roomPort";
@@ -415,7 +416,7 @@ public sealed class Server : MyBase
     {
         SayClosed();
         Stop();
-        if (This == this) This = null;
+        if (This == this) This = null!; // lets the scene go; the next one builds its own
     }
 
     public override void OnApplicationQuit()

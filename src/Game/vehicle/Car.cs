@@ -1,3 +1,4 @@
+#nullable enable
 namespace Game;
 
 /// <summary>The car behaviour of the car templates; everything it does comes from <see cref="CarBase"/>.</summary>
