@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 
 namespace Game;
@@ -13,9 +14,9 @@ public delegate void w(Collider other);
 /// </summary>
 public sealed class MyTriffer : MyBase
 {
-    public event w _OnEnter;
-    public event w _OnStay;
-    public event w _OnExit;
+    public event w? _OnEnter;
+    public event w? _OnStay;
+    public event w? _OnExit;
 
     public override void OnTriggerEnter(Collider other)
     {

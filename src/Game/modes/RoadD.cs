@@ -1,3 +1,4 @@
+#nullable enable
 namespace Game;
 
 /// <summary>A road segment that does not ask for the banner when it appears.</summary>

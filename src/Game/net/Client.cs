@@ -49,7 +49,7 @@ public class Client : MyBase
     private const int PortDraws = 32;
 
     /// <summary>The client's own transport.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Udp udp = null!;
 
     /// <summary>The link to the host: its address, its send port and its life counter; null while there is none.</summary>

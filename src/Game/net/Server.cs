@@ -43,7 +43,7 @@ public sealed class Server : MyBase
     /// <summary>The room port: the host's receive port, the same on every device.</summary>
     public int dk;
     /// <summary>The host's own transport.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Udp udp = null!;
     /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
     [NonSerialized] public int Capacity = DefaultCapacity;

@@ -17,10 +17,10 @@ public class CarBase : MyBase
     /// <summary>Wheel units in the order they started; each registers itself.</summary>
     [NonSerialized] public List<chelunc> lunzi = new();
     /// <summary>The car's synced object (tong bu: sync), named by the car's peer key.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public TongBuParent TBP = null!;
     /// <summary>The car's sounds (yin xiao: sound effect).</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public CarYinXiao _CarYinXiao = null!;
     /// <summary>Top spin rate the gear table is spread over.</summary>
     public float maxspeed;
@@ -31,7 +31,7 @@ public class CarBase : MyBase
     /// <summary>Every body of the car; entry 0 is the reference body of the fall check.</summary>
     public Rigidbody[]? Mris;
     /// <summary>The renderer whose colour is the car's colour.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Renderer renderer = null!;
     /// <summary>The gear table (dang wei: gear), built at start.</summary>
     [NonSerialized] public Dangwei[] dw = [];

@@ -26,7 +26,7 @@ public class chelunc : MyBase
     /// <summary>The steering joint, whose two angular limits hold the wheel at the steering angle; may be empty.</summary>
     public SteeringJoint? conf;
     /// <summary>The wheel's contact sensor (lun xinxi: wheel info).</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public lunxinxi lunxx = null!;
     /// <summary>Degrees per physics step away from straight ahead; five times that on the way back.</summary>
     public float Turningspeed;
@@ -35,7 +35,7 @@ public class chelunc : MyBase
     /// <summary>The car body; may be empty.</summary>
     public Rigidbody? mri;
     /// <summary>Wheel-centre marker: forward along the axle, does not spin.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public GameObject lunxin = null!;
     /// <summary>The wheel's hinge joint, whose motor brakes and holds; may be empty.</summary>
     public HingeJoint? hj;
