@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 
 namespace Game;
@@ -143,7 +144,7 @@ public static class KeyBindings
 
     /// <summary>The action that <paramref name="key"/> is bound to in <paramref name="scope"/>, other than
     /// <paramref name="except"/>; null when none.</summary>
-    public static KeyAction BoundTo(KeyCode key, KeyScope scope, string except = null)
+    public static KeyAction? BoundTo(KeyCode key, KeyScope scope, string? except = null)
     {
         foreach (var a in Actions)
         {
@@ -158,7 +159,7 @@ public static class KeyBindings
     /// had, and keeps it in settings.json. Returns null when bound, otherwise why not, in the given language: a
     /// key the game keeps, or one another action of the same scope already uses.
     /// </summary>
-    public static string Bind(string id, KeyCode key, bool zh)
+    public static string? Bind(string id, KeyCode key, bool zh)
     {
         var action = Find(id);
         if (key == KeyCode.None || Reserved.Contains(key)) return Kept(KeyName(key, zh), zh);
@@ -218,7 +219,7 @@ public static class KeyBindings
 
     /// <summary>The name of the control that gives the action on the device last used: "R", "X", or null on a
     /// touch screen or when the device has none bound.</summary>
-    public static string ControlName(string id, bool zh)
+    public static string? ControlName(string id, bool zh)
     {
         Track();
         KeyCode[] c = Device switch

@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 using Engine.UI;
 
@@ -13,7 +14,7 @@ public sealed class KeyShortcut : Behaviour
     /// <summary>The <see cref="KeyBindings"/> action id.</summary>
     public string action = "";
 
-    private Button button;
+    private Button? button;
 
     public override void Awake() => button = GetComponent<Button>();
 

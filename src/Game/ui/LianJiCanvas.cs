@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 
 namespace Game;
@@ -9,7 +10,8 @@ namespace Game;
 /// </summary>
 public class LianJiCanvas : UiBase
 {
-    public static LianJiCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static LianJiCanvas This = null!;
 
     /// <summary>Name of the root the lobby is authored in.</summary>
     public string LobbyRoot = "LianJiLobby";

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Engine;
 
@@ -14,7 +15,7 @@ public class MenuShowroom : MyBase
 {
     public string carTemplate = "Car";
     /// <summary>The menu canvas; the showroom lasts as long as it is shown.</summary>
-    public GameObject menu;
+    public GameObject? menu;
     public float turnDegreesPerSecond = 14f;
     public float viewDistance = 8.5f;
     /// <summary>Where the view starts: tilt above the stand and turn about it, degrees.</summary>
@@ -33,9 +34,9 @@ public class MenuShowroom : MyBase
     public Vector2 LensShift(float aspect) =>
         new(-(0.5f + buttonColumnHalfWidth / Math.Max(aspect, 0.1f)), lensShiftY);
 
-    [NonSerialized] public GameObject stand;
-    [NonSerialized] public GameObject car;
-    [NonSerialized] public OrbitView orbit;
+    [NonSerialized] public GameObject? stand;
+    [NonSerialized] public GameObject? car;
+    [NonSerialized] public OrbitView? orbit;
 
     public override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 using Engine.UI;
 
@@ -12,7 +13,7 @@ public sealed class YuYan : UiBase
     public string H = "";
     /// <summary>A <see cref="KeyBindings"/> action id whose control the label names, or empty.</summary>
     public string key = "";
-    public Text tex;
+    public Text? tex;
 
     [NonSerialized] private bool chinese;
 
