@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>A road segment that does not ask for the banner when it appears.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -157,7 +156,7 @@ public class Client : MyBase
         // The host's datagrams go on a budget of their own, ahead of any stranger's.
         udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
-        TongBuHR.This.StarTongBu(true);
+        TongBuHR.This?.StarTongBu(true);
     }
 
     // ---------------- dispatch ----------------

@@ -1,4 +1,3 @@
-#nullable enable
 using Engine;
 
 namespace Game;
@@ -14,7 +13,7 @@ public class UiControllerHR : UiBase
 
     /// <summary>The live key sender, or null: a LAN client's key sender, which lives on its copy of its own car.
     /// Tests may swap the lookup.</summary>
-    public static Func<IDriveKeys> KeySender = () => FaSongKey.This;
+    public static Func<IDriveKeys?> KeySender = () => FaSongKey.This;
 
     // Wired by its template.
     public Uiimage _w = null!;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>The main menu and its buttons.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>What a car made in a room gets besides the car itself: its colour, its label, and protection (on the
