@@ -48,6 +48,9 @@ public class CarGhostTests
         bob.Send("000?Bob", HostIp, r.RoomPort);
         Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
         var bobCar = CarOf(bob.Key);
+        // Bob starts on the grid beside the host; back onto the start point, where the revive puts the host's car.
+        bobCar.transform.position = Vector3.Zero;
+        r.Frames(1);
         CarHr.This.OnFuWuFuHuo();
         r.Frames(1);
         hostCar = CarOf(Server.This.GetIPdk());
@@ -99,6 +102,9 @@ public class CarGhostTests
         bob.Send("000?Bob", HostIp, r.RoomPort);
         Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
         var bobCar = CarOf(bob.Key);
+        // Bob starts on the grid beside the host; back onto the start point, where the revive puts the host's car.
+        bobCar.transform.position = Vector3.Zero;
+        r.Frames(1);
         CarHr.This.OnFuWuFuHuo();
         r.Frames(1);
         var hostCar = CarOf(Server.This.GetIPdk());
