@@ -190,8 +190,6 @@ public static class SoakLossy
         var ownLag = new List<float>();
         var hostLag = new List<float>();
         var ownSamples = new List<(double t, Vector3 copy, string key)>();
-        var hostCarPath = new List<(double t, Vector3 p, bool driving)>();
-        var hostCopyPath = new List<(double t, Vector3 p, bool driving)>();
         int snaps = 0, snapTicks = 0;
         // A revive replaces the car on the host at once while the copy closes the jump a tenth a step: the seconds
         // after one are counted apart.
@@ -231,19 +229,10 @@ public static class SoakLossy
                 float gap = Vector3.Distance(hc, Vector3.Lerp(ca[hostKey], cb[hostKey], k));
                 hostCar.Add(gap);
                 if (settled) { hostSettled.Add(gap); hostLag.Add(Lag(hs, i, hostKey, hc, t)); }
-                bool driving = settled && !Falling(ca[hostKey], cb[hostKey], tb - ta);
-                if (driving) hostDriving.Add(gap);
-                hostCopyPath.Add((t, hc, driving));
+                if (settled && !Falling(ca[hostKey], cb[hostKey], tb - ta)) hostDriving.Add(gap);
                 if (gap > CarLength) misses.Add(Explain(hs, i, hostKey, t, gap, hc, Vector3.Lerp(ca[hostKey], cb[hostKey], k), s, !settled));
             }
             if (int.TryParse(s["snaps"], out int n) && n >= 0) { snaps += n; snapTicks++; }
-        }
-        for (int i = 1; i < hs.Count; i++)
-        {
-            var (ta, a) = hs[i - 1];
-            var (tb, b) = hs[i];
-            if (PeerProcess.Cars(a).TryGetValue(a["mine"], out var pa) && PeerProcess.Cars(b).TryGetValue(b["mine"], out var pb))
-                hostCarPath.Add((tb, pb, !revivedAt.Any(r => tb >= r && tb < r + 3) && !Falling(pa, pb, tb - ta)));
         }
         Console.WriteLine($"  {what} ({to - from:0} s, {cs.Count} client statuses):");
         Console.WriteLine("    " + Spread("client's copy of its own car", own));
@@ -252,7 +241,6 @@ public static class SoakLossy
         Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", hostDriving));
-        Console.WriteLine("    " + Wobble("client's copy of the host's car", hostCopyPath) + "; " + Wobble("the host's car on the host", hostCarPath));
         OwnLead(hs, ownSamples, cs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    how far behind the host the copies show it (the host's moment nearest the copy): own car median {Median(ownLag) * 1000:0} ms, host's car median {Median(hostLag) * 1000:0} ms"));
@@ -326,34 +314,6 @@ public static class SoakLossy
     }
 
     /// <summary>Off the road: dropping faster than <see cref="FallSpeed"/> between two of the host's statuses.</summary>
-    /// <summary>
-    /// How often a car's speed along the ground swings: the share of 0.25 s stretches (driving, at 5 m/s or more)
-    /// whose speed is more than 2 m/s off the median of the stretches within a second of it. A car on the host
-    /// speeds up and slows down smoothly; a copy that does not is seen to wobble.
-    /// </summary>
-    private static string Wobble(string what, List<(double t, Vector3 p, bool driving)> path)
-    {
-        var speeds = new List<(double t, float v)>();
-        for (int i = 0, j = 0; i < path.Count; i++)
-        {
-            while (j < path.Count && path[j].t - path[i].t < 0.25) j++;
-            if (j >= path.Count) break;
-            if (!path[i].driving || !path[j].driving || path[j].t - path[i].t > 0.4) continue;
-            var d = path[j].p - path[i].p;
-            speeds.Add((path[i].t, new Vector2(d.X, d.Z).Length() / (float)(path[j].t - path[i].t)));
-        }
-        int n = 0, off = 0;
-        foreach (var (t, v) in speeds)
-        {
-            var near = speeds.Where(x => Math.Abs(x.t - t) <= 1).Select(x => x.v).Order().ToList();
-            float median = near[near.Count / 2];
-            if (median < 5) continue;
-            n++;
-            if (Math.Abs(v - median) > 2) off++;
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"{what}: {(n > 0 ? off * 100.0 / n : 0):0.0} % of {n} 0.25 s stretches over 2 m/s off the local median speed");
-    }
-
     private static bool Falling(Vector3 a, Vector3 b, double dt) => (a.Y - b.Y) / Math.Max(1e-3, dt) > FallSpeed;
 
     /// <summary>A car driving down the steepest road or off a ramp sinks slower than this, in m/s.</summary>
