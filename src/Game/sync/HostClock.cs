@@ -24,9 +24,15 @@ public sealed class HostClock
     /// <summary>Steps further ahead than the wall clock allows that a clock is not believed: the host steps no faster
     /// than time passes, and a forged step far ahead must not make every real snapshot look old.</summary>
     public const long Ahead = 15;
+    /// <summary>Snapshots in a row, each on from the one before, after which a clock too far ahead is believed after
+    /// all: another host, whose steps began long before ours were counted. A forger sending now and then between
+    /// the real snapshots never makes such a run.</summary>
+    public const int NewHostRun = 25;
 
     private long last = -1;
     private double lastAt;
+    private long aheadLast = -1;
+    private int aheadRun;
 
     /// <summary>The record for the head of a snapshot sent at host step <paramref name="step"/>.</summary>
     public static string Record(long step) =>
@@ -57,8 +63,15 @@ public sealed class HostClock
         {
             if (step <= last && last - step <= Restart) return false;
             long allowed = last + (long)Math.Ceiling(Math.Max(0, now - lastAt) / Engine.Time.fixedDeltaTime) + Ahead;
-            if (step > last && step > allowed) return true; // not believed: applied as if unstamped
+            if (step > last && step > allowed)
+            {
+                aheadRun = aheadLast >= 0 && step > aheadLast && step - aheadLast <= Ahead ? aheadRun + 1 : 1;
+                aheadLast = step;
+                if (aheadRun < NewHostRun) return true; // not believed: applied as if unstamped
+            }
         }
+        aheadRun = 0;
+        aheadLast = -1;
         last = step;
         lastAt = now;
         seconds = step * (double)Engine.Time.fixedDeltaTime;

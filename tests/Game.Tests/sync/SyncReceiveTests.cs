@@ -261,6 +261,11 @@ public class SyncReceiveTests
         { "a host started again", new[] { (5000L, 9f), (3L, 1f), (4L, 2f) }, new[] { 9f, 1f, 2f } },
         { "a forged step far ahead does not make the real ones old", new[] { (10L, 1f), (900000L, 500f), (11L, 2f) }, new[] { 1f, 500f, 2f } },
         { "a host that sends no clock", new[] { (-1L, 1f), (-1L, 0.5f) }, new[] { 1f, 0.5f } },
+        {
+            "another host far ahead is believed after half a second of it",
+            new[] { (10L, 1f) }.Concat(Enumerable.Range(0, 30).Select(i => (900000L + i, 100f + i))).Append((900010L, 5f)).ToArray(),
+            new[] { 1f }.Concat(Enumerable.Range(0, 30).Select(i => 100f + i)).Append(129f).ToArray()
+        },
     };
 
     [Theory]
