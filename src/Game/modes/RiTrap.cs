@@ -24,6 +24,7 @@ public class RiTrap : MyBase
         var tbp = rb.gameObject.AddComponent<TongBuParent>();
         tbp.SetID(rb.transform.GetSiblingIndex().ToString(CultureInfo.InvariantCulture));
         gameObject.AddComponent<TongBuBase>();
+        gameObject.AddComponent<PropReset>();
         rb.AddRi(this);
     }
 

@@ -376,7 +376,7 @@ public sealed class Server : MyBase
                 foreach (var (ip, port) in to)
                 {
                     if (Destroy) break;
-                    var tongBu = TongBuHR.This?.GetTongBu();
+                    var tongBu = TongBuHR.Stamped(TongBuHR.This?.GetTongBu() ?? "", Interlocked.Read(ref TongBuHR.TextStep));
                     if (string.IsNullOrEmpty(tongBu)) continue;
                     udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
                     Interlocked.Increment(ref snapshotsSent);

@@ -52,6 +52,12 @@ public class TongBuHR : Behaviour
 
     // When the last snapshot was taken in, in stopwatch ticks; under the lock.
     private long snapshotAt;
+    // The host's clock of the snapshots taken in, and the host's time of the poses of the one being taken in (NaN:
+    // not known); under the lock.
+    private readonly HostClock clock = new();
+    internal double PoseTime = double.NaN;
+    /// <summary>The physics step of the parts' newest texts, which the host's sender stamps its snapshots with.</summary>
+    public static long TextStep;
     private double nextSweep;
 
     // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
@@ -150,6 +156,16 @@ public class TongBuHR : Behaviour
 
     private static bool cutLogged;
 
+    /// <summary>The snapshot as sent at host step <paramref name="step"/>: the clock record ahead of its records,
+    /// when both fit one datagram.</summary>
+    public static string Stamped(string snapshot, long step)
+    {
+        if (string.IsNullOrEmpty(snapshot)) return snapshot;
+        string stamped = HostClock.Record(step) + TongBuText.Record + snapshot;
+        if (stamped.Length * 3 <= MaxSnapshotBytes || Encoding.UTF8.GetByteCount(stamped) <= MaxSnapshotBytes) return stamped;
+        return snapshot;
+    }
+
     // ---------------- client: taking a snapshot in ----------------
 
     /// <summary>
@@ -164,11 +180,27 @@ public class TongBuHR : Behaviour
     {
         if (s is null) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        lock (Suo) snapshotAt = now;
         var records = new SnapshotReader.Records(s);
-        while (records.Next(out var record))
-            if (skip is null || !IsRecordOf(record, skip))
-                if (!TakeRecord(record)) return;
+        bool more = records.Next(out var record);
+        long step = more ? HostClock.Read(record) : -1;
+        lock (Suo)
+        {
+            // A snapshot older than one applied already (reordered on the way) or the same one again (doubled) would
+            // move every target back for a moment, and a copy that leads its target reads that as a swing in speed.
+            if (!clock.Judge(step, now / (double)System.Diagnostics.Stopwatch.Frequency, out PoseTime)) return;
+            snapshotAt = now;
+        }
+        try
+        {
+            if (step >= 0) more = records.Next(out record);
+            for (; more; more = records.Next(out record))
+                if (skip is null || !IsRecordOf(record, skip))
+                    if (!TakeRecord(record)) return;
+        }
+        finally
+        {
+            lock (Suo) PoseTime = double.NaN;
+        }
     }
 
     /// <summary>One record, read as groups of three fields (id, tag, value) from the first. False: stop the

@@ -62,9 +62,10 @@ public class CarHr : MyBase
         AddReceiver(car, ipdk);
         car.Intit();
         car.gameObject.name = ipdk;
-        // The chassis is still where the template put it, so the point is chosen from the template's pose.
+        // The chassis is still where the template put it, so the point is chosen from the template's pose; the car
+        // starts on the first free place of the grid there.
         var p = RoadHR.This.GetFuHuoDian(car);
-        car.transform.position = p.position;
+        car.transform.position = StartGrid.Place(p.position, p.rotation, car);
         car.transform.eulerAngles = p.eulerAngles;
         RoomCars.Spawned(car);
     }
