@@ -120,8 +120,10 @@ internal sealed unsafe class RichLook : IDisposable
         SetSurface(Vector3.One, Vector4.Zero, 0, 0);
         SetDiffuse(EColor.white);
         float pixel = SceneRenderer.PixelAtOneMetre(cam, h);
-        foreach (var c in r.Batcher.Chunks)
+        var chunks = r.Batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
             Raylib.DrawMesh(r.ChunkMesh(c, camPos, pixel), mat, Matrix4x4.Identity);
             calls++;

@@ -121,8 +121,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetDiffuse(EColor.white);
         float pixel = PixelAtOneMetre(cam, h);
-        foreach (var c in batcher.Chunks)
+        var chunks = batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
             Raylib.DrawMesh(ChunkMesh(c, camPos, pixel), material, Matrix4x4.Identity);
             DrawCalls++;
@@ -209,8 +211,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Uploads rebuilt chunks and frees the meshes of chunks that are gone.</summary>
     internal void SyncChunks()
     {
-        foreach (var c in batcher.Chunks)
+        var chunks = batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (uploaded.TryGetValue(c, out var u))
             {
                 if (u.version == c.version) continue;
