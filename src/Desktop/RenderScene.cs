@@ -222,6 +222,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             var far = c.far;
             uploaded[c] = (Upload(c), far != null ? Upload(far) : default, c.version);
+            c.Release();
+            far?.Release();
         }
         if (uploaded.Count == batcher.Chunks.Count) return;
         staleChunks.Clear();

@@ -30,7 +30,8 @@ public sealed class StaticBatcher
         public static Snapshot Of(MeshRenderer r) => new(r.transform.version, r.mesh, r.size, r.center, r.color, r.isStatic, r.surface);
     }
 
-    /// <summary>A mesh of the chunk, in world space, with every vertex's colour and surface.</summary>
+    /// <summary>A mesh of the chunk, in world space, with every vertex's colour and surface, until whoever uploads
+    /// it calls <see cref="Release"/>.</summary>
     public class Geometry
     {
         public float[] positions = Array.Empty<float>();
@@ -42,6 +43,15 @@ public sealed class StaticBatcher
         public float[] shines = Array.Empty<float>();
         public ushort[] indices = Array.Empty<ushort>();
         public int TriangleCount => indices.Length / 3;
+
+        /// <summary>Lets go of the arrays once the mesh is on the graphics side: a long road would otherwise keep
+        /// every chunk twice, and its far copy too. A rebuild fills them anew.</summary>
+        public void Release()
+        {
+            positions = normals = uvs = masks = shines = Array.Empty<float>();
+            colors = Array.Empty<byte>();
+            indices = Array.Empty<ushort>();
+        }
     }
 
     /// <summary>The chunk with fewer segments in its round shapes.</summary>
