@@ -32,7 +32,7 @@ public class TongBuBase : MyBase
     public const float Follow = 0.1f;
 
     // The object it belongs to, null when none is above it.
-    [NonSerialized] internal TongBuParent owner;
+    [NonSerialized] internal TongBuParent? owner;
     // What the texts were made from, so a part at rest formats nothing.
     private Vector3 shownPosition;
     private Quaternion shownRotation;

@@ -15,7 +15,7 @@ namespace Game;
 /// </remarks>
 public class TongBuHR : Behaviour
 {
-    public static TongBuHR This;
+    public static TongBuHR? This;
 
     /// <summary>The replication lock. Static so that parts refresh their texts safely even in a scene without a
     /// manager, and so that a manager replaced by a scene load never leaves two locks in play.</summary>
@@ -61,7 +61,7 @@ public class TongBuHR : Behaviour
     private Dictionary<string, TongBuParent>.AlternateLookup<ReadOnlySpan<char>> firstByIdSpan;
     private bool firstByIdStale = true;
     private int firstByIdCount = -1;
-    [ThreadStatic] private static StringBuilder builder;
+    [ThreadStatic] private static StringBuilder? builder;
 
     public TongBuHR()
     {
@@ -160,7 +160,7 @@ public class TongBuHR : Behaviour
     public void SetTongBu(string s) => SetTongBu(s, null);
 
     /// <summary>The same, leaving out the record of <paramref name="skip"/> (null: none).</summary>
-    public void SetTongBu(string s, string skip)
+    public void SetTongBu(string s, string? skip)
     {
         if (s is null) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -202,7 +202,7 @@ public class TongBuHR : Behaviour
     private static bool IsRecordOf(ReadOnlySpan<char> record, string id) =>
         record.StartsWith(id) && (record.Length == id.Length || record[id.Length] == TongBuText.Field);
 
-    private TongBuParent FirstWithId(ReadOnlySpan<char> id)
+    private TongBuParent? FirstWithId(ReadOnlySpan<char> id)
     {
         if (firstByIdStale || firstByIdCount != Tbp.Count)
         {
@@ -262,7 +262,7 @@ public class TongBuHR : Behaviour
         int cap = BTongBu ? Server.MaxCapacity : Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
         bool full = live >= cap;
         int budget = Math.Min(CopiesPerFrame, cap - live);
-        List<string> cars = null;
+        List<string>? cars = null;
         lock (Suo)
         {
             // One pass that keeps what stays, so thousands of forgotten names cost one sweep, not one shift each.
@@ -307,9 +307,9 @@ public class TongBuHR : Behaviour
         double t = Time.realtimeSinceStartup;
         if (t < nextSweep) return;
         nextSweep = t + 0.25;
-        string own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
+        string? own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
         long gone = (long)(GoneAfter * System.Diagnostics.Stopwatch.Frequency);
-        List<TongBuParent> leaving = null;
+        List<TongBuParent>? leaving = null;
         lock (Suo)
         {
             if (snapshotAt == 0) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -40,19 +41,20 @@ public sealed class CarGhost : Behaviour
 
     [NonSerialized] public bool Protected;
     [NonSerialized] public bool Watching;
-    private CarBase car;
-    private Collider[] colliders;
+    private CarBase? car;
+    private Collider[] colliders = [];
     private readonly CarOverlap.Shapes mine = new();
     private (int, long) shapesAt = (-1, -1);
     private static readonly CarOverlap.Shapes other = new();
-    private (GameObject go, int layer)[] layers;
-    private (Renderer r, float a)[] alphas;
+    private (GameObject go, int layer)[]? layers;
+    private (Renderer r, float a)[]? alphas;
 
     /// <summary>True while the car is drawn see-through.</summary>
+    [MemberNotNullWhen(true, nameof(alphas))]
     public bool IsSeeThrough => alphas != null;
 
     /// <summary>On the room host: <paramref name="car"/>, just made and placed, passes through cars until clear.</summary>
-    public static CarGhost Protect(CarBase car)
+    public static CarGhost? Protect(CarBase? car)
     {
         if (car == null) return null;
         // Passing through cars but not the road needs cars on a layer of their own; on the default layer, which
@@ -89,7 +91,7 @@ public sealed class CarGhost : Behaviour
     }
 
     /// <summary>On a room client: the copy is drawn see-through while it passes through another copy.</summary>
-    public static CarGhost Watch(CarBase copy)
+    public static CarGhost? Watch(CarBase? copy)
     {
         if (copy == null) return null;
         var g = copy.gameObject.GetComponent<CarGhost>() ?? copy.gameObject.AddComponent<CarGhost>();
@@ -109,8 +111,9 @@ public sealed class CarGhost : Behaviour
         CountDriving();
         if (!Protected) return;
         if (drivenFor < DrivingLimit && OverlapsAnother(-Clearance)) return;
-        foreach (var (go, layer) in layers)
-            if (go != null) go.layer = layer;
+        if (layers != null) // set whenever protected
+            foreach (var (go, layer) in layers)
+                if (go != null) go.layer = layer;
         layers = null;
         Protected = false;
         Show(false);
@@ -193,7 +196,7 @@ public sealed class CarGhost : Behaviour
                 rs[i].color = c;
             }
         }
-        else
+        else if (alphas != null) // see-through until now, so it holds them
         {
             // Only alpha goes back: the body colour may have been set meanwhile.
             foreach (var (r, a) in alphas)
