@@ -4,34 +4,39 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// How far a predicted car is from the host's pose of it, and how to close the gap. The host's pose of the car is
-/// a round trip old when it arrives (the key went there, the pose came back): it is compared with the path this
-/// device's car took around that long ago, kept pose by pose, and its distance from the nearest point of that
-/// stretch of path is the error, taken out a share at a time. Snapshots carry no time, so the round trip comes from
-/// outside (<see cref="RoundTrip"/>, measured by the client); until it is known the whole last
-/// <see cref="MaxLag"/> seconds of path are searched.
+/// How far a predicted car is from the host's pose of it, and how to close the gap. The host is the authority: the
+/// car should be where the host has it at the same moment, not where the host will have it once this device's keys
+/// have reached it (at 60 m/s every 10 ms of that is 0.6 m, which the other devices see and collisions on the host
+/// use). A host pose is as old on arrival as its one-way trip and the host's and this device's pipelines; it is
+/// compared with this car's own path at that moment, kept pose by pose on the physics clock, and the error, along
+/// the road as well as across it, is taken out a share at a time. Snapshots carry no time, so the round trip comes
+/// from outside (<see cref="RoundTrip"/>, measured by the client); until it is known the nearest point of the
+/// whole last <see cref="MaxLag"/> seconds of path is taken.
 /// </summary>
 /// <remarks>Pure arithmetic on poses and times (seconds, on one clock), so it is tested without a scene.</remarks>
 public sealed class OwnCarReconciler
 {
     /// <summary>Poses kept: 1.28 s of physics steps.</summary>
     public const int History = 64;
-    /// <summary>The longest round trip looked for, in seconds.</summary>
+    /// <summary>The longest age of a host pose looked for, in seconds.</summary>
     public const float MaxLag = 0.6f;
-    /// <summary>What our own pipeline adds to the network's round trip: the host takes a key at its next frame, and
-    /// its pose waits for the next snapshot and a step.</summary>
-    public const float Pipeline = 0.03f;
-    /// <summary>Seconds either side of the lag searched: the link's jitter and a frame.</summary>
-    public const float Margin = 0.04f;
-    /// <summary>Seconds either side of the lag within which a host pose that lies on the path is a late or early
-    /// pose, not a disagreement: a frame the host took long over on a loaded machine, a burst of the link's jitter.</summary>
+    /// <summary>What the host's and our own pipeline add to the one-way trip of a host pose, in seconds: the host's
+    /// world stands up to a step behind its frame, its sender thread takes the newest poses every 20 ms, and here
+    /// the pose waits for the next frame. Measured on loopback with <c>lossy 1.5 0 direct</c>.</summary>
+    public const float DefaultPipeline = 0.045f;
+    /// <summary>Seconds either side of the expected moment within which a host pose that lies on the path is a
+    /// late or early pose, not a disagreement: a frame the host took long over on a loaded machine, a burst of the
+    /// link's jitter. Such a pose is corrected smoothly, never snapped to.</summary>
     public const float Slack = 0.15f;
     /// <summary>The shortest stretch of host poses their velocity is taken over: arrivals bunch by a frame or two.</summary>
     public const double VelocityWindow = 0.1;
     /// <summary>Share of the remaining error taken out each step: the gap halves in about seven steps.</summary>
     public const float Blend = 0.1f;
-    /// <summary>Metres taken out in one step at most, so a frame of five steps moves the car half a metre at most.</summary>
-    public const float MaxStep = 0.1f;
+    /// <summary>Metres taken out in one step at most: a car free here and held on the host (a prop in another
+    /// state) is held here as well, up to about 12 m/s, rather than drifting off until it is snapped.</summary>
+    public const float MaxStep = 0.25f;
+    /// <summary>Metres taken out in one frame at most, whatever its number of steps.</summary>
+    public const float MaxFrame = 0.5f;
     /// <summary>An error longer than this is no drift: a crash, a revive or a real disagreement, and the car is
     /// put where the host has it.</summary>
     public const float SnapDistance = 4f;
@@ -52,16 +57,24 @@ public sealed class OwnCarReconciler
     private readonly double[] hostAt = new double[HostKept];
     private readonly Vector3[] hostWhere = new Vector3[HostKept];
     private int hostCount, hostLast = -1;
+    private long frame = -1;
+    private float frameLeft;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
     public float RoundTrip = float.NaN;
+    /// <summary>What the pipelines add to a host pose's one-way trip (<see cref="DefaultPipeline"/>).</summary>
+    public float Pipeline = DefaultPipeline;
 
-    /// <summary>How old the host's pose is taken to be: the round trip and our pipeline.</summary>
-    public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip + Pipeline, 0f, MaxLag) : float.NaN;
+    /// <summary>How old a host pose is taken to be on arrival: half the round trip and the pipelines.</summary>
+    public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip / 2 + Pipeline, 0f, MaxLag) : float.NaN;
+    /// <summary>When the last host pose arrived, on the clock of <see cref="Host"/>.</summary>
+    public double HostAt { get; private set; } = double.NaN;
     /// <summary>The error still to take out.</summary>
     public Vector3 Pending => pending;
-    /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over the round trip.</summary>
+    /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over its age.</summary>
     public Vector3 SnapTo { get; private set; }
+    /// <summary>Why the last snap came, for the log: how far the host's pose was from the path, and turned.</summary>
+    public string SnapWhy { get; private set; } = "";
 
     /// <summary>This device's car was at <paramref name="p"/>, <paramref name="q"/> at <paramref name="now"/>.</summary>
     public void Record(double now, Vector3 p, Quaternion q)
@@ -84,19 +97,26 @@ public sealed class OwnCarReconciler
     /// </summary>
     public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity)
     {
+        HostAt = now;
         velocity = HostVelocity(now, p);
         SnapTo = p;
-        if (count == 0) return Forget();
+        if (count == 0)
+        {
+            SnapWhy = "no path yet";
+            return Forget();
+        }
 
         float lag = Lag;
-        var (rp, rq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Margin, lag + Margin) : Nearest(now, p, 0, MaxLag);
-        // The same within a wider stretch: how far the host's pose is from this car's path at all. A host pose that
+        // Where this car was at the moment the host's pose stands for; before the round trip is known, the nearest
+        // point of all that is kept.
+        var (rp, rq) = float.IsFinite(lag) ? PathAt(now - lag) : Nearest(now, p, 0, MaxLag) is var (np0, nq0, _) ? (np0, nq0) : default;
+        // How far the host's pose is from this car's path at all, within a wider stretch of time. A host pose that
         // lies on the path, only later or earlier than looked for, is the timing's and not a disagreement.
-        var (np, nq, age) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
+        var (np, nq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
         var e = p - rp;
         float off = (p - np).Length();
-        // Never more than the path's own distance and a metre: beyond that it is the timing, which a pose or two
-        // later puts right.
+        // Never more than the path's own distance and a metre: beyond that it is the timing (a pose held up on the
+        // way), which the poses after it put right.
         if (e.Length() > off + 1f) e *= (off + 1f) / e.Length();
         var dq = Quaternion.Normalize(q) * Quaternion.Conjugate(rq);
         if (dq.W < 0) dq = -dq; // the shorter arc
@@ -105,8 +125,10 @@ public sealed class OwnCarReconciler
         float nearAngle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dn.W), 0f, 1f));
         if (!(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
         {
-            // The host's pose is a round trip old: the car goes where the host's is by now, not where it was.
+            // The host's pose is old by its trip here: the car goes where the host's is by now, not where it was.
             if (float.IsFinite(lag)) SnapTo = p + velocity * lag;
+            SnapWhy = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{off:0.00} m from the path, turned {MathF.Min(angle, nearAngle):0.00} rad, host at {velocity.Length():0.0} m/s, here {Speed():0.0} m/s");
             return Forget();
         }
         // Two cars at rest a little apart are both right: pushing one against the ground it stands on only makes
@@ -116,6 +138,22 @@ public sealed class OwnCarReconciler
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
         return Verdict.Soft;
+    }
+
+    // The kept pose at moment t, between the two kept poses either side of it; the oldest or newest beyond them.
+    private (Vector3, Quaternion) PathAt(double t)
+    {
+        if (t >= at[last]) return (where[last], turn[last]);
+        for (int n = 0; n + 1 < count; n++)
+        {
+            int b = (last - n + History) % History, a = (b - 1 + History) % History;
+            if (at[a] > t) continue;
+            double span = at[b] - at[a];
+            float s = span > 0 ? (float)((t - at[a]) / span) : 0;
+            return (Vector3.Lerp(where[a], where[b], s), Quaternion.Slerp(turn[a], turn[b], s));
+        }
+        int oldest = (last - (count - 1) + History) % History;
+        return (where[oldest], turn[oldest]);
     }
 
     // The host's velocity over the last tenth of a second of its poses or more: two poses taken in one frame share
@@ -153,13 +191,21 @@ public sealed class OwnCarReconciler
 
     /// <summary>
     /// The correction for this step: a move and a turn about the car's reference point, both already counted into
-    /// the kept poses, so the next host pose measures only what is left.
+    /// the kept poses, so the next host pose measures only what is left. Steps of one
+    /// <paramref name="frameNumber"/> share <see cref="MaxFrame"/>; without one, each step is its own frame.
     /// </summary>
-    public (Vector3 move, Quaternion turn) Step()
+    public (Vector3 move, Quaternion turn) Step(long frameNumber = -1)
     {
+        if (frameNumber != frame || frameNumber < 0)
+        {
+            frame = frameNumber;
+            frameLeft = MaxFrame;
+        }
         var d = pending * Blend;
         float len = d.Length();
-        if (len > MaxStep) d *= MaxStep / len;
+        float most = Math.Min(MaxStep, frameLeft);
+        if (len > most) d *= most / len;
+        frameLeft -= d.Length();
         pending -= d;
         var r = Quaternion.Slerp(Quaternion.Identity, pendingTurn, Blend);
         pendingTurn = Quaternion.Normalize(Quaternion.Conjugate(r) * pendingTurn);
@@ -249,6 +295,9 @@ public class OwnCarPrediction : MyBase
     private long seen;
     private bool live;
 
+    /// <summary>The start of the log line each snap writes, followed by its reason.</summary>
+    public const string SnapLine = "own car: put at the host's pose: ";
+
     /// <summary>Times the car was put where the host has it, the first time included.</summary>
     public int Snaps { get; private set; }
 
@@ -302,7 +351,7 @@ public class OwnCarPrediction : MyBase
             car.Intit();
             live = true;
             lock (TongBuHR.Suo) seen = chassis.Received;
-            reconciler.Host(Time.time, chassis.transform.position, chassis.transform.rotation, out _);
+            reconciler.Host(FrameMoment, chassis.transform.position, chassis.transform.rotation, out _);
         }
         if (keys != null)
         {
@@ -325,13 +374,22 @@ public class OwnCarPrediction : MyBase
             hq = chassis.Q;
         }
         reconciler.RoundTrip = Client.This != null ? Client.This.RoundTrip : float.NaN;
-        if (fresh && hq != default && reconciler.Host(Time.time, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+        if (fresh && hq != default && reconciler.Host(FrameMoment, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+        {
+            Debug.Log(SnapLine + reconciler.SnapWhy);
             PutAtHost(v, reconciler.SnapTo - hp);
+        }
 
-        var (move, turn) = reconciler.Step();
+        var (move, turn) = reconciler.Step(Time.frameCount);
         if (move != Vector3.Zero || turn != Quaternion.Identity) Shift(move, turn);
-        reconciler.Record(Time.time, chassis.transform.position, chassis.transform.rotation);
+        // The pose before this step's physics: the world at the step's start. Stamped with the frame's time, the
+        // several steps of one frame would share one moment and be up to a step (1.2 m at 60 m/s) off in time.
+        reconciler.Record(Time.fixedTime, chassis.transform.position, chassis.transform.rotation);
     }
+
+    // The frame's moment on the physics clock: what has arrived by now arrived by this moment. Inside a step, the
+    // step's start, its length and what the frame has not yet stepped.
+    private static double FrameMoment => Time.fixedTime + (double)Time.fixedDeltaTime + (EngineHost.Current?.Accumulator ?? 0);
 
     // The chassis's pose has come (the other bodies follow it where theirs has not).
     private bool AllKnown()

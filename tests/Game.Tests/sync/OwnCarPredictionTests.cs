@@ -25,7 +25,9 @@ public class OwnCarPredictionTests
         for (double sent = 0; sent < seconds; sent += Step)
         {
             if (rng.NextDouble() < loss) continue;
-            double late = delay + (rng.NextDouble() * 2 - 1) * jitter;
+            // The link's one way and what the two pipelines add, the wait for the step that takes it included: the
+            // sends fall anywhere between two of this device's steps.
+            double late = delay + OwnCarReconciler.DefaultPipeline - Step / 2 + (rng.NextDouble() - 0.5) * Step + (rng.NextDouble() * 2 - 1) * jitter;
             arrivals.Add((sent + late, host(sent)));
             if (rng.NextDouble() < 0.05) arrivals.Add((sent + late + 0.01, host(sent)));
         }
@@ -70,19 +72,37 @@ public class OwnCarPredictionTests
         { "a slow link", 0.1, 0.03, 0.1 },
     };
 
-    /// <summary>The host drives the same keys a round trip later: the predicted car is where it should be and is
-    /// not pulled back toward the host's older pose, which would make it answer only once the host has.</summary>
+    /// <summary>The host drives the same keys a one-way trip later, so its car is that much behind this one at every
+    /// moment: the predicted car is brought to the host's car at the same moment, smoothly, and stays there. Compared
+    /// with a stretch of its path around the expected moment, as before, a gap along the road of up to the stretch's
+    /// length went unseen: metres at speed.</summary>
     [Theory]
     [MemberData(nameof(Links))]
-    public void ACarTheHostDrivesTheSameWayLaterIsLeftAlone(string link, double delay, double jitter, double loss)
+    public void TheCarIsKeptWhereTheHostHasItAtTheSameMoment(string link, double delay, double jitter, double loss)
     {
-        // Keys reach the host one way late, its poses come back the other way: the host's car is a round trip behind.
-        var run = Drive(Accelerating, t => Accelerating(t - delay), 6, delay, jitter, loss);
-        var drift = run.Samples.Select(s => (s.car - Accelerating(s.t)).Length()).Max();
-        var worst = run.Samples.MaxBy(s => (s.car - Accelerating(s.t)).Length());
-        // Pulled back to the host's pose it would be a round trip behind: metres at these speeds.
-        Assert.True(drift < 0.3f, $"{link}: the car was moved {drift:0.000} m off its own path (worst at {worst.t:0.00} s; round trip learnt {run.Lag * 1000:0} ms)");
+        const float speed = 40;
+        Vector3 Fast(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : speed * (t - 0.5)));
+        var run = Drive(Fast, t => Fast(t - delay), 6, delay, jitter, loss);
+        var late = run.Samples.Where(s => s.t > 3).Select(s => (s.car - s.host).Length()).ToList();
+        // Each pose's wait for a step and the link's jitter make its age uncertain by that much, which the blend
+        // averages; the one way itself, 1.2 m through the relay at this speed, must not stay.
+        Assert.True(late.Max() < 0.45f + speed * (float)jitter / 2, $"{link}: up to {late.Max():0.000} m from the host's car (lag taken {run.Lag * 1000:0} ms)");
+        Assert.True(run.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
         Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
+    }
+
+    /// <summary>The several steps of one frame share its move budget: a frame moves the car half a metre at most.</summary>
+    [Fact]
+    public void OneFrameMovesTheCarHalfAMetreAtMost()
+    {
+        var r = new OwnCarReconciler { RoundTrip = 0.01f };
+        for (double t = 0; t < 1; t += Step) r.Record(t, new Vector3(0, 0, (float)(20 * t)), Quaternion.Identity);
+        // Three metres to the side, still within what is taken out smoothly.
+        Assert.Equal(OwnCarReconciler.Verdict.Soft, r.Host(1.0, new Vector3(3, 0, 20 * (1f - r.Lag)), Quaternion.Identity, out _));
+        float frame = 0;
+        for (int step = 0; step < 5; step++) frame += r.Step(frameNumber: 7).move.Length();
+        Assert.InRange(frame, OwnCarReconciler.MaxFrame - 1e-4f, OwnCarReconciler.MaxFrame + 1e-4f);
+        Assert.True(r.Step(frameNumber: 8).move.Length() > 0, "the next frame moves it on");
     }
 
     /// <summary>A car put where the host has it goes on at the host's speed, though the host's poses arrive in
