@@ -11,9 +11,10 @@ namespace Bench;
 /// one car length of where the host has it at the same moment. Then the relay drops everything for a while: the
 /// host must drop the client and the client must show "服务器网络中断"; once the link is back and the client joins
 /// again, it links again and follows as before.
-/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct] [lead]; "direct" joins the host without
-/// the relay and skips the blackout, for the same figures on a perfect link; "lead" runs the client with copyLead on,
-/// on addresses of its own, so that a run with and one without can go side by side.
+/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct] [lead] [client-first]; "direct" joins the
+/// host without the relay and skips the blackout, for the same figures on a perfect link; "lead" runs the client with
+/// copyLead on, on addresses of its own, so that a run with and one without can go side by side; "client-first" sets
+/// the client's car off three seconds before the host's.
 /// </summary>
 public static class SoakLossy
 {
@@ -25,6 +26,7 @@ public static class SoakLossy
         double blackout = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         bool direct = args.Contains("direct");
         bool lead = args.Contains("lead");
+        bool clientFirst = args.Contains("client-first");
         var clock = Stopwatch.StartNew();
         int port = RepoTools.RoomPort();
         string hostIp = lead ? "127.0.0.12" : "127.0.0.2", clientIp = lead ? "127.0.0.13" : "127.0.0.3";
@@ -42,7 +44,7 @@ public static class SoakLossy
         using var client = new PeerProcess("client", clientIp, clock, port, 100, "copyLead=" + (lead ? "true" : "false"));
         try
         {
-            if (!Link(host, client, relayLines, direct, hostIp, relayIp, clientIp, relayOut, port, minutes, blackout, lead)) return;
+            if (!Link(host, client, relayLines, direct, hostIp, relayIp, clientIp, relayOut, port, minutes, blackout, lead, clientFirst)) return;
             double t0 = LinkedStretch(host, client, clock, minutes, direct);
             if (direct) return;
             Blackout(host, client, relay, clock, t0, blackout, relayIp, port);
@@ -58,7 +60,7 @@ public static class SoakLossy
     /// <summary>Both peers in the LAN lobby, the room open and the client linked, both driving: false, said why,
     /// when that fails.</summary>
     private static bool Link(PeerProcess host, PeerProcess client, List<string> relayLines, bool direct, string hostIp, string relayIp,
-        string clientIp, string relayOut, int port, double minutes, double blackout, bool lead)
+        string clientIp, string relayOut, int port, double minutes, double blackout, bool lead, bool clientFirst)
     {
         if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
         {
@@ -80,8 +82,19 @@ public static class SoakLossy
             lock (relayLines) Console.WriteLine(string.Join("\n", relayLines));
             return false;
         }
-        host.Send("drive on");
-        client.Send("drive on");
+        // "client-first": the client sets off three seconds ahead, so that no prop the host's car tips on the way
+        // holds the client's behind it and the own car's figures are of a car that drives.
+        if (clientFirst)
+        {
+            client.Send("drive on");
+            Thread.Sleep(3000);
+            host.Send("drive on");
+        }
+        else
+        {
+            host.Send("drive on");
+            client.Send("drive on");
+        }
         // Five seconds to get going and for the client's road to be built.
         Thread.Sleep(5000);
 
@@ -204,6 +217,7 @@ public static class SoakLossy
         var hostCar = new List<float>();
         var hostSettled = new List<float>();
         var ownDriving = new List<float>();
+        var ownMoving = new List<float>();
         var hostDriving = new List<float>();
         var ownLag = new List<float>();
         var hostLag = new List<float>();
@@ -239,6 +253,7 @@ public static class SoakLossy
                 {
                     ownDriving.Add(gap);
                     ownSamples.Add((t, copy, clientOnHost));
+                    if ((cb[clientOnHost] - ca[clientOnHost]).Length() >= 1 * (tb - ta)) ownMoving.Add(gap);
                 }
                 if (gap > CarLength) misses.Add(Explain(hs, i, clientOnHost, t, gap, copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k), s, !settled) with { Own = true });
             }
@@ -256,6 +271,8 @@ public static class SoakLossy
         Console.WriteLine("    " + Spread("client's copy of its own car", own));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", ownSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", ownDriving));
+        // A car held by a prop on the host stands: "driving" above counts it, this does not.
+        Console.WriteLine("    " + Spread("  the same, moving: the host's car at 1 m/s or more", ownMoving));
         Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", hostDriving));

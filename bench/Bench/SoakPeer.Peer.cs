@@ -103,16 +103,7 @@ public static partial class SoakPeer
                     // What each car touches or nearly does: where a car stands stuck, what holds it.
                     if (CarHr.This != null)
                         foreach (var near in CarHr.This.RiCb)
-                        {
-                            if (near == null) continue;
-                            var at = near.transform.GetChild(0).position;
-                            var names = Physics.OverlapSphere(at, 3f)
-                                .Where(col => col != null && col.GetComponentInParent<CarBase>() == null)
-                                .Select(col => string.Create(CultureInfo.InvariantCulture,
-                                    $"{col.transform.parent?.name}/{col.name}@{col.transform.position.X:0.0},{col.transform.position.Y:0.0},{col.transform.position.Z:0.0}{(col.attachedRigidbody is { } rb ? (rb.isKinematic ? "(kinematic)" : "(body)") : "")}"))
-                                .Distinct();
-                            Say(string.Create(CultureInfo.InvariantCulture, $"M near {near.GetIpDk()} at {at.X:0.0},{at.Y:0.0},{at.Z:0.0}: {string.Join(" ", names)}"));
-                        }
+                            if (near != null) Say("M near " + Near(near));
                     break;
                 case "menu":
                     drive = false;
@@ -143,6 +134,40 @@ public static partial class SoakPeer
                 default:
                     Say($"X unknown command '{c}'");
                     break;
+            }
+        }
+
+        private static string Near(CarBase car)
+        {
+            var at = car.transform.GetChild(0).position;
+            var names = Physics.OverlapSphere(at, 3f)
+                .Where(col => col != null && col.GetComponentInParent<CarBase>() == null)
+                .Select(col => string.Create(CultureInfo.InvariantCulture,
+                    $"{col.transform.parent?.name}/{col.name}@{col.transform.position.X:0.0},{col.transform.position.Y:0.0},{col.transform.position.Z:0.0}{(col.attachedRigidbody is { } rb ? (rb.isKinematic ? "(kinematic)" : "(body)") : "")}"))
+                .Distinct();
+            return string.Create(CultureInfo.InvariantCulture, $"{car.GetIpDk()} at {at.X:0.0},{at.Y:0.0},{at.Z:0.0}: {string.Join(" ", names)}");
+        }
+
+        // The own car's speed a quarter of a second ago, for telling what stopped it.
+        private readonly Queue<(double t, Vector3 p)> recent = new();
+
+        private void WatchStops()
+        {
+            var car = Mine();
+            if (car == null || !drive) return;
+            var p = car.transform.GetChild(0).position;
+            double now = Time.realtimeSinceStartup;
+            recent.Enqueue((now, p));
+            while (recent.Count > 2 && now - recent.Peek().t > 0.5) recent.Dequeue();
+            var list = recent.ToArray();
+            if (list.Length < 10 || now - list[0].t < 0.4) return;
+            int mid = list.Length / 2;
+            float before = (list[mid].p - list[0].p).Length() / (float)(list[mid].t - list[0].t);
+            float after = (list[^1].p - list[mid].p).Length() / (float)(list[^1].t - list[mid].t);
+            if (before > 10 && after < before * 0.4f)
+            {
+                Say(string.Create(CultureInfo.InvariantCulture, $"P stopped from {before:0} to {after:0} m/s, near {Near(car)}"));
+                recent.Clear();
             }
         }
 
@@ -308,6 +333,7 @@ public static partial class SoakPeer
         public void AfterFrame(int physicsSteps, double frameMs)
         {
             LagFrame();
+            WatchStops();
             longestFrameMs = Math.Max(longestFrameMs, frameMs);
             frames++;
             steps += physicsSteps;

@@ -37,6 +37,13 @@ public sealed class OwnCarReconciler
     public const float MaxStep = 0.25f;
     /// <summary>Metres taken out in one frame at most, whatever its number of steps.</summary>
     public const float MaxFrame = 0.5f;
+    /// <summary>Share of the speed difference from the host's car given to the car with each host pose: with some
+    /// 40 poses a second the difference halves in about a third of a second, slower than the poses' age, so the
+    /// correction does not chase itself.</summary>
+    public const float VelocityBlend = 0.05f;
+    /// <summary>The most one host pose changes the car's speed by, in m/s: 40 a second make 20 m/s², twice the pull
+    /// of a well.</summary>
+    public const float MaxVelocityStep = 0.5f;
     /// <summary>An error longer than this is no drift: a crash, a revive or a real disagreement, and the car is
     /// put where the host has it.</summary>
     public const float SnapDistance = 4f;
@@ -69,6 +76,8 @@ public sealed class OwnCarReconciler
     public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip / 2 + Pipeline, 0f, MaxLag) : float.NaN;
     /// <summary>When the last host pose arrived, on the clock of <see cref="Host"/>.</summary>
     public double HostAt { get; private set; } = double.NaN;
+    /// <summary>What the last host pose asks to add to the car's velocity, already shared out.</summary>
+    public Vector3 VelocityError { get; private set; }
     /// <summary>The error still to take out.</summary>
     public Vector3 Pending => pending;
     /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over its age.</summary>
@@ -98,7 +107,8 @@ public sealed class OwnCarReconciler
     public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity)
     {
         HostAt = now;
-        velocity = HostVelocity(now, p);
+        velocity = HostVelocity(now, p, out double velocityFrom);
+        VelocityError = Vector3.Zero;
         SnapTo = p;
         if (count == 0)
         {
@@ -137,6 +147,18 @@ public sealed class OwnCarReconciler
         bool still = velocity.Length() < StillSpeed && speed < StillSpeed;
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
+        // The speed too: a car the host has held (a well that caught it there and not here, a board in its way)
+        // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap. Over the
+        // same stretch of time on both sides, so the host's poses being old does not count as a difference.
+        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && !still)
+        {
+            var (a, _) = PathAt(velocityFrom - lag);
+            var (b, _) = PathAt(now - lag);
+            var dv = velocity - (b - a) / (float)(now - velocityFrom);
+            var share = dv * VelocityBlend;
+            if (share.Length() > MaxVelocityStep) share *= MaxVelocityStep / share.Length();
+            VelocityError = share;
+        }
         return Verdict.Soft;
     }
 
@@ -160,8 +182,11 @@ public sealed class OwnCarReconciler
     // its time, and two a frame apart may be two sends apart, so a velocity from the newest pair alone is noise, and
     // zero at times; a car snapped at zero brakes dead behind the host's and is snapped again. A jump (a revive)
     // starts again from its pose and tells no velocity.
-    private Vector3 HostVelocity(double now, Vector3 p)
+    private Vector3 HostVelocity(double now, Vector3 p) => HostVelocity(now, p, out _);
+
+    private Vector3 HostVelocity(double now, Vector3 p, out double from)
     {
+        from = double.NaN;
         if (hostLast >= 0)
         {
             double dt = now - hostAt[hostLast];
@@ -175,7 +200,11 @@ public sealed class OwnCarReconciler
         {
             int i = (hostLast - n + HostKept) % HostKept;
             double span = now - hostAt[i];
-            if (span >= VelocityWindow) return (p - hostWhere[i]) / (float)span;
+            if (span >= VelocityWindow)
+            {
+                from = hostAt[i];
+                return (p - hostWhere[i]) / (float)span;
+            }
         }
         return Vector3.Zero;
     }
@@ -374,10 +403,16 @@ public class OwnCarPrediction : MyBase
             hq = chassis.Q;
         }
         reconciler.RoundTrip = Client.This != null ? Client.This.RoundTrip : float.NaN;
-        if (fresh && hq != default && reconciler.Host(FrameMoment, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+        if (fresh && hq != default)
         {
-            Debug.Log(SnapLine + reconciler.SnapWhy);
-            PutAtHost(v, reconciler.SnapTo - hp);
+            if (reconciler.Host(FrameMoment, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+            {
+                Debug.Log(SnapLine + reconciler.SnapWhy);
+                PutAtHost(v, reconciler.SnapTo - hp);
+            }
+            else if (reconciler.VelocityError != Vector3.Zero)
+                foreach (var rb in car.Mris)
+                    if (rb != null) rb.velocity += reconciler.VelocityError;
         }
 
         var (move, turn) = reconciler.Step(Time.frameCount);

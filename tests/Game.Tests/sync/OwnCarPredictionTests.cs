@@ -161,6 +161,42 @@ public class OwnCarPredictionTests
         Assert.True(crashed.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
     }
 
+    /// <summary>
+    /// The host's car is held at 1 s (a well caught it there and not here, a board stood in its way) while this car,
+    /// full throttle, would drive on at 20 m/s: it is slowed and held too, its gap kept under the snap distance,
+    /// rather than driving off until it is put back and driving off again, as it did every two seconds. A car with
+    /// an engine: it accelerates at 6 m/s² towards 20 m/s, and its speed takes what the host's poses ask.
+    /// </summary>
+    [Fact]
+    public void ACarTheHostHoldsIsHeldHereTooWithoutSnaps()
+    {
+        var r = new OwnCarReconciler { RoundTrip = 0.02f };
+        double age = r.Lag;
+        // The host's car: the same engine from rest, stopped dead at 1 s, 3 m on.
+        static Vector3 Host(double t) => new(0, 0, (float)(t < 1 ? 3 * t * t : 3));
+        Vector3 car = Vector3.Zero, v = Vector3.Zero;
+        int snaps = 0;
+        var gaps = new List<float>();
+        for (double t = 0; t < 4; t += Step)
+        {
+            // Its poses arrive one age late, one a step.
+            if (t >= age && r.Host(t, Host(t - age), Quaternion.Identity, out var hv) == OwnCarReconciler.Verdict.Snap)
+            {
+                snaps++;
+                car = r.SnapTo;
+                v = hv;
+            }
+            v += r.VelocityError;
+            car += r.Step().move;
+            r.Record(t, car, Quaternion.Identity);
+            v.Z = Math.Min(20, v.Z + 6 * (float)Step);
+            car += v * (float)Step;
+            if (t > 1.5) gaps.Add((car - Host(t)).Length());
+        }
+        Assert.True(snaps <= 1, $"{snaps} snaps"); // the first pose, before any path was kept
+        Assert.True(gaps.Max() < 2.5f, $"up to {gaps.Max():0.00} m from the held car");
+    }
+
     /// <summary>Two cars at rest 20 cm apart are both fine: nudging one against its ground only makes it tremble.</summary>
     [Fact]
     public void StandingCarsALittleApartAreNotNudged()
