@@ -47,6 +47,13 @@ public sealed class OwnCarReconciler
     /// <summary>An error longer than this is no drift: a crash, a revive or a real disagreement, and the car is
     /// put where the host has it.</summary>
     public const float SnapDistance = 4f;
+    /// <summary>A difference in speed from the host's car, in m/s, that no drift makes: one of the two hit something.</summary>
+    public const float ClashSpeed = 8f;
+    /// <summary>The share of the faster car's speed a clash must differ by as well: arrival jitter alone shakes the
+    /// host's speed by up to about 40 % through a lossy relay.</summary>
+    public const float ClashShare = 0.6f;
+    /// <summary>The error at which such a car is put where the host has it.</summary>
+    public const float ClashDistance = 1.5f;
     /// <summary>The same for a turn, in radians.</summary>
     public const float SnapAngle = 1f;
     /// <summary>Slower than this a car stands.</summary>
@@ -124,6 +131,7 @@ public sealed class OwnCarReconciler
         // lies on the path, only later or earlier than looked for, is the timing's and not a disagreement.
         var (np, nq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
         var e = p - rp;
+        float apart = e.Length();
         float off = (p - np).Length();
         // Never more than the path's own distance and a metre: beyond that it is the timing (a pose held up on the
         // way), which the poses after it put right.
@@ -133,12 +141,29 @@ public sealed class OwnCarReconciler
         float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
         var dn = Quaternion.Normalize(q) * Quaternion.Conjugate(nq);
         float nearAngle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dn.W), 0f, 1f));
-        if (!(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
+        // The speed difference over the same stretch of time on both sides, so the host's poses being old does not
+        // count as one.
+        var dv = Vector3.Zero;
+        if (float.IsFinite(lag) && double.IsFinite(velocityFrom))
+        {
+            var (a, _) = PathAt(velocityFrom - lag);
+            var (b, _) = PathAt(now - lag);
+            dv = velocity - (b - a) / (float)(now - velocityFrom);
+        }
+        // One car stopped short and the other not: a hit only one side saw (a rail clipped here, a board in the way
+        // there). The paths part at speed and do not meet again, so the car is put right at once, not at 4 m, and
+        // the gap is the one at the same moment: that the host's pose lies on the path a moment ago is no comfort.
+        // The host's speed is read off arrival times, which the link's jitter shakes by a good part of the
+        // stretch: a difference is a clash only beyond that share of the faster car's speed as well.
+        // Speeds, not velocities: a car shoved aside keeps its speed, and is taken over smoothly.
+        float hostSpeed = velocity.Length(), ownSpeed = (velocity - dv).Length();
+        bool clash = MathF.Abs(hostSpeed - ownSpeed) > MathF.Max(ClashSpeed, ClashShare * MathF.Max(hostSpeed, ownSpeed)) && apart > ClashDistance;
+        if (clash || !(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
         {
             // The host's pose is old by its trip here: the car goes where the host's is by now, not where it was.
             if (float.IsFinite(lag)) SnapTo = p + velocity * lag;
             SnapWhy = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{off:0.00} m from the path, turned {MathF.Min(angle, nearAngle):0.00} rad, host at {velocity.Length():0.0} m/s, here {Speed():0.0} m/s");
+                $"{off:0.00} m from the path, turned {MathF.Min(angle, nearAngle):0.00} rad, host at {velocity.Length():0.0} m/s, here {Speed():0.0} m/s, apart by {dv.Length():0.0} m/s");
             return Forget();
         }
         // Two cars at rest a little apart are both right: pushing one against the ground it stands on only makes
@@ -148,13 +173,9 @@ public sealed class OwnCarReconciler
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
         // The speed too: a car the host has held (a well that caught it there and not here, a board in its way)
-        // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap. Over the
-        // same stretch of time on both sides, so the host's poses being old does not count as a difference.
-        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && !still)
+        // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap.
+        if (dv != Vector3.Zero && !still)
         {
-            var (a, _) = PathAt(velocityFrom - lag);
-            var (b, _) = PathAt(now - lag);
-            var dv = velocity - (b - a) / (float)(now - velocityFrom);
             var share = dv * VelocityBlend;
             if (share.Length() > MaxVelocityStep) share *= MaxVelocityStep / share.Length();
             VelocityError = share;

@@ -81,7 +81,8 @@ public class OwnCarPredictionTests
     public void TheCarIsKeptWhereTheHostHasItAtTheSameMoment(string link, double delay, double jitter, double loss)
     {
         const float speed = 40;
-        Vector3 Fast(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : speed * (t - 0.5)));
+        // From rest at 10 m/s² to 40 m/s, then on at that speed.
+        Vector3 Fast(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : t <= 4.5 ? 5 * (t - 0.5) * (t - 0.5) : 80 + speed * (t - 4.5)));
         var run = Drive(Fast, t => Fast(t - delay), 6, delay, jitter, loss);
         var late = run.Samples.Where(s => s.t > 3).Select(s => (s.car - s.host).Length()).ToList();
         // Each pose's wait for a step and the link's jitter make its age uncertain by that much, which the blend
@@ -156,7 +157,9 @@ public class OwnCarPredictionTests
 
         var crashed = Drive(cruise, t => cruise(Math.Min(t, 1) - 0.03), 3);
         var snap = crashed.Verdicts.FirstOrDefault(v => v.v == OwnCarReconciler.Verdict.Snap);
-        Assert.True(snap.t is > 1 and < 2, $"the car drove on through what stopped the host's ({snap.t:0.00} s)");
+        // Put right once the gap passes 1.5 m: the speeds tell a hit, and at 20 m/s waiting for 4 m is a fifth of a
+        // second more of a car where none is.
+        Assert.True(snap.t is > 1 and < 1.35, $"the car drove on through what stopped the host's ({snap.t:0.00} s)");
         // Every correction before that was a step's worth at most.
         Assert.True(crashed.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
     }
