@@ -52,6 +52,8 @@ public sealed class OwnCarReconciler
     /// <summary>The share of the faster car's speed a clash must differ by as well: arrival jitter alone shakes the
     /// host's speed by up to about 40 % through a lossy relay.</summary>
     public const float ClashShare = 0.6f;
+    /// <summary>Host poses in a row that must tell such a difference.</summary>
+    public const int ClashPoses = 3;
     /// <summary>The error at which such a car is put where the host has it.</summary>
     public const float ClashDistance = 1.5f;
     /// <summary>The same for a turn, in radians.</summary>
@@ -72,6 +74,7 @@ public sealed class OwnCarReconciler
     private readonly Vector3[] hostWhere = new Vector3[HostKept];
     private int hostCount, hostLast = -1;
     private long frame = -1;
+    private int clashes;
     private float frameLeft;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
@@ -144,7 +147,9 @@ public sealed class OwnCarReconciler
         // The speed difference over the same stretch of time on both sides, so the host's poses being old does not
         // count as one.
         var dv = Vector3.Zero;
-        if (float.IsFinite(lag) && double.IsFinite(velocityFrom))
+        // Only where the kept path reaches back that far: after a snap it starts again, and a path shorter than
+        // the stretch would read as a car standing.
+        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && at[(last - (count - 1) + History) % History] <= velocityFrom - lag)
         {
             var (a, _) = PathAt(velocityFrom - lag);
             var (b, _) = PathAt(now - lag);
@@ -157,7 +162,10 @@ public sealed class OwnCarReconciler
         // stretch: a difference is a clash only beyond that share of the faster car's speed as well.
         // Speeds, not velocities: a car shoved aside keeps its speed, and is taken over smoothly.
         float hostSpeed = velocity.Length(), ownSpeed = (velocity - dv).Length();
-        bool clash = MathF.Abs(hostSpeed - ownSpeed) > MathF.Max(ClashSpeed, ClashShare * MathF.Max(hostSpeed, ownSpeed)) && apart > ClashDistance;
+        // And for a few poses running: one speed read off a burst of late poses is no hit.
+        bool clashing = dv != Vector3.Zero && MathF.Abs(hostSpeed - ownSpeed) > MathF.Max(ClashSpeed, ClashShare * MathF.Max(hostSpeed, ownSpeed));
+        clashes = clashing ? clashes + 1 : 0;
+        bool clash = clashes >= ClashPoses && apart > ClashDistance;
         if (clash || !(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
         {
             // The host's pose is old by its trip here: the car goes where the host's is by now, not where it was.
@@ -232,6 +240,7 @@ public sealed class OwnCarReconciler
 
     private Verdict Forget()
     {
+        clashes = 0;
         count = 0;
         last = -1;
         pending = Vector3.Zero;
@@ -370,6 +379,34 @@ public class OwnCarPrediction : MyBase
         PassThroughCars();
     }
 
+    /// <summary>The layer the road's loose pieces (fence planks, the see-saw's board, rollers, the log) are put on
+    /// while a car is predicted here; the predicted car passes through it.</summary>
+    public const int PropCopyLayer = 11;
+
+    // The road's loose pieces are copies here, kinematic and a snapshot late: on the host a car knocks a fence's
+    // planks away and barely slows, here the same planks are a wall that stops it dead where the host's drove on,
+    // and it is snapped forward. So the predicted car passes through them, as through other cars, and the host's
+    // poses bring it what the pieces did to it there. Looked for a few times a second, as the road grows.
+    private void PassThroughProps()
+    {
+        if (RoadHR.This == null || Time.fixedStepCount % 10 != 0) return;
+        foreach (var road in RoadHR.This.RBlist)
+        {
+            if (road == null) continue;
+            foreach (var piece in road.RT)
+            {
+                if (piece == null || piece.gameObject.layer == PropCopyLayer) continue;
+                foreach (var t in piece.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = PropCopyLayer;
+                foreach (var c in piece.GetComponentsInChildren<Collider>(true))
+                {
+                    if (c == null || !c.enabled) continue;
+                    c.enabled = false;
+                    c.enabled = true;
+                }
+            }
+        }
+    }
+
     // The host decides where cars meet, and the copies here trail their cars: meeting a copy would push this car
     // where the host has no car, and the correction would push it back, for as long as they drive together. So the
     // predicted car meets the road and the props but no car; the host's poses bring it any push a car gives it.
@@ -380,6 +417,7 @@ public class OwnCarPrediction : MyBase
         if (carLayer == 0 || carLayer == CarGhost.Layer) return;
         Physics.IgnoreLayerCollision(CarGhost.Layer, carLayer, true);
         Physics.IgnoreLayerCollision(CarGhost.Layer, CarGhost.Layer, true);
+        Physics.IgnoreLayerCollision(CarGhost.Layer, PropCopyLayer, true);
         foreach (var t in car.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = CarGhost.Layer;
         foreach (var c in car.GetComponentsInChildren<Collider>(true))
         {
@@ -393,6 +431,7 @@ public class OwnCarPrediction : MyBase
     public override void FixedUpdate()
     {
         if (car == null || chassis == null || car.TBP == null) return;
+        PassThroughProps();
         if (!live)
         {
             // The car waits, kinematic where the template put it, until the host has told every part's pose.
