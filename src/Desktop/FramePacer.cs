@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Engine;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Engine;
@@ -72,7 +73,7 @@ internal static unsafe class MouseButtonHook
     }
 
     /// <summary>The raylib library file this process loaded: beside the program, or in the build's runtimes folder.</summary>
-    private static string RaylibLibraryPath()
+    private static string? RaylibLibraryPath()
     {
         if (OperatingSystem.IsLinux())
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 using Raylib_cs;
 

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine;
 
 /// <summary>Game time. Inside a physics step <see cref="deltaTime"/> is the physics step length.</summary>

@@ -1,16 +1,18 @@
+#nullable enable
 namespace Engine;
 
 /// <summary>Loads scenes by build index; a load takes effect at the end of the current frame.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<int, Func<List<GameObject>>> sources = new();
+    // A builder made by code fills the scene itself and hands back no templates.
+    private static readonly Dictionary<int, Func<List<GameObject>?>> sources = new();
     internal static int? pendingLoad;
 
     /// <summary>Scene <paramref name="index"/> is built from this scene file (under content/scenes unless rooted).</summary>
     public static void SetSceneFile(int index, string file)
     {
         var path = ScenePath(file);
-        List<GameObject> cached = null;
+        List<GameObject>? cached = null;
         sources[index] = () => cached ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
     }
 
@@ -22,7 +24,7 @@ public static class SceneManager
     {
         sources[index] = () =>
         {
-            var scene = Scene.Current;
+            var scene = Scene.Current!; // LoadNow makes the new scene current before it builds it
             scene.building = true;
             try { build(); }
             finally { scene.building = false; }
@@ -62,7 +64,7 @@ public static class SceneManager
         return scene;
     }
 
-    public static event Action<Scene> SceneLoaded;
+    public static event Action<Scene>? SceneLoaded;
 }
 
 /// <summary>Where the frame loop takes its frames from: a window, or a virtual clock.</summary>
@@ -90,16 +92,16 @@ public sealed class EngineHost
     public int LastFramePhysicsSteps { get; private set; }
     /// <summary>Wall time the last frame's physics steps took (the world's step, its structural changes included).</summary>
     public double LastFramePhysicsSeconds { get; private set; }
-    public IFrameBackend Backend { get; set; }
+    public IFrameBackend? Backend { get; set; }
 
     /// <summary>Called once per frame right after input is read, before physics (the UI event system).</summary>
-    public static event Action AfterInput;
+    public static event Action? AfterInput;
     /// <summary>Called once per frame after the after-update calls, before rendering (scenarios).</summary>
-    public static event Action EndOfUpdates;
+    public static event Action? EndOfUpdates;
 
-    public static EngineHost Current { get; private set; }
+    public static EngineHost? Current { get; private set; }
 
-    public EngineHost(IFrameBackend backend = null)
+    public EngineHost(IFrameBackend? backend = null)
     {
         EngineServices.Install();
         Backend = backend;

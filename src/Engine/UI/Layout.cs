@@ -1,3 +1,4 @@
+#nullable enable
 namespace Engine.UI;
 
 /// <summary>Stacks the active children top to bottom, each as tall as it prefers.</summary>

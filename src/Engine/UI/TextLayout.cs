@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace Engine.UI;
@@ -14,6 +15,8 @@ public static class TextMeasurer
 {
     private static ITextMeasurer current = new ApproximateTextMeasurer();
 
+    /// <summary>Null puts the approximate measurer back.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static ITextMeasurer Current
     {
         get => current;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Engine;
 
@@ -12,7 +13,8 @@ namespace Game;
 /// </summary>
 public class CameraController : MyBase
 {
-    public static CameraController This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static CameraController This = null!;
 
     /// <summary>The cars' layer: the car template's colliders are on it.</summary>
     public const int IgnoredLayer = 9;
@@ -49,7 +51,7 @@ public class CameraController : MyBase
     public float q = 10f;
 
     /// <summary>The followed body: the first child of the car's root object.</summary>
-    [NonSerialized] public GameObject Cart;
+    [NonSerialized] public GameObject? Cart;
     /// <summary>View-2 offset of the camera from the car, world space; kept across view switches and cars.</summary>
     [NonSerialized] public Vector3 bianyi;
     /// <summary>Zoom control state, -1, 0 or +1, set by the zoom buttons.</summary>
@@ -193,7 +195,7 @@ public class CameraController : MyBase
     /// a recentre), else eased from where it is.</summary>
     private void Chase(bool snap)
     {
-        var car = Cart.transform.position;
+        var car = Cart!.transform.position; // Chase, Clear and X run only while there is a car to follow
         var pivot = car + Vector3.UnitY * PivotLift;
         float back = holding ? FallBack : Back, above = holding ? FallAbove : Above;
         float basePitch = MathF.Atan2(above - PivotLift, back) * MathEx.Rad2Deg;
@@ -235,7 +237,7 @@ public class CameraController : MyBase
     /// Colliders the sphere starts in are passed through: the car's own, or a roof it is under.</summary>
     private float Clear(Vector3 from, Vector3 d, float max)
     {
-        var own = Cart.transform.root;
+        var own = Cart!.transform.root;
         foreach (var hit in Physics.SphereCastAll(from, Radius, d, max))
         {
             if (hit.distance <= 0f || hit.collider == null || hit.collider.transform.root == own) continue;
@@ -266,7 +268,7 @@ public class CameraController : MyBase
             var turn = rockers.GetRotateVector3() / 50f;
             SetRotate(new Vector2(turn.X, turn.Y));
         }
-        var t = Cart.transform;
+        var t = Cart!.transform;
         transform.position = t.position + bianyi + t.up * 1.5f;
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Engine;
 
@@ -9,7 +10,7 @@ namespace Game;
 /// </summary>
 public class OrbitView : Behaviour
 {
-    public Transform target;
+    public Transform? target;
     public float distance = 10f;
     public float xSpeed = 250f;
     public float ySpeed = 120f;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Engine;
 
@@ -15,7 +16,7 @@ namespace Game;
 /// </remarks>
 public sealed class Server : MyBase
 {
-    public static Server This;
+    public static Server? This;
 
     public const int DefaultRoomPort = 23450;
     public const string RoomPortSetting = "roomPort";
@@ -41,7 +42,8 @@ public sealed class Server : MyBase
     /// <summary>The room port: the host's receive port, the same on every device.</summary>
     public int dk;
     /// <summary>The host's own transport.</summary>
-    public Udp udp;
+    // Wired by the scene file.
+    public Udp udp = null!;
     /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
     [NonSerialized] public int Capacity = DefaultCapacity;
     /// <summary>A room with no car of its own (<see cref="DedicatedRoom"/>): left out of the roster, and one more
@@ -59,7 +61,7 @@ public sealed class Server : MyBase
     [NonSerialized] public string GuangKaName = "";
     /// <summary>Frame time gathered toward the next heartbeat tick.</summary>
     [NonSerialized] public float XianCETime;
-    internal Thread TTongBu;
+    internal Thread? TTongBu;
     private bool registered;
     private int destroyFlag;
     private readonly AnswerBudget answers = new();

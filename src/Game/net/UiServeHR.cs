@@ -1,3 +1,4 @@
+#nullable enable
 using Engine;
 
 namespace Game;
@@ -8,7 +9,8 @@ namespace Game;
 /// </summary>
 public class UiServeHR : UiBase
 {
-    public static UiServeHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiServeHR This = null!;
 
     /// <summary>The level name every room announces.</summary>
     public const string GuanKa = "疾风长道";
@@ -17,7 +19,7 @@ public class UiServeHR : UiBase
     /// <summary>This device's role: "" until a room is created or joined, "f" hosting, "k" asked to join.</summary>
     [NonSerialized] public string fk = "";
     /// <summary>The in-play revive button; it shows once a role is taken and the panel is out of the way.</summary>
-    public GameObject FuHuoButton;
+    public GameObject? FuHuoButton;
 
     public UiServeHR() { This = this; }
 
@@ -31,7 +33,8 @@ public class UiServeHR : UiBase
     public void CJServe()
     {
         // The address shows even when the name is missing, so the player can tell others where to look.
-        UiCjList.This.SetNip(Server.This.udp.GetNip());
+        if (Server.This is not { } server) return;
+        UiCjList.This.SetNip(server.udp.GetNip());
         string name = UiCjList.This.GetFuWuName();
         if (string.IsNullOrEmpty(name))
         {
@@ -76,14 +79,14 @@ public class UiServeHR : UiBase
             UiTiShiMsg.This.SetMsg(yy ? "请输入名称" : "Please enter a name");
             return;
         }
-        if (room == null || fk == Host) return;
+        if (room == null || fk == Host || Client.This is not { } client) return;
         PlayerName.Remember(name);
-        Client.This.DengLu(room.ip, room.dk, name, room.msg[2]);
+        client.DengLu(room.ip, room.dk, name, room.msg[2]);
         fk = Joined;
     }
 
     /// <summary>The refresh button.</summary>
-    public void UpDateList() => Client.This.GuangBo();
+    public void UpDateList() => Client.This?.GuangBo();
 
     /// <summary>The show/hide button.</summary>
     public void GuuanBIDaKai() => SetGuangBiDaKai(!gameObject.activeSelf);

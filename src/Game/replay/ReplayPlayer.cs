@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -13,12 +14,13 @@ namespace Game;
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
-    public static ReplayPlayer This;
+    public static ReplayPlayer? This;
 
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
     public const int SeekSteps = 5 * 50;
 
-    [NonSerialized] public Replay Replay;
+    // Watch, the only maker of a player, sets it straight after adding the component.
+    [NonSerialized] public Replay Replay = null!;
     [NonSerialized] public bool Paused;
     [NonSerialized] public int SpeedIndex = 2;
     /// <summary>The step playback runs to at full speed before it goes on as asked; -1 when not seeking.</summary>
@@ -27,13 +29,13 @@ public sealed class ReplayPlayer : Behaviour
     [NonSerialized] public int StepTo = -1;
     [NonSerialized] public bool Ended;
 
-    private GameObject bar;
-    private Text line;
+    private GameObject? bar;
+    private Text? line;
 
     public float Speed => Speeds[SpeedIndex];
 
     /// <summary>Plays <paramref name="r"/> from its start in the level manager's scene.</summary>
-    public static ReplayPlayer Watch(Replay r)
+    public static ReplayPlayer? Watch(Replay? r)
     {
         if (r == null || !r.IsLevel || !ChuangGuanGuanKaHR.HasLevel(r.Number)) return null;
         if (This == null)
@@ -181,7 +183,7 @@ public sealed class ReplayPlayer : Behaviour
 
     private void Show()
     {
-        if (bar == null)
+        if (bar == null || line == null) // made together, and gone together
         {
             var canvas = UiPubilcCanvas.This;
             if (canvas == null) return;

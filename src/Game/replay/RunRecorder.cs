@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -13,7 +14,7 @@ namespace Game;
 public sealed class RunRecorder
 {
     /// <summary>The run being recorded; null outside a run.</summary>
-    public static RunRecorder Current;
+    public static RunRecorder? Current;
 
     public readonly Replay Replay;
     public CarBase Car { get; private set; }
