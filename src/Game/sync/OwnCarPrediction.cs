@@ -38,9 +38,10 @@ public sealed class OwnCarReconciler
     /// <summary>Metres taken out in one frame at most, whatever its number of steps.</summary>
     public const float MaxFrame = 0.5f;
     /// <summary>Share of the speed difference from the host's car given to the car with each host pose: with some
-    /// 40 poses a second the difference halves in about a third of a second, slower than the poses' age, so the
-    /// correction does not chase itself.</summary>
-    public const float VelocityBlend = 0.05f;
+    /// 40 poses a second the difference halves in about a sixth of a second, still slower than the poses' age, so the
+    /// correction does not chase itself; a car pushing against what holds only the host's is held within half a
+    /// metre (at 5 % it stood 0.8 m off).</summary>
+    public const float VelocityBlend = 0.1f;
     /// <summary>The most one host pose changes the car's speed by, in m/s: 40 a second make 20 m/s², twice the pull
     /// of a well.</summary>
     public const float MaxVelocityStep = 0.5f;
