@@ -13,7 +13,7 @@ internal sealed class Effects
 
     /// <summary>A patch under every blob-shadowed object, found by a ray straight down; skipped where the shadow
     /// map already shows the object's shadow.</summary>
-    public int DrawBlobs(ShadowMap map, Camera cam)
+    public int DrawBlobs(ShadowMap? map, Camera cam)
     {
         var blobs = RenderRegistry.Blobs;
         if (blobs.Count == 0) return 0;
