@@ -17,6 +17,7 @@ public static class RoadLengthBench
         int steps = args.Length > 0 ? int.Parse(args[0]) : 1500;
         int[] lengths = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [100, 400, 1600];
         AdPlatform.Override = new SilentAdNetwork();
+        if (Environment.GetEnvironmentVariable("ROAD_LENGTH_THREADED_FROM") is string mt) Physics.multiThreadBodyCount = int.Parse(mt);
         var data = Path.Combine(Path.GetTempPath(), "road-length-bench", Guid.NewGuid().ToString("N"), "files");
         Directory.CreateDirectory(data);
         Application.persistentDataPath = data;
@@ -27,6 +28,7 @@ public static class RoadLengthBench
             new GameObject("GameModHR").AddComponent<KuPaoMod>();
         });
 
+        using var jitLog = Environment.GetEnvironmentVariable("ROAD_LENGTH_JIT") == "1" ? new JitLog { On = true } : null;
         var host = new EngineHost();
         var results = new List<(int n, int colliders, double stepMedian, double stepMax, double frameMedian, double frameMax, int taken)>();
         // The first pass only warms the JIT up.
@@ -45,7 +47,12 @@ public static class RoadLengthBench
             var sw = new Stopwatch();
             var added = new List<GameObject>();
             var what = new string[steps];
-            int taken = 0;
+            bool trace = Environment.GetEnvironmentVariable("ROAD_LENGTH_TRACE") == "1";
+            var world = (PhysicsWorld)Scene.Current.Physics;
+            var profiles = new string[steps];
+            world.Profile = trace ? new StepProfile() : null;
+            int taken = 0, jitMethods = 0;
+            double jitMs = 0;
             for (int i = 0; i < steps; i++)
             {
                 pilot.Drive(car, 0.02f);
@@ -55,16 +62,38 @@ public static class RoadLengthBench
                 if (i >= 100 && (i - 100) % 10 == 5) what[i] += " gone";
                 if (i % 250 == 100) { added = Extend(10); what[i] += " extend"; }
                 if (i % 250 == 225) { foreach (var g in added) { RoadHR.This.RBlist.Remove(g.GetComponent<RoadBase>()); EngineObject.Destroy(g); } what[i] += " remove"; }
+                int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
                 sw.Restart();
                 host.Frame(0.02f);
                 sw.Stop();
+                if (trace) { jitMethods += world.Profile.JitMethods; jitMs += world.Profile.JitMs; }
+                if (trace) profiles[i] = Describe(world.Profile, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
+                if (trace && world.Profile.Ms[3] > 4 && !world.Profile.Threaded && Environment.GetEnvironmentVariable("ROAD_LENGTH_BODIES") == "1")
+                {
+                    Console.WriteLine($"  step {i} at {n}: {world.Profile.Ms[3]:0.00} ms");
+                    foreach (var b in world.world.RigidBodies.Active)
+                    {
+                        var rb = b.Tag as Rigidbody;
+                        static bool Sub(float f) => f != 0 && float.IsSubnormal(f);
+                        var v = b.Velocity; var w = b.AngularVelocity;
+                        bool sub = Sub(v.X) || Sub(v.Y) || Sub(v.Z) || Sub(w.X) || Sub(w.Y) || Sub(w.Z);
+                        Console.WriteLine($"    {rb?.gameObject.name} {b.MotionType} v=({v.X:g3},{v.Y:g3},{v.Z:g3}) w=({w.X:g3},{w.Y:g3},{w.Z:g3}) p=({b.Position.X:0.0},{b.Position.Y:0.0},{b.Position.Z:0.0}){(sub ? " SUBNORMAL" : "")} contacts {b.Contacts.Count} constraints {b.Constraints.Count}");
+                    }
+                }
                 frame.Add(sw.Elapsed.TotalMilliseconds);
                 step.Add(host.LastFramePhysicsSeconds * 1000);
+                if (jitLog != null)
+                {
+                    var jitted = jitLog.Take();
+                    if (step[^1] > (Environment.GetEnvironmentVariable("ROAD_LENGTH_JIT_ALL") == "1" ? -1 : 4)) foreach (var m in jitted) Console.WriteLine($"  step {i} ({step[^1]:0.0} ms) compiled {m}");
+                }
             }
             int colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
-            if (Environment.GetEnvironmentVariable("ROAD_LENGTH_TRACE") == "1")
+            world.Profile = null;
+            if (trace) Console.WriteLine($"  {n} segments: the stepping thread compiled {jitMethods} methods in the steps, {jitMs:0.0} ms");
+            if (trace)
                 foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
-                    Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()})");
+                    Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()}) {profiles[i]}");
             step.Sort(); frame.Sort();
             results.Add((n, colliders, step[step.Count / 2], step[^1], frame[frame.Count / 2], frame[^1], taken));
         }
@@ -78,6 +107,18 @@ public static class RoadLengthBench
         var first = results[1];
         foreach (var r in results.Skip(2))
             Console.WriteLine($"  ratio step median {r.n}/{first.n}: {r.stepMedian / first.stepMedian:0.00} (goal <= 1.3), longest {r.stepMax:0.00} ms (goal <= 5)");
+    }
+
+    /// <summary>One step's phases, the library's slowest stages and what the world held.</summary>
+    private static string Describe(StepProfile p, int gc0, int gc1, int gc2)
+    {
+        var ms = p.Ms;
+        var lib = Enum.GetValues<Jitter2.World.Timings>().Where(t => t != Jitter2.World.Timings.Last)
+            .OrderByDescending(t => p.LibraryMs[(int)t]).Take(3).Select(t => $"{t} {p.LibraryMs[(int)t]:0.00}");
+        string gc = gc0 + gc1 + gc2 > 0 ? $", gc {gc0}/{gc1}/{gc2}" : "";
+        if (p.JitMethods > 0) gc += $", jit {p.JitMethods} methods {p.JitMs:0.00} ms";
+        return $"[flush {ms[0]:0.00}, in {ms[1]:0.00}, joints {ms[2]:0.00}, library {ms[3]:0.00} (cpu {p.LibraryCpuMs:0.00}; {string.Join(", ", lib)}), out {ms[4]:0.00}, events {ms[5]:0.00}; " +
+               $"awake {p.ActiveBodies}/{p.Bodies} bodies, {p.ActiveContacts} contacts, {p.ActiveConstraints} joints, {p.ActiveIslands}/{p.Islands} islands{(p.Threaded ? ", threaded" : "")}{gc}]";
     }
 
     private static List<GameObject> Extend(int count)
