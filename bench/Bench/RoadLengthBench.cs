@@ -92,6 +92,9 @@ public static class RoadLengthBench
             world.Profile = null;
             if (trace) Console.WriteLine($"  {n} segments: the stepping thread compiled {jitMethods} methods in the steps, {jitMs:0.0} ms");
             if (trace)
+                foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => frame[i] - step[i]).Take(4))
+                    Console.WriteLine($"  {n} segments, frame {i}: {frame[i]:0.00} ms, step {step[i]:0.00} ms ({what[i].Trim()})");
+            if (trace)
                 foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
                     Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()}) {profiles[i]}");
             step.Sort(); frame.Sort();

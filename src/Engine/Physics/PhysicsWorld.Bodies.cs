@@ -62,7 +62,6 @@ public sealed partial class PhysicsWorld
         }
         var b = rb.body;
         rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
-        attachedColliders.RemoveAll(c => c.owner == rb);
         foreach (var c in rb.colliders)
         {
             UnregisterShape(c);
