@@ -8,7 +8,11 @@ namespace Bench;
 /// <summary>
 /// The endless run's physics step on roads of 100, 400 and 1600 segments, the car driven along while diamonds are
 /// taken every few steps and ten segments are laid at the end and taken away again: what a step costs as the road
-/// grows, and the longest one (where a pickup or an extension rebuilt more than its own colliders).
+/// grows, and the longest one (where a pickup or an extension rebuilt more than its own colliders). With a display
+/// the same roads are then played in the game's window, frame by frame.
+/// Usage: road-length [steps, default 1500] [lengths, default 100,400,1600]. ROAD_LENGTH_TRACE=1 lists the slowest
+/// steps and frames with each step's phases, awake bodies, contacts, islands and compiles; ROAD_LENGTH_JIT=1 names
+/// the methods compiled in a slow step; ROAD_LENGTH_THREADED_FROM=N steps on worker threads from N awake bodies.
 /// </summary>
 public static class RoadLengthBench
 {
@@ -37,7 +41,19 @@ public static class RoadLengthBench
             host.Start(0);
             RoadHR.This.rng = new Random(20261223);
             host.Frame(0.02f);
-            if (n > KuPaoMod.FirstSegments) Extend(n - KuPaoMod.FirstSegments);
+            // The game lays a run's first hundred segments at once and ten at a time after that, so a long road
+            // is laid the same way and left to settle (its traps let go and come to rest) before the timed steps.
+            // ROAD_LENGTH_AT_ONCE=1 lays it in one go: every trap of the road let go in the same step.
+            if (n > KuPaoMod.FirstSegments && Environment.GetEnvironmentVariable("ROAD_LENGTH_AT_ONCE") == "1") Extend(n - KuPaoMod.FirstSegments);
+            else if (n > KuPaoMod.FirstSegments)
+            {
+                for (int laid = KuPaoMod.FirstSegments; laid < n; laid += KuPaoMod.Batch)
+                {
+                    Extend(Math.Min(KuPaoMod.Batch, n - laid));
+                    for (int k = 0; k < 5; k++) host.Frame(0.02f);
+                }
+                for (int k = 0; k < 100; k++) host.Frame(0.02f);
+            }
             host.Frame(0.02f);
             var car = CarHr.This.RiCb[0];
             var pilot = new RoadFollower();
@@ -110,6 +126,80 @@ public static class RoadLengthBench
         var first = results[1];
         foreach (var r in results.Skip(2))
             Console.WriteLine($"  ratio step median {r.n}/{first.n}: {r.stepMedian / first.stepMedian:0.00} (goal <= 1.3), longest {r.stepMax:0.00} ms (goal <= 5)");
+
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+            Console.WriteLine("windowed frames: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\" for them)");
+        else Windowed(steps, lengths);
+    }
+
+    /// <summary>The same roads played in the game's window at "medium", frames as fast as they come (vsync off):
+    /// each frame's time, its physics, what the window's drawing took and the main thread's own CPU time, so the
+    /// slowest frames say whether the game worked through them or waited (for the rasteriser, or for a core).</summary>
+    private static void Windowed(int frames, int[] lengths)
+    {
+        EndlessRun.Prepare();
+        Settings.Set("vsync", "false");
+        Settings.Set(Desktop.GraphicsLevels.SettingKey, "medium");
+        using var window = new Desktop.WindowBackend();
+        var timed = new TimedBackend(window);
+        Console.WriteLine($"windowed, graphics \"medium\", {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, vsync off, {frames} frames per road, a diamond taken every 10 frames:");
+        foreach (int n in lengths)
+        {
+            var host = EndlessRun.Start(timed);
+            for (int laid = RoadHR.This.RBlist.Count; laid < n; laid += KuPaoMod.Batch)
+            {
+                Extend(Math.Min(KuPaoMod.Batch, n - laid));
+                for (int k = 0; k < 5; k++) host.Frame(0.02f);
+            }
+            var pilot = new RoadFollower();
+            void Frame(int i)
+            {
+                var car = EndlessRun.Car;
+                if (car != null)
+                {
+                    pilot.Drive(car, Time.deltaTime);
+                    if (i % 10 == 5) TakeOne(car.GetComponentInChildren<Collider>());
+                }
+                host.Frame(window.BeginFrame());
+            }
+            // Up to speed, the traps of the laid road at rest and the first frames' shaders built.
+            for (int i = 0; i < 300; i++) Frame(i);
+            var rows = new List<(double wall, double physics, double render, double cpu, int gc)>(frames);
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                int gc = GC.CollectionCount(0);
+                long cpu0 = StepProfile.ThreadCpuNs();
+                timed.RenderMs = 0;
+                sw.Restart();
+                Frame(i);
+                sw.Stop();
+                rows.Add((sw.Elapsed.TotalMilliseconds, host.LastFramePhysicsSeconds * 1000, timed.RenderMs, (StepProfile.ThreadCpuNs() - cpu0) / 1e6, GC.CollectionCount(0) - gc));
+            }
+            int segments = RoadHR.This.RBlist.Count;
+            host.Shutdown();
+            var byWall = rows.OrderBy(r => r.wall).ToList();
+            var slow = byWall.Skip(byWall.Count - Math.Max(1, byWall.Count / 100)).ToList();
+            Console.WriteLine($"segments {n}: frame median {byWall[byWall.Count / 2].wall:0.00} ms, longest {byWall[^1].wall:0.00} ms, slowest 1 % from {slow[0].wall:0.00} ms " +
+                              $"(windowed, {segments} segments at the end); the slowest 1 % on average: physics {slow.Average(r => r.physics):0.00} ms, " +
+                              $"drawing {slow.Average(r => r.render):0.00} ms, main thread on the CPU {slow.Average(r => r.cpu):0.00} of {slow.Average(r => r.wall):0.00} ms, " +
+                              $"{slow.Count(r => r.gc > 0)} of {slow.Count} with a collection; all frames: drawing median {rows.Select(r => r.render).OrderBy(v => v).ElementAt(rows.Count / 2):0.00} ms");
+        }
+    }
+
+    /// <summary>The window, with the time its drawing takes (the scene, the interface, the swap).</summary>
+    private sealed class TimedBackend(IFrameBackend inner) : IFrameBackend
+    {
+        public double RenderMs;
+        public float BeginFrame() => inner.BeginFrame();
+        public bool WantsToClose => inner.WantsToClose;
+
+        public void Render(Scene scene)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.Render(scene);
+            RenderMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
     }
 
     /// <summary>One step's phases, the library's slowest stages and what the world held.</summary>
