@@ -25,14 +25,21 @@ internal sealed class StepProfile
     private long jitCount0;
     private TimeSpan jitTime0;
 
+    /// <summary>CPU time the stepping thread spent in the whole step (Linux; -1 elsewhere).</summary>
+    public double CpuMs = -1;
+    private long stepCpu0 = -1;
+
     internal void Begin()
     {
+        stepCpu0 = ThreadCpuNs();
         jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
     internal void End()
     {
+        long cpu = ThreadCpuNs();
+        CpuMs = cpu >= 0 && stepCpu0 >= 0 ? (cpu - stepCpu0) / 1e6 : -1;
         JitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCount0);
         JitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
     }
