@@ -19,8 +19,8 @@ public sealed class AudioMixer : IAudioBackend
     private sealed class Voice
     {
         public int id;
-        public AudioClip clip;
-        public float[] data;             // float clips
+        public required AudioClip clip;
+        public float[]? data;            // float clips
         public ReadOnlyMemory<short> pcm; // 16-bit clips, empty until made
         public int length;
         public double step;      // source samples per output sample at pitch 1
@@ -83,7 +83,7 @@ public sealed class AudioMixer : IAudioBackend
         lock (gate) { var v = Find(voice); if (v != null) v.stopping = true; }
     }
 
-    private Voice Find(int id)
+    private Voice? Find(int id)
     {
         foreach (var v in voices) if (v.id == id) return v;
         return null;
@@ -171,12 +171,12 @@ public sealed class AudioMixer : IAudioBackend
 
     // ---- the raylib stream ----
 
-    private static AudioMixer streaming;
+    private static AudioMixer? streaming;
     private AudioStream stream;
     private bool open;
 
     /// <summary>Opens the sound device and starts mixing into it; null when there is no device.</summary>
-    internal static unsafe AudioMixer TryOpen()
+    internal static unsafe AudioMixer? TryOpen()
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())

@@ -72,7 +72,7 @@ internal static unsafe class MouseButtonHook
     }
 
     /// <summary>The raylib library file this process loaded: beside the program, or in the build's runtimes folder.</summary>
-    private static string RaylibLibraryPath()
+    private static string? RaylibLibraryPath()
     {
         if (OperatingSystem.IsLinux())
         {

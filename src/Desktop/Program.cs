@@ -53,7 +53,7 @@ public static class Program
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }
             : new WindowBackend();
         var host = new EngineHost(backend);
-        ScenarioRunner scenario = options.ScenarioText != null ? new ScenarioRunner(options.ScenarioText)
+        ScenarioRunner? scenario = options.ScenarioText != null ? new ScenarioRunner(options.ScenarioText)
             : options.ScenarioFile != null ? ScenarioRunner.FromFile(options.ScenarioFile) : null;
         if (scenario != null) scenario.Backend = backend;
         try

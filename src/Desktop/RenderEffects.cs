@@ -13,7 +13,7 @@ internal sealed class Effects
 
     /// <summary>A patch under every blob-shadowed object, found by a ray straight down; skipped where the shadow
     /// map already shows the object's shadow.</summary>
-    public int DrawBlobs(ShadowMap map, Camera cam)
+    public int DrawBlobs(ShadowMap? map, Camera cam)
     {
         var blobs = RenderRegistry.Blobs;
         if (blobs.Count == 0) return 0;
@@ -78,6 +78,7 @@ internal sealed class Effects
         var rot = cam.transform.rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        var eye = cam.transform.position;
         int calls = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -91,6 +92,9 @@ internal sealed class Effects
                 if (p.blend != blend || p.life <= 0) continue;
                 var pos = Particles.PositionAt(p, now, out float age);
                 if (age < 0 || age >= 1) continue;
+                float size = p.startSize + (p.endSize - p.startSize) * age;
+                float near = Particles.NearFade(size, Vector3.Distance(pos, eye));
+                if (near <= 0) continue;
                 if (!any)
                 {
                     any = true;
@@ -98,9 +102,8 @@ internal sealed class Effects
                     Rlgl.SetTexture(spot.Id);
                     Rlgl.Begin(DrawMode.Quads);
                 }
-                float size = p.startSize + (p.endSize - p.startSize) * age;
                 // Smoke thins as it spreads: fading by the square keeps an old, large puff from lingering as a veil.
-                float fade = blend == ParticleBlend.Additive ? 1 - age * age : (1 - age) * (1 - age) * MathF.Min(1, age * 6 + 0.25f);
+                float fade = near * (blend == ParticleBlend.Additive ? 1 - age * age : (1 - age) * (1 - age) * MathF.Min(1, age * 6 + 0.25f));
                 var c = p.color;
                 Rlgl.Color4ub(StaticBatcher.ToByte(c.r), StaticBatcher.ToByte(c.g), StaticBatcher.ToByte(c.b), StaticBatcher.ToByte(c.a * fade));
                 var hx = right * (size * 0.5f);

@@ -20,7 +20,7 @@ internal sealed unsafe class RichLook : IDisposable
     private readonly Shader shader, depth, far;
     private Material mat, depthMat, farMat;
     private readonly Texture2D detail, spot;
-    private readonly ShadowMap shadow;
+    private readonly ShadowMap? shadow;
     private readonly Landscape land = new();
     private readonly Effects effects;
     // By shader and name: a key built of both as text would cost an allocation for every uniform set.
@@ -195,6 +195,7 @@ internal sealed unsafe class RichLook : IDisposable
 
     private int DrawShadowMap(SceneRenderer r, Camera cam, Vector3 lightDir, int w, int h)
     {
+        if (shadow == null) return 0; // the caller draws it only with a map
         // The square sits ahead of the camera, where the car and the road in front of it are.
         var fwd = cam.transform.forward;
         var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 1e-4f, 0));
@@ -227,7 +228,7 @@ internal sealed unsafe class RichLook : IDisposable
         Set(s, "lightColor", lightColor);
         Set(s, "ambientColor", SceneRenderer.Linear(RenderSettings.ambientLight));
         Set(s, "viewPos", camPos);
-        Set(s, "viewDir", Camera.main.transform.forward);
+        Set(s, "viewDir", Camera.main!.transform.forward); // the frame is drawn only through the main camera
         Set(s, "skyColor", sky);
     }
 

@@ -21,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private GraphicsLevel level;
     private volatile bool levelChanged;
-    private RichLook rich;
+    private RichLook? rich;
 
     private readonly StaticBatcher batcher = new();
     private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, int version)> uploaded = new();
@@ -266,7 +266,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Copies the arrays to the GPU. Only the indices stay in memory: raylib draws a mesh without them
     /// as a plain triangle list, and frees them with the mesh. Missing texture coordinates, pattern weights
     /// (<paramref name="mask"/>, four a vertex) and shines (two a vertex) read as zero in the shaders.</summary>
-    internal static Mesh Upload(float[] pos, float[] nrm, byte[] col, ushort[] ind, float[] uv, float[] mask, float[] shine)
+    internal static Mesh Upload(float[] pos, float[] nrm, byte[]? col, ushort[] ind, float[]? uv, float[]? mask, float[]? shine)
     {
         var mesh = new Mesh { VertexCount = pos.Length / 3, TriangleCount = ind.Length / 3 };
         var keptIndices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, ind.Length) * sizeof(ushort)));

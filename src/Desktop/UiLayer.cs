@@ -11,7 +11,7 @@ namespace Desktop;
 /// <summary>Draws the scene's UI canvases over the 3D pass with raylib.</summary>
 public static class UiLayer
 {
-    private static UiFont font;
+    private static UiFont? font;
 
     /// <summary>Call once after the window exists: loads the UI font and switches text metrics to it.</summary>
     public static void Init()
@@ -34,8 +34,8 @@ public static class UiLayer
         {
             var go = e.gameObject;
             if (go == null || !e.IsVisible) continue;
-            Image image = null;
-            Text text = null;
+            Image? image = null;
+            Text? text = null;
             foreach (var c in go.Components)
             {
                 if (c is Image im && im.isActiveAndEnabled) image = im;
@@ -157,6 +157,7 @@ public static class UiLayer
 
         var lines = text.GetLines(k > 0 ? r.width / k : r.width);
         if (lines.Count == 0) return;
+        var font = UiLayer.font!; // Draw draws no text until the font is loaded
         float blockH = lines.Count * lh;
         float top = r.y + (r.height - blockH) * AnchorV(text.alignment);
         float h = AnchorH(text.alignment);
@@ -176,6 +177,7 @@ public static class UiLayer
     private static void DrawFieldText(Text text, InputField field, UiElement e, float size, float lh, RlColor col, ref UiRect scissor, UiRect screen)
     {
         var r = e.screenRect;
+        var font = UiLayer.font!; // as in DrawText
         string s = (field.text ?? "").Replace('\n', ' ');
         int caret = Math.Clamp(field.caretPosition, 0, s.Length);
         float caretX = font.MeasureWidth(s.AsSpan(0, caret), size);

@@ -16,7 +16,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     // Told to the engine with the first frame's input: starting the engine clears what came before.
     private readonly bool touchScreen;
     private readonly SceneRenderer renderer;
-    private readonly AudioMixer audio;
+    private readonly AudioMixer? audio;
     private readonly WindowSettings windowSettings = new();
     private readonly FramePacer pacer = new();
     private double frameCap;

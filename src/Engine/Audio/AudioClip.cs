@@ -11,12 +11,12 @@ public sealed class AudioClip : IAsset
 
     /// <summary>Makes clips the game knows by name (a synthesiser, say); called once per unknown name, and the
     /// clip it returns is registered. Null when it has no such clip.</summary>
-    public static Func<string, AudioClip> provider;
+    public static Func<string, AudioClip?>? provider;
 
     /// <summary>Float samples, or null for a 16-bit clip.</summary>
-    internal readonly float[] data;
+    internal readonly float[]? data;
     private readonly int sampleCount;
-    private readonly Func<ReadOnlyMemory<short>> makePcm;
+    private readonly Func<ReadOnlyMemory<short>>? makePcm;
     private ReadOnlyMemory<short> pcm;
     private volatile bool pcmReady;
     private int pcmRequested;
@@ -85,7 +85,7 @@ public sealed class AudioClip : IAsset
         {
             if (!pcmReady)
             {
-                var made = makePcm();
+                var made = makePcm!(); // a clip without float samples was made with its maker
                 if (made.Length != sampleCount)
                     throw new InvalidOperationException($"{name} made {made.Length} samples, not {sampleCount}");
                 pcm = made;
@@ -118,7 +118,7 @@ public sealed class AudioClip : IAsset
         return true;
     }
 
-    public static void Register(string name, AudioClip clip)
+    public static void Register(string name, AudioClip? clip)
     {
         ArgumentNullException.ThrowIfNull(name);
         lock (registry)
@@ -129,7 +129,7 @@ public sealed class AudioClip : IAsset
     }
 
     /// <summary>The clip registered under <paramref name="name"/>, else the one the provider makes, else null.</summary>
-    public static AudioClip Find(string name)
+    public static AudioClip? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (registry)

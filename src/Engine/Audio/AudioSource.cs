@@ -14,7 +14,7 @@ public interface IAudioBackend
 public static class AudioOutput
 {
     /// <summary>The sound device, or null for silence.</summary>
-    public static IAudioBackend backend;
+    public static IAudioBackend? backend;
 }
 
 /// <summary>The ears of the scene; holds the master volume.</summary>
@@ -41,7 +41,7 @@ public sealed class AudioSource : Behaviour
     // exactly the clip's length must see it finished.
     private const double EndTolerance = 1e-4;
 
-    [SerializeField] private AudioClip _clip;
+    [SerializeField] private AudioClip? _clip;
     [SerializeField] private float _volume = 1f;
     [SerializeField] private float _pitch = 1f;
     [SerializeField] private bool _loop;
@@ -55,7 +55,7 @@ public sealed class AudioSource : Behaviour
     private int voice;
 
     /// <summary>The clip to play; changing it stops the source.</summary>
-    public AudioClip clip
+    public AudioClip? clip
     {
         get => _clip;
         set
@@ -181,7 +181,8 @@ public sealed class AudioSource : Behaviour
     {
         StopVoice();
         var b = AudioOutput.backend;
-        if (b != null) voice = b.Start(_clip, position, EffectiveVolume, Math.Max(_pitch, 0f), _loop);
+        if (b == null || _clip == null) return; // silent; a playing source always has its clip
+        voice = b.Start(_clip, position, EffectiveVolume, Math.Max(_pitch, 0f), _loop);
         if (paused && voice != 0) b.SetPaused(voice, true);
     }
 

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>call Type.Member [ARG ...]: calls a method or reads a member, printing "= VALUE".</summary>
 internal static class CallVerb
 {
-    public static string Call(ScenarioRunner run, string rest)
+    public static string? Call(ScenarioRunner run, string rest)
     {
         var a = ScenarioArgs.Words(rest, int.MaxValue);
         if (a.Length < 1) return "call takes Type.Member [ARG ...]";

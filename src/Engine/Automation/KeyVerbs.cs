@@ -4,7 +4,7 @@ namespace Engine;
 internal static class KeyVerbs
 {
     /// <summary>key down|up NAME</summary>
-    public static string Key(ScenarioRunner run, string rest)
+    public static string? Key(ScenarioRunner run, string rest)
     {
         var a = ScenarioArgs.Words(rest, 3);
         if (a.Length != 2 || (a[0] != "down" && a[0] != "up")) return "key takes down|up NAME";
@@ -15,7 +15,7 @@ internal static class KeyVerbs
 
     /// <summary>pad down|up BUTTON (A, B, X, Y, Start, Back, Up, Down, Left, Right, LeftTrigger ...) or
     /// pad axis LeftX|LeftY|RightX|RightY|LeftTrigger|RightTrigger VALUE</summary>
-    public static string Pad(ScenarioRunner run, string rest)
+    public static string? Pad(ScenarioRunner run, string rest)
     {
         var a = ScenarioArgs.Words(rest, 4);
         if (a.Length == 3 && a[0] == "axis")

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Verbs that press the pointer on what the UI shows, one frame down and the next up.</summary>
 internal static class PointerVerbs
 {
-    public static string Click(ScenarioRunner run, string rest)
+    public static string? Click(ScenarioRunner run, string rest)
     {
         if (ScenarioHooks.Ui is not { } ui) return "no UI is available";
         int dot = rest.LastIndexOf('.');
@@ -13,7 +13,7 @@ internal static class PointerVerbs
         return null;
     }
 
-    public static string ClickText(ScenarioRunner run, string rest)
+    public static string? ClickText(ScenarioRunner run, string rest)
     {
         if (ScenarioHooks.Ui is not { } ui) return "no UI is available";
         if (rest.Length == 0) return "click-text takes a text";
@@ -22,7 +22,7 @@ internal static class PointerVerbs
         return null;
     }
 
-    public static string Tap(ScenarioRunner run, string rest)
+    public static string? Tap(ScenarioRunner run, string rest)
     {
         if (ScenarioHooks.Ui is not { } ui) return "no UI is available";
         var a = ScenarioArgs.Words(rest, 3);
@@ -32,7 +32,7 @@ internal static class PointerVerbs
     }
 
     /// <summary>type Type.Field TEXT: focuses the input field the member holds and types the text into it.</summary>
-    public static string Type(ScenarioRunner run, string rest)
+    public static string? Type(ScenarioRunner run, string rest)
     {
         if (ScenarioHooks.Ui is not { } ui) return "no UI is available";
         var a = ScenarioArgs.Words(rest, 2);

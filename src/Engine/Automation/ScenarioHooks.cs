@@ -26,7 +26,7 @@ public interface IScreenshotTaker
 /// <summary>Hooks the game fills for scenario checks.</summary>
 public static class ScenarioHooks
 {
-    public static IUiAutomation Ui;
+    public static IUiAutomation? Ui;
     /// <summary>Lines of the message log that are on screen now.</summary>
     public static Func<IEnumerable<string>> VisibleLogLines = () => Array.Empty<string>();
 }

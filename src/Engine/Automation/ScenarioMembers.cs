@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -11,7 +12,7 @@ public static class ScenarioMembers
     /// Only the engine's and the game's own types: a scenario is a test script, and reaching framework types would
     /// let one line delete files or start processes.
     /// </summary>
-    private static Type FindType(string name)
+    private static Type? FindType(string name)
     {
         if (TypeRegistry.TryResolve(name, out var t)) return t;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -24,17 +25,17 @@ public static class ScenarioMembers
         return null;
     }
 
-    private static readonly string EngineAssemblyName = typeof(Component).Assembly.GetName().Name;
+    private static readonly string EngineAssemblyName = typeof(Component).Assembly.GetName().Name!;
 
     /// <summary>The engine itself, or an assembly built on it (the game, the executable, tests).</summary>
     internal static bool IsOwnAssembly(Assembly asm) =>
         asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(a => a.Name == EngineAssemblyName);
 
     /// <summary>The live instance: its static This, else the first live component of that type.</summary>
-    private static object LiveInstance(Type t)
+    private static object? LiveInstance(Type t)
     {
         var f = t.GetField("This", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
-        object inst = f?.GetValue(null);
+        object? inst = f?.GetValue(null);
         if (inst == null)
         {
             var p = t.GetProperty("This", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
@@ -46,20 +47,24 @@ public static class ScenarioMembers
         return inst;
     }
 
-    private static (Type type, object inst, string member, string error) Target(string spec)
+    /// <summary>The type, its live instance (if any) and the member named by Type.Member; else why not.</summary>
+    private static bool TryTarget(string spec, [NotNullWhen(true)] out Type? type, out object? inst, out string member,
+        [NotNullWhen(false)] out string? error)
     {
+        (type, inst, member, error) = (null, null, "", null);
         int dot = spec.LastIndexOf('.');
-        if (dot <= 0) return (null, null, null, "expected Type.Member");
-        var t = FindType(spec[..dot]);
-        if (t == null) return (null, null, null, $"unknown type '{spec[..dot]}'");
-        return (t, LiveInstance(t), spec[(dot + 1)..], null);
+        if (dot <= 0) { error = "expected Type.Member"; return false; }
+        type = FindType(spec[..dot]);
+        if (type == null) { error = $"unknown type '{spec[..dot]}'"; return false; }
+        inst = LiveInstance(type);
+        member = spec[(dot + 1)..];
+        return true;
     }
 
     /// <summary>A public field or property's value; nothing else is read.</summary>
-    internal static (object value, string error) Read(string spec)
+    internal static (object? value, string? error) Read(string spec)
     {
-        var (t, inst, member, err) = Target(spec);
-        if (err != null) return (null, err);
+        if (!TryTarget(spec, out var t, out var inst, out var member, out var err)) return (null, err);
         const BindingFlags pub = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public;
         var f = t.GetField(member, pub);
         if (f != null) return f.IsStatic || inst != null ? (f.GetValue(f.IsStatic ? null : inst), null) : (null, $"no live {t.Name}");
@@ -82,10 +87,9 @@ public static class ScenarioMembers
         return false;
     }
 
-    internal static (object value, string error, bool hasValue) Call(string spec, string[] args)
+    internal static (object? value, string? error, bool hasValue) Call(string spec, string[] args)
     {
-        var (t, inst, member, err) = Target(spec);
-        if (err != null) return (null, err, false);
+        if (!TryTarget(spec, out var t, out var inst, out var member, out var err)) return (null, err, false);
         const BindingFlags pub = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public;
         var named = t.GetMethods(pub).Where(m => m.Name == member && m.GetParameters().Length == args.Length).ToArray();
         var methods = named.Where(IsCallable).ToArray();
@@ -95,7 +99,7 @@ public static class ScenarioMembers
             foreach (var m in methods)
             {
                 if (!m.IsStatic && inst == null) return (null, $"no live {t.Name}", false);
-                object[] conv;
+                object?[] conv;
                 try { conv = m.GetParameters().Select((p, i) => ConvertArg(args[i], p.ParameterType)).ToArray(); }
                 catch (FormatException) { continue; }
                 var r = m.Invoke(m.IsStatic ? null : inst, conv);
@@ -116,7 +120,7 @@ public static class ScenarioMembers
 
     private static string NotCallable(Type t, string member) => $"not callable from a scenario: {t.Name}.{member}";
 
-    private static object ConvertArg(string s, Type t)
+    private static object? ConvertArg(string s, Type t)
     {
         if (t == typeof(string)) return s;
         if (t == typeof(bool)) return bool.TryParse(s, out var b) ? b : s == "1" ? true : s == "0" ? false : throw new FormatException();
@@ -127,7 +131,7 @@ public static class ScenarioMembers
         throw new FormatException();
     }
 
-    public static string Format(object v) => v switch
+    public static string Format(object? v) => v switch
     {
         null => "null",
         string s => s,

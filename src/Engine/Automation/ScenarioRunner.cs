@@ -19,9 +19,9 @@ public sealed class ScenarioRunner
 
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; }
-    public IFrameBackend Backend;
+    public IFrameBackend? Backend;
 
-    public ScenarioRunner(string script, Action<string> output = null)
+    public ScenarioRunner(string script, Action<string>? output = null)
     {
         this.output = output ?? Console.WriteLine;
         int n = 0;
@@ -38,7 +38,7 @@ public sealed class ScenarioRunner
     public const long MaxFileBytes = 4 << 20;
 
     /// <summary>The script in a text file; fails with an <see cref="IOException"/> on anything else.</summary>
-    public static ScenarioRunner FromFile(string path, Action<string> output = null) =>
+    public static ScenarioRunner FromFile(string path, Action<string>? output = null) =>
         new(PathKinds.ReadText(path, MaxFileBytes, strictText: true), output);
 
     /// <summary>Runs commands until one waits; call once before every frame.</summary>
@@ -54,7 +54,7 @@ public sealed class ScenarioRunner
             var (lineNo, text) = lines[next++];
             output(FormattableString.Invariant($"[frame {Time.frameCount} t={Time.time:0.000}] {text}"));
             waits = false;
-            string error;
+            string? error;
             try { error = Execute(text); }
             catch (Exception e) { error = e is TargetInvocationException { InnerException: { } ie } ? ie.Message : e.Message; waits = false; }
             if (error != null) { Fail(lineNo, error); return; }
@@ -63,7 +63,7 @@ public sealed class ScenarioRunner
         if (!Finished) Succeed();
     }
 
-    private string Execute(string text)
+    private string? Execute(string text)
     {
         var w = ScenarioArgs.Words(text, 2);
         string verb = w[0], rest = w.Length > 1 ? w[1].Trim() : "";

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>Runs one scenario line: <paramref name="args"/> is the text after the verb, trimmed. Returns null when
 /// the line succeeded, else why it failed; a verb that has to wait for frames says so through the runner.</summary>
-public delegate string ScenarioVerb(ScenarioRunner run, string args);
+public delegate string? ScenarioVerb(ScenarioRunner run, string args);
 
 /// <summary>
 /// The scenario commands by name. Each family of verbs lives in a class of its own; adding a verb is one entry
@@ -34,7 +34,7 @@ public static class ScenarioVerbs
         lock (Table) Table[name] = verb;
     }
 
-    public static bool TryGet(string name, out ScenarioVerb verb)
+    public static bool TryGet(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out ScenarioVerb verb)
     {
         lock (Table) return Table.TryGetValue(name, out verb);
     }

@@ -7,9 +7,10 @@ public static class Application
 {
     public const string GameFolderName = "GaleRoad";
 
-    private static string _dataPath;
+    private static string? _dataPath;
 
-    /// <summary>The per-user persistent data directory (no trailing separator).</summary>
+    /// <summary>The per-user persistent data directory (no trailing separator); null puts the default back.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string persistentDataPath
     {
         get => _dataPath ??= DefaultDataPath();
@@ -20,7 +21,7 @@ public static class Application
     public static bool isHeadless { get; internal set; } = true;
     public static bool quitRequested { get; internal set; }
 
-    public static event Action Quitting;
+    public static event Action? Quitting;
 
     /// <summary>
     /// A lower frame rate the game asks for while what it shows changes only slowly (the menu's turning car), in
@@ -35,7 +36,7 @@ public static class Application
 
     private static string DefaultDataPath()
     {
-        string baseDir;
+        string? baseDir;
         if (isWindows) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         else if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX))
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");

@@ -6,19 +6,21 @@ namespace Engine;
 /// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component : EngineObject
 {
-    internal GameObject _gameObject;
+    // Set by the object that adds the component, straight after construction and before any of its code runs;
+    // it is never cleared, so outside its own constructor a component always has its object.
+    internal GameObject _gameObject = null!;
 
     public GameObject gameObject => _gameObject;
-    public Transform transform => _gameObject?.transform;
-    public new string name { get => _gameObject?.name ?? ""; set { if (_gameObject != null) _gameObject.name = value; } }
-    public int layer => _gameObject?.layer ?? 0;
+    public Transform transform => _gameObject.transform;
+    public new string name { get => _gameObject.name; set { if (_gameObject != null) _gameObject.name = value; } }
+    public int layer => _gameObject.layer;
 
-    public T GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
-    public Component GetComponent(Type t) => _gameObject?.GetComponent(t);
-    public T[] GetComponents<T>() where T : class => _gameObject?.GetComponents<T>() ?? Array.Empty<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
-    public T GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
+    public Component? GetComponent(Type t) => _gameObject.GetComponent(t);
+    public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => _gameObject.GetComponentInParent<T>();
 
     internal bool attached;
 
@@ -63,7 +65,7 @@ public abstract class Behaviour : Component
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>True when enabled and the object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !destroyed;
+    public bool isActiveAndEnabled => _enabled && _gameObject.activeInHierarchy && !destroyed;
 
     // Lifecycle, in the order the engine calls them.
     public virtual void Awake() { }
@@ -86,8 +88,8 @@ public abstract class Behaviour : Component
     public virtual void OnJointBreak(float breakForce) { }
 
     // Timed routines.
-    public Coroutine StartCoroutine(IEnumerator routine) => Scene.Current?.Coroutines.Start(this, routine);
-    public void StopCoroutine(Coroutine c) => Scene.Current?.Coroutines.Stop(c);
+    public Coroutine? StartCoroutine(IEnumerator routine) => Scene.Current?.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? c) => Scene.Current?.Coroutines.Stop(c);
     public void StopAllCoroutines() => Scene.Current?.Coroutines.StopAll(this);
 
     /// <summary>Calls a method of this behaviour by name after a delay in game time.</summary>

@@ -7,7 +7,7 @@ public sealed class Coroutine
 {
     internal readonly Behaviour owner;
     internal readonly Stack<IEnumerator> stack = new();
-    internal object waitingOn;
+    internal object? waitingOn;
     internal bool finished;
     internal int resumeFrame;
 
@@ -57,7 +57,7 @@ public sealed class CoroutineRunner
         return c;
     }
 
-    internal void Stop(Coroutine c)
+    internal void Stop(Coroutine? c)
     {
         if (c != null) c.finished = true;
     }

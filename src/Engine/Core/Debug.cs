@@ -9,8 +9,8 @@ namespace Engine;
 public static class Debug
 {
     private static readonly object gate = new();
-    private static StreamWriter file;
-    private static string filePath;
+    private static StreamWriter? file;
+    private static string? filePath;
     private static long fileBytes;
     private static readonly List<string> recent = new();
     private static readonly LogThrottle throttle = new();
@@ -25,7 +25,7 @@ public static class Debug
     public static IReadOnlyList<string> Recent { get { lock (gate) return recent.ToArray(); } }
 
     /// <summary>Every line logged, throttled or not.</summary>
-    public static event Action<string> LineLogged;
+    public static event Action<string>? LineLogged;
 
     /// <summary>The older file kept beside <paramref name="path"/> when it reaches its cap.</summary>
     public static string OlderPath(string path) => Path.ChangeExtension(path, ".old" + Path.GetExtension(path));
@@ -75,11 +75,11 @@ public static class Debug
 
     public static void ClearRecent() { lock (gate) recent.Clear(); }
 
-    public static void Log(object message) => Write("", message?.ToString() ?? "Null");
-    public static void LogWarning(object message) => Write("warning: ", message?.ToString() ?? "Null");
-    public static void LogError(object message) => Write("error: ", message?.ToString() ?? "Null");
+    public static void Log(object? message) => Write("", message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write("warning: ", message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write("error: ", message?.ToString() ?? "Null");
 
-    public static void LogException(Exception e, string where = null) =>
+    public static void LogException(Exception e, string? where = null) =>
         Write("exception: ", (where != null ? where + ": " : "") + Describe(e));
 
     // The causes go too: a handler called through reflection, or a wrapped I/O failure, is only its outer shell.
@@ -95,7 +95,7 @@ public static class Debug
     private static void Write(string kind, string text)
     {
         string line = kind + text;
-        Action<string> handlers;
+        Action<string>? handlers;
         lock (gate)
         {
             recent.Add(line);
@@ -109,7 +109,7 @@ public static class Debug
     }
 
     // Holds the gate.
-    private static void WriteOut(IEnumerable<string> lines)
+    private static void WriteOut(IEnumerable<string>? lines)
     {
         if (lines == null) return;
         foreach (var l in lines) WriteOut(l);
@@ -143,7 +143,7 @@ public static class Debug
     /// <summary>The full file becomes the older one (replacing the one before) and a new file starts.</summary>
     private static void Roll()
     {
-        var path = filePath;
+        var path = filePath!; // only an open file rolls, and opening it set its path
         DropFile();
         try { File.Move(path, OlderPath(path), overwrite: true); }
         catch (Exception e) { Console.Error.WriteLine($"debug log: cannot keep {path} as the older file: {e.Message}"); }
@@ -182,10 +182,10 @@ internal sealed class LogThrottle
     }
 
     /// <summary>The summary lines of a second that is over (or of the current one when forced).</summary>
-    public List<string> Flush(DateTime now, bool force)
+    public List<string>? Flush(DateTime now, bool force)
     {
         if (!force && now - windowStart < TimeSpan.FromSeconds(1)) return null;
-        List<string> lines = null;
+        List<string>? lines = null;
         if (anySuppressed)
             foreach (var (line, n) in counts)
                 if (n > Repeats) (lines ??= new List<string>()).Add(FormattableString.Invariant($"{line} x {n} in the last second"));

@@ -5,7 +5,7 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
     internal bool _activeSelf = true;
-    internal Scene scene;            // null for templates (assets) that are not part of a scene
+    internal Scene? scene;           // null for templates (assets) that are not part of a scene
     internal bool isTemplate;
     private readonly Transform _transform;
 
@@ -28,7 +28,7 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name) : this(name, Scene.Current) { }
 
-    internal GameObject(string name, Scene owner)
+    internal GameObject(string name, Scene? owner)
     {
         this.name = name;
         _transform = new Transform { _gameObject = this };
@@ -74,7 +74,7 @@ public sealed class GameObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component");
-        var c = (Component)Activator.CreateInstance(type, true);
+        var c = (Component)Activator.CreateInstance(type, true)!;
         c._gameObject = this;
         components.Add(c);
         if (initialise) InitialiseComponent(c);
@@ -88,21 +88,21 @@ public sealed class GameObject : EngineObject
         if (scene != null) scene.OnComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.destroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? result) where T : class => (result = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -112,7 +112,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -141,9 +141,9 @@ public sealed class GameObject : EngineObject
             child.gameObject.CollectInChildren(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = _transform; t != null; t = t.parent)
+        for (Transform? t = _transform; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<T>();
             if (c != null) return c;
@@ -152,13 +152,13 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Finds an active root object, or an object by a slash path from a root, in the current scene.</summary>
-    public static GameObject Find(string nameOrPath) => Scene.Current?.Find(nameOrPath);
+    public static GameObject? Find(string nameOrPath) => Scene.Current?.Find(nameOrPath);
 
     /// <summary>The path of this object from its root, names joined by "/".</summary>
     public string GetPath()
     {
         var parts = new List<string>();
-        for (var t = _transform; t != null; t = t.parent) parts.Add(t.gameObject.name);
+        for (Transform? t = _transform; t != null; t = t.parent) parts.Add(t.gameObject.name);
         parts.Reverse();
         return string.Join("/", parts);
     }

@@ -13,14 +13,14 @@ public interface IPhysicsScene : IDisposable
 /// </summary>
 public sealed class Scene
 {
-    public static Scene Current { get; internal set; }
+    public static Scene? Current { get; internal set; }
 
     /// <summary>Makes every scene's physics world; set by <see cref="EngineServices"/>.</summary>
-    public static Func<Scene, IPhysicsScene> PhysicsFactory;
+    public static Func<Scene, IPhysicsScene>? PhysicsFactory;
 
     internal readonly List<GameObject> roots = new();
     private readonly List<Behaviour> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
-    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour?> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject obj, float at)> delayedDestroy = new();
     private readonly HashSet<GameObject> objects = new();
@@ -28,7 +28,7 @@ public sealed class Scene
     private bool compactNeeded;
 
     public CoroutineRunner Coroutines { get; } = new();
-    public IPhysicsScene Physics { get; }
+    public IPhysicsScene? Physics { get; }
     public int BuildIndex { get; internal set; }
     public bool IsUnloaded { get; private set; }
 
@@ -262,12 +262,12 @@ public sealed class Scene
         b.started && !b.destroyed && b.enabled && b._gameObject.activeCached && !b._gameObject.destroyed;
 
     /// <summary>Delivers an event to every live behaviour on an object.</summary>
-    public void SendToBehaviours(GameObject go, string what, Action<Behaviour> action) =>
+    public void SendToBehaviours(GameObject? go, string what, Action<Behaviour> action) =>
         SendToBehaviours<Behaviour, Action<Behaviour>>(go, what, static (b, a) => a(b), action);
 
     /// <summary>Delivers a UI event to the live behaviours on an object that handle it, as
     /// <c>call(handler, arg)</c>; with a static <paramref name="call"/> it allocates nothing.</summary>
-    public void SendToBehaviours<T, TArg>(GameObject go, string what, Action<T, TArg> call, TArg arg) where T : class
+    public void SendToBehaviours<T, TArg>(GameObject? go, string what, Action<T, TArg> call, TArg arg) where T : class
     {
         if (go == null || go.destroyed) return;
         var comps = go.components;
@@ -290,7 +290,7 @@ public sealed class Scene
 
     // ---------------- destruction ----------------
 
-    internal void Destroy(EngineObject obj, float seconds)
+    internal void Destroy(EngineObject? obj, float seconds)
     {
         if (obj is null || obj.destroyed) return;
         if (obj is Transform) throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its object");
@@ -300,7 +300,7 @@ public sealed class Scene
         destroyQueue.Add(obj);
     }
 
-    internal void DestroyNow(EngineObject obj)
+    internal void DestroyNow(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
         if (obj is GameObject go) DestroyTree(go);
@@ -427,7 +427,7 @@ public sealed class Scene
 
     // ---------------- queries ----------------
 
-    public GameObject Find(string nameOrPath)
+    public GameObject? Find(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         var parts = nameOrPath.TrimStart('/').Split('/', 2);
@@ -444,7 +444,7 @@ public sealed class Scene
         return null;
     }
 
-    public T FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
         foreach (var r in roots)
         {

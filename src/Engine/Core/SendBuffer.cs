@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 internal static class SendBuffer
 {
-    [ThreadStatic] private static Behaviour[][] buffers;
+    [ThreadStatic] private static Behaviour[][]? buffers;
     [ThreadStatic] private static int depth;
 
     public static Behaviour[] Rent()
@@ -23,7 +23,7 @@ internal static class SendBuffer
         if (n == buf.Length)
         {
             Array.Resize(ref buf, n * 2);
-            buffers[depth - 1] = buf;
+            buffers![depth - 1] = buf; // a rented array exists, so the thread's buffers do
         }
         buf[n++] = b;
     }

@@ -10,14 +10,14 @@ namespace Engine;
 /// </summary>
 public static class Settings
 {
-    private static readonly Dictionary<string, JsonNode> values = new();
+    private static readonly Dictionary<string, JsonNode?> values = new();
     private static readonly object gate = new();
-    private static string savePath;
+    private static string? savePath;
 
     /// <summary>Raised on the calling thread after <see cref="Set"/> or <see cref="Save"/> changes a key.</summary>
-    public static event Action<string> Changed;
+    public static event Action<string>? Changed;
 
-    public static void Load(string defaultsPath, string overridePath)
+    public static void Load(string defaultsPath, string? overridePath)
     {
         lock (gate)
         {
@@ -51,7 +51,7 @@ public static class Settings
     }
 
     /// <summary>Sets a value for this process only (tests, command-line overrides).</summary>
-    public static void Set(string key, object value)
+    public static void Set(string key, object? value)
     {
         lock (gate) values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
         Changed?.Invoke(key);
@@ -63,9 +63,9 @@ public static class Settings
     /// replaced in one rename, so a crash cannot leave it half written. Returns false, with the reason logged,
     /// when it cannot be written; the value still applies for this run.
     /// </summary>
-    public static bool Save(string key, object value)
+    public static bool Save(string key, object? value)
     {
-        string path;
+        string? path;
         lock (gate)
         {
             values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
@@ -76,11 +76,11 @@ public static class Settings
         return ok;
     }
 
-    private static bool Write(string path, string key, object value)
+    private static bool Write(string path, string key, object? value)
     {
         try
         {
-            JsonObject obj = null;
+            JsonObject? obj = null;
             if (File.Exists(path))
             {
                 try
@@ -96,7 +96,7 @@ public static class Settings
             }
             obj ??= new JsonObject();
             obj[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); // a full file path has a folder
             var temp = path + ".tmp";
             File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(temp, path, overwrite: true);
@@ -111,7 +111,8 @@ public static class Settings
 
     public static bool Has(string key) { lock (gate) return values.ContainsKey(key); }
 
-    public static string GetString(string key, string fallback = "")
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public static string? GetString(string key, string? fallback = "")
     {
         lock (gate)
         {

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    internal Transform _parent;
+    internal Transform? _parent;
     internal readonly List<Transform> children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -17,7 +17,7 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor's; lets physics notice teleports.</summary>
     internal int version;
 
-    public Transform parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
@@ -154,10 +154,10 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.position);
 
-    public void SetParent(Transform newParent) => SetParent(newParent, true);
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Moves this object under <paramref name="newParent"/> (null: a root), as the last child.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays)
+    public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == this) throw new InvalidOperationException("an object cannot be its own parent");
         for (var t = newParent; t != null; t = t._parent)
@@ -206,15 +206,15 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Body/Wheel1".</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return this;
-        var t = this;
+        Transform? t = this;
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0 || part == ".") continue;
             if (part == "..") { t = t._parent; if (t == null) return null; continue; }
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t.children)
                 if (c.gameObject.name == part && !c.destroyed) { next = c; break; }
             if (next == null) return null;
@@ -225,7 +225,7 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t != null; t = t._parent)
+        for (Transform? t = this; t != null; t = t._parent)
             if (t == other) return true;
         return false;
     }

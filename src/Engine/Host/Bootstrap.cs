@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Another game already plays on this data directory; two would overwrite each other's saves.</summary>
-public sealed class DataDirInUseException(string dir, string why = null)
+public sealed class DataDirInUseException(string dir, string? why = null)
     : IOException($"another game is already running on the data directory {dir}" + (why == null ? "" : $" ({why})"))
 {
     public string Dir { get; } = dir;
@@ -23,7 +23,7 @@ public static class Bootstrap
     }
 
     public const string LockFileName = "game.lock";
-    private static FileStream dataDirLock;
+    private static FileStream? dataDirLock;
     private const int EWouldBlock = 11, SharingViolation = unchecked((int)0x80070020);
 
     /// <summary>

@@ -3,14 +3,15 @@ namespace Engine;
 /// <summary>Loads scenes by build index; a load takes effect at the end of the current frame.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<int, Func<List<GameObject>>> sources = new();
+    // A builder made by code fills the scene itself and hands back no templates.
+    private static readonly Dictionary<int, Func<List<GameObject>?>> sources = new();
     internal static int? pendingLoad;
 
     /// <summary>Scene <paramref name="index"/> is built from this scene file (under content/scenes unless rooted).</summary>
     public static void SetSceneFile(int index, string file)
     {
         var path = ScenePath(file);
-        List<GameObject> cached = null;
+        List<GameObject>? cached = null;
         sources[index] = () => cached ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
     }
 
@@ -22,7 +23,7 @@ public static class SceneManager
     {
         sources[index] = () =>
         {
-            var scene = Scene.Current;
+            var scene = Scene.Current!; // LoadNow makes the new scene current before it builds it
             scene.building = true;
             try { build(); }
             finally { scene.building = false; }
@@ -44,6 +45,7 @@ public static class SceneManager
     {
         pendingLoad = null;
         Time.timeScale = 1f; // a pause belongs to the scene it was made in
+        EngineHost.StepLimit = EngineHost.MaxPhysicsStepsPerFrame;
         var old = Scene.Current;
         old?.Unload();
         var scene = new Scene { BuildIndex = index };
@@ -62,7 +64,7 @@ public static class SceneManager
         return scene;
     }
 
-    public static event Action<Scene> SceneLoaded;
+    public static event Action<Scene>? SceneLoaded;
 }
 
 /// <summary>Where the frame loop takes its frames from: a window, or a virtual clock.</summary>
@@ -82,21 +84,25 @@ public interface IFrameBackend
 public sealed class EngineHost
 {
     public const int MaxPhysicsStepsPerFrame = 5;
+    /// <summary>Physics steps one frame may run at most: <see cref="MaxPhysicsStepsPerFrame"/>, unless raised for a
+    /// while (a replay re-simulating to the moment sought) or lowered (0: none, a paused replay). A scene load puts
+    /// it back.</summary>
+    public static int StepLimit = MaxPhysicsStepsPerFrame;
 
     private double accumulator;
     public int LastFramePhysicsSteps { get; private set; }
     /// <summary>Wall time the last frame's physics steps took (the world's step, its structural changes included).</summary>
     public double LastFramePhysicsSeconds { get; private set; }
-    public IFrameBackend Backend { get; set; }
+    public IFrameBackend? Backend { get; set; }
 
     /// <summary>Called once per frame right after input is read, before physics (the UI event system).</summary>
-    public static event Action AfterInput;
+    public static event Action? AfterInput;
     /// <summary>Called once per frame after the after-update calls, before rendering (scenarios).</summary>
-    public static event Action EndOfUpdates;
+    public static event Action? EndOfUpdates;
 
-    public static EngineHost Current { get; private set; }
+    public static EngineHost? Current { get; private set; }
 
-    public EngineHost(IFrameBackend backend = null)
+    public EngineHost(IFrameBackend? backend = null)
     {
         EngineServices.Install();
         Backend = backend;
@@ -132,7 +138,8 @@ public sealed class EngineHost
         long physicsTicks = 0;
         float step = Time.fixedDeltaTime;
         int steps = 0;
-        while (accumulator + 1e-7 >= step && steps < MaxPhysicsStepsPerFrame)
+        int limit = Math.Max(0, StepLimit);
+        while (accumulator + 1e-7 >= step && steps < limit)
         {
             accumulator -= step;
             steps++;
@@ -150,7 +157,7 @@ public sealed class EngineHost
             }
             finally { Time.inFixedStep = false; }
         }
-        if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0; // too slow: drop the backlog
+        if (steps == limit && accumulator > step) accumulator = 0; // too slow: drop the backlog
         if (steps > 0) Input.PhysicsStepsDone();
         LastFramePhysicsSteps = steps;
         LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;

@@ -45,7 +45,7 @@ public static class EngineServices
             {
                 if (asm.IsDynamic || !installed.Add(asm)) continue;
                 foreach (var m in asm.GetCustomAttributes<EngineModuleAttribute>())
-                    ((IEngineModule)Activator.CreateInstance(m.Module)).Install();
+                    ((IEngineModule)Activator.CreateInstance(m.Module)!).Install();
             }
         }
     }

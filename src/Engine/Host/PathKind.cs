@@ -77,7 +77,7 @@ public static partial class PathKinds
         {
             FileSystemInfo info = new FileInfo(final);
             if (!info.Exists && Directory.Exists(final)) info = new DirectoryInfo(final);
-            string target;
+            string? target;
             try { target = info.LinkTarget; }
             catch (IOException) { return PathKind.Other; }
             if (target == null)

@@ -5,20 +5,20 @@ namespace Engine;
 /// <summary>Command-line options shared by the game executable, tests and benchmarks.</summary>
 public sealed class StartOptions
 {
-    public string DataDir;
-    public string ScenarioFile;
+    public string? DataDir;
+    public string? ScenarioFile;
     /// <summary>The scenario file's text, read once while the options are checked.</summary>
-    public string ScenarioText;
+    public string? ScenarioText;
     public bool Headless;
     public string SceneFile = "0.json";
     public float HeadlessFps = 60f;
     /// <summary>The name of a dedicated room to run (headless, with no car of its own); null for the game.</summary>
-    public string HostRoom;
+    public string? HostRoom;
     public readonly Dictionary<string, string> SettingOverrides = new();
 
     /// <summary>One command-line option: <see cref="Value"/> names its argument (null for a flag), and
     /// <see cref="Apply"/> stores it, throwing <see cref="ArgumentException"/> when it does not fit.</summary>
-    private sealed record Option(string Name, string Value, Action<StartOptions, string> Apply);
+    private sealed record Option(string Name, string? Value, Action<StartOptions, string> Apply);
 
     // Adding an option is one line here; the usage text follows the table.
     private static readonly Option[] Options =
@@ -41,7 +41,8 @@ public sealed class StartOptions
         for (int i = 0; i < args.Length; i++)
         {
             var option = Array.Find(Options, x => x.Name == args[i]) ?? throw new ArgumentException($"unknown option '{args[i]}'");
-            string value = null;
+            // A flag's handler ignores its argument, so it gets an empty one.
+            string value = "";
             if (option.Value != null)
                 value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option.Name} needs a value");
             option.Apply(o, value);

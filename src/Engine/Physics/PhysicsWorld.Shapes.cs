@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
 
     private void RegisterShape(Collider c)
     {
-        shapeOwners[c.shape.ShapeId] = c;
+        shapeOwners[c.shape!.ShapeId] = c; // registered once the shape is made
         c.triggerCached = c.isTrigger;
         c.layerCached = c.gameObject.layer & 31;
     }
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
 
     private void RebuildShapes(Rigidbody rb)
     {
-        var b = rb.body;
+        var b = rb.body!;
         foreach (var c in rb.colliders) UnregisterShape(c);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
 
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
         var t = rb.transform;
         var inv = Quaternion.Conjugate(Quaternion.Normalize(t.rotation));
         var shape = MakeShape(c, t.position, inv, rb.localCom);
-        rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RegisterShape(c);
         if (!c.isTrigger) MaterialGained(rb.body, rb.colliders, c);
     }

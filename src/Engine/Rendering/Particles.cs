@@ -81,6 +81,30 @@ public static class Particles
         return p.origin + p.velocity * t - new Vector3(0, 0.5f * p.gravity * t * t, 0);
     }
 
+    /// <summary>
+    /// How much of a particle to draw, seen from <paramref name="distance"/> metres: 1 for one that fills a modest
+    /// part of the view, falling to 0 as it would fill the whole of it or comes within arm's reach. An eye inside
+    /// a burst (the free view looks out from the driver's seat, and the car drives through every flash it sets
+    /// off) would otherwise see the screen washed white by additive quads metres wide.
+    /// </summary>
+    public static float NearFade(float size, float distance)
+    {
+        if (distance <= NearGone) return 0f;
+        // At a 60 degree field of view a quad takes size / distance / 1.15 of the view's height.
+        float cover = Smooth((FullCover - size / distance) / (FullCover - ClearCover));
+        float reach = Smooth((distance - NearGone) / (NearClear - NearGone));
+        return cover * reach;
+    }
+
+    // Whole up to about a fifth of the view's height, gone past three fifths; whole from 4 m, gone within 1 m.
+    private const float ClearCover = 0.25f, FullCover = 0.7f, NearGone = 1f, NearClear = 4f;
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3 - 2 * x);
+    }
+
     /// <summary>Particles alive at a time.</summary>
     public static int Alive(float now)
     {

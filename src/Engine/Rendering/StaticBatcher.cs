@@ -128,7 +128,7 @@ public sealed class StaticBatcher
         var snap = Snapshot.Of(r);
         int n = VertexCountOf(snap);
         if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Chunk>();
-        Chunk chunk = null;
+        Chunk? chunk = null;
         foreach (var c in list) if (c.vertexCount + n <= MaxChunkVertices) { chunk = c; break; }
         if (chunk == null)
         {
@@ -145,7 +145,7 @@ public sealed class StaticBatcher
 
     private static void Leave(MeshRenderer r)
     {
-        var c = r.batchChunk;
+        var c = r.batchChunk!; // only a renderer in a chunk leaves one
         c.members.Remove(r);
         c.vertexCount -= VertexCountOf(r.batchSnapshot);
         c.dirty = true;

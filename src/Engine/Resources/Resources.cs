@@ -3,8 +3,10 @@ namespace Engine;
 /// <summary>Where the game's data files are: the content folder beside the program or up the folder tree.</summary>
 public static class Content
 {
-    private static string _root;
+    private static string? _root;
 
+    /// <summary>The content folder; null finds it again.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Root
     {
         get => _root ??= FindRoot();
@@ -34,7 +36,7 @@ public static class Resources
     public static string Folder => Content.PathOf("Resources");
 
     /// <summary>The template at that path: "X" is Resources/X.json, or the first template of folder Resources/X.</summary>
-    public static GameObject Load(string path)
+    public static GameObject? Load(string path)
     {
         path = Normalise(path);
         lock (gate)
@@ -42,7 +44,7 @@ public static class Resources
             if (templates.TryGetValue(path, out var t)) return t;
         }
         var file = System.IO.Path.Combine(Folder, path + ".json");
-        GameObject proto;
+        GameObject? proto;
         if (File.Exists(file)) proto = TemplateLoader.LoadTemplate(file, "Resources/" + path + ".json");
         else
         {
@@ -70,15 +72,16 @@ public static class Resources
             for (int i = 0; i < files.Length; i++)
             {
                 string rel = path + "/" + System.IO.Path.GetFileNameWithoutExtension(files[i]);
-                lock (gate) templates.TryGetValue(rel, out result[i]);
-                result[i] ??= TemplateLoader.LoadTemplate(files[i], "Resources/" + rel + ".json");
+                GameObject? known;
+                lock (gate) templates.TryGetValue(rel, out known);
+                result[i] = known ?? TemplateLoader.LoadTemplate(files[i], "Resources/" + rel + ".json");
                 lock (gate) templates[rel] = result[i];
             }
         }
         else
         {
             var file = System.IO.Path.Combine(Folder, path + ".json");
-            result = File.Exists(file) ? new[] { Load(path) } : Array.Empty<GameObject>();
+            result = File.Exists(file) ? new[] { Load(path)! } : Array.Empty<GameObject>(); // the file is there, so it loads or throws
         }
         lock (gate) folders[path] = result;
         return result;

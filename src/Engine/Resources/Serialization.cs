@@ -59,9 +59,9 @@ internal static class Serialization
     public static bool IsNotSerialized(FieldInfo fi) => (fi.Attributes & NotSerializedField) != 0;
 
     /// <summary>Finds a field of that name anywhere in the type's hierarchy (any visibility), for templates.</summary>
-    public static FieldInfo FindField(Type t, string name)
+    public static FieldInfo? FindField(Type t, string name)
     {
-        for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+        for (Type? cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
         {
             var fi = cur.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (fi != null) return fi;
@@ -69,7 +69,7 @@ internal static class Serialization
         return null;
     }
 
-    public static PropertyInfo FindProperty(Type t, string name)
+    public static PropertyInfo? FindProperty(Type t, string name)
     {
         var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
         return p != null && p.CanWrite ? p : null;
@@ -79,7 +79,7 @@ internal static class Serialization
 /// <summary>Deep copies of objects and object trees, with references inside the tree pointed at the copies.</summary>
 internal static class Cloner
 {
-    public static T Instantiate<T>(T original, Transform parent, bool worldPositionStays,
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays,
         System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null) where T : EngineObject
     {
         if (original is null || original.destroyed) throw new ArgumentNullException(nameof(original), "cannot clone a missing or destroyed object");
@@ -98,7 +98,7 @@ internal static class Cloner
     }
 
     /// <summary>Builds the objects and components of a copy, without settings and without creation calls.</summary>
-    internal static GameObject CloneTree(GameObject src, Scene scene, Dictionary<EngineObject, EngineObject> map)
+    internal static GameObject CloneTree(GameObject src, Scene? scene, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new GameObject(src.name, scene) { layer = src.layer, tag = src.tag };
         dst._activeSelf = src._activeSelf;
@@ -137,7 +137,7 @@ internal static class Cloner
         }
     }
 
-    internal static object CopyValue(object v, Dictionary<EngineObject, EngineObject> map)
+    internal static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map)
     {
         switch (v)
         {
@@ -164,7 +164,7 @@ internal static class Cloner
         if (Serialization.IsSerializable(t) && !typeof(Delegate).IsAssignableFrom(t))
         {
             object copy;
-            try { copy = Activator.CreateInstance(t, true); }
+            try { copy = Activator.CreateInstance(t, true)!; } // a class: never null
             catch (MissingMethodException) { copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t); }
             foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
                 if (!Serialization.IsNotSerialized(fi) && !fi.IsInitOnly && Serialization.IsCopyable(fi.FieldType))

@@ -9,7 +9,7 @@ namespace Engine;
 /// <summary>A template or scene file that could not be loaded; the message names the file and the place in it.</summary>
 public sealed class TemplateException : Exception
 {
-    public TemplateException(string message, Exception inner = null) : base(message, inner) { }
+    public TemplateException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
@@ -25,27 +25,27 @@ public static class TemplateLoader
 {
     private sealed class PendingRef
     {
-        public object target;          // component, array, list or boxed holder
-        public FieldInfo field;        // when target is a component or plain object
+        public object? target;         // component, array, list or boxed holder; null inside a struct
+        public FieldInfo? field;       // when target is a component or plain object
         public int index = -1;         // when target is an array or list
-        public string path;
-        public Type wantedType;
-        public string where;
+        public required string path;
+        public required Type wantedType;
+        public required string where;
     }
 
     private sealed class Context
     {
-        public string file;
+        public required string file;
         public bool isScene;
-        public GameObject root;                 // template root
-        public List<GameObject> sceneRoots;     // scene file roots
+        public GameObject? root;                // template root, once built
+        public List<GameObject> sceneRoots = new(); // scene file roots
         public readonly List<PendingRef> refs = new();
     }
 
-    private static readonly Dictionary<Type, Func<string, object>> assetResolvers = new();
+    private static readonly Dictionary<Type, Func<string, object?>> assetResolvers = new();
 
     /// <summary>Lets a text in a template name an asset (a sound clip, a font ...) of that type.</summary>
-    public static void RegisterAssetResolver<T>(Func<string, T> resolve) where T : class
+    public static void RegisterAssetResolver<T>(Func<string, T?> resolve) where T : class
     {
         lock (assetResolvers) assetResolvers[typeof(T)] = s => resolve(s);
     }
@@ -58,7 +58,7 @@ public static class TemplateLoader
     private static string ReadJson(string file) => PathKinds.ReadText(file, MaxFileBytes);
 
     /// <summary>Parses a template file into a prototype object tree that belongs to no scene.</summary>
-    public static GameObject LoadTemplate(string file, string displayName = null)
+    public static GameObject LoadTemplate(string file, string? displayName = null)
     {
         EngineServices.Install();
         var ctx = new Context { file = displayName ?? file };
@@ -76,10 +76,10 @@ public static class TemplateLoader
     }
 
     /// <summary>Parses a scene file ({"objects": [...]}) into prototype root objects.</summary>
-    public static List<GameObject> LoadSceneFile(string file, string displayName = null)
+    public static List<GameObject> LoadSceneFile(string file, string? displayName = null)
     {
         EngineServices.Install();
-        var ctx = new Context { file = displayName ?? file, isScene = true, sceneRoots = new List<GameObject>() };
+        var ctx = new Context { file = displayName ?? file, isScene = true };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(ReadJson(file), jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException)
@@ -125,7 +125,7 @@ public static class TemplateLoader
         }
     }
 
-    private static GameObject BuildNode(JsonElement node, Context ctx, GameObject parent, string parentPath)
+    private static GameObject BuildNode(JsonElement node, Context ctx, GameObject? parent, string parentPath)
     {
         if (node.ValueKind != JsonValueKind.Object) throw new TemplateException($"{ctx.file}: {parentPath}: an object node must be a JSON object");
         string name = node.TryGetProperty("name", out var nm) ? nm.GetString() ?? "" : "GameObject";
@@ -133,7 +133,8 @@ public static class TemplateLoader
         GameObject go;
         if (node.TryGetProperty("template", out var tmpl))
         {
-            var baseProto = Resources.Load(tmpl.GetString()) ?? throw new TemplateException($"{ctx.file}: {path}: template '{tmpl.GetString()}' not found");
+            var baseName = tmpl.GetString() ?? throw new TemplateException($"{ctx.file}: {path}: \"template\" must name a template");
+            var baseProto = Resources.Load(baseName) ?? throw new TemplateException($"{ctx.file}: {path}: template '{tmpl.GetString()}' not found");
             var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
             go = Cloner.CloneTree(baseProto, null, map);
             Cloner.CopyAllFields(map);
@@ -201,7 +202,7 @@ public static class TemplateLoader
     {
         if (!node.TryGetProperty("type", out var typeEl))
             throw new TemplateException($"{ctx.file}: {where}: a component needs a \"type\"");
-        string typeName = typeEl.GetString();
+        string typeName = typeEl.GetString() ?? throw new TemplateException($"{ctx.file}: {where}: a component's \"type\" must be a type name");
         Type type;
         try { type = TypeRegistry.Resolve(typeName); }
         catch (Exception e) { throw new TemplateException($"{ctx.file}: {where}: {e.Message}", e); }
@@ -239,8 +240,8 @@ public static class TemplateLoader
     /// must not, so any static This field is put back as it was.</summary>
     private static Component CreatePrototypeComponent(GameObject go, Type type)
     {
-        var statics = new List<(FieldInfo, object)>();
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        var statics = new List<(FieldInfo, object?)>();
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField("This", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly) statics.Add((f, f.GetValue(null)));
@@ -250,7 +251,7 @@ public static class TemplateLoader
         return c;
     }
 
-    private static object Convert(JsonElement v, Type t, Context ctx, string where, object owner, FieldInfo field, int index)
+    private static object? Convert(JsonElement v, Type t, Context ctx, string where, object? owner, FieldInfo? field, int index)
     {
         try
         {
@@ -329,11 +330,12 @@ public static class TemplateLoader
         foreach (var r in ctx.refs)
         {
             if (r.target == null) throw new TemplateException($"{ctx.file}: {r.where}: references are not allowed inside a struct");
-            string objPath = r.path, typeName = null;
+            string objPath = r.path;
+            string? typeName = null;
             int colon = r.path.LastIndexOf(':');
             if (colon >= 0) { objPath = r.path[..colon]; typeName = r.path[(colon + 1)..]; }
             var go = FindInContext(ctx, objPath) ?? throw new TemplateException($"{ctx.file}: {r.where}: no object at '@{objPath}'");
-            EngineObject value;
+            EngineObject? value;
             if (typeName != null)
             {
                 Type ct;
@@ -351,15 +353,15 @@ public static class TemplateLoader
             {
                 case Array a: a.SetValue(value, r.index); break;
                 case IList l: l[r.index] = value; break;
-                default: r.field.SetValue(r.target, value); break;
+                default: r.field!.SetValue(r.target, value); break; // a component or plain object names its field
             }
         }
     }
 
-    private static GameObject FindInContext(Context ctx, string path)
+    private static GameObject? FindInContext(Context ctx, string path)
     {
         path = path.Trim('/');
-        if (!ctx.isScene) return path.Length == 0 ? ctx.root : ctx.root.transform.Find(path)?.gameObject;
+        if (!ctx.isScene) return path.Length == 0 ? ctx.root : ctx.root?.transform.Find(path)?.gameObject;
         if (path.Length == 0) return null;
         var parts = path.Split('/', 2);
         foreach (var r in ctx.sceneRoots)

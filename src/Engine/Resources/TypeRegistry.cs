@@ -16,7 +16,7 @@ public static class TypeRegistry
             if (!scanned.Add(asm)) return;
             Type[] types;
             try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
             foreach (var t in types)
             {
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
@@ -54,7 +54,7 @@ public static class TypeRegistry
         }
     }
 
-    public static bool TryResolve(string name, out Type type)
+    public static bool TryResolve(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
     {
         try { type = Resolve(name); return true; }
         catch (Exception) { type = null; return false; }

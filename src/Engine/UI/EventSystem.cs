@@ -16,13 +16,13 @@ public sealed class PointerEventData
     public bool dragging;
     public bool eligibleForClick;
     /// <summary>The object under the pointer (the topmost receiving graphic).</summary>
-    public GameObject pointerCurrentRaycast;
+    public GameObject? pointerCurrentRaycast;
     /// <summary>The object that took the pointer-down (or would take the click).</summary>
-    public GameObject pointerPress;
+    public GameObject? pointerPress;
     /// <summary>The object that receives the drag events of this press.</summary>
-    public GameObject pointerDrag;
+    public GameObject? pointerDrag;
     /// <summary>The object a handler is being called on.</summary>
-    public GameObject pointerEnter;
+    public GameObject? pointerEnter;
     /// <summary>Objects under the pointer that have had an enter and no exit yet, deepest first.</summary>
     public readonly List<GameObject> hovered = new();
 }
@@ -53,11 +53,11 @@ public static class EventSystem
     public static bool hoverWithoutPress;
 
     private static readonly PointerEventData pointer = new();
-    private static Scene lastScene;
-    private static GameObject selected;
+    private static Scene? lastScene;
+    private static GameObject? selected;
 
     /// <summary>The input field (or other selectable) that has the keyboard focus.</summary>
-    public static GameObject currentSelectedGameObject => selected == null ? null : selected;
+    public static GameObject? currentSelectedGameObject => selected == null ? null : selected;
 
     internal static void Process()
     {
@@ -125,7 +125,7 @@ public static class EventSystem
 
     private static bool pressActive;
 
-    private static void Press(GameObject hit)
+    private static void Press(GameObject? hit)
     {
         pressActive = true;
         pointer.pressPosition = pointer.position;
@@ -158,7 +158,7 @@ public static class EventSystem
             Send<IDragHandler>(pointer.pointerDrag, "drag", static (h, e) => h.OnDrag(e));
     }
 
-    private static void Release(GameObject hit)
+    private static void Release(GameObject? hit)
     {
         pressActive = false;
         var press = pointer.pointerPress;
@@ -180,7 +180,7 @@ public static class EventSystem
     private static readonly List<GameObject> newChain = new();
 
     /// <summary>Exits the objects the pointer has left, then enters the new ones, deepest first.</summary>
-    private static void UpdateHover(GameObject target)
+    private static void UpdateHover(GameObject? target)
     {
         newChain.Clear();
         for (var t = target?.transform; t != null; t = t.parent) newChain.Add(t.gameObject);
@@ -203,7 +203,7 @@ public static class EventSystem
     }
 
     /// <summary>Gives the keyboard focus to an object (null: to nobody).</summary>
-    public static void Select(GameObject go)
+    public static void Select(GameObject? go)
     {
         if (go == selected) return;
         var old = selected;
@@ -213,7 +213,7 @@ public static class EventSystem
     }
 
     /// <summary>The first object from <paramref name="go"/> upwards with an enabled behaviour handling T.</summary>
-    public static GameObject GetEventHandler<T>(GameObject go) where T : class, IEventSystemHandler
+    public static GameObject? GetEventHandler<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         for (var t = go?.transform; t != null; t = t.parent)
             if (Handles<T>(t.gameObject)) return t.gameObject;
@@ -227,7 +227,7 @@ public static class EventSystem
         return false;
     }
 
-    private static GameObject Send<T>(GameObject go, string what, Action<T, PointerEventData> call, bool exact = false) where T : class
+    private static GameObject? Send<T>(GameObject? go, string what, Action<T, PointerEventData> call, bool exact = false) where T : class
     {
         if (go == null || Scene.Current == null) return null;
         if (exact && !Handles<T>(go)) return null;

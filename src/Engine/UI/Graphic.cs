@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour drawn: <see cref="color"/> times the state tint.</summary>
     public Color drawColor => color * tint;
 
-    public RectTransform rectTransform => GetComponent<RectTransform>();
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
 }
 
 /// <summary>What an image draws inside its rectangle.</summary>
@@ -71,7 +71,7 @@ public sealed class Text : Graphic
         raycastTarget = false; // labels let taps through to the button or panel they sit on
     }
 
-    private string cacheText;
+    private string? cacheText;
     private float cacheSize, cacheWidth;
     private bool cacheWrap;
     private int cacheMeasurer = -1;

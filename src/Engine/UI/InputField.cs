@@ -8,13 +8,13 @@ namespace Engine.UI;
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     [SerializeField] private string m_Text = "";
-    public Text textComponent;
-    public Text placeholder;
+    public Text? textComponent;
+    public Text? placeholder;
     /// <summary>Most UTF-16 characters the field holds; 0 for no limit.</summary>
     public int characterLimit;
     public List<ButtonBinding> onValueChanged = new();
     public List<ButtonBinding> onEndEdit = new();
-    [NonSerialized] private Action<string> valueListeners, endEditListeners;
+    [NonSerialized] private Action<string>? valueListeners, endEditListeners;
 
     [NonSerialized] private int caret;
     [NonSerialized] private bool focused;
@@ -91,7 +91,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         return c;
     }
 
-    private void Fire(List<ButtonBinding> bindings, Action<string> listeners)
+    private void Fire(List<ButtonBinding> bindings, Action<string>? listeners)
     {
         ButtonBinding.InvokeAll(bindings, Owner, m_Text);
         if (listeners == null) return;

@@ -14,13 +14,13 @@ public static class PadNavigation
     /// <summary>Set by the game each frame: false while the pad drives a car.</summary>
     public static bool enabled = true;
 
-    private static Behaviour focus;
+    private static Behaviour? focus;
 
     /// <summary>The focused control when it is a button, toggle or the like, or null.</summary>
-    public static Selectable Focus => focus is Selectable s && s.isActiveAndEnabled ? s : null;
+    public static Selectable? Focus => focus is Selectable s && s.isActiveAndEnabled ? s : null;
 
     /// <summary>The focused tap target, button or not, or null; the window draws a ring around it.</summary>
-    public static GameObject FocusObject => focus != null && focus.isActiveAndEnabled ? focus.gameObject : null;
+    public static GameObject? FocusObject => focus != null && focus.isActiveAndEnabled ? focus.gameObject : null;
 
     internal static void Reset() => focus = null;
 
@@ -52,9 +52,9 @@ public static class PadNavigation
             focus = reachable.OrderBy(r => r.centre.Y).ThenBy(r => r.centre.X).First().control;
             return;
         }
-        if (press) { Activate(focus); return; }
+        if (press) { Activate(focus!); return; } // at >= 0: the focus is among the reachable
         var from = reachable[at].centre;
-        Behaviour best = null;
+        Behaviour? best = null;
         float bestScore = float.MaxValue;
         foreach (var (control, centre) in reachable)
         {
@@ -99,7 +99,7 @@ public static class PadNavigation
         {
             var go = e.gameObject;
             if (go == null || !e.IsVisible) continue;
-            Behaviour s = go.GetComponent<Selectable>();
+            Behaviour? s = go.GetComponent<Selectable>();
             if (s is Selectable sel && (!sel.interactable || sel is InputField)) continue;
             // A tap target that is no button: one that takes a click alone (a hold button, which takes presses,
             // is a driving control).

@@ -8,14 +8,14 @@ namespace Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    public RectTransform content;
-    public RectTransform viewport;
+    public RectTransform? content;
+    public RectTransform? viewport;
     public bool horizontal;
     public bool vertical = true;
     /// <summary>Canvas units per wheel notch.</summary>
     public float scrollSensitivity = 40f;
 
-    internal RectTransform ViewportRect => viewport != null ? viewport : GetComponent<RectTransform>();
+    internal RectTransform? ViewportRect => viewport != null ? viewport : GetComponent<RectTransform>();
 
     public void OnBeginDrag(PointerEventData e) { }
 
@@ -45,15 +45,16 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            if (content == null) return 0;
-            var c = content.screenRect; var v = ViewportRect.screenRect;
+            // A viewport left unset in the template, on an object with no rectangle of its own, shows nothing.
+            if (content == null || ViewportRect is not { } vp) return 0;
+            var c = content.screenRect; var v = vp.screenRect;
             float range = c.height - v.height;
             return range <= 0 ? 0 : Math.Clamp((v.y - c.y) / range, 0, 1);
         }
         set
         {
-            if (content == null) return;
-            var c = content.screenRect; var v = ViewportRect.screenRect;
+            if (content == null || ViewportRect is not { } vp) return;
+            var c = content.screenRect; var v = vp.screenRect;
             float range = c.height - v.height;
             if (range <= 0) return;
             float wantY = v.y - Math.Clamp(value, 0, 1) * range;

@@ -10,11 +10,11 @@ namespace Engine.UI;
 [Serializable]
 public sealed class ButtonBinding
 {
-    public Component target;
+    public Component? target;
     public string method = "";
 
     /// <summary>Calls the handler; an error goes to the debug log and the next binding still runs.</summary>
-    public void Invoke(string owner, object argument = null)
+    public void Invoke(string owner, object? argument = null)
     {
         if (target == null || string.IsNullOrEmpty(method))
         {
@@ -23,8 +23,8 @@ public sealed class ButtonBinding
         }
         const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var t = target.GetType();
-        MethodInfo m = null;
-        object[] args = null;
+        MethodInfo? m = null;
+        object[]? args = null;
         if (argument != null)
         {
             m = t.GetMethod(method, any, null, new[] { argument.GetType() }, null);
@@ -40,7 +40,7 @@ public sealed class ButtonBinding
         catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, $"{owner}: {t.Name}.{method}"); }
     }
 
-    internal static void InvokeAll(List<ButtonBinding> list, string owner, object argument = null)
+    internal static void InvokeAll(List<ButtonBinding>? list, string owner, object? argument = null)
     {
         if (list == null) return;
         foreach (var b in list.ToArray()) b?.Invoke(owner, argument);
@@ -49,7 +49,7 @@ public sealed class ButtonBinding
     internal bool Matches(string typeName, string methodName)
     {
         if (target == null || method != methodName) return false;
-        for (var t = target.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        for (Type? t = target.GetType(); t != null && t != typeof(object); t = t.BaseType)
             if (t.Name == typeName || t.FullName == typeName) return true;
         return false;
     }
@@ -63,7 +63,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 {
     public bool interactable = true;
     /// <summary>The graphic that shows the state; this object's own graphic when unset.</summary>
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
     public Color normalColor = Color.white;
     public Color highlightedColor = new(0.92f, 0.92f, 0.92f);
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
@@ -74,7 +74,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public bool isPointerInside => pointerInside;
     public bool isPointerDown => pointerDown;
 
-    internal Graphic Target => targetGraphic != null ? targetGraphic : GetComponent<Graphic>();
+    internal Graphic? Target => targetGraphic != null ? targetGraphic : GetComponent<Graphic>();
 
     public override void Awake() => ApplyTint();
     public override void OnEnable() { pointerInside = pointerDown = false; ApplyTint(); }
@@ -100,7 +100,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public List<ButtonBinding> onClick = new();
-    [NonSerialized] private Action listeners;
+    [NonSerialized] private Action? listeners;
 
     public void AddListener(Action a) => listeners += a;
     public void RemoveListener(Action a) => listeners -= a;
@@ -129,12 +129,12 @@ public sealed class Button : Selectable, IPointerClickHandler
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     [SerializeField] private bool m_IsOn;
-    public ToggleGroup group;
+    public ToggleGroup? group;
     /// <summary>Shown while the toggle is on (a check mark); hidden while off.</summary>
-    public Graphic graphic;
+    public Graphic? graphic;
     public List<ButtonBinding> onValueChanged = new();
-    [NonSerialized] private Action<bool> listeners;
-    [NonSerialized] private ToggleGroup registeredWith;
+    [NonSerialized] private Action<bool>? listeners;
+    [NonSerialized] private ToggleGroup? registeredWith;
 
     public void AddListener(Action<bool> a) => listeners += a;
     public void RemoveListener(Action<bool> a) => listeners -= a;
@@ -191,7 +191,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>Moves the toggle to another group (null: none).</summary>
-    public void SetGroup(ToggleGroup g)
+    public void SetGroup(ToggleGroup? g)
     {
         if (registeredWith != null && registeredWith != g) registeredWith.Unregister(this);
         group = g;

@@ -14,6 +14,8 @@ public static class TextMeasurer
 {
     private static ITextMeasurer current = new ApproximateTextMeasurer();
 
+    /// <summary>Null puts the approximate measurer back.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static ITextMeasurer Current
     {
         get => current;

@@ -33,7 +33,7 @@ public static class UiLayout
     private static int stamp;
     private static int freshFrame = -1;
     private static bool dirty = true;
-    private static Scene freshScene;
+    private static Scene? freshScene;
 
     /// <summary>Every placed object of the last pass, in drawing order.</summary>
     public static IReadOnlyList<UiElement> Elements { get { EnsureFresh(); return elements; } }
@@ -254,7 +254,7 @@ public static class UiLayout
     // ---------------- taps ----------------
 
     /// <summary>The topmost object whose graphic receives taps at a window position, or null.</summary>
-    public static GameObject RaycastTopmost(Vector2 screenPos)
+    public static GameObject? RaycastTopmost(Vector2 screenPos)
     {
         EnsureFresh();
         for (int i = elements.Count - 1; i >= 0; i--)

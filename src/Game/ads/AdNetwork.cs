@@ -91,7 +91,7 @@ public static class AdPlatform
     public const string BannerUnitSetting = "adBannerUnitId";
 
     /// <summary>When set, every scene uses this network whatever the setting says (tests).</summary>
-    public static IAdNetwork Override { get; set; }
+    public static IAdNetwork? Override { get; set; }
 
     /// <summary>"house" (the default): the game's own banner; "offline": every load fails.</summary>
     public static IAdNetwork Create()
@@ -120,7 +120,7 @@ public sealed class OfflineAdNetwork : IAdNetwork
     private sealed class View : IBannerView
     {
         public event EventHandler<EventArgs> Loaded { add { } remove { } }
-        public event EventHandler<AdFailedToLoadEventArgs> LoadFailed;
+        public event EventHandler<AdFailedToLoadEventArgs>? LoadFailed;
 
         public void LoadAd(AdRequest request) => LoadFailed?.Invoke(this, new AdFailedToLoadEventArgs("no network"));
         public void Destroy() => LoadFailed = null;

@@ -11,7 +11,8 @@ namespace Game;
 /// </summary>
 public sealed class AdsHR : MyBase
 {
-    public static AdsHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static AdsHR This = null!;
 
     /// <summary>Time between two steps of the top-up, and how long an echo request may take to count.</summary>
     public const float TopUpSeconds = 3f;
@@ -21,13 +22,13 @@ public sealed class AdsHR : MyBase
     /// <summary>The banner's ad unit identifier, from the settings.</summary>
     [NonSerialized] public string _AdsHengFu = "";
     /// <summary>Nothing creates one yet, so <see cref="OnShow"/> finds none ready.</summary>
-    [NonSerialized] public IRewardedAd _RewardedAd;
-    [NonSerialized] public IBannerView bannerView;
+    [NonSerialized] public IRewardedAd? _RewardedAd;
+    [NonSerialized] public IBannerView? bannerView;
     [NonSerialized] public bool HengfuLoad;
     [NonSerialized] public bool Load;
     [NonSerialized] public bool adsb;
 
-    private IAdNetwork network;
+    private IAdNetwork network = null!; // chosen in Awake, which runs at creation before anything can ask
 
     public AdsHR() { This = this; }
 
@@ -61,9 +62,9 @@ public sealed class AdsHR : MyBase
         bannerView.LoadAd(request);
     }
 
-    public void OnHangFuJiaZaiChengGong(object sender, EventArgs args) => HengfuLoad = true;
+    public void OnHangFuJiaZaiChengGong(object? sender, EventArgs args) => HengfuLoad = true;
 
-    public void OnHangFujiaZaiShiBai(object sender, AdFailedToLoadEventArgs args)
+    public void OnHangFujiaZaiShiBai(object? sender, AdFailedToLoadEventArgs? args)
     {
         HengfuLoad = false;
         Load = false;
@@ -78,7 +79,7 @@ public sealed class AdsHR : MyBase
     }
 
     /// <summary>The rewarded advertisement's payout: always 20 diamonds, whatever amount the network reports.</summary>
-    public void HandleUserEarnedReward(object sender, Reward reward)
+    public void HandleUserEarnedReward(object? sender, Reward reward)
     {
         ZuanShiHR.This.ZuanShiADD();
         // What the network reports, for the player to compare with the 20 counted.
@@ -86,7 +87,7 @@ public sealed class AdsHR : MyBase
         SetMsgBox(yy ? amount + "钻石" : $"{amount} {(reward.Amount == 1 ? "diamond" : "diamonds")}", 1000f);
     }
 
-    public void OnAdClosed_QuanPing(object sender, EventArgs args) { }
+    public void OnAdClosed_QuanPing(object? sender, EventArgs args) { }
 
     public void InitiQuanPing() { }
 
@@ -127,13 +128,13 @@ public sealed class AdsHR : MyBase
     }
 
     /// <summary>Online: the request has answered, with text long enough to be an address.</summary>
-    private static bool IsOnline(Task<string> echo) =>
+    private static bool IsOnline(Task<string>? echo) =>
         echo != null && echo.IsCompletedSuccessfully && echo.Result != null && echo.Result.Length >= OnlineAnswerLength;
 
     /// <summary>A new echo request; null when the service is off, so that this branch never pays.</summary>
-    private static Task<string> StartEcho()
+    private static Task<string>? StartEcho()
     {
-        Task<string> t;
+        Task<string>? t;
         try { t = NetPlatform.PublicAddress.Lookup(); }
         catch (Exception e)
         {

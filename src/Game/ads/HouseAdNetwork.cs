@@ -25,10 +25,10 @@ internal sealed class HouseBannerView : IBannerView
     public readonly AdSize Size;
     public readonly AdPosition Position;
     internal bool destroyed;
-    private HouseBanner surface;
+    private HouseBanner? surface;
 
-    public event EventHandler<EventArgs> Loaded;
-    public event EventHandler<AdFailedToLoadEventArgs> LoadFailed;
+    public event EventHandler<EventArgs>? Loaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? LoadFailed;
 
     public HouseBannerView(string unitId, AdSize size, AdPosition position)
     {
@@ -65,19 +65,20 @@ internal sealed class HouseBannerView : IBannerView
 /// </summary>
 public sealed class HouseBanner : Behaviour
 {
-    public static HouseBanner This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static HouseBanner This = null!;
 
     /// <summary>The banner's canvas object; inactive while no view shows.</summary>
-    public GameObject banner;
+    public GameObject? banner;
     /// <summary>The strip that spans the screen's width.</summary>
-    public RectTransform strip;
+    public RectTransform? strip;
     /// <summary>Game time a load takes.</summary>
     public float loadSeconds = 1f;
     /// <summary>Canvas units per ad point: the 50-point standard banner makes a 72-unit strip.</summary>
     public float unitsPerPoint = 1.44f;
 
-    private HouseBannerView showing;
-    private Coroutine loading;
+    private HouseBannerView? showing;
+    private Coroutine? loading;
 
     public HouseBanner() { This = this; }
 

@@ -6,7 +6,8 @@ namespace Game;
 /// </summary>
 public sealed class UiADS : UiBase
 {
-    public static UiADS This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiADS This = null!;
 
     public UiADS() { This = this; }
 

@@ -11,7 +11,7 @@ public class CarYinXiao : YinXiaoBase
     public const float Rise = 0.005f;
     public const float Fall = -0.01f;
 
-    public AudioSource _AudioSource;
+    public AudioSource? _AudioSource;
     public float Max = 2f;
     /// <summary>Lowest pitch, and where it rests.</summary>
     public float Min = 0.8f;

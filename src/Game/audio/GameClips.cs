@@ -20,7 +20,7 @@ public static class GameClips
     public static string TrackName(int i) => TrackPrefix + i.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The clip called <paramref name="name"/>, or null when the game has no sound of that name.</summary>
-    public static AudioClip Make(string name)
+    public static AudioClip? Make(string? name)
     {
         if (name == null) return null;
         if (TryTrack(name, out int track))

@@ -9,7 +9,8 @@ namespace Game;
 /// </summary>
 public class YinXiao : YinXiaoBase
 {
-    [NonSerialized] public AudioSource _AudioSource;
+    // Set in Awake from the object's own source, which fails without one.
+    [NonSerialized] public AudioSource _AudioSource = null!;
     /// <summary>Started together when this one ends by itself; may be empty.</summary>
     public YinXiao[] _DowPaly = Array.Empty<YinXiao>();
     /// <summary>True from the start of the clip until <see cref="Stop"/> or <see cref="End"/>.</summary>
@@ -17,7 +18,8 @@ public class YinXiao : YinXiaoBase
     /// <summary>Play as soon as the object first becomes active.</summary>
     public bool _PlayAwake;
 
-    public override void Awake() => _AudioSource = GetComponent<AudioSource>();
+    public override void Awake() =>
+        _AudioSource = GetComponent<AudioSource>() ?? throw new InvalidOperationException($"effect '{name}' has no AudioSource");
 
     public override void Start()
     {

@@ -19,10 +19,11 @@ public class YinXiaoHR : YinXiaoBase
     /// <summary>Player setting scaling the music source's own volume.</summary>
     public const string MusicVolumeSetting = "musicVolume";
 
-    public static YinXiaoHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static YinXiaoHR This = null!;
 
     /// <summary>The music source.</summary>
-    public AudioSource BGM;
+    public AudioSource? BGM;
     /// <summary>Every effect template under "YinXiao".</summary>
     [NonSerialized] public GameObject[] OBJ = Array.Empty<GameObject>();
     /// <summary>The music tracks under "gkYinXiao", in the loader's order.</summary>
@@ -62,7 +63,7 @@ public class YinXiaoHR : YinXiaoBase
 
     /// <summary>A new clone of the first effect template called <paramref name="n"/>, owned by the caller;
     /// null when there is none.</summary>
-    public GameObject Get(string n)
+    public GameObject? Get(string n)
     {
         foreach (var t in OBJ)
             if (t != null && t.name == n) return Instantiate(t);
@@ -72,7 +73,7 @@ public class YinXiaoHR : YinXiaoBase
     /// <summary>Plays track <paramref name="i"/>, clamped into the table.</summary>
     public void Play(int i)
     {
-        if (Clip.Length == 0) return;
+        if (Clip.Length == 0 || BGM == null) return;
         if (i > Clip.Length - 1) i = Clip.Length - 1;
         if (i < 0) i = 0;
         Debug.Log("music " + i.ToString(CultureInfo.InvariantCulture));
@@ -89,7 +90,7 @@ public class YinXiaoHR : YinXiaoBase
 
     private IEnumerator FollowUp()
     {
-        yield return new WaitForSeconds(BGM.clip != null ? BGM.clip.length : 0f);
+        yield return new WaitForSeconds(BGM?.clip != null ? BGM.clip.length : 0f);
         // Indices past a short table all land on its last track.
         Play(rng.Next(0, RandomTracks));
     }

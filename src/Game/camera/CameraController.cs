@@ -12,7 +12,8 @@ namespace Game;
 /// </summary>
 public class CameraController : MyBase
 {
-    public static CameraController This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static CameraController This = null!;
 
     /// <summary>The cars' layer: the car template's colliders are on it.</summary>
     public const int IgnoredLayer = 9;
@@ -49,7 +50,7 @@ public class CameraController : MyBase
     public float q = 10f;
 
     /// <summary>The followed body: the first child of the car's root object.</summary>
-    [NonSerialized] public GameObject Cart;
+    [NonSerialized] public GameObject? Cart;
     /// <summary>View-2 offset of the camera from the car, world space; kept across view switches and cars.</summary>
     [NonSerialized] public Vector3 bianyi;
     /// <summary>Zoom control state, -1, 0 or +1, set by the zoom buttons.</summary>
@@ -97,7 +98,6 @@ public class CameraController : MyBase
         Mod = Mod == 1 ? 0 : Mod + 1;
         // The free view's rockers are touch controls: they come with the on-screen driving buttons.
         UirockerHr.This.SetActive(Mod == 1 && (TouchControls.This == null || TouchControls.This.Shown));
-        if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
         if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
         if (Mod == 0)
@@ -134,7 +134,8 @@ public class CameraController : MyBase
     {
         if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
         if (KeyBindings.Pressed(KeyBindings.Recentre)) Recentre();
-        if (DriveInput.ViewPressed()) OnMod();
+        // A replay's bar has its own view button on the same key, with the orbit view among its views.
+        if (DriveInput.ViewPressed() && ReplayPlayer.This == null) OnMod();
         // The zoom keys move the free view as the on-screen + and - buttons do, while held.
         bool zin = KeyBindings.Held(KeyBindings.ZoomIn), zout = KeyBindings.Held(KeyBindings.ZoomOut);
         if (zin != zout) { J_j = zin ? 1 : -1; zoomByKey = true; }
@@ -193,7 +194,7 @@ public class CameraController : MyBase
     /// a recentre), else eased from where it is.</summary>
     private void Chase(bool snap)
     {
-        var car = Cart.transform.position;
+        var car = Cart!.transform.position; // Chase, Clear and X run only while there is a car to follow
         var pivot = car + Vector3.UnitY * PivotLift;
         float back = holding ? FallBack : Back, above = holding ? FallAbove : Above;
         float basePitch = MathF.Atan2(above - PivotLift, back) * MathEx.Rad2Deg;
@@ -235,7 +236,7 @@ public class CameraController : MyBase
     /// Colliders the sphere starts in are passed through: the car's own, or a roof it is under.</summary>
     private float Clear(Vector3 from, Vector3 d, float max)
     {
-        var own = Cart.transform.root;
+        var own = Cart!.transform.root;
         foreach (var hit in Physics.SphereCastAll(from, Radius, d, max))
         {
             if (hit.distance <= 0f || hit.collider == null || hit.collider.transform.root == own) continue;
@@ -266,7 +267,7 @@ public class CameraController : MyBase
             var turn = rockers.GetRotateVector3() / 50f;
             SetRotate(new Vector2(turn.X, turn.Y));
         }
-        var t = Cart.transform;
+        var t = Cart!.transform;
         transform.position = t.position + bianyi + t.up * 1.5f;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Debug = Engine.Debug;
@@ -18,7 +19,8 @@ namespace Game;
 /// </remarks>
 public class Client : MyBase
 {
-    public static Client This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Client This = null!;
 
     /// <summary>The receive port is drawn from [<see cref="MinPort"/>, <see cref="MaxPort"/>); the send port is one
     /// above it, so at most <see cref="MaxPort"/>.</summary>
@@ -46,24 +48,25 @@ public class Client : MyBase
     private const int PortDraws = 32;
 
     /// <summary>The client's own transport.</summary>
-    public Udp udp;
+    // Wired by its template.
+    public Udp udp = null!;
 
     /// <summary>The link to the host: its address, its send port and its life counter; null while there is none.</summary>
-    [NonSerialized] public MyWip FuWu;
+    [NonSerialized] public MyWip? FuWu;
     /// <summary>Frame time gathered toward the next heartbeat tick.</summary>
     [NonSerialized] public float XianCETime;
     /// <summary>Snapshots applied during the last tick period; a diagnostic.</summary>
     [NonSerialized] public int fps;
     private int _f;
     /// <summary>The snapshot worker.</summary>
-    [NonSerialized] public MyThread TSetTongBu;
+    [NonSerialized] public MyThread? TSetTongBu;
     /// <summary>The level name of the room joined.</summary>
     [NonSerialized] public string GuanKaName = "";
     /// <summary>Where the port is drawn from; replaceable so a test can steer the draw.</summary>
     [NonSerialized] public Random rng = new();
 
     // The address of the last login: only its snapshots, heartbeats and road answers count.
-    private string loginIp;
+    private string? loginIp;
     private int loginDk = -1;
     private bool registered;
     private bool fullShown;
@@ -153,7 +156,7 @@ public class Client : MyBase
         // The host's datagrams go on a budget of their own, ahead of any stranger's.
         udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
-        TongBuHR.This.StarTongBu(true);
+        TongBuHR.This?.StarTongBu(true);
     }
 
     // ---------------- dispatch ----------------
@@ -279,7 +282,7 @@ public class Client : MyBase
             udp.SensMsg(ZhiLing.Road + "?", FuWu.ip, FuWu.dk);
     }
 
-    private string keyNip;
+    private string? keyNip;
     private int keyDk = -1;
 
     /// <summary>The transport restarts on another address when the player picks one: the peer key the worker and
@@ -288,7 +291,7 @@ public class Client : MyBase
     {
         if (udp == null) return;
         bool open = udp.IsOpen;
-        string nip = open ? udp.Nip : null;
+        string? nip = open ? udp.Nip : null;
         int dk = open ? udp.GetDK() : -1;
         if (nip == keyNip && dk == keyDk) return;
         keyNip = nip;
@@ -350,7 +353,7 @@ public class Client : MyBase
     /// <summary>The host's heartbeat arrived.</summary>
     public void XianCe()
     {
-        FuWu.LTime = HeartbeatLife;
+        FuWu!.LTime = HeartbeatLife; // only heard on a link: the dispatcher drops it without one
         Debug.Log(LogLines.HeartbeatHeard);
     }
 
@@ -374,6 +377,7 @@ public class Client : MyBase
 
     /// <summary>Whether a revive request would go out now: there is a link and the last request is
     /// <see cref="ReviveGap"/> old. The revive button spends its diamond only then.</summary>
+    [MemberNotNullWhen(true, nameof(FuWu))]
     public bool CanFuHuo => FuWu != null && Time.unscaledTime - reviveAt >= ReviveGap;
 
     /// <summary>Asks the host to revive this client's car; nothing without a link or within the gap after the last.</summary>
@@ -444,7 +448,7 @@ public class Client : MyBase
         Roster.Clear();
         // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
         TSetTongBu?.Stop();
-        if (This == this) This = null;
+        if (This == this) This = null!; // lets the scene go; the next one builds its own
     }
 
     public override void OnApplicationQuit()

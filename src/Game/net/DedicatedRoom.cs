@@ -14,7 +14,7 @@ namespace Game;
 /// </summary>
 public sealed class DedicatedRoom : MyBase
 {
-    public static DedicatedRoom This;
+    public static DedicatedRoom? This;
 
     /// <summary>Seconds between two status lines.</summary>
     public const float StatusPeriod = 10f;
@@ -35,7 +35,7 @@ public sealed class DedicatedRoom : MyBase
     /// <summary>Why <paramref name="name"/> cannot be a room's name, or null when it can: it is what every lobby
     /// lists, so it must be shown as it is (what a player name keeps, at most 16 characters) and must not hold the
     /// field separator, which would cut it short in the discovery answer.</summary>
-    public static string CheckName(string name)
+    public static string? CheckName(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "--host-room: the room name is empty";
         if (name.Contains(ZhiLing.Separator)) return $"--host-room: a room name cannot hold '{ZhiLing.Separator}'";
@@ -56,7 +56,7 @@ public sealed class DedicatedRoom : MyBase
     /// Opens the room <paramref name="name"/> in the scene just loaded; null and the reason when it cannot
     /// (a bad name, a room port that is taken or an address that cannot be had).
     /// </summary>
-    public static DedicatedRoom Open(string name, out string error)
+    public static DedicatedRoom? Open(string name, out string? error)
     {
         error = CheckName(name);
         if (error != null) return null;

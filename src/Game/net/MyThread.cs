@@ -76,8 +76,8 @@ public sealed class MyThread : IDisposable
     {
         while (x)
         {
-            string text = null;
-            th[] handlers = null;
+            string? text = null;
+            th[]? handlers = null;
             lock (gate)
             {
                 if (_Go.Count > 0 && _Msg.Length > 0)
@@ -87,7 +87,7 @@ public sealed class MyThread : IDisposable
                 }
                 _Msg = "";
             }
-            if (text != null)
+            if (text != null && handlers != null) // taken together
                 foreach (var h in handlers)
                 {
                     // A failing handler must not end the worker: the next text deserves its turn.

@@ -33,14 +33,14 @@ public sealed class Udp : MyBase
 
     private static readonly Encoding Utf8 = new UTF8Encoding(false, false); // invalid bytes become U+FFFD
 
-    internal volatile Socket _socket;
-    internal volatile Socket _Fsocket;
-    internal Thread ThreadGetMsg;
+    internal volatile Socket? _socket;
+    internal volatile Socket? _Fsocket;
+    internal Thread? ThreadGetMsg;
     internal readonly List<Wmsg> _Wmsg = new();
     // Guarded by queueGate: the receive thread only appends, the main thread swaps the peers' queue out whole and
     // takes strangers' datagrams a few at a time, peers first.
     internal Queue<MyWip> Msg = new();
-    private Queue<MyWip> spare = new();
+    private Queue<MyWip>? spare = new();
     private readonly Queue<MyWip> strangers = new();
     private readonly object queueGate = new();
 
@@ -82,7 +82,7 @@ public sealed class Udp : MyBase
     public string GetIpDk() => ipdk;
 
     /// <summary>Why the last start left the transport closed, in the system's words; null when it opened.</summary>
-    public string OpenFailure { get; private set; }
+    public string? OpenFailure { get; private set; }
     public int GetDK() => _Dk;
 
     public void AddWmsg(Wmsg handler)
@@ -114,7 +114,7 @@ public sealed class Udp : MyBase
             return;
         }
 
-        Socket receive = null, send = null;
+        Socket? receive = null, send = null;
         int binding = DK; // the port that failed, when one does: the send socket's is the room port's neighbour
         try
         {
@@ -185,9 +185,9 @@ public sealed class Udp : MyBase
 
     // ---------------- receiving ----------------
 
-    private void Receive(object state)
+    private void Receive(object? state)
     {
-        var sock = (Socket)state;
+        var sock = (Socket)state!; // started with its socket
         var buffer = new byte[ReceiveBufferBytes];
         var from = new SocketAddress(AddressFamily.InterNetwork);
         int failures = 0;
@@ -388,7 +388,7 @@ public sealed class Udp : MyBase
     /// <summary>One request to the public-address echo service; the answer's body becomes <see cref="Wip"/>.</summary>
     private IEnumerator LookUpWip()
     {
-        Task<string> answer;
+        Task<string>? answer;
         try { answer = NetPlatform.PublicAddress?.Lookup(); }
         catch (Exception e)
         {

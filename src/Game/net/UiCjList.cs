@@ -7,16 +7,18 @@ namespace Game;
 /// device's LAN address, with a button to pick another address on a machine that has several.</summary>
 public class UiCjList : UiBase
 {
-    public static UiCjList This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiCjList This = null!;
 
     /// <summary>Shows the device's LAN address.</summary>
-    public Text Nip;
+    // Wired by its template.
+    public Text Nip = null!;
     /// <summary>The room name to create.</summary>
-    public InputField InputName;
+    public InputField? InputName;
     /// <summary>The host player's name, as the join panel asks for a client's.</summary>
-    public InputField InputPlayer;
+    public InputField? InputPlayer;
     /// <summary>Picks the next address; shown only when there is more than one to pick from.</summary>
-    public GameObject PickButton;
+    public GameObject? PickButton;
 
     public UiCjList() { This = this; }
 
@@ -29,7 +31,7 @@ public class UiCjList : UiBase
         SayIfGone();
     }
 
-    private string goneSaid;
+    private string? goneSaid;
 
     /// <summary>A saved address the machine no longer has is said once in the notice dialog, with the automatic
     /// choice that stands in for it.</summary>
@@ -37,7 +39,7 @@ public class UiCjList : UiBase
     {
         if (Server.This == null || Server.This.udp == null) return;
         string now = Server.This.udp.GetNip();
-        string gone = LanAddress.Gone;
+        string? gone = LanAddress.Gone;
         if (gone == null || gone == goneSaid || UiTiShiMsg.This == null) return;
         goneSaid = gone;
         UiTiShiMsg.This.SetMsg(yy ? $"保存的内网IP {gone} 已不在本机，改用自动选择的 {now}"
@@ -55,7 +57,7 @@ public class UiCjList : UiBase
     public void OnHuanIp()
     {
         if (UiServeHR.This != null && UiServeHR.This.fk.Length > 0) return;
-        string next = LanAddress.PickNext(NetPlatform.Lan);
+        string? next = LanAddress.PickNext(NetPlatform.Lan);
         if (next == null) return;
         Debug.Log("lan address: picked " + next);
         AddressChanged();

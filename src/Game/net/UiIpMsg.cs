@@ -7,9 +7,10 @@ namespace Game;
 public class UiIpMsg : UiBase
 {
     /// <summary>The discovery answer this entry shows.</summary>
-    [NonSerialized] public MyWip _ipmsg;
-    public Text text;
-    public Toggle _toggle;
+    [NonSerialized] public MyWip? _ipmsg;
+    // Wired by its template.
+    public Text text = null!;
+    public Toggle? _toggle;
 
     /// <summary>Binds the entry to a discovery answer: the room name becomes the answer's name, and the line shows
     /// the room name, its level, how many play in it (when the host says) and the host's address.</summary>
@@ -30,5 +31,5 @@ public class UiIpMsg : UiBase
         return $"{f[1]}{players}\n{level} · {address}";
     }
 
-    public MyWip GetMsg() => _ipmsg;
+    public MyWip? GetMsg() => _ipmsg;
 }

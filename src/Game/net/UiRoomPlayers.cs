@@ -13,9 +13,9 @@ namespace Game;
 public sealed class UiRoomPlayers : UiBase
 {
     /// <summary>Where the list is written.</summary>
-    public Text text;
+    public Text? text;
     /// <summary>The list's box, a child: it shows only while there is someone to list.</summary>
-    public GameObject Box;
+    public GameObject? Box;
     /// <summary>One run of text that wraps (the lobby's strip), rather than a player a line (the pause panel).</summary>
     public bool Compact;
 

@@ -8,7 +8,8 @@ namespace Game;
 /// </summary>
 public class UiServeHR : UiBase
 {
-    public static UiServeHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiServeHR This = null!;
 
     /// <summary>The level name every room announces.</summary>
     public const string GuanKa = "疾风长道";
@@ -17,7 +18,7 @@ public class UiServeHR : UiBase
     /// <summary>This device's role: "" until a room is created or joined, "f" hosting, "k" asked to join.</summary>
     [NonSerialized] public string fk = "";
     /// <summary>The in-play revive button; it shows once a role is taken and the panel is out of the way.</summary>
-    public GameObject FuHuoButton;
+    public GameObject? FuHuoButton;
 
     public UiServeHR() { This = this; }
 

@@ -8,14 +8,16 @@ namespace Game;
 /// field used for joining.</summary>
 public class UiServeList : UiBase
 {
-    public static UiServeList This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiServeList This = null!;
 
     /// <summary>The room entries in order of arrival.</summary>
     [NonSerialized] public List<UiIpMsg> ListUiipmsg = new();
     /// <summary>The list's content container; its first child is the inactive entry template.</summary>
-    public Transform list;
+    // Wired by its template.
+    public Transform list = null!;
     /// <summary>The player's name for joining.</summary>
-    public InputField Inputname;
+    public InputField? Inputname;
 
     public UiServeList() { This = this; }
 
@@ -35,7 +37,7 @@ public class UiServeList : UiBase
         go.transform.SetParent(list, false);
         go.transform.SetAsLastSibling();
         go.transform.localScale = Vector3.One;
-        var entry = go.GetComponent<UiIpMsg>();
+        var entry = go.GetComponent<UiIpMsg>() ?? throw new InvalidOperationException("the room list's entry template has no UiIpMsg");
         entry.SetMsg(ipmsg);
         ListUiipmsg.Add(entry);
     }
@@ -54,7 +56,7 @@ public class UiServeList : UiBase
     }
 
     /// <summary>The answer of the first entry, in list order, whose toggle is on; null when none is.</summary>
-    public MyWip GetIson()
+    public MyWip? GetIson()
     {
         foreach (var e in ListUiipmsg)
             if (e != null && e._toggle != null && e._toggle.isOn) return e.GetMsg();

@@ -26,9 +26,9 @@ public sealed class LanAddress : ILanAddress
 
     /// <summary>The saved address when the machine no longer has it (the automatic choice is used instead), for
     /// the lobby's notice; null while the saved address is there or none is saved.</summary>
-    public static string Gone { get; private set; }
+    public static string? Gone { get; private set; }
 
-    private static string checkedAddress;
+    private static string? checkedAddress;
     private static bool checkedThere;
     private static long checkedAt;
 
@@ -118,7 +118,7 @@ public sealed class LanAddress : ILanAddress
     /// The address after the current one among the choices, kept in the player's settings; the automatic choice
     /// is kept as an empty setting, so that it follows the machine to another network. Null with nothing to pick.
     /// </summary>
-    public static string PickNext(ILanAddress lan)
+    public static string? PickNext(ILanAddress lan)
     {
         var choices = lan.GetChoices();
         if (choices.Count < 2) return null;
@@ -147,7 +147,7 @@ public static class Ipv4
     /// Only the four-part canonical form: the system parser also takes "1" or "010.0.0.1" and IPv6, none of which
     /// a peer address on the wire ever looks like.
     /// </summary>
-    public static bool TryParse(string text, out IPAddress address)
+    public static bool TryParse(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IPAddress? address)
     {
         address = null;
         if (string.IsNullOrEmpty(text) || text.Length > 15) return false;

@@ -9,7 +9,7 @@ public interface IPublicAddress
     /// Starts one lookup. Null when no service is configured (no request is made); otherwise a task whose result
     /// is the answer's body, unchanged, or which fails.
     /// </summary>
-    Task<string> Lookup();
+    Task<string>? Lookup();
 }
 
 /// <summary>One HTTP GET to the URL in the setting <c>publicAddressUrl</c>; empty means off.</summary>
@@ -20,7 +20,7 @@ public sealed class HttpPublicAddress : IPublicAddress
     // One client for the process: a client per request would leak sockets under the ad top-up's polling.
     private static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public Task<string> Lookup()
+    public Task<string>? Lookup()
     {
         string url = Settings.GetString(SettingKey, "").Trim();
         if (url.Length == 0) return null;
@@ -33,9 +33,9 @@ public sealed class HttpPublicAddress : IPublicAddress
 /// <summary>A fixed answer, or none, for tests and offline tools.</summary>
 public sealed class FixedPublicAddress : IPublicAddress
 {
-    private readonly string answer;
-    public FixedPublicAddress(string answer) { this.answer = answer; }
-    public Task<string> Lookup() => answer == null ? null : Task.FromResult(answer);
+    private readonly string? answer;
+    public FixedPublicAddress(string? answer) { this.answer = answer; }
+    public Task<string>? Lookup() => answer == null ? null : Task.FromResult(answer);
 }
 
 /// <summary>Which implementations of the network platform services the game uses.</summary>

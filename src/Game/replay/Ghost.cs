@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Numerics;
 using Engine;
@@ -70,7 +71,7 @@ public sealed class GhostTrack
     }
 
     /// <summary>The track in <paramref name="path"/>, or null when there is none that can be read.</summary>
-    public static GhostTrack Load(string path)
+    public static GhostTrack? Load(string path)
     {
         try
         {
@@ -106,22 +107,22 @@ public sealed class GhostCar : Behaviour
     public const string Setting = "ghost";
     public const float Alpha = 0.35f;
 
-    public static GhostCar Current;
+    public static GhostCar? Current;
 
-    [NonSerialized] public GhostTrack Track;
-    [NonSerialized] public CarBase Car;
+    [NonSerialized] public GhostTrack? Track;
+    [NonSerialized] public CarBase? Car;
     [NonSerialized] public string Name = "";
     /// <summary>Asked for from the finish screen: shown whatever the setting says.</summary>
     [NonSerialized] public bool Forced;
-    private Transform[] parts;
-    private GameObject label;
-    private Text labelText;
-    private RectTransform labelRect;
+    private Transform[]? parts;
+    private GameObject? label;
+    private Text? labelText;
+    private RectTransform? labelRect;
 
     public static bool Enabled => Settings.GetBool(Setting, true);
 
     /// <summary>Starts the ghost of <paramref name="track"/> beside <paramref name="car"/>, replacing any other.</summary>
-    public static GhostCar Race(CarBase car, GhostTrack track, string name)
+    public static GhostCar? Race(CarBase? car, GhostTrack? track, string name)
     {
         Clear();
         if (car == null || track == null || car.Mris == null || track.Bodies != car.Mris.Length || track.Count == 0) return null;
@@ -151,7 +152,7 @@ public sealed class GhostCar : Behaviour
         if (parts == null)
         {
             if (!show) return;
-            Build();
+            Build(Car);
         }
         foreach (var p in parts) if (p.gameObject.activeSelf != show) p.gameObject.SetActive(show);
         if (!show)
@@ -170,17 +171,19 @@ public sealed class GhostCar : Behaviour
     }
 
     // A copy of each body's renderers, as the car looks now, on an object per body with nothing else on it.
-    private void Build()
+    [MemberNotNull(nameof(parts))]
+    private void Build(CarBase car)
     {
-        parts = new Transform[Car.Mris.Length];
+        var mris = car.Mris ?? []; // Race took the car only with its bodies
+        parts = new Transform[mris.Length];
         var bodies = new HashSet<Transform>();
-        foreach (var m in Car.Mris) if (m != null) bodies.Add(m.transform);
-        for (int b = 0; b < Car.Mris.Length; b++)
+        foreach (var m in mris) if (m != null) bodies.Add(m.transform);
+        for (int b = 0; b < mris.Length; b++)
         {
             var part = new GameObject("GhostPart" + b);
             part.transform.SetParent(transform, false);
             parts[b] = part.transform;
-            var body = Car.Mris[b]?.transform;
+            var body = mris[b]?.transform;
             if (body == null) continue;
             foreach (var r in body.gameObject.GetComponentsInChildren<MeshRenderer>(true))
             {
@@ -204,16 +207,16 @@ public sealed class GhostCar : Behaviour
         }
     }
 
-    private static Transform OwnerBody(Transform t, HashSet<Transform> bodies)
+    private static Transform? OwnerBody(Transform t, HashSet<Transform> bodies)
     {
-        for (var x = t; x != null; x = x.parent)
+        for (Transform? x = t; x != null; x = x.parent)
             if (bodies.Contains(x)) return x;
         return null;
     }
 
     private void PlaceLabel(Vector3 at)
     {
-        if (label == null)
+        if (label == null || labelText == null || labelRect == null) // made together, and gone together
         {
             var canvas = UiPubilcCanvas.This;
             if (canvas == null) return;

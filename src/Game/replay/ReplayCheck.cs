@@ -14,10 +14,10 @@ public static class ReplayCheck
 
     /// <param name="Code">0 reproduced, 1 not (diverged, or made on other content), 2 cannot be played</param>
     /// <param name="DivergedAt">the first physics step whose pose differs; -1 when none does</param>
-    public sealed record Outcome(int Code, string Message, int DivergedAt, Replay Rerun, double Seconds);
+    public sealed record Outcome(int Code, string Message, int DivergedAt, Replay? Rerun, double Seconds);
 
     /// <summary>Why a replay cannot be checked on this build; null when it can.</summary>
-    public static string Foreign(Replay r)
+    public static string? Foreign(Replay r)
     {
         if (r.Version != RunRecorder.GameVersion)
             return $"made on version {r.Version}, this is {RunRecorder.GameVersion}";
@@ -65,7 +65,7 @@ public static class ReplayCheck
     private static RunRecorder PlayRoad(Replay r, Action frame)
     {
         Controller.Playback = new ReplayDrive(r);
-        RunRecorder run = null;
+        RunRecorder? run = null;
         int next = 0;
         // A revive is a press in the frame after its step, before the frame's end destroys the old car: it is
         // made at the same place here, at the end of the frame that took the step before it.
@@ -108,7 +108,7 @@ public static class ReplayCheck
         {
             ChuangGuanGuanKaHR.This.StarLoadGk(r.Number);
             UiGkHR.This.SetActive(false);
-            var run = RunRecorder.Current;
+            var run = RunRecorder.Current ?? throw new InvalidOperationException("the level run did not start");
             // An attempt given up on is compared where it was left; a finished one may run a little past its end.
             int limit = r.Result < 0 ? r.Steps : r.Steps + 5 * Replay.CheckEvery;
             while (!run.Done && run.Steps < limit) frame();

@@ -22,7 +22,7 @@ public static class ReplayStore
 
     /// <summary>Writes a run; with <paramref name="best"/> also as that level's or road's best. Returns the
     /// recent file's path, or null when it could not be written (said in the debug log).</summary>
-    public static string Save(Replay r, bool best)
+    public static string? Save(Replay r, bool best)
     {
         try
         {
@@ -59,7 +59,7 @@ public static class ReplayStore
     }
 
     /// <summary>One file of the folder: its replay, or why it cannot be read.</summary>
-    public sealed record Entry(string Path, Replay Replay, string Error)
+    public sealed record Entry(string Path, Replay? Replay, string? Error)
     {
         public bool IsBest => System.IO.Path.GetFileName(Path).StartsWith(BestPrefix, StringComparison.Ordinal);
     }
@@ -81,7 +81,7 @@ public static class ReplayStore
     }
 
     /// <summary>The best run of a level or road, or null when there is none or it cannot be read.</summary>
-    public static Replay Best(string mode, int number)
+    public static Replay? Best(string mode, int number)
     {
         try { return Replay.Load(Path.Combine(Folder, BestName(mode, number))); }
         catch (ReplayFormatException) { return null; }

@@ -13,7 +13,7 @@ namespace Game;
 public sealed class RunRecorder
 {
     /// <summary>The run being recorded; null outside a run.</summary>
-    public static RunRecorder Current;
+    public static RunRecorder? Current;
 
     public readonly Replay Replay;
     public CarBase Car { get; private set; }

@@ -25,7 +25,8 @@ public sealed class SaveKeyException(string message) : InvalidOperationException
 /// </summary>
 public sealed class FileHr : MyBase
 {
-    public static FileHr This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static FileHr This = null!;
 
     /// <summary>Appended to the data directory's path with no separator, so the saves sit beside it.</summary>
     public string KuPaoJiLuPath = "KuPaoJiLu";
@@ -44,7 +45,7 @@ public sealed class FileHr : MyBase
     public string Key => Settings.GetString(KeySetting);
 
     /// <summary>What is wrong with the save key setting, naming it; null when it is a key.</summary>
-    public static string KeyError()
+    public static string? KeyError()
     {
         var problem = jiamijiemi.KeyProblem(Settings.GetString(KeySetting));
         return problem == null ? null : $"setting {KeySetting}: {problem}; nothing is saved";
@@ -78,7 +79,7 @@ public sealed class FileHr : MyBase
     private static bool Chinese => YuYanHr.This == null || YuYanHr.This.yy;
 
     private bool started;
-    private SaveHealing healing;
+    private SaveHealing? healing;
     private SaveHealing Healing => healing ??= new SaveHealing(this);
 
     /// <summary>Makes sure the save directory and the diamond file exist; an existing file is left untouched.</summary>
@@ -129,7 +130,7 @@ public sealed class FileHr : MyBase
         g is { Length: > 0 and <= 9 } && g.All(char.IsAsciiDigit) && (g == "0" || g[0] != '0');
 
     /// <summary>The plain content of a save file the game added later (times, stats); null when there is none.</summary>
-    public string ReadOptional(string fileName) => File.Exists(PathOf(fileName)) ? Read(fileName) : null;
+    public string? ReadOptional(string fileName) => File.Exists(PathOf(fileName)) ? Read(fileName) : null;
 
     /// <summary>Replaces a later save file's content, enciphered as the others are.</summary>
     public void WriteFile(string fileName, string plain) => Write(fileName, plain);

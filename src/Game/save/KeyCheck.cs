@@ -12,7 +12,7 @@ public static class KeyCheck
     private static bool shown;
 
     /// <summary>The notice for one key setting, or null when it is a key.</summary>
-    public static string Message(string setting, bool yy)
+    public static string? Message(string setting, bool yy)
     {
         if (jiamijiemi.KeyProblem(Settings.GetString(setting)) == null) return null;
         int n = Encoding.UTF8.GetByteCount(Settings.GetString(setting) ?? "");
@@ -23,9 +23,9 @@ public static class KeyCheck
     }
 
     /// <summary>Every bad key setting's notice, one a line; null when both are keys.</summary>
-    public static string Problems(bool yy)
+    public static string? Problems(bool yy)
     {
-        var lines = new[] { Message(FileHr.KeySetting, yy), Message(UiKuPaoCanvas.CounterKeySetting, yy) }.Where(l => l != null).ToArray();
+        var lines = new[] { Message(FileHr.KeySetting, yy), Message(UiKuPaoCanvas.CounterKeySetting, yy) }.OfType<string>().ToArray();
         return lines.Length == 0 ? null : string.Join("\n", lines);
     }
 

@@ -7,7 +7,7 @@ namespace Game;
 public static partial class SaveContent
 {
     /// <summary>Why <paramref name="plain"/> cannot be the content of <paramref name="fileName"/>; null when it can.</summary>
-    public static string Problem(string fileName, string plain)
+    public static string? Problem(string fileName, string plain)
     {
         if (fileName == FileHr.ZuanShiName)
             return WholeNumber().IsMatch(plain) && int.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
@@ -28,11 +28,11 @@ public static partial class SaveContent
     /// <summary>The content a damaged file starts again from when it has no good copy; null for a file that is
     /// better absent (a level file: the level counts as not finished). Diamonds start from 0, not the first
     /// launch's 20, so that damage never adds any.</summary>
-    public static string Default(string fileName) =>
+    public static string? Default(string fileName) =>
         fileName == FileHr.ZuanShiName ? "0" : IsRecord(fileName) ? "Null" : null;
 
     /// <summary>The name of a level number's file, e.g. "3" for 3.txt; null for other names.</summary>
-    public static string LevelOf(string fileName) =>
+    public static string? LevelOf(string fileName) =>
         fileName.EndsWith(".txt", StringComparison.Ordinal) && FileHr.IsLevelNumber(fileName[..^4]) ? fileName[..^4] : null;
 
     public static bool IsRecord(string fileName) => fileName == FileHr.This?.KuPaoName || fileName == "jilu.TXT";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -22,7 +23,7 @@ public sealed class SaveHealing(FileHr store)
     /// <summary>Far above any save file (they are a few dozen bytes); a larger one is damage.</summary>
     private const long MaxFileBytes = 64 << 10;
 
-    private readonly List<(string file, string aside, Outcome outcome)> notices = new();
+    private readonly List<(string file, string? aside, Outcome outcome)> notices = new();
 
     private string PathOf(string fileName) => store.PathOf(fileName);
 
@@ -37,7 +38,7 @@ public sealed class SaveHealing(FileHr store)
     }
 
     /// <summary>The plain content when the file is whole and holds what it may; else why not.</summary>
-    public bool TryRead(string path, string fileName, out string plain, out string problem)
+    public bool TryRead(string path, string fileName, [NotNullWhen(true)] out string? plain, [NotNullWhen(false)] out string? problem)
     {
         plain = null;
         var kind = PathKinds.Of(path);
@@ -148,12 +149,12 @@ public sealed class SaveHealing(FileHr store)
 
     public enum Outcome { Restored, Default, Missing }
 
-    private void Tell(string fileName, string aside, bool restored) =>
+    private void Tell(string fileName, string? aside, bool restored) =>
         notices.Add((fileName, aside, aside == null ? Outcome.Missing : restored ? Outcome.Restored : Outcome.Default));
 
     /// <summary>What was healed, one short line a file and where the damaged files went: the dialog holds about
     /// four lines.</summary>
-    public static string Notice(IReadOnlyList<(string file, string aside, Outcome outcome)> healed, bool yy)
+    public static string Notice(IReadOnlyList<(string file, string? aside, Outcome outcome)> healed, bool yy)
     {
         var lines = new List<string>();
         foreach (var (file, _, outcome) in healed)
@@ -167,7 +168,7 @@ public sealed class SaveHealing(FileHr store)
                 _ => yy ? $"{what}：丢失，已恢复上次的副本。" : $"{what}: missing; last good copy restored.",
             });
         }
-        var asides = healed.Where(h => h.aside != null).Select(h => h.aside).ToList();
+        var asides = healed.Select(h => h.aside).OfType<string>().ToList();
         if (asides.Count == 1) lines.Add(yy ? $"损坏的文件保留为 {asides[0]}。" : $"Damaged file kept as {asides[0]}.");
         else if (asides.Count > 1)
         {
@@ -192,8 +193,8 @@ public sealed class SaveHealing(FileHr store)
     }
 
 
-    private static int? Count(string plain) =>
+    private static int? Count(string? plain) =>
         plain != null && SaveContent.Problem(FileHr.ZuanShiName, plain) == null ? int.Parse(plain, CultureInfo.InvariantCulture) : null;
 
-    private string ReadQuietly(string path, string fileName) => TryRead(path, fileName, out var plain, out _) ? plain : null;
+    private string? ReadQuietly(string path, string fileName) => TryRead(path, fileName, out var plain, out _) ? plain : null;
 }

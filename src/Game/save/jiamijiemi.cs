@@ -36,17 +36,17 @@ public static class jiamijiemi
     public const int KeyBytes = 32;
 
     /// <summary>Why <paramref name="sky"/> cannot be a key; null when it can.</summary>
-    public static string KeyProblem(string sky)
+    public static string? KeyProblem(string? sky)
     {
         int n = Encoding.UTF8.GetByteCount(sky ?? "");
         return n == KeyBytes ? null : $"a cipher key must be {KeyBytes} bytes in UTF-8, this one is {n}";
     }
 
-    private static Aes Create(string sky)
+    private static Aes Create(string? sky)
     {
         var key = Encoding.UTF8.GetBytes(sky ?? "");
         // The key must be AES-256; a shorter text would silently pick AES-128 or AES-192.
-        if (key.Length != KeyBytes) throw new ArgumentException(KeyProblem(sky), nameof(sky));
+        if (key.Length != KeyBytes) throw new ArgumentException(KeyProblem(sky)!, nameof(sky)); // the length is wrong, so there is a problem to name
         var aes = Aes.Create();
         aes.Key = key;
         return aes;

@@ -16,7 +16,7 @@ public class DriveTestSpawn : Behaviour
     /// <summary>Objects shown once the car is out, as entering a mode shows its screens.</summary>
     public GameObject[] show = Array.Empty<GameObject>();
 
-    [NonSerialized] public CarBase car;
+    [NonSerialized] public CarBase? car;
 
     public override void Start()
     {

@@ -14,9 +14,12 @@ public class MenuShowroom : MyBase
 {
     public string carTemplate = "Car";
     /// <summary>The menu canvas; the showroom lasts as long as it is shown.</summary>
-    public GameObject menu;
+    public GameObject? menu;
     public float turnDegreesPerSecond = 14f;
+    /// <summary>The nearest the view comes; further where the free space beside the buttons is narrow.</summary>
     public float viewDistance = 8.5f;
+    /// <summary>Radius about the point the view looks at that must show whole: the stand's rim and the car on it.</summary>
+    public float showRadius = 4.3f;
     /// <summary>Where the view starts: tilt above the stand and turn about it, degrees.</summary>
     public Vector2 startView = new(14f, 215f);
     /// <summary>Half the width of the menu's middle column of buttons, in screen heights (the menu scales with the
@@ -33,9 +36,25 @@ public class MenuShowroom : MyBase
     public Vector2 LensShift(float aspect) =>
         new(-(0.5f + buttonColumnHalfWidth / Math.Max(aspect, 0.1f)), lensShiftY);
 
-    [NonSerialized] public GameObject stand;
-    [NonSerialized] public GameObject car;
-    [NonSerialized] public OrbitView orbit;
+    /// <summary>How far the view stands off so that <see cref="showRadius"/> fits, with a margin, in the space
+    /// left of the button column of a window <paramref name="width"/> by <paramref name="height"/>, and in its
+    /// height: never nearer than <see cref="viewDistance"/>.</summary>
+    public float FitDistance(float width, float height, float fieldOfView)
+    {
+        height = Math.Max(height, 1f);
+        float focal = height / 2 / MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathF.PI / 360f);
+        float across = Math.Max(width / 2 - buttonColumnHalfWidth * height, 1f) / 2 * Margin;
+        float up = height / 2 * (1 - MathF.Abs(lensShiftY)) * Margin;
+        // A sphere of radius r at distance d shows f * r / sqrt(d^2 - r^2) either side of its centre.
+        float Need(float half) => showRadius * MathF.Sqrt(1 + focal * focal / (half * half));
+        return Math.Max(viewDistance, Math.Max(Need(across), Need(up)));
+    }
+
+    private const float Margin = 0.94f;
+
+    [NonSerialized] public GameObject? stand;
+    [NonSerialized] public GameObject? car;
+    [NonSerialized] public OrbitView? orbit;
 
     public override void Start()
     {
@@ -70,10 +89,20 @@ public class MenuShowroom : MyBase
             orbit = cam.gameObject.AddComponent<OrbitView>();
             orbit.target = aim.transform;
             orbit.distance = viewDistance;
+            Fit(cam);
             orbit.yMinLimit = 2f;
             orbit.yMaxLimit = 60f;
-            cam.lensShift = LensShift(Aspect);
         }
+    }
+
+    // Slides the view along its line of sight to the distance the window's shape asks for.
+    private void Fit(Camera cam)
+    {
+        cam.lensShift = LensShift(Aspect);
+        float d = FitDistance(Screen.width, Screen.height, cam.fieldOfView);
+        if (orbit == null || MathF.Abs(d - orbit.distance) < 1e-3f || orbit.target == null) return; // callers have the view
+        orbit.distance = d;
+        cam.transform.position = orbit.target.position - cam.transform.forward * d;
     }
 
     private static float Aspect => (float)Math.Max(1, Screen.width) / Math.Max(1, Screen.height);
@@ -83,7 +112,7 @@ public class MenuShowroom : MyBase
         if (menu == null || menu.activeInHierarchy)
         {
             // The window may change shape while the menu shows.
-            if (orbit != null && orbit.GetComponent<Camera>() is { } shown) shown.lensShift = LensShift(Aspect);
+            if (orbit != null && orbit.GetComponent<Camera>() is { } shown) Fit(shown);
             Application.idleFrameRate = idleFrameRate;
             return;
         }

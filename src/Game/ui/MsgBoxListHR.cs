@@ -7,17 +7,43 @@ namespace Game;
 /// <summary>The message log: short lines that each remove themselves after their lifetime.</summary>
 public sealed class MsgBoxListHR : UiBase
 {
-    public static MsgBoxListHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static MsgBoxListHR This = null!;
 
     /// <summary>The scroll view's content container; every line is a child of it.</summary>
-    public Transform list;
-    public ScrollRect _ScrollRect;
+    public Transform? list;
+    // Wired by its template.
+    public ScrollRect _ScrollRect = null!;
     /// <summary>The inactive entry template; its MaxTime is the default lifetime.</summary>
-    public Msg Obj;
+    // Wired by its template.
+    public Msg Obj = null!;
 
     public MsgBoxListHR() { This = this; }
 
     public override void Awake() => ScenarioHooks.VisibleLogLines = () => This != null ? This.Lines() : Array.Empty<string>();
+
+    // Where the log stands by itself, at the left; a screen with no room there lends it a place (MsgBoxDock).
+    private (Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)? home;
+    private static readonly List<RectTransform> docks = new();
+
+    /// <summary>While <paramref name="slot"/> is shown the log stands in its place, at its size. The slot's parent
+    /// fills the window, as the log's does, so the same numbers put it in the same place.</summary>
+    public static void Dock(RectTransform slot) { if (!docks.Contains(slot)) docks.Add(slot); }
+
+    public static void Undock(RectTransform slot) => docks.Remove(slot);
+
+    public override void LateUpdate()
+    {
+        var rt = _ScrollRect != null ? _ScrollRect.GetComponent<RectTransform>() : null;
+        if (rt == null) return;
+        home ??= (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);
+        docks.RemoveAll(d => d == null);
+        var slot = docks.LastOrDefault(d => d.gameObject.activeInHierarchy);
+        var want = slot != null ? (slot.anchorMin, slot.anchorMax, slot.pivot, slot.anchoredPosition, slot.sizeDelta) : home.Value;
+        if (want == (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta)) return;
+        (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = want;
+        UiLayout.Invalidate();
+    }
 
     [ScenarioCallable]
     public void SetMsg(string m) => Add(m, null);
@@ -31,7 +57,7 @@ public sealed class MsgBoxListHR : UiBase
         go.transform.SetParent(list, false);
         go.transform.SetAsLastSibling();
         go.transform.localScale = Vector3.One;
-        var msg = go.GetComponent<Msg>();
+        var msg = go.GetComponent<Msg>() ?? throw new InvalidOperationException("the message template has no Msg");
         if (lifetime is float t) msg.SetMsg(m, t);
         else msg.SetMsg(m);
         go.SetActive(true);

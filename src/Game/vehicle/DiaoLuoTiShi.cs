@@ -12,7 +12,8 @@ namespace Game;
 /// </summary>
 public sealed class DiaoLuoTiShi : MyBase
 {
-    public static DiaoLuoTiShi This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static DiaoLuoTiShi This = null!;
 
     /// <summary>Metres below the last height at which a wheel touched that count as off the road, while no wheel
     /// touches.</summary>
@@ -24,12 +25,12 @@ public sealed class DiaoLuoTiShi : MyBase
     public const float Debounce = 0.6f;
 
     /// <summary>The prompt; its object is shown while the car counts as fallen.</summary>
-    public Text text;
+    public Text? text;
 
     /// <summary>The local car has left the road.</summary>
     [NonSerialized] public bool Fallen;
 
-    private CarBase car;
+    private CarBase? car;
     private float groundY, outFor;
 
     public DiaoLuoTiShi() { This = this; }
@@ -44,7 +45,9 @@ public sealed class DiaoLuoTiShi : MyBase
         var c = Controller.This != null ? Controller.This.CB : null;
         bool fallen = c != null && Watch(c);
         // Written every frame it shows: the key named follows the device the player picks up.
-        if (fallen && text != null) text.text = (yy ? "掉下去了！\n" : "Off the road!\n") + WayBack(yy);
+        // A replay revives by itself where its run did.
+        if (fallen && text != null)
+            text.text = (yy ? "掉下去了！" : "Off the road!") + (Controller.Playback != null ? "" : "\n" + WayBack(yy));
         Fallen = fallen;
         if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
     }
@@ -101,7 +104,7 @@ public sealed class DiaoLuoGaoLiang : Behaviour
     /// <summary>Flashes a second.</summary>
     public float rate = 2.5f;
 
-    private Image image;
+    private Image? image;
     private Color own;
     private float ownOutline;
     private bool lit;

@@ -136,6 +136,28 @@ public class ParticleTests
         finally { Particles.enabled = true; Particles.Clear(); }
     }
 
+    [Theory]
+    // A pickup's flash and sparks as the chase camera sees them, about 7 m off: drawn whole.
+    [InlineData(1.5f, 7f, 1f)]
+    [InlineData(0.22f, 7f, 1f)]
+    // The free view's eye at the driver's seat, inside the flash or among the sparks: nothing to wash the view.
+    [InlineData(4.5f, 1.5f, 0f)]
+    [InlineData(4.5f, 3f, 0f)]
+    [InlineData(0.22f, 0.8f, 0f)]
+    [InlineData(0.6f, 0f, 0f)]
+    public void AParticleThatWouldFillTheViewFadesOut(float size, float distance, float expected)
+    {
+        Assert.Equal(expected, Particles.NearFade(size, distance), 3);
+        // Never brighter nearer, for any size.
+        float last = 0;
+        for (float d = 0; d < 30; d += 0.05f)
+        {
+            float f = Particles.NearFade(size, d);
+            Assert.InRange(f, last, 1f);
+            last = f;
+        }
+    }
+
     [Fact]
     public void TwoDeckPiecesMeetingAtAnAngleShowOnePatternAcrossTheJoin()
     {

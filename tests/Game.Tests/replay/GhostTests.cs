@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.modes;
+using Xunit.Abstractions;
 
 namespace Game.Tests.replay;
 
@@ -7,6 +8,9 @@ namespace Game.Tests.replay;
 /// player's run as it would be without it, and the setting hides it.</summary>
 public class GhostTests
 {
+    private readonly ITestOutputHelper output;
+    public GhostTests(ITestOutputHelper output) { this.output = output; }
+
     [Fact]
     public void TheGhostDrivesTheBestRunStepForStepAndChangesNothing()
     {
@@ -39,6 +43,7 @@ public class GhostTests
             worst = MathF.Max(worst, System.Numerics.Vector3.Distance(part.position, LevelWorld.Chassis.position));
         }
         Assert.True(LevelWorld.Levels.gkbase.t);
+        output.WriteLine($"the ghost was at most {worst:G3} m from the car over {shown} frames");
         Assert.True(shown > 200, $"the ghost showed in {shown} frames");
         Assert.True(worst < 0.03f, $"the ghost was {worst} m from the car driven the same way");
         Assert.True(ghost.transform.GetChild(0).GetComponentsInChildren<MeshRenderer>().All(r => r.color.a < 0.5f));
