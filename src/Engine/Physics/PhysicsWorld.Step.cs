@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>When set, each step records where its time went and what the world held (for benchmarks).</summary>
-    internal StepProfile Profile;
+    internal StepProfile? Profile;
 
     private void SyncIn(float dt)
     {
