@@ -58,6 +58,8 @@ public static class Program
             "the refusal of an option that does not parse, --fps abc", BadInputBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
             "the heap after the 20th road extension", MemoryBench.Run),
+        new("resident", Kind.Soak, "resident memory in the window at the menu, then through a 30-minute endless run (needs a display)",
+            "the menu's resident memory, in the same process", ResidentBench.Run),
         new("soak", Kind.Soak, "a host and 8 client processes driving for 10 minutes, then 50 returns to the menu",
             "each process's first minute, and its count at the first return", SoakBench.Run),
         new("hostile", Kind.Soak, "a host and a client playing under a million hostile datagrams each",

@@ -47,8 +47,10 @@ public static class Physics
     public static float boxEdgeDepth { get; set; } = 0.09f;
 
     /// <summary>Worlds with at least this many awake bodies step on the library's worker threads (sleeping ones cost
-    /// the step nothing, and handing a small step to workers only adds their wake-up to it).</summary>
-    public static int multiThreadBodyCount { get; set; } = 64;
+    /// the step nothing). Below it the step stays on the calling thread: a thousand awake bodies step in about 5 ms
+    /// there, while workers that lose their core (to the software rasteriser's threads, or a busy machine) stretch a
+    /// step of a hundred bodies from under a millisecond to 5–15 ms.</summary>
+    public static int multiThreadBodyCount { get; set; } = 1024;
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

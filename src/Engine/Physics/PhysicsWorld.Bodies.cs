@@ -17,10 +17,12 @@ public sealed partial class PhysicsWorld
         rb.body = b;
         rb.localCom = Vector3.Zero;
         rb.incremental = false;
-        rb.idleSteps = 0;
         b.Position = t.position.ToJ();
         b.Orientation = Quaternion.Normalize(t.rotation).ToJ();
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A kinematic body starts held as static, as if it had rested already: it takes a velocity only once code
+        // moves it. Turning a body static walks all its shapes, and a road's body holds thousands by then.
+        b.MotionType = rb.isKinematic ? MotionType.Static : MotionType.Dynamic;
+        rb.idleSteps = rb.isKinematic ? KinematicRestSteps : 0;
         ApplyDamping(rb);
         ApplyConstraints(rb);
         if (!rb.isKinematic)
@@ -60,7 +62,6 @@ public sealed partial class PhysicsWorld
         }
         var b = rb.body;
         rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
-        attachedColliders.RemoveAll(c => c.owner == rb);
         foreach (var c in rb.colliders)
         {
             UnregisterShape(c);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -14,17 +15,32 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        var p = Profile;
+        p?.Begin();
+        long t = p != null ? Stopwatch.GetTimestamp() : 0;
         Flush();
         if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations || Physics.deterministic != appliedDeterministic)
             ApplyWorldSettings();
+        p?.Mark(StepProfile.Phase.Flush, ref t);
         SyncIn(dt);
+        p?.Mark(StepProfile.Phase.SyncIn, ref t);
         SyncJoints();
-        world.Step(dt, world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount);
+        p?.Mark(StepProfile.Phase.Joints, ref t);
+        bool threaded = world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount;
+        p?.BeginLibrary();
+        world.Step(dt, threaded);
+        if (p != null) { p.Mark(StepProfile.Phase.Library, ref t); p.Count(world, threaded); }
         WriteBack(dt);
         CheckBreaks(dt);
+        p?.Mark(StepProfile.Phase.WriteBack, ref t);
         DeliverContacts();
         DeliverTriggers();
+        p?.Mark(StepProfile.Phase.Events, ref t);
+        p?.End();
     }
+
+    /// <summary>When set, each step records where its time went and what the world held (for benchmarks).</summary>
+    internal StepProfile? Profile;
 
     private void SyncIn(float dt)
     {

@@ -15,9 +15,9 @@ public sealed partial class PhysicsWorld : IPhysicsScene
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
-    private readonly List<Collider> attachedColliders = new();
     private readonly List<Collider> pendingColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
+    private readonly List<Rigidbody> shedding = new();
     private readonly List<Joint> joints = new();
     private readonly List<Joint> pendingJoints = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();

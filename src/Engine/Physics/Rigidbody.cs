@@ -52,6 +52,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? world;
     internal RigidBody? body;
     internal readonly List<Collider> colliders = new();
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapesLeaving = new(); // removed, not yet taken off the body
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
