@@ -46,6 +46,7 @@ public static class SceneManager
     {
         pendingLoad = null;
         Time.timeScale = 1f; // a pause belongs to the scene it was made in
+        EngineHost.StepLimit = EngineHost.MaxPhysicsStepsPerFrame;
         var old = Scene.Current;
         old?.Unload();
         var scene = new Scene { BuildIndex = index };
@@ -84,6 +85,10 @@ public interface IFrameBackend
 public sealed class EngineHost
 {
     public const int MaxPhysicsStepsPerFrame = 5;
+    /// <summary>Physics steps one frame may run at most: <see cref="MaxPhysicsStepsPerFrame"/>, unless raised for a
+    /// while (a replay re-simulating to the moment sought) or lowered (0: none, a paused replay). A scene load puts
+    /// it back.</summary>
+    public static int StepLimit = MaxPhysicsStepsPerFrame;
 
     private double accumulator;
     public int LastFramePhysicsSteps { get; private set; }
@@ -134,7 +139,8 @@ public sealed class EngineHost
         long physicsTicks = 0;
         float step = Time.fixedDeltaTime;
         int steps = 0;
-        while (accumulator + 1e-7 >= step && steps < MaxPhysicsStepsPerFrame)
+        int limit = Math.Max(0, StepLimit);
+        while (accumulator + 1e-7 >= step && steps < limit)
         {
             accumulator -= step;
             steps++;
@@ -152,7 +158,7 @@ public sealed class EngineHost
             }
             finally { Time.inFixedStep = false; }
         }
-        if (steps == MaxPhysicsStepsPerFrame && accumulator > step) accumulator = 0; // too slow: drop the backlog
+        if (steps == limit && accumulator > step) accumulator = 0; // too slow: drop the backlog
         if (steps > 0) Input.PhysicsStepsDone();
         LastFramePhysicsSteps = steps;
         LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;

@@ -99,7 +99,6 @@ public class CameraController : MyBase
         Mod = Mod == 1 ? 0 : Mod + 1;
         // The free view's rockers are touch controls: they come with the on-screen driving buttons.
         UirockerHr.This.SetActive(Mod == 1 && (TouchControls.This == null || TouchControls.This.Shown));
-        if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
         if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
         if (Mod == 0)
@@ -136,7 +135,8 @@ public class CameraController : MyBase
     {
         if (Cart == null || (UiPause.This != null && UiPause.This.IsOpen)) return;
         if (KeyBindings.Pressed(KeyBindings.Recentre)) Recentre();
-        if (DriveInput.ViewPressed()) OnMod();
+        // A replay's bar has its own view button on the same key, with the orbit view among its views.
+        if (DriveInput.ViewPressed() && ReplayPlayer.This == null) OnMod();
         // The zoom keys move the free view as the on-screen + and - buttons do, while held.
         bool zin = KeyBindings.Held(KeyBindings.ZoomIn), zout = KeyBindings.Held(KeyBindings.ZoomOut);
         if (zin != zout) { J_j = zin ? 1 : -1; zoomByKey = true; }

@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// Turns its object around a target while the primary mouse button is held: across to orbit, up and down to
-/// tilt within limits, always at the same distance and facing the target. Released, it stays where it is.
+/// tilt within limits, always at the same distance and facing the target. Released, it stays where it is, unless
+/// it <see cref="follow"/>s a moving target.
 /// </summary>
 public class OrbitView : Behaviour
 {
@@ -16,6 +17,10 @@ public class OrbitView : Behaviour
     public float ySpeed = 120f;
     public float yMinLimit = -20f;
     public float yMaxLimit = 80f;
+    /// <summary>Keeps its turn, tilt and distance from the target every frame, dragged or not, so it goes along with
+    /// a car that drives (a replay's orbit view); the mouse wheel brings it nearer or further.</summary>
+    public bool follow;
+    public float minDistance = 3f, maxDistance = 30f;
 
     /// <summary>Turn about the vertical axis, degrees; never wrapped.</summary>
     [NonSerialized] public float x;
@@ -34,11 +39,21 @@ public class OrbitView : Behaviour
 
     public override void LateUpdate()
     {
-        if (target == null || !Input.GetMouseButton(0)) return;
-        // The 0.02 is part of the feel of the speeds, not a frame time.
-        x += Input.GetAxis("Mouse X") * xSpeed * 0.02f;
-        y -= Input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+        if (target == null) return;
+        bool drag = Input.GetMouseButton(0);
+        if (!drag && !follow) return;
+        if (drag)
+        {
+            // The 0.02 is part of the feel of the speeds, not a frame time.
+            x += Input.GetAxis("Mouse X") * xSpeed * 0.02f;
+            y -= Input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+        }
         y = ClampAngle(y, yMinLimit, yMaxLimit);
+        if (follow)
+        {
+            float wheel = Input.GetAxis("Mouse ScrollWheel");
+            if (wheel != 0) distance = Math.Clamp(distance * MathF.Pow(0.85f, wheel), minDistance, maxDistance);
+        }
         var rotation = MathEx.FromEuler(y, x, 0);
         var position = target.position + Vector3.Transform(new Vector3(0, 0, -distance), rotation);
         transform.rotation = rotation;

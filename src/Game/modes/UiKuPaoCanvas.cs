@@ -114,10 +114,11 @@ public class UiKuPaoCanvas : UiBase
     /// kept if it went furthest.</summary>
     public void KeepDaily()
     {
-        if (kept) return;
+        // A replay watched is nobody's run: it counts nowhere.
+        if (kept || Controller.Playback != null) return;
         kept = true;
         var run = RunRecorder.Current;
-        if (run != null && !run.Replay.IsLevel && !run.Done && Controller.Playback == null)
+        if (run != null && !run.Replay.IsLevel && !run.Done)
         {
             // Kept as a best when it beats the record, or on the road of the day that road's best.
             bool best = DailyRoad.Active
@@ -174,6 +175,8 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>The revive button: a revive for a diamond while chances remain, afterwards the run's result.</summary>
     public void OnFuHuo()
     {
+        // A replay revives where its run did, for nothing.
+        if (Controller.Playback != null) return;
         int n = int.Parse(jiamijiemi.jiemi(FuHuoCiShu, Sky), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         if (n != 0)
         {
@@ -201,6 +204,7 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>On the way back to the main menu: the run's distance goes to the records.</summary>
     public void OnMain()
     {
+        if (Controller.Playback != null) return;
         KeepDaily();
         UiKuPaoJiLu.This.SetMaxM(Reached);
     }

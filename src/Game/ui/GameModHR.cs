@@ -97,6 +97,8 @@ public class GameModHR : UiBase
     public bool WouldLose()
     {
         if (UiMainCanvas.This != null && UiMainCanvas.This.gameObject.activeSelf) return false;
+        // A replay watched can be watched again.
+        if (Controller.Playback != null) return false;
         switch (mod)
         {
             case KuPao: return true;

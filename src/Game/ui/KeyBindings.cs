@@ -3,13 +3,17 @@ using Engine;
 namespace Game;
 
 /// <summary>Where an action's keys are live. Two actions of one scope may not share a key; actions of different
-/// scopes never act at the same moment, so they may.</summary>
+/// scopes never act at the same moment, so they may, except the play scope's view and menu keys, which act during
+/// a replay too.</summary>
 public enum KeyScope
 {
     /// <summary>While driving: the drive keys, revive, view, zoom, back to menu.</summary>
     Play,
     /// <summary>On the panel shown when a level is finished.</summary>
     Finish,
+    /// <summary>While a replay plays: its controls, beside the play scope's view, zoom and menu keys (the drive
+    /// keys are the replay's then).</summary>
+    Playback,
 }
 
 /// <summary>The input device the player used last, so prompts name the control in their hands.</summary>
@@ -45,6 +49,8 @@ public static class KeyBindings
     public const string Forward = "forward", Reverse = "reverse", Left = "left", Right = "right", Brake = "brake";
     public const string Revive = "revive", View = "view", Recentre = "recentre", ZoomIn = "zoomIn", ZoomOut = "zoomOut";
     public const string Menu = "menu", Next = "next", Ghost = "ghost", Replay = "replay";
+    public const string PlayPause = "playPause", Slower = "slower", Faster = "faster", StepOnce = "stepOnce";
+    public const string SeekBack = "seekBack", SeekOn = "seekOn", Leave = "leaveReplay";
 
     private static KeyCode[] K(params KeyCode[] k) => k;
 
@@ -65,7 +71,23 @@ public static class KeyBindings
         new(Next, "下一关", "Next level", KeyScope.Finish, K(KeyCode.N), K()),
         new(Ghost, "挑战幽灵", "Race the ghost", KeyScope.Finish, K(KeyCode.G), K()),
         new(Replay, "观看回放", "Watch the replay", KeyScope.Finish, K(KeyCode.P), K()),
+        new(PlayPause, "回放：暂停 / 继续", "Replay: pause / play", KeyScope.Playback, K(KeyCode.Space, KeyCode.P), K(KeyCode.PadA)),
+        new(Slower, "回放：减速", "Replay: slower", KeyScope.Playback, K(KeyCode.DownArrow), K(KeyCode.PadDown)),
+        new(Faster, "回放：加速", "Replay: faster", KeyScope.Playback, K(KeyCode.UpArrow), K(KeyCode.PadUp)),
+        new(StepOnce, "回放：单步", "Replay: one step", KeyScope.Playback, K(KeyCode.N), K(KeyCode.PadX)),
+        new(SeekBack, "回放：后退 5 秒", "Replay: back 5 s", KeyScope.Playback, K(KeyCode.LeftArrow), K(KeyCode.PadLeft)),
+        new(SeekOn, "回放：前进 5 秒", "Replay: on 5 s", KeyScope.Playback, K(KeyCode.RightArrow), K(KeyCode.PadRight)),
+        new(Leave, "回放：退出", "Replay: leave", KeyScope.Playback, K(KeyCode.Backspace), K(KeyCode.PadB)),
     };
+
+    /// <summary>Play actions that still act while a replay plays: the view's and the menu's.</summary>
+    private static readonly string[] liveInPlayback = [View, Recentre, ZoomIn, ZoomOut, Menu];
+
+    // Whether an action of this scope (with this id) and another can act at the same moment, so may not share a key.
+    private static bool Together(KeyScope scope, string id, KeyAction other) =>
+        other.Scope == scope
+        || (scope == KeyScope.Playback && other.Scope == KeyScope.Play && liveInPlayback.Contains(other.Id))
+        || (scope == KeyScope.Play && other.Scope == KeyScope.Playback && liveInPlayback.Contains(id));
 
     /// <summary>Keys the game keeps for itself: pause and step back, confirm, full screen.</summary>
     public static readonly IReadOnlyList<KeyCode> Reserved = new[]
@@ -141,13 +163,13 @@ public static class KeyBindings
         return false;
     }
 
-    /// <summary>The action that <paramref name="key"/> is bound to in <paramref name="scope"/>, other than
-    /// <paramref name="except"/>; null when none.</summary>
+    /// <summary>The action that <paramref name="key"/> is bound to among those that act beside
+    /// <paramref name="except"/> (of <paramref name="scope"/>), other than itself; null when none.</summary>
     public static KeyAction BoundTo(KeyCode key, KeyScope scope, string except = null)
     {
         foreach (var a in Actions)
         {
-            if (a.Id == except || a.Scope != scope) continue;
+            if (a.Id == except || !Together(scope, except, a)) continue;
             if (Array.IndexOf(Controls(a.Id), key) >= 0) return a;
         }
         return null;

@@ -7,7 +7,7 @@ namespace Game;
 
 /// <summary>
 /// The Replays screen (every kept run: mode, level, time or distance, date, and whether it is a verified record,
-/// an unverified one or a file that cannot be read; a level run can be watched) and the stats screen. Both are
+/// an unverified one or a file that cannot be read; every readable run can be watched) and the stats screen. Both are
 /// built by code over the main menu; Escape (through the pause manager, which steps back from every screen) or Back closes them.
 /// </summary>
 public sealed class UiReplays : UiBase
@@ -50,7 +50,7 @@ public sealed class UiReplays : UiBase
             if (!has) continue;
             var e = entries[i];
             rows[i].text.text = RowText(e, records, yy);
-            rows[i].watch.gameObject.SetActive(e.Replay is { IsLevel: true } && ChuangGuanGuanKaHR.HasLevel(e.Replay.Number));
+            rows[i].watch.gameObject.SetActive(ReplayPlayer.CanWatch(e.Replay));
         }
     }
 
@@ -127,10 +127,11 @@ public sealed class UiReplays : UiBase
 
     private void Watch(int i)
     {
-        if (i >= entries.Count || entries[i].Replay is not { IsLevel: true } r) return;
+        if (i >= entries.Count || !ReplayPlayer.CanWatch(entries[i].Replay)) return;
+        var r = entries[i].Replay;
         OnClose();
-        GameModHR.This.OnChuangGuanMod();
-        ReplayPlayer.Watch(r);
+        if (r.IsLevel) GameModHR.This.OnChuangGuanMod();
+        ReplayPlayer.Watch(r, fromList: true);
     }
 
     private void Build()

@@ -103,9 +103,31 @@ public sealed class UiSettings : UiBase
     public override void Update()
     {
         if (Capturing) { Capture(); return; }
+        if (IsOpen) KeepFocusInView();
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return)))
             Settings.Save(FullScreenSetting, !Settings.GetBool(FullScreenSetting, false));
+    }
+
+    [NonSerialized] private GameObject focusShown;
+
+    // The key table scrolls inside its box: the row the pad or the arrow keys walk to comes to the middle of the
+    // box, so the rows beyond its edge come into reach.
+    private void KeepFocusInView()
+    {
+        var focus = PadNavigation.FocusObject;
+        if (focus == focusShown) return;
+        focusShown = focus;
+        var view = KeyRows != null ? KeyRows.parent : null;
+        var scroll = view != null ? view.GetComponent<ScrollRect>() : null;
+        if (focus == null || scroll == null || !focus.transform.IsChildOf(KeyRows)) return;
+        UiLayout.Refresh();
+        if (!UiLayout.TryGetElement(focus, out var f) || !UiLayout.TryGetElement(view.gameObject, out var v)
+            || !UiLayout.TryGetElement(KeyRows.gameObject, out var c)) return;
+        float range = c.screenRect.height - v.screenRect.height;
+        if (range <= 0) return;
+        float off = f.screenRect.center.Y - v.screenRect.center.Y;
+        scroll.verticalNormalizedPosition += off / range;
     }
 
     private void OnSettingChanged(string key)

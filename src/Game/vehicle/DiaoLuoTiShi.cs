@@ -44,7 +44,9 @@ public sealed class DiaoLuoTiShi : MyBase
         var c = Controller.This != null ? Controller.This.CB : null;
         bool fallen = c != null && Watch(c);
         // Written every frame it shows: the key named follows the device the player picks up.
-        if (fallen && text != null) text.text = (yy ? "掉下去了！\n" : "Off the road!\n") + WayBack(yy);
+        // A replay revives by itself where its run did.
+        if (fallen && text != null)
+            text.text = (yy ? "掉下去了！" : "Off the road!") + (Controller.Playback != null ? "" : "\n" + WayBack(yy));
         Fallen = fallen;
         if (text != null && text.gameObject.activeSelf != fallen) text.gameObject.SetActive(fallen);
     }

@@ -1,3 +1,4 @@
+using Engine;
 using Game.Tests.modes;
 
 namespace Game.Tests.replay;
@@ -49,6 +50,7 @@ public class ReplayPlayerTests
         p.Faster();
         w.Frames(400);
         Assert.True(p.Ended);
+        Assert.True(p.Matches, p.Status(false));
         Assert.Equal(r.FinalPose, RunRecorder.Current.Replay.FinalPose);
         Assert.False(UiTongGuan.This.gameObject.activeInHierarchy);
         Assert.Equal(diamonds, LevelWorld.Diamonds);
@@ -56,5 +58,150 @@ public class ReplayPlayerTests
         p.Leave();
         Assert.Null(Controller.Playback);
         Assert.True(UiGkHR.This.gameObject.activeInHierarchy);
+    }
+
+    private static void Tap(LevelWorld w, KeyCode k)
+    {
+        Input.QueueKey(k, true);
+        w.Frames(1);
+        Input.QueueKey(k, false);
+        w.Frames(1);
+    }
+
+    private static string Label(ReplayPlayer p, string button) =>
+        p.ButtonNamed(button).GetComponentInChildren<Engine.UI.Text>().text;
+
+    /// <summary>Every control is a button on the bar and a key: both go through the same handler; the labels name
+    /// the key bound now, in either language.</summary>
+    [Fact]
+    public void TheBarsButtonsAndTheirKeysDriveThePlayback()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        LevelReplayTests.Drive(w, 1);
+        var r = LevelWorld.Levels.LastFinish.Replay;
+        var p = ReplayPlayer.Watch(r);
+        bool chinese = YuYanHr.This.yy;
+        try
+        {
+            if (chinese) YuYanHr.This.OnYuYan();
+            w.Frames(2);
+            Assert.Equal("Pause\nSpace", Label(p, "Pause"));
+            p.ButtonNamed("Pause").Press();
+            Assert.True(p.Paused);
+            w.Frames(1);
+            Assert.Equal("Play\nSpace", Label(p, "Pause"));
+            Tap(w, KeyCode.Space);
+            Assert.False(p.Paused);
+            Tap(w, KeyCode.P);
+            Assert.True(p.Paused);
+
+            // Slower and faster, by key and by button, within 0.25x and 4x.
+            Tap(w, KeyCode.DownArrow);
+            p.ButtonNamed("Slower").Press();
+            p.ButtonNamed("Slower").Press();
+            Assert.Equal(0.25f, p.Speed);
+            for (int i = 0; i < 3; i++) p.ButtonNamed("Faster").Press();
+            Tap(w, KeyCode.UpArrow);
+            Tap(w, KeyCode.UpArrow);
+            Assert.Equal(4f, p.Speed);
+
+            int at = p.Step;
+            p.ButtonNamed("Step").Press();
+            w.Frames(3);
+            Tap(w, KeyCode.N);
+            w.Frames(3);
+            Assert.Equal(at + 2, p.Step);
+
+            // 5 s on, and back again to the very step.
+            p.ButtonNamed("On").Press();
+            w.Frames(30);
+            Assert.Equal(at + 2 + ReplayPlayer.SeekSteps, p.Step);
+            Tap(w, KeyCode.LeftArrow);
+            w.Frames(30);
+            Assert.Equal(at + 2, p.Step);
+            Assert.True(p.Paused);
+
+            // A click on the progress bar seeks to the moment under it.
+            Engine.UI.UiLayout.Refresh();
+            var strip = Engine.UI.UiLayout.Elements.First(e => e.gameObject?.GetComponent<ReplaySeekBar>() != null).screenRect;
+            w.Tap(new System.Numerics.Vector2(strip.x + strip.width * 0.75f, strip.center.Y));
+            w.Frames(30);
+            Assert.Equal((int)MathF.Round(0.75f * p.Last), p.Step);
+            p.SeekStep(at + 2);
+            w.Frames(30);
+
+            // Chase, orbit, free: the orbit follows the car and turns about it.
+            var cam = CameraController.This;
+            Assert.Equal("Chase view\nV", Label(p, "View"));
+            p.ButtonNamed("View").Press();
+            w.Frames(1);
+            var orbit = cam.GetComponent<OrbitView>();
+            Assert.Equal(ReplayView.Orbit, p.View);
+            Assert.True(orbit.enabled && !cam.enabled, "the orbit view does not take the camera");
+            p.TogglePause();
+            w.Frames(40);
+            Assert.InRange(System.Numerics.Vector3.Distance(cam.transform.position, LevelWorld.Chassis.position), orbit.distance - 0.01f, orbit.distance + 0.01f);
+            Tap(w, KeyCode.V);
+            Assert.Equal((ReplayView.Free, 1), (p.View, cam.Mod));
+            Assert.True(cam.enabled && !orbit.enabled);
+            p.ButtonNamed("View").Press();
+            Assert.Equal((ReplayView.Chase, 0), (p.View, cam.Mod));
+
+            // The labels follow the language and the keys bound.
+            YuYanHr.This.OnYuYan();
+            w.Frames(1);
+            Assert.Equal("减速\n下方向键", Label(p, "Slower"));
+            Assert.Null(KeyBindings.Bind(KeyBindings.Slower, KeyCode.J, zh: true));
+            w.Frames(1);
+            Assert.Equal("减速\nJ", Label(p, "Slower"));
+            // A key the view and menu keys use beside a replay is refused; the drive keys are free there.
+            Assert.NotNull(KeyBindings.Bind(KeyBindings.Faster, KeyCode.E, zh: false));
+            Assert.Null(KeyBindings.Bind(KeyBindings.Faster, KeyCode.W, zh: false));
+
+            Tap(w, KeyCode.Backspace);
+            Assert.Null(ReplayPlayer.This);
+            Assert.Null(Controller.Playback);
+            Assert.True(UiGkHR.This.gameObject.activeInHierarchy);
+        }
+        finally
+        {
+            KeyBindings.ResetDefaults();
+            if (YuYanHr.This != null && YuYanHr.This.yy != chinese) YuYanHr.This.OnYuYan();
+        }
+    }
+
+    /// <summary>Played to its end, the bar says whether the run came out as recorded: an attempt given up on ends
+    /// where it was left, as recorded; the same replay with one key changed does not.</summary>
+    [Fact]
+    public void AnAttemptGivenUpOnEndsAsRecordedAndAChangedOneDoesNot()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        var driver = new LevelDriver(LevelDriveTests.Routes[1]);
+        for (int i = 0; i < 120; i++)
+        {
+            driver.Step(i * LevelWorld.Step, LevelWorld.Car);
+            w.Frames(1);
+        }
+        LevelWorld.Levels.KeepAbandoned();
+        var left = RunRecorder.Current.Replay;
+        Assert.True(left.Result < 0 && left.Steps > 100);
+        var changed = Replay.Parse(left.ToText());
+        changed.Changes.Insert(1, (5, DriveBits.Left));
+
+        foreach (var (r, same) in new[] { (left, true), (changed, false) })
+        {
+            var p = ReplayPlayer.Watch(r);
+            p.Faster();
+            w.Frames(200);
+            Assert.True(p.Ended);
+            Assert.Equal(r.Steps, p.Step);
+            Assert.Equal(same, p.Matches);
+            Assert.EndsWith(same ? ", as recorded" : ", not as recorded", p.Status(false));
+            p.Leave();
+        }
     }
 }

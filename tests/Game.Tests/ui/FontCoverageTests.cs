@@ -9,7 +9,7 @@ public class FontCoverageTests
     public void TheFontHasEveryCharacterOfTheTextsScreensBuild()
     {
         var map = new HashSet<int>(Desktop.UiFont.ReadCharacterMap(File.ReadAllBytes(Content.PathOf("fonts/game.ttf"))));
-        var texts = new List<string> { UiSettings.KeyList(true), UiSettings.KeyList(false), UiAbout.InfoText(true), UiAbout.InfoText(false) };
+        var texts = new List<string> { UiSettings.KeyList(true), UiSettings.KeyList(false), UiAbout.InfoText(true), UiAbout.InfoText(false), ReplayPlayer.Texts(true), ReplayPlayer.Texts(false) };
         foreach (var f in UiAbout.LicenceFiles) texts.Add(File.ReadAllText(Content.PathOf(f)));
         Settings.Load(Content.PathOf("settings.json"), null);
         foreach (var o in UiSettings.BuildOptions())

@@ -181,6 +181,25 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void AReplayBarFitsInEveryView(int w, int h, bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        At(w, h);
+        r.Frames(1);
+        var replay = new Replay { Mode = Replay.RoadMode, Number = 5, Steps = 400, Changes = { (0, DriveBits.Forward) } };
+        var p = ReplayPlayer.Watch(replay);
+        r.Frames(10);
+        AssertNoOverlap("replay");
+        p.NextView(); r.Frames(2);
+        AssertNoOverlap("replay, orbit view");
+        p.NextView(); r.Frames(2);
+        AssertNoOverlap("replay, free view");
+        p.Leave(); r.Frames(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void PlayFitsInBothViewsPausedAndOnTheRecordsPanel(int w, int h, bool chinese)
     {
         using var r = new KuPaoRig();
