@@ -72,6 +72,19 @@ public sealed class UiSettings : UiBase
     {
         public KeyAction action;
         public Text label, keys, pad;
+        public float labelSize, keysSize, padSize;
+    }
+
+    /// <summary>The smallest size a key table text shrinks to so that it fits its cell.</summary>
+    public const float KeyTableMinFont = 10f;
+
+    // The key table's cells are narrow and some names are long ("Replay: pause / play", "D-pad right"): such a
+    // text gets a smaller size rather than being cut at the cell's edge.
+    private static void FitText(Text t, float size)
+    {
+        float width = t.GetComponent<RectTransform>().rect.width;
+        float need = TextMeasurer.Current.MeasureWidth(t.text, size);
+        t.fontSize = width > 0 && need > width ? MathF.Max(KeyTableMinFont, MathF.Floor(size * width / need * 2f) / 2f) : size;
     }
 
     private readonly List<KeyRow> keyRows = new();
@@ -253,13 +266,15 @@ public sealed class UiSettings : UiBase
             var pad = go.transform.Find("Pad");
             key.GetComponent<Button>().AddListener(() => StartCapture(id));
             pad.GetComponent<Button>().AddListener(() => StartCapture(id));
-            keyRows.Add(new KeyRow
+            var row = new KeyRow
             {
                 action = a,
                 label = go.transform.Find("Label").GetComponent<Text>(),
                 keys = key.Find("Label").GetComponent<Text>(),
                 pad = pad.Find("Label").GetComponent<Text>(),
-            });
+            };
+            (row.labelSize, row.keysSize, row.padSize) = (row.label.fontSize, row.keys.fontSize, row.pad.fontSize);
+            keyRows.Add(row);
         }
     }
 
@@ -281,6 +296,9 @@ public sealed class UiSettings : UiBase
             bool waiting = capturing == r.action;
             r.keys.text = waiting ? "…" : KeyBindings.Names(KeyBindings.Keys(r.action.Id), zh);
             r.pad.text = waiting ? "…" : KeyBindings.Names(KeyBindings.PadButtons(r.action.Id), zh);
+            FitText(r.label, r.labelSize);
+            FitText(r.keys, r.keysSize);
+            FitText(r.pad, r.padSize);
         }
         if (KeyMessage != null)
         {

@@ -219,6 +219,31 @@ public class LayoutFitTests
         AssertNoOverlap("records");
     }
 
+    /// <summary>The key table scrolls, so the checks above pass its cells by: every action's name, key and pad
+    /// button must fit its cell in both languages, shrunk no smaller than the table's least size.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryKeyTableTextFitsItsCell(bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        UiSettings.This.Open(); r.Frames(1);
+        var faults = new List<string>();
+        var rows = UiSettings.This.KeyRows;
+        foreach (var row in rows.Children.Where(c => c.gameObject.activeSelf))
+            foreach (var t in row.gameObject.GetComponentsInChildren<Text>(false))
+            {
+                float width = t.GetComponent<RectTransform>().rect.width;
+                float need = TextMeasurer.Current.MeasureWidth(t.text, t.fontSize);
+                if (need > width + 0.5f || t.fontSize < UiSettings.KeyTableMinFont)
+                    faults.Add($"{row.gameObject.name}/{t.gameObject.name} \"{t.text}\" at {t.fontSize}: needs {need:0}, has {width:0}");
+            }
+        Assert.Equal(KeyBindings.Actions.Count, rows.Children.Count(c => c.gameObject.activeSelf));
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+        UiSettings.This.OnClose();
+    }
+
     /// <summary>The Replays list and the stats share one panel: Back stands beside Check records on the list and,
     /// with Check hidden on the stats, in the middle, whichever was opened first.</summary>
     [Fact]
