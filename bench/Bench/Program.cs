@@ -68,6 +68,8 @@ public static class Program
             "the host's frame rate with no clients; stops at 60 fps or 50 physics steps a second", CapacityBench.Run),
         new("replays", Kind.Ratio, "every level driven by the route driver and endless runs by the road pilot, at 60 frames a second, recorded and checked at one step a frame",
             "the runs' own time (the check's wall clock against it), and every replay must reproduce", ReplayBench.Run),
+        new("copies", Kind.Ratio, "a client's copy of another car through a lossy relay: how often its speed swings, with copyLead on",
+            "the same with copyLead off, side by side", CopyBench.Run),
         new("lossy", Kind.Soak, "a host and a client for 5 minutes through a lossy relay, then a blackout",
             "the same pair joined directly (\"lossy 1.5 0 direct\")", SoakLossy.Run),
     ];

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Loads scenes by build index; a load takes effect at the end of the current frame.</summary>

@@ -7,10 +7,10 @@ public struct RaycastHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
-    public Collider collider;
-    public Rigidbody rigidbody;
+    public Collider? collider;
+    public Rigidbody? rigidbody;
     /// <summary>The body's transform when the collider belongs to one, else the collider's.</summary>
-    public Transform transform;
+    public Transform? transform;
 }
 
 /// <summary>World-wide physics settings and queries on the current scene's world. Queries ignore triggers.</summary>
@@ -79,7 +79,7 @@ public static class Physics
         if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), l, "layers are 0 to 31");
     }
 
-    private static PhysicsWorld World => Scene.Current?.Physics as PhysicsWorld;
+    private static PhysicsWorld? World => Scene.Current?.Physics as PhysicsWorld;
 
     /// <summary>The nearest non-trigger collider on a layer of <paramref name="layerMask"/> that the ray meets.
     /// Colliders that contain the origin are not hit.</summary>

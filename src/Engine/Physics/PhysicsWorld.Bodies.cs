@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         float dt = Time.fixedDeltaTime;
         float lin = rb.drag * dt / (1f + rb.drag * dt);
         float ang = rb.angularDrag * dt / (1f + rb.angularDrag * dt);
-        rb.body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        rb.body!.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
     }
 
     internal void ApplyConstraints(Rigidbody rb)
@@ -110,12 +110,12 @@ public sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        rb.body.AllowedMotion = axes;
+        rb.body!.AllowedMotion = axes;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
     {
-        var b = rb.body;
+        var b = rb.body!;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Velocities a kinematic body got from being moved by code are not carried into free motion.
         b.Velocity = JVector.Zero;

@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
 
     private void RegisterShape(Collider c)
     {
-        shapeOwners[c.shape.ShapeId] = c;
+        shapeOwners[c.shape!.ShapeId] = c; // registered once the shape is made
         c.triggerCached = c.isTrigger;
         c.layerCached = c.gameObject.layer & 31;
         attachedColliders.Add(c);
@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
 
     private void RebuildShapes(Rigidbody rb)
     {
-        var b = rb.body;
+        var b = rb.body!;
         foreach (var c in rb.colliders) UnregisterShape(c);
         attachedColliders.RemoveAll(c => c.owner == rb);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
         var t = rb.transform;
         var inv = Quaternion.Conjugate(Quaternion.Normalize(t.rotation));
         var shape = MakeShape(c, t.position, inv, rb.localCom);
-        rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RegisterShape(c);
         if (!c.isTrigger) SetMaterial(rb.body, rb.colliders);
     }

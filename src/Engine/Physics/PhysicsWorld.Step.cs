@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
             {
@@ -87,8 +87,9 @@ public sealed partial class PhysicsWorld
             var t = c.transform;
             if (t.version == c.syncedVersion) continue;
             c.syncedVersion = t.version;
-            c.staticBody.Position = t.TransformPoint(c.LocalCenter).ToJ();
-            c.staticBody.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
+            var sb = c.staticBody!; // every static collider has its own body
+            sb.Position = t.TransformPoint(c.LocalCenter).ToJ();
+            sb.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
         }
     }
 
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            ref var d = ref rb.body.Data;
+            ref var d = ref rb.body!.Data;
             if (!d.IsActive || rb.isKinematic) continue;
             d.Velocity += (rb.stepAccel * h).ToJ();
             if (rb.stepAngAccel != Vector3.Zero) d.AngularVelocity += (rb.stepAngAccel * h).ToJ();
@@ -130,7 +131,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
             {

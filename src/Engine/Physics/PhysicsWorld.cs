@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene
     }
 
     /// <summary>The world of the scene that <paramref name="c"/> lives in; null for templates.</summary>
-    internal static PhysicsWorld Of(Component c) => c.gameObject?.scene?.Physics as PhysicsWorld;
+    internal static PhysicsWorld? Of(Component c) => c.gameObject?.scene?.Physics as PhysicsWorld;
 
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => staticColliders.Count;

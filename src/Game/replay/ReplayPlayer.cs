@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -539,7 +538,7 @@ public sealed class ReplayPlayer : Behaviour
         for (int i = 0; i < buttons.Count; i++)
         {
             var (_, label, id, name) = buttons[i];
-            string key = KeyBindings.ControlName(id, zh);
+            string? key = KeyBindings.ControlName(id, zh);
             label.text = name(zh) + (key == null ? "" : "\n" + key);
         }
     }

@@ -12,7 +12,7 @@ public class JieShouKey : MyBase
     /// <summary>Forward, back, left, right, brake as last received; all released at first.</summary>
     [NonSerialized] public string[] sk = { "0", "0", "0", "0", "0" };
     /// <summary>The car it drives.</summary>
-    [NonSerialized] public CarBase CB;
+    [NonSerialized] public CarBase? CB;
     /// <summary>The peer key it receives under.</summary>
     [NonSerialized] public string IPDK = "";
 

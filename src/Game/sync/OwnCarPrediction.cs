@@ -242,9 +242,9 @@ public class OwnCarPrediction : MyBase
     /// <summary>The setting that turns prediction off (the own car is then a copy like the others).</summary>
     public const string SettingKey = "predictOwnCar";
 
-    private CarBase car;
-    private TongBuBase chassis;
-    private FaSongKey keys;
+    private CarBase? car;
+    private TongBuBase? chassis;
+    private FaSongKey? keys;
     private readonly OwnCarReconciler reconciler = new();
     private long seen;
     private bool live;
@@ -336,6 +336,7 @@ public class OwnCarPrediction : MyBase
     // The chassis's pose has come (the other bodies follow it where theirs has not).
     private bool AllKnown()
     {
+        var chassis = this.chassis!; // FixedUpdate calls the helpers only with the car and its chassis
         lock (TongBuHR.Suo) return chassis.KeHudan != 0 && chassis.Q != default;
     }
 
@@ -344,6 +345,8 @@ public class OwnCarPrediction : MyBase
     // again.
     private void PutAtHost(Vector3 velocity, Vector3 lead)
     {
+        var car = this.car!;
+        var chassis = this.chassis!;
         Snaps++;
         var poses = new List<(Rigidbody, Vector3, Quaternion)>();
         Vector3 cp;
@@ -358,7 +361,7 @@ public class OwnCarPrediction : MyBase
         }
         var from = chassis.transform.position;
         var turn = Quaternion.Normalize(cq * Quaternion.Conjugate(chassis.transform.rotation));
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             rb.position = cp + Vector3.Transform(rb.position - from, turn) + lead;
@@ -372,7 +375,7 @@ public class OwnCarPrediction : MyBase
         // A car put back at speed keeps its wheels turning (turned with the car): wheels stopped dead would brake it
         // behind the host's and bring the next snap. A car put back at rest, after a revive, stops spinning.
         bool rolling = velocity.Length() > OwnCarReconciler.StillSpeed;
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             rb.velocity = velocity;
@@ -385,8 +388,10 @@ public class OwnCarPrediction : MyBase
     // The whole car moved by move and turned by turn about the chassis, its bodies' velocities turned alike.
     private void Shift(Vector3 move, Quaternion turn)
     {
+        var car = this.car!;
+        var chassis = this.chassis!;
         var centre = chassis.transform.position;
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             var p = rb.position;

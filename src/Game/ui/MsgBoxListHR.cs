@@ -7,13 +7,16 @@ namespace Game;
 /// <summary>The message log: short lines that each remove themselves after their lifetime.</summary>
 public sealed class MsgBoxListHR : UiBase
 {
-    public static MsgBoxListHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static MsgBoxListHR This = null!;
 
     /// <summary>The scroll view's content container; every line is a child of it.</summary>
-    public Transform list;
-    public ScrollRect _ScrollRect;
+    public Transform? list;
+    // Wired by its template.
+    public ScrollRect _ScrollRect = null!;
     /// <summary>The inactive entry template; its MaxTime is the default lifetime.</summary>
-    public Msg Obj;
+    // Wired by its template.
+    public Msg Obj = null!;
 
     public MsgBoxListHR() { This = this; }
 
@@ -42,7 +45,8 @@ public sealed class MsgBoxListHR : UiBase
             (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = want;
             UiLayout.Invalidate();
         }
-        HideCutLines(_ScrollRect.viewport != null ? _ScrollRect.viewport : rt);
+        var view = _ScrollRect!.viewport; // rt above came from it
+        HideCutLines(view != null ? view : rt);
     }
 
     // A burst of lines overflows the view at its top: the oldest one showed there sliced through its text. A line
@@ -72,7 +76,7 @@ public sealed class MsgBoxListHR : UiBase
         go.transform.SetParent(list, false);
         go.transform.SetAsLastSibling();
         go.transform.localScale = Vector3.One;
-        var msg = go.GetComponent<Msg>();
+        var msg = go.GetComponent<Msg>() ?? throw new InvalidOperationException("the message template has no Msg");
         if (lifetime is float t) msg.SetMsg(m, t);
         else msg.SetMsg(m);
         go.SetActive(true);
