@@ -384,6 +384,16 @@ public sealed class UiSettings : UiBase
         return (w, h);
     }
 
+    /// <summary>The window sizes the row steps through: those the display shows whole, all of them while the
+    /// display is not known (or shows none). A size held to a smaller display looks like the one before it, so
+    /// offering it would make a press seem to do nothing.</summary>
+    public static (int w, int h)[] OfferedSizes()
+    {
+        int dw = Engine.Screen.displayWidth, dh = Engine.Screen.displayHeight;
+        var fit = WindowSizes.Where(s => (dw <= 0 || s.w <= dw) && (dh <= 0 || s.h <= dh)).ToArray();
+        return fit.Length > 0 ? fit : WindowSizes;
+    }
+
     internal static List<Option> BuildOptions()
     {
         var size = new Option
@@ -391,13 +401,13 @@ public sealed class UiSettings : UiBase
             Id = "windowSize",
             H = "窗口大小",
             Y = "Window size",
-            Count = () => WindowSizes.Length,
+            Count = () => OfferedSizes().Length,
             // A window larger than its display is held to the display: the row says the size it really has.
-            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(WindowSizes, s) : -1,
-            Show = (i, _) => FormattableString.Invariant($"{WindowSizes[i].w} x {WindowSizes[i].h}"),
+            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(OfferedSizes(), s) : -1,
+            Show = (i, _) => FormattableString.Invariant($"{OfferedSizes()[i].w} x {OfferedSizes()[i].h}"),
             ShowOther = _ => FormattableString.Invariant($"{WindowedSize().w} x {WindowedSize().h}"),
             // The height goes first: the window follows the width's change, so it sees both at once.
-            Choose = i => { Settings.Save(HeightSetting, WindowSizes[i].h); Settings.Save(WidthSetting, WindowSizes[i].w); },
+            Choose = i => { var (w, h) = OfferedSizes()[i]; Settings.Save(HeightSetting, h); Settings.Save(WidthSetting, w); },
         };
         var graphics = Choice(GraphicsSetting, "画质", "Graphics", "high",
             new[] { "low", "medium", "high" }, new[] { "低", "中", "高" }, new[] { "Low", "Medium", "High" });
