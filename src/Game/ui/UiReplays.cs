@@ -209,28 +209,9 @@ public sealed class UiReplays : UiBase
     // Child gives every part its rectangle.
     private static RectTransform RectOf(GameObject go) => go.GetComponent<RectTransform>()!;
 
-    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent.transform, false);
-        rt.anchorMin = min;
-        rt.anchorMax = max;
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size) =>
+        UiPieces.Piece(parent, name, min, max, pos, size);
 
-    private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, float font, TextAnchor align)
-    {
-        var go = Child(parent, name, new Vector2(0, 0), new Vector2(1, 0), pos, size);
-        var t = go.AddComponent<Text>();
-        t.fontSize = font;
-        t.alignment = align;
-        t.wrap = false;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        return t;
-    }
+    private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, float font, TextAnchor align) =>
+        UiPieces.Label(parent, name, new Vector2(0, 0), new Vector2(1, 0), pos, size, font, align);
 }
