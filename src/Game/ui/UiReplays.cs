@@ -19,7 +19,7 @@ public sealed class UiReplays : UiBase
 
     [NonSerialized] private GameObject? screen;
     [NonSerialized] private Text? title, body;
-    [NonSerialized] private GameObject? check;
+    [NonSerialized] private GameObject? check, back;
     [NonSerialized] private readonly List<(GameObject row, Text text, Button watch)> rows = new();
     [NonSerialized] private List<ReplayStore.Entry> entries = new();
 
@@ -36,7 +36,7 @@ public sealed class UiReplays : UiBase
         title.text = yy ? "回放" : "Replays";
         showing = Showing.Replays;
         shownIn = yy;
-        check.SetActive(true);
+        ShowCheck(true);
         // A best run is written twice (the recent file and the best one): it is listed once, as the best.
         entries = ReplayStore.List()
             .OrderByDescending(e => e.IsBest)
@@ -64,10 +64,19 @@ public sealed class UiReplays : UiBase
         screen.SetActive(true);
         showing = Showing.Stats;
         shownIn = yy;
-        check.SetActive(false);
+        ShowCheck(false);
         title.text = yy ? "统计" : "Stats";
         foreach (var r in rows) r.row.SetActive(false);
         body.text = PlayStats.Text(yy);
+    }
+
+    // Back stands beside Check records on the list and alone in the middle of the stats.
+    private void ShowCheck(bool show)
+    {
+        if (check == null || back == null) return;
+        check.SetActive(show);
+        var rt = RectOf(back);
+        rt.anchoredPosition = new Vector2(show ? -130 : 0, rt.anchoredPosition.Y);
     }
 
     private enum Showing { Replays, Stats }
@@ -129,10 +138,10 @@ public sealed class UiReplays : UiBase
         ReplayPlayer.Watch(r, fromList: true);
     }
 
-    [MemberNotNull(nameof(screen), nameof(title), nameof(body), nameof(check))]
+    [MemberNotNull(nameof(screen), nameof(title), nameof(body), nameof(check), nameof(back))]
     private void Build()
     {
-        if (screen != null && title != null && body != null && check != null) return; // made together
+        if (screen != null && title != null && body != null && check != null && back != null) return; // made together
         screen = Child(gameObject, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var dim = screen.AddComponent<Image>();
         dim.color = new Color(0.03f, 0.05f, 0.09f, 0.9f);
@@ -174,7 +183,7 @@ public sealed class UiReplays : UiBase
             rows.Add((row, text, button));
         }
         check = PanelButton(panel, "Check", new Vector2(130, -18), new Vector2(220, 52), new Color(0.24f, 0.55f, 0.43f), OnCheck, "验证纪录", "Check records");
-        PanelButton(panel, "Back", new Vector2(-130, -18), new Vector2(200, 52), new Color(0.18f, 0.44f, 0.71f), OnClose, "返回", "Back");
+        back = PanelButton(panel, "Back", new Vector2(-130, -18), new Vector2(200, 52), new Color(0.18f, 0.44f, 0.71f), OnClose, "返回", "Back");
     }
 
     // A rounded button hung from the panel's top edge, its label in both languages.

@@ -74,6 +74,19 @@ public sealed class UiSettings : UiBase
     {
         public required KeyAction action;
         public required Text label, keys, pad;
+        public float labelSize, keysSize, padSize;
+    }
+
+    /// <summary>The smallest size a key table text shrinks to so that it fits its cell.</summary>
+    public const float KeyTableMinFont = 10f;
+
+    // The key table's cells are narrow and some names are long ("Replay: pause / play", "D-pad right"): such a
+    // text gets a smaller size rather than being cut at the cell's edge.
+    private static void FitText(Text t, float size)
+    {
+        float width = t.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        float need = TextMeasurer.Current.MeasureWidth(t.text, size);
+        t.fontSize = width > 0 && need > width ? MathF.Max(KeyTableMinFont, MathF.Floor(size * width / need * 2f) / 2f) : size;
     }
 
     private readonly List<KeyRow> keyRows = new();
@@ -259,13 +272,15 @@ public sealed class UiSettings : UiBase
             var pad = Part<Button>(go.transform, "Pad");
             key.AddListener(() => StartCapture(id));
             pad.AddListener(() => StartCapture(id));
-            keyRows.Add(new KeyRow
+            var row = new KeyRow
             {
                 action = a,
                 label = Part<Text>(go.transform, "Label"),
                 keys = Part<Text>(key.transform, "Label"),
                 pad = Part<Text>(pad.transform, "Label"),
-            });
+            };
+            (row.labelSize, row.keysSize, row.padSize) = (row.label.fontSize, row.keys.fontSize, row.pad.fontSize);
+            keyRows.Add(row);
         }
     }
 
@@ -287,6 +302,9 @@ public sealed class UiSettings : UiBase
             bool waiting = capturing == r.action;
             r.keys.text = waiting ? "…" : KeyBindings.Names(KeyBindings.Keys(r.action.Id), zh);
             r.pad.text = waiting ? "…" : KeyBindings.Names(KeyBindings.PadButtons(r.action.Id), zh);
+            FitText(r.label, r.labelSize);
+            FitText(r.keys, r.keysSize);
+            FitText(r.pad, r.padSize);
         }
         if (KeyMessage != null)
         {
@@ -366,6 +384,16 @@ public sealed class UiSettings : UiBase
         return (w, h);
     }
 
+    /// <summary>The window sizes the row steps through: those the display shows whole, all of them while the
+    /// display is not known (or shows none). A size held to a smaller display looks like the one before it, so
+    /// offering it would make a press seem to do nothing.</summary>
+    public static (int w, int h)[] OfferedSizes()
+    {
+        int dw = Engine.Screen.displayWidth, dh = Engine.Screen.displayHeight;
+        var fit = WindowSizes.Where(s => (dw <= 0 || s.w <= dw) && (dh <= 0 || s.h <= dh)).ToArray();
+        return fit.Length > 0 ? fit : WindowSizes;
+    }
+
     internal static List<Option> BuildOptions()
     {
         var size = new Option
@@ -373,13 +401,13 @@ public sealed class UiSettings : UiBase
             Id = "windowSize",
             H = "窗口大小",
             Y = "Window size",
-            Count = () => WindowSizes.Length,
+            Count = () => OfferedSizes().Length,
             // A window larger than its display is held to the display: the row says the size it really has.
-            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(WindowSizes, s) : -1,
-            Show = (i, _) => FormattableString.Invariant($"{WindowSizes[i].w} x {WindowSizes[i].h}"),
+            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(OfferedSizes(), s) : -1,
+            Show = (i, _) => FormattableString.Invariant($"{OfferedSizes()[i].w} x {OfferedSizes()[i].h}"),
             ShowOther = _ => FormattableString.Invariant($"{WindowedSize().w} x {WindowedSize().h}"),
             // The height goes first: the window follows the width's change, so it sees both at once.
-            Choose = i => { Settings.Save(HeightSetting, WindowSizes[i].h); Settings.Save(WidthSetting, WindowSizes[i].w); },
+            Choose = i => { var (w, h) = OfferedSizes()[i]; Settings.Save(HeightSetting, h); Settings.Save(WidthSetting, w); },
         };
         var graphics = Choice(GraphicsSetting, "画质", "Graphics", "high",
             new[] { "low", "medium", "high" }, new[] { "低", "中", "高" }, new[] { "Low", "Medium", "High" });
