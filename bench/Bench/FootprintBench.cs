@@ -10,11 +10,18 @@ namespace Bench;
 /// turns. Launch is to the first drawn frame, as each reports it; memory is read at its menu after a settling time.
 /// The headless game is measured the same way, without a window. Each kind keeps one data directory over the
 /// rounds, and the first round (not counted) fills it: the figures are warm starts.
+/// <c>footprint menu [rounds] [settle]</c> measures only the CPU at the idle main menu, of the cube window and of the
+/// game at each graphics level, taking turns.
 /// </summary>
 public static partial class FootprintBench
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "menu")
+        {
+            MenuCpu(args[1..]);
+            return;
+        }
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         string root = Root();
@@ -68,6 +75,41 @@ public static partial class FootprintBench
         }
         var c = results["cube"]; var g = results["game"]; var h = results["headless"];
         Console.WriteLine($"  ratio game/cube: first frame {Median(g.first) / Median(c.first):0.00} (goal <= 3), resident {Median(g.rss) / Median(c.rss):0.00} (goal <= 1.6); headless resident {Median(h.rss):0} MiB (goal <= 150)");
+    }
+
+    private static void MenuCpu(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
+        double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        string root = Root();
+        string cube = Path.Combine(root, "bench/CubeWindow/bin/Release/net10.0/CubeWindow.dll");
+        string game = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Desktop.dll");
+        foreach (var f in new[] { cube, game })
+            if (!File.Exists(f)) { Console.WriteLine($"not built: {f} (dotnet build -c Release bench/Bench)"); return; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Bench -- footprint menu");
+            return;
+        }
+        string[] kinds = ["cube", "low", "medium", "high"];
+        var cpu = kinds.ToDictionary(k => k, _ => new List<double>());
+        var data = Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        // The first round renders the music into the data directory and is not counted.
+        for (int round = 0; round <= rounds; round++)
+        {
+            foreach (var kind in kinds)
+            {
+                string argsLine = kind == "cube" ? $"\"{cube}\""
+                    : $"\"{game}\" --data-dir \"{data}\" --set graphics={kind} --set lanAddress=127.0.0.2";
+                var (_, _, cores) = Measure(argsLine, true, settle);
+                if (round > 0) cpu[kind].Add(cores);
+            }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        Console.WriteLine($"cpu at the idle main menu over 5 s from {settle - 5:0} s after the start, {rounds} rounds taking turns:");
+        foreach (var k in kinds)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(k == "cube" ? "cube window" : "game " + k),-12} {string.Join(", ", cpu[k].Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} cores"));
     }
 
     private static (double firstMs, double rssMiB, double cpuCores) Measure(string args, bool window, double settle)

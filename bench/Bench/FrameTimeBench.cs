@@ -17,12 +17,20 @@ namespace Bench;
 /// "high"), switched through the setting as a player would; rounds alternate in the same window, and every frame's
 /// time is kept for the median and the slowest 1 %. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- frametime</c>
-/// Usage: frametime [frames-per-round, default 300] [rounds, default 5]
+/// Usage: frametime [frames-per-round, default 300] [rounds, default 5] [full: also every level with every shape
+/// drawn in full, no far copies]; <c>frametime shots DIR</c> instead
+/// draws one moment of the run at every level with the far copies of round shapes and without, saves both as
+/// PNG files in DIR and counts the pixels that differ.
 /// </summary>
 public static class FrameTimeBench
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "shots")
+        {
+            Shots(args.Length > 1 ? args[1] : "frametime-shots");
+            return;
+        }
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
@@ -46,7 +54,8 @@ public static class FrameTimeBench
 
         var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") == "1" ? new AllocTrace() : null;
         var raw = new RawScene();
-        string[] levels = { "low", "medium", "high" };
+        bool full = args.Length > 2 && args[2] == "full";
+        string[] levels = full ? new[] { "low", "medium", "high", "low full", "medium full", "high full" } : new[] { "low", "medium", "high" };
         var gameTimes = levels.ToDictionary(l => l, _ => new List<double>());
         var calls = new Dictionary<string, int>();
         var allocated = levels.ToDictionary(l => l, _ => 0L);
@@ -57,7 +66,8 @@ public static class FrameTimeBench
         {
             foreach (var level in levels)
             {
-                Settings.Set(GraphicsLevels.SettingKey, level);
+                Settings.Set(GraphicsLevels.SettingKey, level.Split(' ')[0]);
+                SceneRenderer.farCopies = !level.EndsWith(" full", StringComparison.Ordinal);
                 // The first frames of a level build its shaders and textures: not part of its frame time.
                 for (int f = 0; f < 10; f++) GameFrame();
                 if (trace != null) trace.On = true;
@@ -72,6 +82,7 @@ public static class FrameTimeBench
                 if (trace != null) trace.On = false;
                 calls[level] = backend.LastDrawCalls;
             }
+            SceneRenderer.farCopies = true;
 
             raw.Capture();
             shapes = raw.Count;
@@ -94,11 +105,59 @@ public static class FrameTimeBench
             var t = gameTimes[level];
             double mean = t.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  graphics {level,-6} ({calls[level]} draw calls): {1000 / mean:0} fps, median {Percentile(t, 0.5):0.00} ms ({1000 / Percentile(t, 0.5):0} fps), slowest 1 % from {Percentile(t, 0.99):0.00} ms; " +
+                $"  graphics {level,-11} ({calls[level]} draw calls): {1000 / mean:0} fps, median {Percentile(t, 0.5):0.00} ms ({1000 / Percentile(t, 0.5):0} fps), slowest 1 % from {Percentile(t, 0.99):0.00} ms; " +
                 $"mean frame vs low {mean / lowMean:0.00}x, game/raw fps ratio {rawMean / mean:0.00}; {allocated[level] / 1024.0 / t.Count:0.0} KB allocated a frame"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  raw raylib, {shapes} DrawMesh: {1000 / rawMean:0} fps, median {Percentile(rawTimes, 0.5):0.00} ms, slowest 1 % from {Percentile(rawTimes, 0.99):0.00} ms"));
+        host.Shutdown();
+    }
+
+    private static void Shots(string dir)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.WriteLine("frametime: needs a display (run it under xvfb-run)");
+            return;
+        }
+        dir = Path.GetFullPath(dir);
+        Directory.CreateDirectory(dir);
+        EndlessRun.Prepare();
+        Settings.Set("vsync", "false");
+        using var backend = new WindowBackend();
+        var host = EndlessRun.Start(backend);
+        var pilot = new RoadFollower();
+        for (int i = 0; i < 600; i++)
+        {
+            var car = EndlessRun.Car;
+            if (car != null) pilot.Drive(car, Time.deltaTime);
+            host.Frame(backend.BeginFrame());
+        }
+        // The scene is not stepped from here on: every picture is of the same moment.
+        foreach (var level in new[] { "low", "medium", "high" })
+        {
+            Settings.Set(GraphicsLevels.SettingKey, level);
+            var pictures = new List<byte[]>();
+            foreach (bool far in new[] { false, true })
+            {
+                SceneRenderer.farCopies = far;
+                for (int f = 0; f < 3; f++) backend.Render(Scene.Current);
+                string path = Path.Combine(dir, $"{level}-{(far ? "far" : "full")}.png");
+                backend.TakeScreenshot(path);
+                pictures.Add(SceneRenderer.ReadScreen());
+            }
+            SceneRenderer.farCopies = true;
+            var (a, b) = (pictures[0], pictures[1]);
+            int differ = 0, max = 0;
+            for (int i = 0; i < a.Length; i += 4)
+            {
+                int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+                if (d > 0) differ++;
+                max = Math.Max(max, d);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  graphics {level,-6}: {differ} of {a.Length / 4} pixels differ with the far copies, by at most {max} of 255 ({dir}/{level}-full.png, {level}-far.png)"));
+        }
         host.Shutdown();
     }
 

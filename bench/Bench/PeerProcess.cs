@@ -24,6 +24,11 @@ public sealed class PeerProcess : IDisposable
     public readonly List<(double t, string text)> Collected = new();
     /// <summary>What a "lag" command reported: one line a press (milliseconds or "never"), then "done".</summary>
     public readonly List<string> Lags = new();
+    /// <summary>The drive commands the keys' car took, as they changed: the moment of the step (the machine's
+    /// monotonic clock) and the commands.</summary>
+    public readonly List<(double moment, string bits)> KeyChanges = new();
+    /// <summary>What the own car's prediction logged of its snaps, with their arrival time.</summary>
+    public readonly List<(double t, string text)> Snaps = new();
     private readonly TaskCompletionSource ready = new();
 
     /// <summary>
@@ -102,6 +107,12 @@ public sealed class PeerProcess : IDisposable
             else if (l.StartsWith("M ", StringComparison.Ordinal)) Messages.Add((t, l[2..]));
             else if (l.StartsWith("G ", StringComparison.Ordinal)) Collected.Add((t, l[2..]));
             else if (l.StartsWith("L ", StringComparison.Ordinal)) Lags.Add(l[2..]);
+            else if (l.StartsWith("K ", StringComparison.Ordinal) && l.Split(' ') is { Length: 3 } k)
+            {
+                KeyChanges.Add((double.Parse(k[1], CultureInfo.InvariantCulture), k[2]));
+                if (KeyChanges.Count > 40000) KeyChanges.RemoveRange(0, 20000);
+            }
+            else if (l.StartsWith("P ", StringComparison.Ordinal)) Snaps.Add((t, l[2..]));
             else if (l.StartsWith("E ", StringComparison.Ordinal) || l.StartsWith("X ", StringComparison.Ordinal)) Errors.Add((t, l));
         }
     }
@@ -140,6 +151,16 @@ public sealed class PeerProcess : IDisposable
     public List<(double t, string text)> MessagesSince(double t)
     {
         lock (gate) return Messages.Where(x => x.t >= t).ToList();
+    }
+
+    public List<(double moment, string bits)> KeyChangesCopy()
+    {
+        lock (gate) return KeyChanges.ToList();
+    }
+
+    public List<(double t, string text)> SnapsCopy()
+    {
+        lock (gate) return Snaps.ToList();
     }
 
     public List<(double t, string text)> ErrorsSince(double t)

@@ -32,8 +32,10 @@ public static class PhysicsBench
         Console.WriteLine("  cars  bodies  threads   engine ms/step   bare ms/step   ratio   alloc B/step engine/bare");
         foreach (int cars in new[] { 1, 8, 32 }) Report(cars, steps, rounds, listeners: false);
         int threshold = Engine.Physics.multiThreadBodyCount;
-        Engine.Physics.multiThreadBodyCount = int.MaxValue;
+        // The same cars on the library's worker threads, against the default of stepping them on the calling thread.
+        Engine.Physics.multiThreadBodyCount = 1;
         Report(32, steps, rounds, listeners: false);
+        Engine.Physics.multiThreadBodyCount = int.MaxValue;
         // What the smoothing of box edges costs the engine's side (the bare world never has it).
         Engine.Physics.smoothBoxEdges = false;
         Console.WriteLine("  box edges unsmoothed:");

@@ -58,6 +58,8 @@ public static class Program
             "the refusal of an option that does not parse, --fps abc", BadInputBench.Run),
         new("memory", Kind.Soak, "managed heap through a 30-minute headless endless run",
             "the heap after the 20th road extension", MemoryBench.Run),
+        new("resident", Kind.Soak, "resident memory in the window at the menu, then through a 30-minute endless run (needs a display)",
+            "the menu's resident memory, in the same process", ResidentBench.Run),
         new("soak", Kind.Soak, "a host and 8 client processes driving for 10 minutes, then 50 returns to the menu",
             "each process's first minute, and its count at the first return", SoakBench.Run),
         new("hostile", Kind.Soak, "a host and a client playing under a million hostile datagrams each",
@@ -68,6 +70,8 @@ public static class Program
             "the host's frame rate with no clients; stops at 60 fps or 50 physics steps a second", CapacityBench.Run),
         new("replays", Kind.Ratio, "every level driven by the route driver and endless runs by the road pilot, at 60 frames a second, recorded and checked at one step a frame",
             "the runs' own time (the check's wall clock against it), and every replay must reproduce", ReplayBench.Run),
+        new("copies", Kind.Ratio, "a client's copy of another car through a lossy relay: how often its speed swings, with copyLead on",
+            "the same with copyLead off, side by side", CopyBench.Run),
         new("lossy", Kind.Soak, "a host and a client for 5 minutes through a lossy relay, then a blackout",
             "the same pair joined directly (\"lossy 1.5 0 direct\")", SoakLossy.Run),
     ];

@@ -11,9 +11,10 @@ namespace Bench;
 /// one car length of where the host has it at the same moment. Then the relay drops everything for a while: the
 /// host must drop the client and the client must show "服务器网络中断"; once the link is back and the client joins
 /// again, it links again and follows as before.
-/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct] [lead]; "direct" joins the host without
-/// the relay and skips the blackout, for the same figures on a perfect link; "lead" runs the client with copyLead on,
-/// on addresses of its own, so that a run with and one without can go side by side.
+/// Usage: lossy [minutes, default 5] [blackout-seconds, default 8] [direct] [lead] [client-first]; "direct" joins the
+/// host without the relay and skips the blackout, for the same figures on a perfect link; "lead" runs the client with
+/// copyLead on, on addresses of its own, so that a run with and one without can go side by side; "client-first" sets
+/// the client's car off three seconds before the host's.
 /// </summary>
 public static class SoakLossy
 {
@@ -25,6 +26,7 @@ public static class SoakLossy
         double blackout = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         bool direct = args.Contains("direct");
         bool lead = args.Contains("lead");
+        bool clientFirst = args.Contains("client-first");
         var clock = Stopwatch.StartNew();
         int port = RepoTools.RoomPort();
         string hostIp = lead ? "127.0.0.12" : "127.0.0.2", clientIp = lead ? "127.0.0.13" : "127.0.0.3";
@@ -42,7 +44,7 @@ public static class SoakLossy
         using var client = new PeerProcess("client", clientIp, clock, port, 100, "copyLead=" + (lead ? "true" : "false"));
         try
         {
-            if (!Link(host, client, relayLines, direct, hostIp, relayIp, clientIp, relayOut, port, minutes, blackout, lead)) return;
+            if (!Link(host, client, relayLines, direct, hostIp, relayIp, clientIp, relayOut, port, minutes, blackout, lead, clientFirst)) return;
             double t0 = LinkedStretch(host, client, clock, minutes, direct);
             if (direct) return;
             Blackout(host, client, relay, clock, t0, blackout, relayIp, port);
@@ -58,7 +60,7 @@ public static class SoakLossy
     /// <summary>Both peers in the LAN lobby, the room open and the client linked, both driving: false, said why,
     /// when that fails.</summary>
     private static bool Link(PeerProcess host, PeerProcess client, List<string> relayLines, bool direct, string hostIp, string relayIp,
-        string clientIp, string relayOut, int port, double minutes, double blackout, bool lead)
+        string clientIp, string relayOut, int port, double minutes, double blackout, bool lead, bool clientFirst)
     {
         if (!host.WaitReady(TimeSpan.FromSeconds(60)) || !client.WaitReady(TimeSpan.FromSeconds(60)))
         {
@@ -80,8 +82,19 @@ public static class SoakLossy
             lock (relayLines) Console.WriteLine(string.Join("\n", relayLines));
             return false;
         }
-        host.Send("drive on");
-        client.Send("drive on");
+        // "client-first": the client sets off three seconds ahead, so that no prop the host's car tips on the way
+        // holds the client's behind it and the own car's figures are of a car that drives.
+        if (clientFirst)
+        {
+            client.Send("drive on");
+            Thread.Sleep(3000);
+            host.Send("drive on");
+        }
+        else
+        {
+            host.Send("drive on");
+            client.Send("drive on");
+        }
         // Five seconds to get going and for the client's road to be built.
         Thread.Sleep(5000);
 
@@ -103,6 +116,14 @@ public static class SoakLossy
             if (host.Exited || client.Exited) break;
         }
         double t1 = clock.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("LOSSY_DUMP") is { Length: > 0 })
+        {
+            host.Send("near");
+            client.Send("near");
+            Thread.Sleep(500);
+            foreach (var p in new[] { host, client })
+                foreach (var m in p.MessagesSince(t1).Where(m => m.text.StartsWith("near ", StringComparison.Ordinal))) Console.WriteLine($"  {p.Name}: {m.text}");
+        }
         Report(direct ? "linked stretch, no relay" : "linked stretch", host, client, t0, t1);
         bool drops = host.MessagesSince(t0).Any(m => m.text.Contains("网络连接中断", StringComparison.Ordinal));
         bool lost = client.MessagesSince(t0).Any(m => m.text.Contains("服务器网络中断", StringComparison.Ordinal));
@@ -177,15 +198,26 @@ public static class SoakLossy
         // Statuses are matched by the moment each process read its poses, on the clock all processes share; the
         // harness's arrival time of a line also carries the pipe's and the scheduler's delay.
         // One offset for both, so that the "from" and "to" of the stretch keep their meaning.
+        // Each line's poses are those of the moment the world stands at ("sim": the frame's start less what is not
+        // yet stepped), not of the moment the line was written: that is up to a step and a frame's work later, and
+        // by different amounts in the two processes, which at 60 m/s is metres.
         double offset = hsArrived.Count > 0 && hsArrived[0].s.ContainsKey("mono") ? hsArrived[0].t - PeerProcess.D(hsArrived[0].s, "mono") : 0;
-        var hs = OnSharedClock(hsArrived, offset);
-        var cs = OnSharedClock(csArrived, offset);
+        var hs = OnSharedClock(hsArrived, offset, "sim");
+        var cs = OnSharedClock(csArrived, offset, "sim");
+        if (Environment.GetEnvironmentVariable("LOSSY_DUMP") is { Length: > 0 } dump)
+            foreach (var (name, list) in new[] { ("host", hs), ("client", cs) })
+                File.WriteAllLines(Path.Combine(dump, name + ".txt"), list.Select(x => string.Create(CultureInfo.InvariantCulture,
+                    $"{x.t - from:0.0000} mine={x.s["mine"]} revives={x.s["revives"]} pred={x.s.GetValueOrDefault("pred")} cars={x.s["cars"]}")));
+        // The same pairing at the moment each line was written, the measure before: for a side-by-side figure.
+        var hsWritten = OnSharedClock(hsArrived, offset);
+        var csWritten = OnSharedClock(csArrived, offset);
         var misses = new List<Miss>();
         var own = new List<float>();
         var ownSettled = new List<float>();
         var hostCar = new List<float>();
         var hostSettled = new List<float>();
         var ownDriving = new List<float>();
+        var ownMoving = new List<float>();
         var hostDriving = new List<float>();
         var ownLag = new List<float>();
         var hostLag = new List<float>();
@@ -221,6 +253,7 @@ public static class SoakLossy
                 {
                     ownDriving.Add(gap);
                     ownSamples.Add((t, copy, clientOnHost));
+                    if ((cb[clientOnHost] - ca[clientOnHost]).Length() >= 1 * (tb - ta)) ownMoving.Add(gap);
                 }
                 if (gap > CarLength) misses.Add(Explain(hs, i, clientOnHost, t, gap, copy, Vector3.Lerp(ca[clientOnHost], cb[clientOnHost], k), s, !settled) with { Own = true });
             }
@@ -238,10 +271,16 @@ public static class SoakLossy
         Console.WriteLine("    " + Spread("client's copy of its own car", own));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", ownSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", ownDriving));
+        // A car held by a prop on the host stands: "driving" above counts it, this does not.
+        Console.WriteLine("    " + Spread("  the same, moving: the host's car at 1 m/s or more", ownMoving));
         Console.WriteLine("    " + Spread("client's copy of the host's car", hostCar));
         Console.WriteLine("    " + Spread("  the same, leaving out 3 s after each revive", hostSettled));
         Console.WriteLine("    " + Spread("  the same, driving: leaving out revives and falls off the road", hostDriving));
+        Console.WriteLine("    " + Spread("  the same, paired by the moment each line was written (the measure before)", OwnDrivingGaps(hsWritten, csWritten, revivedAt)));
         OwnLead(hs, ownSamples, cs);
+        KeyLead(host, client, from, to, offset);
+        HostPoseAge(hs, cs);
+        SnapCauses(client, from, to);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    how far behind the host the copies show it (the host's moment nearest the copy): own car median {Median(ownLag) * 1000:0} ms, host's car median {Median(hostLag) * 1000:0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -313,13 +352,126 @@ public static class SoakLossy
         Console.WriteLine($"    own car snapped to the host's pose {snaps} times in the stretch; the host's poses taken to lag {lag} at the end");
     }
 
+    /// <summary>The own car's driving gaps, as the report's loop takes them, for another pairing of the lines.</summary>
+    private static List<float> OwnDrivingGaps(List<(double t, Dictionary<string, string> s)> hs, List<(double t, Dictionary<string, string> s)> cs,
+        List<double> revivedAt)
+    {
+        var gaps = new List<float>();
+        foreach (var (t, s) in cs)
+        {
+            int i = hs.FindIndex(h => h.t >= t);
+            if (i <= 0 || revivedAt.Any(r => t >= r && t < r + 3)) continue;
+            var (ta, a) = hs[i - 1];
+            var (tb, b) = hs[i];
+            var ca = PeerProcess.Cars(a);
+            var cb = PeerProcess.Cars(b);
+            var key = ca.Keys.FirstOrDefault(k => k != a["mine"] && cb.ContainsKey(k));
+            if (key == null || !PeerProcess.Cars(s).TryGetValue(s["mine"], out var copy) || Falling(ca[key], cb[key], tb - ta)) continue;
+            float k = (float)((t - ta) / Math.Max(1e-6, tb - ta));
+            gaps.Add(Vector3.Distance(copy, Vector3.Lerp(ca[key], cb[key], k)));
+        }
+        return gaps;
+    }
+
+    /// <summary>
+    /// How much later the host's car took each of the client's key changes than the client's own car did: every
+    /// step the client's car changed its commands in is paired with the first step after it in which the host's car
+    /// took the same commands. Every millisecond of it is the car's speed times a millisecond of lead; below zero the
+    /// host's car is the one ahead.
+    /// </summary>
+    private static void KeyLead(PeerProcess host, PeerProcess client, double from, double to, double offset)
+    {
+        List<(double moment, string bits)> hk, ck;
+        hk = host.KeyChangesCopy().Where(k => k.moment + offset >= from - 1 && k.moment + offset <= to + 1).ToList();
+        ck = client.KeyChangesCopy().Where(k => k.moment + offset >= from && k.moment + offset <= to).ToList();
+        if (Environment.GetEnvironmentVariable("LOSSY_DUMP") is { Length: > 0 } dump)
+            foreach (var (name, list) in new[] { ("host-keys", hk), ("client-keys", ck) })
+                File.WriteAllLines(Path.Combine(dump, name + ".txt"), list.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.moment + offset - from:0.0000} {x.bits}")));
+        if (ck.Count < 2 || hk.Count < 2) { Console.WriteLine($"    key changes: client {ck.Count}, host {hk.Count}: too few to compare"); return; }
+        // The pilot steers a step at a time, so one change cannot be told from the next: the host's commands are
+        // compared with the client's, a millisecond at a time, at each shift, and the shift they agree best at is the
+        // lead.
+        double t0 = ck[0].moment, t1 = ck[^1].moment;
+        int n = (int)((t1 - t0) * 1000);
+        string At(List<(double moment, string bits)> k, double t, ref int i)
+        {
+            while (i + 1 < k.Count && k[i + 1].moment <= t) i++;
+            return k[i].moment <= t ? k[i].bits : "";
+        }
+        var took = new string[n];
+        int ci = 0;
+        for (int q = 0; q < n; q++) took[q] = At(ck, t0 + q / 1000.0, ref ci);
+        (int ms, double agree) best = (0, -1);
+        double atZero = 0;
+        for (int lag = -40; lag <= 200; lag++)
+        {
+            int same = 0, hi = 0;
+            for (int q = 0; q < n; q++)
+                if (At(hk, t0 + (q + lag) / 1000.0, ref hi) == took[q]) same++;
+            double agree = (double)same / n;
+            if (lag == 0) atZero = agree;
+            if (agree > best.agree) best = (lag, agree);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    key changes ({ck.Count} on the client, {hk.Count} on the host): the host's car takes them {best.ms} ms after the client's (commands agree {best.agree * 100:0} % of the time then, {atZero * 100:0} % with no shift)"));
+    }
+
+    /// <summary>How old the host's pose of the own car is when the client has it: for each client status, the moment
+    /// the host's car was at that pose (on the segments between the host's statuses, the nearest point) and the
+    /// time since. The prediction takes its lag to be this.</summary>
+    private static void HostPoseAge(List<(double t, Dictionary<string, string> s)> hs, List<(double t, Dictionary<string, string> s)> cs)
+    {
+        var ages = new List<float>();
+        foreach (var (t, s) in cs)
+        {
+            if (!s.TryGetValue("hp", out var text)) continue;
+            var f = text.Split(',');
+            var hp = new Vector3(PeerProcess.F(f[0]), PeerProcess.F(f[1]), PeerProcess.F(f[2]));
+            int i = hs.FindIndex(h => h.t >= t);
+            if (i <= 0) continue;
+            float best = float.MaxValue;
+            double when = double.NaN;
+            for (int j = i; j >= 1 && hs[j].t > t - 0.6; j--)
+            {
+                var key = PeerProcess.Cars(hs[j].s).Keys.FirstOrDefault(k => k != hs[j].s["mine"]);
+                if (key == null || !PeerProcess.Cars(hs[j - 1].s).TryGetValue(key, out var a) || !PeerProcess.Cars(hs[j].s).TryGetValue(key, out var b)) continue;
+                var seg = b - a;
+                if (seg.Length() < 5 * (hs[j].t - hs[j - 1].t)) continue;
+                float k = seg.LengthSquared() > 1e-6f ? Math.Clamp(Vector3.Dot(hp - a, seg) / seg.LengthSquared(), 0, 1) : 0;
+                float d = Vector3.Distance(a + seg * k, hp);
+                if (d < best) { best = d; when = hs[j - 1].t + (hs[j].t - hs[j - 1].t) * k; }
+            }
+            // Only where the car moves faster than 5 m/s (a standing car tells no time) and the pose lies on the host's path.
+            double since = s.TryGetValue("hpsince", out var hs2) ? double.Parse(hs2, CultureInfo.InvariantCulture) : 0;
+            if (best < 0.5f && double.IsFinite(when)) ages.Add((float)((t - since - when) * 1000));
+        }
+        if (ages.Count == 0) return;
+        ages.Sort();
+        float P(double q) => ages[Math.Min(ages.Count - 1, (int)(q * ages.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    the host's pose of the own car is old on arrival (the frame that takes it) by: p5 {P(0.05):0} ms, median {P(0.5):0} ms, p95 {P(0.95):0} ms ({ages.Count} samples)"));
+    }
+
+    /// <summary>The client's snaps in the stretch, each with the reason its prediction logged.</summary>
+    private static void SnapCauses(PeerProcess client, double from, double to)
+    {
+        List<(double t, string text)> snaps;
+        snaps = client.SnapsCopy().Where(p => p.t >= from && p.t <= to).ToList();
+        foreach (var (t, text) in snaps.Take(30))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      snap at {t - from:0.0} s: {text}"));
+    }
+
     /// <summary>Off the road: dropping faster than <see cref="FallSpeed"/> between two of the host's statuses.</summary>
     private static bool Falling(Vector3 a, Vector3 b, double dt) => (a.Y - b.Y) / Math.Max(1e-3, dt) > FallSpeed;
 
     /// <summary>A car driving down the steepest road or off a ramp sinks slower than this, in m/s.</summary>
     public const float FallSpeed = 8f;
 
-    private static List<(double t, Dictionary<string, string> s)> OnSharedClock(List<(double t, Dictionary<string, string> s)> arrived, double offset) => arrived.Select(a => (a.s.ContainsKey("mono") ? PeerProcess.D(a.s, "mono") + offset : a.t, a.s)).ToList();
+    private static List<(double t, Dictionary<string, string> s)> OnSharedClock(List<(double t, Dictionary<string, string> s)> arrived, double offset, string field = "mono")
+    {
+        if (arrived.Count > 0 && !arrived[0].s.ContainsKey(field)) field = "mono";
+        return arrived.Select(a => (a.s.ContainsKey(field) ? PeerProcess.D(a.s, field) + offset : a.t, a.s)).ToList();
+    }
 
     private static string Skew(List<(double t, Dictionary<string, string> s)> arrived)
     {

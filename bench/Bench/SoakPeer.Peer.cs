@@ -25,6 +25,43 @@ public static partial class SoakPeer
 
         public Peer(StreamWriter output) { this.output = output; }
 
+        /// <summary>The machine's monotonic clock when this frame began, in seconds.</summary>
+        public double FrameBegan;
+
+        /// <summary>The moment, on the machine's monotonic clock, that the world's poses stand at: the frame's start
+        /// less the time not yet stepped. Two processes' poses are compared at this moment, not at the moment a status
+        /// line happens to be written (up to a step and a frame's work later, and differently in each).</summary>
+        private double PoseMoment(double lessSteps = 0) => FrameBegan - (EngineHost.Current?.Accumulator ?? 0) - lessSteps;
+
+        // Reports, once a physics step, the drive commands the car the keys are about: the client's own car, or on the
+        // host the client's car. "K moment bits" when they change, the moment being the start of the step that drives
+        // with them: the pair's K lines tell how much later the host's car takes a key than the client's.
+        private sealed class KeyProbe : Behaviour
+        {
+            public Peer Owner;
+            private string last = "";
+
+            public override void FixedUpdate()
+            {
+                var car = Hosting ? CarHr.This?.RiCb.FirstOrDefault(c => c != null && c.GetIpDk() != Server.This.GetIPdk()) : Joined ? Mine() : null;
+                if (car == null || car.lunzi.Count == 0 || car.lunzi[0] is not { } w) return;
+                string bits = (w.w ? "w" : "-") + (w.xZuo ? "a" : "-") + (w.xYou ? "d" : "-") + (w.shache ? "b" : "-");
+                if (bits == last) return;
+                last = bits;
+                Owner.Say(string.Create(CultureInfo.InvariantCulture, $"K {Owner.PoseMoment(Time.fixedDeltaTime):0.00000} {bits}"));
+            }
+        }
+
+        private KeyProbe probe;
+
+        private void Probe()
+        {
+            if (probe != null) return;
+            var g = new GameObject("key probe");
+            probe = g.AddComponent<KeyProbe>();
+            probe.Owner = this;
+        }
+
         private void Say(string s) { lock (output) output.WriteLine(s); }
 
         public void Command(string c)
@@ -49,6 +86,7 @@ public static partial class SoakPeer
                     break;
                 case "drive":
                     drive = p[1] == "on";
+                    Probe();
                     if (!drive) Steer(false, false, false);
                     bestAt = Time.time;
                     break;
@@ -60,6 +98,12 @@ public static partial class SoakPeer
                     lagPhase = LagPhase.Settle;
                     lagSince = lagStill = Stopwatch.GetTimestamp();
                     Input.QueueKey(KeyCode.Space, true);
+                    break;
+                case "near":
+                    // What each car touches or nearly does: where a car stands stuck, what holds it.
+                    if (CarHr.This != null)
+                        foreach (var near in CarHr.This.RiCb)
+                            if (near != null) Say("M near " + Near(near));
                     break;
                 case "menu":
                     drive = false;
@@ -90,6 +134,40 @@ public static partial class SoakPeer
                 default:
                     Say($"X unknown command '{c}'");
                     break;
+            }
+        }
+
+        private static string Near(CarBase car)
+        {
+            var at = car.transform.GetChild(0).position;
+            var names = Physics.OverlapSphere(at, 3f)
+                .Where(col => col != null && col.GetComponentInParent<CarBase>() == null)
+                .Select(col => string.Create(CultureInfo.InvariantCulture,
+                    $"{col.transform.parent?.name}/{col.name}@{col.transform.position.X:0.0},{col.transform.position.Y:0.0},{col.transform.position.Z:0.0}{(col.attachedRigidbody is { } rb ? (rb.isKinematic ? "(kinematic)" : "(body)") : "")}"))
+                .Distinct();
+            return string.Create(CultureInfo.InvariantCulture, $"{car.GetIpDk()} at {at.X:0.0},{at.Y:0.0},{at.Z:0.0}: {string.Join(" ", names)}");
+        }
+
+        // The own car's speed a quarter of a second ago, for telling what stopped it.
+        private readonly Queue<(double t, Vector3 p)> recent = new();
+
+        private void WatchStops()
+        {
+            var car = Mine();
+            if (car == null || !drive) return;
+            var p = car.transform.GetChild(0).position;
+            double now = Time.realtimeSinceStartup;
+            recent.Enqueue((now, p));
+            while (recent.Count > 2 && now - recent.Peek().t > 0.5) recent.Dequeue();
+            var list = recent.ToArray();
+            if (list.Length < 10 || now - list[0].t < 0.4) return;
+            int mid = list.Length / 2;
+            float before = (list[mid].p - list[0].p).Length() / (float)(list[mid].t - list[0].t);
+            float after = (list[^1].p - list[mid].p).Length() / (float)(list[^1].t - list[mid].t);
+            if (before > 10 && after < before * 0.4f)
+            {
+                Say(string.Create(CultureInfo.InvariantCulture, $"P stopped from {before:0} to {after:0} m/s, near {Near(car)}"));
+                recent.Clear();
             }
         }
 
@@ -255,6 +333,7 @@ public static partial class SoakPeer
         public void AfterFrame(int physicsSteps, double frameMs)
         {
             LagFrame();
+            WatchStops();
             longestFrameMs = Math.Max(longestFrameMs, frameMs);
             frames++;
             steps += physicsSteps;
@@ -278,6 +357,7 @@ public static partial class SoakPeer
             // The machine's monotonic clock, shared by every process: the moment the poses below were read, which
             // the harness's arrival time of the line is not (pipes and a busy machine delay it by tens of ms).
             F("mono", (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency).ToString("0.0000", CultureInfo.InvariantCulture));
+            F("sim", PoseMoment().ToString("0.00000", CultureInfo.InvariantCulture));
             F("fps", (frames / span).ToString("0.0", CultureInfo.InvariantCulture));
             F("steps", (steps / span).ToString("0.0", CultureInfo.InvariantCulture));
             frames = steps = 0;
@@ -327,6 +407,16 @@ public static partial class SoakPeer
             F("mine", Mine()?.GetIpDk() ?? "-");
             var pred = Mine()?.GetComponent<OwnCarPrediction>();
             F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps},{pred.Reconciler.Lag * 1000:0}ms"));
+            // The host's latest pose of the own car as this client has it: how old it is tells the prediction's lag.
+            if (pred != null && Mine()?.transform.GetChild(0).GetComponent<TongBuBase>() is { } tb)
+            {
+                Vector3 hp;
+                lock (TongBuHR.Suo) hp = tb.Vpoint;
+                F("hp", string.Create(CultureInfo.InvariantCulture, $"{hp.X:0.00},{hp.Y:0.00},{hp.Z:0.00}"));
+                // Its arrival against the moment the world stands at, which the status's "sim" moment is.
+                double since = Time.fixedTime - pred.Reconciler.HostAt;
+                F("hpsince", since.ToString("0.0000", CultureInfo.InvariantCulture));
+            }
             F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
             Say(sb.ToString());
         }

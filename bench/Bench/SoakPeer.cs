@@ -66,6 +66,8 @@ public static partial class SoakPeer
             if (line.StartsWith("exception: ", StringComparison.Ordinal))
                 lock (output) output.WriteLine("E " + line.Split('\n')[0]);
             else if (line == "XianCE") Beats.Beat();
+            else if (line.StartsWith(OwnCarPrediction.SnapLine, StringComparison.Ordinal))
+                lock (output) output.WriteLine("P " + line[OwnCarPrediction.SnapLine.Length..]);
         };
 
         var backend = new RealTimeBackend();
@@ -89,6 +91,7 @@ public static partial class SoakPeer
             peer.BeforeFrame();
             float dt = backend.BeginFrame();
             long work = Stopwatch.GetTimestamp();
+            peer.FrameBegan = work / (double)Stopwatch.Frequency;
             host.Frame(dt);
             peer.AfterFrame(host.LastFramePhysicsSteps, Stopwatch.GetElapsedTime(work).TotalMilliseconds);
             if (statusClock.ElapsedMilliseconds >= nextStatus)

@@ -13,7 +13,7 @@ internal sealed class Effects
 
     /// <summary>A patch under every blob-shadowed object, found by a ray straight down; skipped where the shadow
     /// map already shows the object's shadow.</summary>
-    public int DrawBlobs(ShadowMap map, Camera cam)
+    public int DrawBlobs(ShadowMap? map, Camera cam)
     {
         var blobs = RenderRegistry.Blobs;
         if (blobs.Count == 0) return 0;
@@ -23,8 +23,10 @@ internal sealed class Effects
         Rlgl.SetTexture(spot.Id);
         Rlgl.Begin(DrawMode.Quads);
         int drawn = 0;
-        foreach (var b in blobs)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < blobs.Count; i++)
         {
+            var b = blobs[i];
             var t = b.transform;
             var p = t.position;
             if (map != null)
@@ -71,6 +73,8 @@ internal sealed class Effects
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    private static readonly ParticleBlend[] Blends = { ParticleBlend.Alpha, ParticleBlend.Additive };
+
     public int DrawParticles(Camera cam)
     {
         float now = Time.time;
@@ -83,7 +87,7 @@ internal sealed class Effects
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var blend in new[] { ParticleBlend.Alpha, ParticleBlend.Additive })
+        foreach (var blend in Blends)
         {
             bool any = false;
             for (int i = 0; i < all.Length; i++)

@@ -58,16 +58,42 @@ internal sealed unsafe class Landscape : IDisposable
     public Mesh Water => water;
     public Mesh Mountains => mountains;
 
-    private static Mesh BuildGround(int cx, int cz)
+    // The ground is rebuilt every 100 m of travel: into the same arrays each time, so driving makes no garbage.
+    private const int GroundSide = Cells + 1;
+    private readonly float[] groundPos = new float[GroundSide * GroundSide * 3];
+    private readonly float[] groundNormals = new float[GroundSide * GroundSide * 3];
+    private readonly byte[] groundColours = new byte[GroundSide * GroundSide * 4];
+    private readonly float[] groundUv = new float[GroundSide * GroundSide * 2];
+    private readonly float[] groundMask = new float[GroundSide * GroundSide * 4];
+    private readonly float[,] groundHeights = new float[GroundSide + 2, GroundSide + 2];
+    private readonly ushort[] groundIndices = GridIndices();
+
+    private static ushort[] GridIndices()
     {
-        int n = Cells + 1;
-        var pos = new float[n * n * 3];
-        var nrm = new float[n * n * 3];
-        var col = new byte[n * n * 4];
-        var uv = new float[n * n * 2];
-        var mask = new float[n * n * 4];
+        int n = GroundSide;
+        var ind = new ushort[Cells * Cells * 6];
+        int q = 0;
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+            {
+                ushort a = (ushort)(j * n + i), b = (ushort)(a + 1), c = (ushort)(a + n), d = (ushort)(c + 1);
+                // Wound as the engine's meshes are (outward by the world's left-handed axes).
+                ind[q++] = a; ind[q++] = c; ind[q++] = d;
+                ind[q++] = a; ind[q++] = d; ind[q++] = b;
+            }
+        return ind;
+    }
+
+    private Mesh BuildGround(int cx, int cz)
+    {
+        int n = GroundSide;
+        var pos = groundPos;
+        var nrm = groundNormals;
+        var col = groundColours;
+        var uv = groundUv;
+        var mask = groundMask;
         float ox = (cx - Cells / 2) * Cell, oz = (cz - Cells / 2) * Cell;
-        var h = new float[n + 2, n + 2];
+        var h = groundHeights;
         for (int j = 0; j < n + 2; j++)
             for (int i = 0; i < n + 2; i++)
                 h[i, j] = Height(ox + (i - 1) * Cell, oz + (j - 1) * Cell);
@@ -95,17 +121,7 @@ internal sealed unsafe class Landscape : IDisposable
                 mask[k * 4] = rock * 0.9f; mask[k * 4 + 1] = (1 - rock) * 1.1f;
             }
         }
-        var ind = new ushort[Cells * Cells * 6];
-        int q = 0;
-        for (int j = 0; j < Cells; j++)
-            for (int i = 0; i < Cells; i++)
-            {
-                ushort a = (ushort)(j * n + i), b = (ushort)(a + 1), c = (ushort)(a + n), d = (ushort)(c + 1);
-                // Wound as the engine's meshes are (outward by the world's left-handed axes).
-                ind[q++] = a; ind[q++] = c; ind[q++] = d;
-                ind[q++] = a; ind[q++] = d; ind[q++] = b;
-            }
-        return SceneRenderer.Upload(pos, nrm, col, ind, uv, mask, null);
+        return SceneRenderer.Upload(pos, nrm, col, groundIndices, uv, mask, null);
     }
 
     /// <summary>A flat grid, fine enough for the waves the shader runs across it.</summary>

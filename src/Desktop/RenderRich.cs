@@ -20,13 +20,13 @@ internal sealed unsafe class RichLook : IDisposable
     private readonly Shader shader, depth, far;
     private Material mat, depthMat, farMat;
     private readonly Texture2D detail, spot;
-    private readonly ShadowMap shadow;
+    private readonly ShadowMap? shadow;
     private readonly Landscape land = new();
     private readonly Effects effects;
     // By shader and name: a key built of both as text would cost an allocation for every uniform set.
     private readonly Dictionary<(uint shader, string name), int> locs = new();
     private readonly int locShapeSize, locSurfaceMask, locSurfaceShine;
-    private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> transparent = new();
+    private readonly List<(float dist, float tolerance, MeshRenderer r, Matrix4x4 m)> transparent = new();
 
     public RichLook(GraphicsLevel level)
     {
@@ -119,10 +119,13 @@ internal sealed unsafe class RichLook : IDisposable
 
         SetSurface(Vector3.One, Vector4.Zero, 0, 0);
         SetDiffuse(EColor.white);
-        foreach (var c in r.Batcher.Chunks)
+        float pixel = SceneRenderer.PixelAtOneMetre(cam, h);
+        var chunks = r.Batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
-            Raylib.DrawMesh(r.ChunkMesh(c), mat, Matrix4x4.Identity);
+            Raylib.DrawMesh(r.ChunkMesh(c, camPos, pixel), mat, Matrix4x4.Identity);
             calls++;
         }
 
@@ -133,8 +136,9 @@ internal sealed unsafe class RichLook : IDisposable
             var centre = m.Translation;
             float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
             if (!frustum.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
-            if (d.color.a < 1f) { transparent.Add((Vector3.DistanceSquared(centre, camPos), d, m)); continue; }
-            DrawRenderer(r, d, m);
+            float tolerance = SceneRenderer.ViewTolerance(pixel, Vector3.Distance(centre, camPos) - radius);
+            if (d.color.a < 1f) { transparent.Add((Vector3.DistanceSquared(centre, camPos), tolerance, d, m)); continue; }
+            DrawRenderer(r, d, m, tolerance);
             calls++;
         }
 
@@ -168,11 +172,11 @@ internal sealed unsafe class RichLook : IDisposable
 
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            transparent.Sort(SceneRenderer.FarthestFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (_, d, m) in transparent)
+            foreach (var (_, tolerance, d, m) in transparent)
             {
-                DrawRenderer(r, d, m);
+                DrawRenderer(r, d, m, tolerance);
                 calls++;
             }
             Rlgl.EnableDepthMask();
@@ -184,22 +188,26 @@ internal sealed unsafe class RichLook : IDisposable
         return calls;
     }
 
-    private void DrawRenderer(SceneRenderer r, MeshRenderer d, Matrix4x4 m)
+    private void DrawRenderer(SceneRenderer r, MeshRenderer d, Matrix4x4 m, float tolerance)
     {
         var surface = SurfaceLook.Resolve(d.surface, d.color, d.size * d.transform.lossyScale);
         var size = (MeshGeometry.NeedsTrueSize(d.mesh) ? Vector3.One : d.size) * d.transform.lossyScale * SurfaceLook.Density(surface);
         SetSurface(size, SurfaceLook.Mask(surface), SurfaceLook.Shine(surface), Math.Clamp(d.emission, 0f, 1f));
         SetDiffuse(d.color);
-        Raylib.DrawMesh(r.MeshFor(d), mat, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(r.MeshFor(d, tolerance), mat, Matrix4x4.Transpose(m));
     }
 
     private int DrawShadowMap(SceneRenderer r, Camera cam, Vector3 lightDir, int w, int h)
     {
+        if (shadow == null) return 0; // the caller draws it only with a map
         // The square sits ahead of the camera, where the car and the road in front of it are.
         var fwd = cam.transform.forward;
         var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 1e-4f, 0));
         shadow.Aim(cam.transform.position + flat * (ShadowRadius * 0.55f) + new Vector3(0, -3f, 0), lightDir);
         var f = new Frustum(shadow.ViewProjectionGL);
+        // A caster's outline may stray a third of a texel: the map cannot show it, and a coarser caster lies
+        // inside the full shape, so it never shadows its own lit face.
+        float tolerance = shadow.TexelMetres / 3;
         int calls = 0;
         shadow.Begin();
         // What moves throws shadows (cars, traps, pickups); still scenery does not, which keeps the pass small.
@@ -210,7 +218,7 @@ internal sealed unsafe class RichLook : IDisposable
             var centre = m.Translation;
             float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
             if (!f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
-            Raylib.DrawMesh(r.MeshFor(d), depthMat, Matrix4x4.Transpose(m));
+            Raylib.DrawMesh(r.MeshFor(d, tolerance), depthMat, Matrix4x4.Transpose(m));
             calls++;
         }
         shadow.End(w, h);
@@ -227,7 +235,7 @@ internal sealed unsafe class RichLook : IDisposable
         Set(s, "lightColor", lightColor);
         Set(s, "ambientColor", SceneRenderer.Linear(RenderSettings.ambientLight));
         Set(s, "viewPos", camPos);
-        Set(s, "viewDir", Camera.main.transform.forward);
+        Set(s, "viewDir", Camera.main!.transform.forward); // the frame is drawn only through the main camera
         Set(s, "skyColor", sky);
     }
 

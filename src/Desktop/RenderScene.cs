@@ -21,14 +21,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private GraphicsLevel level;
     private volatile bool levelChanged;
-    private RichLook rich;
+    private RichLook? rich;
 
     private readonly StaticBatcher batcher = new();
-    private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, int version)> uploaded = new();
-    private readonly Dictionary<PrimitiveMesh, Mesh> unitMeshes = new();
+    private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, Mesh far, int version)> uploaded = new();
+    private readonly Dictionary<(PrimitiveMesh, int), Mesh> unitMeshes = new();
     private readonly Dictionary<(PrimitiveMesh, Vector3), Mesh> capsuleMeshes = new();
     private readonly List<MeshRenderer> dynamic = new();
-    private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> transparent = new();
+    private readonly List<(float dist, float tolerance, MeshRenderer r, Matrix4x4 m)> transparent = new();
+    // Made once: a lambda in the Sort call would be a new delegate every frame.
+    internal static readonly Comparison<(float dist, float tolerance, MeshRenderer r, Matrix4x4 m)> FarthestFirst = (a, b) => b.dist.CompareTo(a.dist);
     private readonly List<StaticBatcher.Chunk> staleChunks = new();
 
     /// <summary>Draw calls of the last frame (static chunks plus single meshes).</summary>
@@ -118,10 +120,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SyncChunks();
 
         SetDiffuse(EColor.white);
-        foreach (var c in batcher.Chunks)
+        float pixel = PixelAtOneMetre(cam, h);
+        var chunks = batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
-            Raylib.DrawMesh(uploaded[c].mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(ChunkMesh(c, camPos, pixel), material, Matrix4x4.Identity);
             DrawCalls++;
         }
 
@@ -133,19 +138,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var extent = r.size * r.transform.lossyScale;
             float radius = 0.5f * extent.Length();
             if (!frustum.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
-            if (r.color.a < 1f) { transparent.Add((Vector3.DistanceSquared(centre, camPos), r, m)); continue; }
+            float tolerance = ViewTolerance(pixel, Vector3.Distance(centre, camPos) - radius);
+            if (r.color.a < 1f) { transparent.Add((Vector3.DistanceSquared(centre, camPos), tolerance, r, m)); continue; }
             SetDiffuse(r.color);
-            Raylib.DrawMesh(MeshFor(r), material, Matrix4x4.Transpose(m));
+            Raylib.DrawMesh(MeshFor(r, tolerance), material, Matrix4x4.Transpose(m));
             DrawCalls++;
         }
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            transparent.Sort(FarthestFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (_, r, m) in transparent)
+            foreach (var (_, tolerance, r, m) in transparent)
             {
                 SetDiffuse(r.color);
-                Raylib.DrawMesh(MeshFor(r), material, Matrix4x4.Transpose(m));
+                Raylib.DrawMesh(MeshFor(r, tolerance), material, Matrix4x4.Transpose(m));
                 DrawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -205,14 +211,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Uploads rebuilt chunks and frees the meshes of chunks that are gone.</summary>
     internal void SyncChunks()
     {
-        foreach (var c in batcher.Chunks)
+        var chunks = batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var c = chunks[i];
             if (uploaded.TryGetValue(c, out var u))
             {
                 if (u.version == c.version) continue;
-                Raylib.UnloadMesh(u.mesh);
+                Unload(u);
             }
-            uploaded[c] = (Upload(c.positions, c.normals, c.colors, c.indices, c.uvs, c.masks, c.shines), c.version);
+            var far = c.far;
+            uploaded[c] = (Upload(c), far != null ? Upload(far) : default, c.version);
+            c.Release();
+            far?.Release();
         }
         if (uploaded.Count == batcher.Chunks.Count) return;
         staleChunks.Clear();
@@ -220,15 +231,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var c in uploaded.Keys) if (!live.Contains(c)) staleChunks.Add(c);
         foreach (var c in staleChunks)
         {
-            Raylib.UnloadMesh(uploaded[c].mesh);
+            Unload(uploaded[c]);
             uploaded.Remove(c);
         }
     }
 
-    internal Mesh ChunkMesh(StaticBatcher.Chunk c) => uploaded[c].mesh;
+    private static Mesh Upload(StaticBatcher.Geometry g) => Upload(g.positions, g.normals, g.colors, g.indices, g.uvs, g.masks, g.shines);
+
+    private static void Unload((Mesh mesh, Mesh far, int version) u)
+    {
+        Raylib.UnloadMesh(u.mesh);
+        if (u.far.VaoId != 0) Raylib.UnloadMesh(u.far);
+    }
+
+    /// <summary>How far an outline may stray, as a share of a pixel, before a far copy with fewer segments is not
+    /// drawn in place of the full shape. Edges are not smoothed, so a shift this small flips a pixel only where an
+    /// edge already ran within a third of one of its centre.</summary>
+    internal const float PixelTolerance = 0.35f;
+
+    /// <summary>Off draws every shape in full, for benchmarks and picture comparisons.</summary>
+    internal static bool farCopies = true;
+
+    /// <summary>The metres one pixel spans one metre in front of the camera.</summary>
+    internal static float PixelAtOneMetre(Camera cam, int screenHeight) =>
+        2 * MathF.Tan(Math.Clamp(cam.fieldOfView, 0.1f, 179f) * MathF.PI / 360f) / Math.Max(screenHeight, 1);
+
+    /// <summary>The metres an outline may stray at <paramref name="distance"/> from the camera.</summary>
+    internal static float ViewTolerance(float pixelAtOneMetre, float distance) => PixelTolerance * pixelAtOneMetre * Math.Max(distance, 0f);
+
+    /// <summary>The chunk's mesh to draw from <paramref name="camPos"/>: its far copy where every outline in it
+    /// stays within the tolerance at the chunk's nearest point.</summary>
+    internal Mesh ChunkMesh(StaticBatcher.Chunk c, Vector3 camPos, float pixelAtOneMetre)
+    {
+        var u = uploaded[c];
+        if (!farCopies || c.far == null || u.far.VaoId == 0) return u.mesh;
+        float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, c.boundsMin, c.boundsMax));
+        return c.far.error <= ViewTolerance(pixelAtOneMetre, d) ? u.far : u.mesh;
+    }
+
     internal List<MeshRenderer> Dynamic => dynamic;
 
-    internal Mesh MeshFor(MeshRenderer r)
+    /// <summary>The renderer's shape with the fewest segments whose outline strays at most
+    /// <paramref name="tolerance"/> metres (0: the full shape).</summary>
+    internal Mesh MeshFor(MeshRenderer r, float tolerance = 0f)
     {
         if (MeshGeometry.NeedsTrueSize(r.mesh))
         {
@@ -239,8 +284,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             return cm;
         }
-        if (!unitMeshes.TryGetValue(r.mesh, out var mesh))
-            unitMeshes[r.mesh] = mesh = Upload(MeshGeometry.Get(r.mesh, Vector3.One));
+        int segments = farCopies && tolerance > 0 ? MeshGeometry.SegmentsFor(r.mesh, r.size * r.transform.lossyScale, tolerance) : MeshGeometry.Segments;
+        if (!MeshGeometry.Coarsened(r.mesh)) segments = MeshGeometry.Segments;
+        if (!unitMeshes.TryGetValue((r.mesh, segments), out var mesh))
+            unitMeshes[(r.mesh, segments)] = mesh = Upload(MeshGeometry.Get(r.mesh, Vector3.One, segments));
         return mesh;
     }
 
@@ -266,7 +313,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Copies the arrays to the GPU. Only the indices stay in memory: raylib draws a mesh without them
     /// as a plain triangle list, and frees them with the mesh. Missing texture coordinates, pattern weights
     /// (<paramref name="mask"/>, four a vertex) and shines (two a vertex) read as zero in the shaders.</summary>
-    internal static Mesh Upload(float[] pos, float[] nrm, byte[] col, ushort[] ind, float[] uv, float[] mask, float[] shine)
+    internal static Mesh Upload(float[] pos, float[] nrm, byte[]? col, ushort[] ind, float[]? uv, float[]? mask, float[]? shine)
     {
         var mesh = new Mesh { VertexCount = pos.Length / 3, TriangleCount = ind.Length / 3 };
         var keptIndices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, ind.Length) * sizeof(ushort)));
@@ -292,6 +339,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>What the window shows, as RGBA bytes from the top row down, for picture comparisons.</summary>
+    internal static byte[] ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     internal static Vector3 Linear(EColor c) => new(c.r * c.r, c.g * c.g, c.b * c.b);
 
     internal static RColor ToRay(EColor c) =>
@@ -302,7 +357,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Settings.Changed -= OnSettingChanged;
         rich?.Dispose();
         rich = null;
-        foreach (var u in uploaded.Values) Raylib.UnloadMesh(u.mesh);
+        foreach (var u in uploaded.Values) Unload(u);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in capsuleMeshes.Values) Raylib.UnloadMesh(m);
         uploaded.Clear(); unitMeshes.Clear(); capsuleMeshes.Clear();

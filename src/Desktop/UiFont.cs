@@ -1,4 +1,3 @@
-#nullable enable
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
@@ -52,13 +51,10 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
                 // Read here, not by raylib: its file calls take the path in the system code page, which cannot
                 // name every folder the game may be installed in.
                 var bytes = File.ReadAllBytes(path);
-                var codepoints = ReadCharacterMap(bytes)
-                    .Where(cp => !Rune.IsControl(new Rune(cp))).ToArray();
+                var codepoints = DrawnCodepoints(bytes);
                 if (codepoints.Length > 0)
                 {
-                    var type = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-                    var f = Raylib.LoadFontFromMemory(type, bytes, AtlasSize, codepoints, codepoints.Length);
-                    // A font raylib could not read comes back as its default font, which is tiny.
+                    var f = LoadAtlas(bytes, codepoints);
                     if (Raylib.IsFontValid(f) && f.GlyphCount > 224 && f.BaseSize == AtlasSize)
                     {
                         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -72,6 +68,61 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
         catch (Exception e) { Engine.Debug.LogException(e, "loading the UI font"); }
         return new UiFont(Raylib.GetFontDefault(), false, "built-in");
     }
+
+    /// <summary>Texels left around each glyph in the atlas: enough for bilinear filtering, which reads one
+    /// texel beyond the glyph. raylib's own loader leaves 4, which doubles the game's atlas (4096×4096, 32 MiB
+    /// in memory and as much again as a texture, against 4096×2048).</summary>
+    public const int GlyphPadding = 2;
+
+    private static Font LoadAtlas(byte[] bytes, int[] codepoints)
+    {
+        var (font, atlas) = BuildAtlas(bytes, codepoints);
+        if (font.Glyphs == null) return default;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    /// <summary>Where each glyph of <paramref name="codepoints"/> lies in the atlas the game builds, and its size.</summary>
+    public static (int width, int height, Rectangle[] glyphs) AtlasLayout(byte[] bytes, int[] codepoints)
+    {
+        var (font, atlas) = BuildAtlas(bytes, codepoints);
+        if (font.Glyphs == null) return (0, 0, Array.Empty<Rectangle>());
+        var recs = new Rectangle[font.GlyphCount];
+        for (int i = 0; i < recs.Length; i++) recs[i] = font.Recs[i];
+        var size = (atlas.Width, atlas.Height);
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+        return (size.Width, size.Height, recs);
+    }
+
+    /// <summary>The glyphs of <paramref name="codepoints"/> packed into one image, without a texture yet (no window
+    /// is needed for this part). The caller unloads the image, and the font through raylib.</summary>
+    private static (Font font, Raylib_cs.Image atlas) BuildAtlas(byte[] bytes, int[] codepoints)
+    {
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            // Each glyph's own bitmap serves only raylib's drawing into images, which the game never does.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+            return (font, atlas);
+        }
+    }
+
+    /// <summary>The code points of the font file that the UI draws: its whole character map, control characters
+    /// left out.</summary>
+    public static int[] DrawnCodepoints(byte[] bytes) =>
+        ReadCharacterMap(bytes).Where(cp => !Rune.IsControl(new Rune(cp))).ToArray();
 
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Where sound goes: the desktop's sound device. With none the game runs silent, and every source

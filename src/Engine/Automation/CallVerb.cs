@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>call Type.Member [ARG ...]: calls a method or reads a member, printing "= VALUE".</summary>

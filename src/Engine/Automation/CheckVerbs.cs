@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Verbs that look at what the player sees.</summary>

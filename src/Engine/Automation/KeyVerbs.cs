@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Keyboard and gamepad verbs: each queues one change that the next frame reads.</summary>

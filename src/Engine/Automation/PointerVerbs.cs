@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Verbs that press the pointer on what the UI shows, one frame down and the next up.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Runs one scenario line: <paramref name="args"/> is the text after the verb, trimmed. Returns null when

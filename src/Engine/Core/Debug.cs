@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>The developer's diagnostic log: a file in the data directory, and standard error.</summary>

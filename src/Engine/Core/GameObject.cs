@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>A node of the scene tree: a name, a layer, an active flag, components and child objects.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>What the physics layer offers the frame loop; one instance per loaded scene.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Size of the window (or of the virtual screen when headless) in pixels.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -112,7 +111,8 @@ public static class Settings
 
     public static bool Has(string key) { lock (gate) return values.ContainsKey(key); }
 
-    public static string GetString(string key, string fallback = "")
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public static string? GetString(string key, string? fallback = "")
     {
         lock (gate)
         {

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Game time. Inside a physics step <see cref="deltaTime"/> is the physics step length.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Another game already plays on this data directory; two would overwrite each other's saves.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Loads scenes by build index; a load takes effect at the end of the current frame.</summary>
@@ -91,6 +90,9 @@ public sealed class EngineHost
     public static int StepLimit = MaxPhysicsStepsPerFrame;
 
     private double accumulator;
+    /// <summary>Frame time not yet stepped: the world stands this many seconds behind the frame's moment (inside a
+    /// step, behind the end of that step). Harnesses that compare two processes' poses use it.</summary>
+    public double Accumulator => accumulator;
     public int LastFramePhysicsSteps { get; private set; }
     /// <summary>Wall time the last frame's physics steps took (the world's step, its structural changes included).</summary>
     public double LastFramePhysicsSeconds { get; private set; }

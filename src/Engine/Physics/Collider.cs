@@ -21,10 +21,10 @@ public abstract class Collider : Component
     internal readonly int id = Interlocked.Increment(ref nextId);
 
     // Live state, owned by the physics world.
-    internal PhysicsWorld world;
-    internal RigidBodyShape shape;     // the shape added to the Jitter body
-    internal Rigidbody owner;          // the compound body it belongs to, or null
-    internal RigidBody staticBody;     // its own static body when it has no owner
+    internal PhysicsWorld? world;
+    internal RigidBodyShape? shape;    // the shape added to the Jitter body
+    internal Rigidbody? owner;         // the compound body it belongs to, or null
+    internal RigidBody? staticBody;    // its own static body when it has no owner
     internal int syncedVersion;
     internal bool pending;
     internal bool triggerCached;       // read by collision filters on worker threads
@@ -32,7 +32,7 @@ public abstract class Collider : Component
 
     // Cached "does anything listen to contacts or triggers here", refreshed when components change.
     private int recvCountSelf = -1, recvCountBody = -1;
-    private GameObject recvBodyObject;
+    private GameObject? recvBodyObject;
     private BehaviourCallbacks recvFlags;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
@@ -69,12 +69,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider belongs to; null for static scenery.</summary>
-    public Rigidbody attachedRigidbody => owner ?? (world == null ? FindOwnerBody() : null);
+    public Rigidbody? attachedRigidbody => owner ?? (world == null ? FindOwnerBody() : null);
 
     /// <summary>The nearest Rigidbody on this object or an ancestor.</summary>
-    internal Rigidbody FindOwnerBody()
+    internal Rigidbody? FindOwnerBody()
     {
-        for (var t = transform; t != null; t = t._parent)
+        for (Transform? t = transform; t != null; t = t._parent)
         {
             foreach (var c in t.gameObject.components)
                 if (c is Rigidbody rb && !rb.destroyed) return rb;
@@ -82,7 +82,7 @@ public abstract class Collider : Component
         return null;
     }
 
-    internal RigidBody JitterBody => owner != null ? owner.body : staticBody;
+    internal RigidBody? JitterBody => owner != null ? owner.body : staticBody;
 
     /// <summary>Which event kinds behaviours on this collider's object or its body's object receive.</summary>
     internal BehaviourCallbacks Receivers()
@@ -94,7 +94,7 @@ public abstract class Collider : Component
         {
             recvCountSelf = cs; recvCountBody = cb; recvBodyObject = bodyGo;
             recvFlags = EventReceivers.Of(go);
-            if (cb != -2) recvFlags |= EventReceivers.Of(bodyGo);
+            if (cb != -2) recvFlags |= EventReceivers.Of(bodyGo!); // cb counts a body object
         }
         return recvFlags;
     }
@@ -244,35 +244,35 @@ internal interface IColliderShape
 
 internal sealed class ColliderBoxShape : BoxShape, IColliderShape
 {
-    public Collider collider;
+    public required Collider collider;
     public ColliderBoxShape(float x, float y, float z) : base(x, y, z) { }
     public Collider Collider => collider;
 }
 
 internal sealed class ColliderSphereShape : SphereShape, IColliderShape
 {
-    public Collider collider;
+    public required Collider collider;
     public ColliderSphereShape(float r) : base(r) { }
     public Collider Collider => collider;
 }
 
 internal sealed class ColliderCapsuleShape : CapsuleShape, IColliderShape
 {
-    public Collider collider;
+    public required Collider collider;
     public ColliderCapsuleShape(float r, float length) : base(r, length) { }
     public Collider Collider => collider;
 }
 
 internal sealed class ColliderCylinderShape : CylinderShape, IColliderShape
 {
-    public Collider collider;
+    public required Collider collider;
     public ColliderCylinderShape(float h, float r) : base(h, r) { }
     public Collider Collider => collider;
 }
 
 internal sealed class ColliderTransformedShape : TransformedShape, IColliderShape
 {
-    public Collider collider;
+    public required Collider collider;
     public ColliderTransformedShape(RigidBodyShape inner, JVector translation, JMatrix m) : base(inner, translation, m) { }
     public Collider Collider => collider;
 }

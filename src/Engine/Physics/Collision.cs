@@ -18,10 +18,10 @@ public struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    public Collider collider;
-    public Rigidbody rigidbody;
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.transform;
+    public Collider? collider;
+    public Rigidbody? rigidbody;
+    public GameObject? gameObject => collider?.gameObject;
+    public Transform? transform => collider?.transform;
     /// <summary>Velocity of the other party relative to the receiver, at the end of the step.</summary>
     public Vector3 relativeVelocity;
     /// <summary>Impulse the contact gave the receiver over the step (N·s).</summary>

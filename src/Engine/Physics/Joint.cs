@@ -19,7 +19,7 @@ public struct JointMotor : IEquatable<JointMotor>
     public bool freeSpin;
 
     public readonly bool Equals(JointMotor o) => targetVelocity == o.targetVelocity && force == o.force && freeSpin == o.freeSpin;
-    public override readonly bool Equals(object obj) => obj is JointMotor m && Equals(m);
+    public override readonly bool Equals(object? obj) => obj is JointMotor m && Equals(m);
     public override readonly int GetHashCode() => HashCode.Combine(targetVelocity, force, freeSpin);
 }
 
@@ -31,7 +31,7 @@ public struct JointLimits : IEquatable<JointLimits>
     public float max;
 
     public readonly bool Equals(JointLimits o) => min == o.min && max == o.max;
-    public override readonly bool Equals(object obj) => obj is JointLimits l && Equals(l);
+    public override readonly bool Equals(object? obj) => obj is JointLimits l && Equals(l);
     public override readonly int GetHashCode() => HashCode.Combine(min, max);
 }
 
@@ -44,7 +44,7 @@ public struct SoftJointLimit : IEquatable<SoftJointLimit>
     public float contactDistance;
 
     public readonly bool Equals(SoftJointLimit o) => limit == o.limit && bounciness == o.bounciness && contactDistance == o.contactDistance;
-    public override readonly bool Equals(object obj) => obj is SoftJointLimit l && Equals(l);
+    public override readonly bool Equals(object? obj) => obj is SoftJointLimit l && Equals(l);
     public override readonly int GetHashCode() => HashCode.Combine(limit, bounciness, contactDistance);
 }
 
@@ -56,7 +56,7 @@ public struct SoftJointLimit : IEquatable<SoftJointLimit>
 public abstract class Joint : Component
 {
     /// <summary>The other body; null ties the joint to the world. May change at run time.</summary>
-    public Rigidbody connectedBody;
+    public Rigidbody? connectedBody;
 
     [SerializeField] private Vector3 _anchor;
     [SerializeField] private Vector3 _axis = Vector3.UnitX;
@@ -65,9 +65,9 @@ public abstract class Joint : Component
     [SerializeField] private bool _enableCollision;
 
     // Live state, owned by the physics world.
-    internal PhysicsWorld world;
-    internal JJoint jitter;
-    internal Rigidbody ownBody, builtConnected;
+    internal PhysicsWorld? world;
+    internal JJoint? jitter;
+    internal Rigidbody? ownBody, builtConnected;
     internal bool pending, broken;
 
     public Vector3 anchor { get => _anchor; set => _anchor = value; }
@@ -174,8 +174,8 @@ public sealed class HingeJoint : Joint
 
     internal override void PreStep()
     {
-        var h = (JHingeJoint)jitter;
-        var m = h.Motor;
+        var h = (JHingeJoint)jitter!;
+        var m = h.Motor!; // the hinge is built with its motor, and pre-steps run only while it is built
         if (settingsDirty)
         {
             settingsDirty = false;
@@ -201,7 +201,7 @@ public sealed class HingeJoint : Joint
 
     private static float RelativeSpin(JHingeJoint h)
     {
-        var m = h.Motor;
+        var m = h.Motor!;
         var b1 = h.Body1; var b2 = h.Body2;
         var a1 = JVector.Transform(m.LocalAxis1, b1.Orientation);
         var a2 = JVector.Transform(m.LocalAxis2, b2.Orientation);
@@ -210,7 +210,7 @@ public sealed class HingeJoint : Joint
 
     internal override (float linear, float angular) Impulses()
     {
-        var h = (JHingeJoint)jitter;
+        var h = (JHingeJoint)jitter!; // only built joints are stepped and asked
         return (h.BallSocket.Impulse.Length(), h.HingeAngle.Impulse.Length());
     }
 }
@@ -268,12 +268,12 @@ public sealed class SteeringJoint : Joint
     {
         if (!limitsDirty) return;
         limitsDirty = false;
-        ((JHingeJoint)jitter).HingeAngle.Limit = Limit();
+        ((JHingeJoint)jitter!).HingeAngle.Limit = Limit();
     }
 
     internal override (float linear, float angular) Impulses()
     {
-        var h = (JHingeJoint)jitter;
+        var h = (JHingeJoint)jitter!;
         return (h.BallSocket.Impulse.Length(), h.HingeAngle.Impulse.Length());
     }
 }
@@ -286,7 +286,7 @@ public sealed class FixedJoint : Joint
 
     internal override (float linear, float angular) Impulses()
     {
-        var j = (WeldJoint)jitter;
+        var j = (WeldJoint)jitter!;
         return (j.BallSocket.Impulse.Length(), j.FixedAngle.Impulse.Length());
     }
 }

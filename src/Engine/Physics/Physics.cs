@@ -7,10 +7,10 @@ public struct RaycastHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
-    public Collider collider;
-    public Rigidbody rigidbody;
+    public Collider? collider;
+    public Rigidbody? rigidbody;
     /// <summary>The body's transform when the collider belongs to one, else the collider's.</summary>
-    public Transform transform;
+    public Transform? transform;
 }
 
 /// <summary>World-wide physics settings and queries on the current scene's world. Queries ignore triggers.</summary>
@@ -47,8 +47,10 @@ public static class Physics
     public static float boxEdgeDepth { get; set; } = 0.09f;
 
     /// <summary>Worlds with at least this many awake bodies step on the library's worker threads (sleeping ones cost
-    /// the step nothing, and handing a small step to workers only adds their wake-up to it).</summary>
-    public static int multiThreadBodyCount { get; set; } = 64;
+    /// the step nothing). Below it the step stays on the calling thread: a thousand awake bodies step in about 5 ms
+    /// there, while workers that lose their core (to the software rasteriser's threads, or a busy machine) stretch a
+    /// step of a hundred bodies from under a millisecond to 5–15 ms.</summary>
+    public static int multiThreadBodyCount { get; set; } = 1024;
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -79,7 +81,7 @@ public static class Physics
         if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), l, "layers are 0 to 31");
     }
 
-    private static PhysicsWorld World => Scene.Current?.Physics as PhysicsWorld;
+    private static PhysicsWorld? World => Scene.Current?.Physics as PhysicsWorld;
 
     /// <summary>The nearest non-trigger collider on a layer of <paramref name="layerMask"/> that the ray meets.
     /// Colliders that contain the origin are not hit.</summary>

@@ -17,10 +17,12 @@ public sealed partial class PhysicsWorld
         rb.body = b;
         rb.localCom = Vector3.Zero;
         rb.incremental = false;
-        rb.idleSteps = 0;
         b.Position = t.position.ToJ();
         b.Orientation = Quaternion.Normalize(t.rotation).ToJ();
-        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A kinematic body starts held as static, as if it had rested already: it takes a velocity only once code
+        // moves it. Turning a body static walks all its shapes, and a road's body holds thousands by then.
+        b.MotionType = rb.isKinematic ? MotionType.Static : MotionType.Dynamic;
+        rb.idleSteps = rb.isKinematic ? KinematicRestSteps : 0;
         ApplyDamping(rb);
         ApplyConstraints(rb);
         if (!rb.isKinematic)
@@ -60,7 +62,6 @@ public sealed partial class PhysicsWorld
         }
         var b = rb.body;
         rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
-        attachedColliders.RemoveAll(c => c.owner == rb);
         foreach (var c in rb.colliders)
         {
             UnregisterShape(c);
@@ -97,7 +98,7 @@ public sealed partial class PhysicsWorld
         float dt = Time.fixedDeltaTime;
         float lin = rb.drag * dt / (1f + rb.drag * dt);
         float ang = rb.angularDrag * dt / (1f + rb.angularDrag * dt);
-        rb.body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        rb.body!.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
     }
 
     internal void ApplyConstraints(Rigidbody rb)
@@ -110,12 +111,12 @@ public sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        rb.body.AllowedMotion = axes;
+        rb.body!.AllowedMotion = axes;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
     {
-        var b = rb.body;
+        var b = rb.body!;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Velocities a kinematic body got from being moved by code are not carried into free motion.
         b.Velocity = JVector.Zero;

@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
         public int stamp;
         public bool entered, removed;
         // Made once per pair, so that a step's events make no closures.
-        public Action<Behaviour> enterA, stayA, exitA, enterB, stayB, exitB;
+        public Action<Behaviour> enterA = null!, stayA = null!, exitA = null!, enterB = null!, stayB = null!, exitB = null!; // set by each kind's constructor
 
         protected Pair(Collider a, Collider b) { this.a = a; this.b = b; }
 
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>Ends a pair; both sides but <paramref name="gone"/> hear the exit if they heard the enter.</summary>
-        public void End(T p, Collider gone)
+        public void End(T p, Collider? gone)
         {
             p.removed = true;
             byKey.Remove(p.Key);
@@ -186,10 +186,10 @@ public sealed partial class PhysicsWorld
             if (gone != p.b) Deliver(p.b, exitKind, exitWhat, p.exitB);
         }
 
-        public void EndAllOf(Collider c, Collider gone)
+        public void EndAllOf(Collider c, Collider? gone)
         {
             // A fresh list: this can run inside an event handler, while the step's own lists are being walked.
-            List<T> ending = null;
+            List<T>? ending = null;
             foreach (var p in list) if (p.a == (object)c || p.b == (object)c) (ending ??= new()).Add(p);
             if (ending != null) foreach (var p in ending) if (!p.removed) End(p, gone);
         }
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
 
     private sealed class ContactPair : Pair
     {
-        public Arbiter arbiter;
+        public Arbiter arbiter = null!; // the step that makes a contact pair sets it at once
         public readonly Collision forA, forB;
 
         public ContactPair(Collider a, Collider b) : base(a, b)
@@ -282,9 +282,9 @@ public sealed partial class PhysicsWorld
     private sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         private readonly PhysicsWorld owner;
-        private readonly INarrowPhaseFilter inner;
+        private readonly INarrowPhaseFilter? inner;
 
-        public CollisionFilter(PhysicsWorld owner, INarrowPhaseFilter inner) { this.owner = owner; this.inner = inner; }
+        public CollisionFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) { this.owner = owner; this.inner = inner; }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         if (len < 1e-12f || !(maxDistance > 0f)) return false;
         var d = direction / len;
         queryMask = layerMask;
-        IDynamicTreeProxy proxy; JVector n; float lambda;
+        IDynamicTreeProxy? proxy; JVector n; float lambda;
         bool ok = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(origin.ToJ(), d.ToJ(), rayPre, rayPost, out proxy, out n, out lambda)
             : world.DynamicTree.RayCast(origin.ToJ(), d.ToJ(), maxDistance, rayPre, rayPost, out proxy, out n, out lambda);

@@ -28,11 +28,22 @@ public sealed partial class PhysicsWorld
         if (c.owner != null)
         {
             var rb = c.owner;
-            if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body) rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
-            rb.colliders.Remove(c);
+            if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)
+            {
+                // A road sheds a segment's colliders together, and the library's removal walks all the body's
+                // shapes: they leave in one batch before the next step or query.
+                if (rb.incremental)
+                {
+                    if (rb.shapesLeaving.Count == 0) shedding.Add(rb);
+                    rb.shapesLeaving.Add(c.shape);
+                    structureDirty = true;
+                }
+                else rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            }
+            RemoveByReference(rb.colliders, c);
             if (rb.body != null)
             {
-                if (rb.incremental) SetMaterial(rb.body, rb.colliders);
+                if (rb.incremental) { if (!c.triggerCached) MaterialLost(rb.body, rb.colliders, c); }
                 else MarkBodyDirty(rb);
             }
             c.owner = null;
@@ -44,7 +55,6 @@ public sealed partial class PhysicsWorld
             c.staticBody = null;
         }
         UnregisterShape(c);
-        attachedColliders.Remove(c);
         c.shape = null;
         c.world = null;
     }
@@ -79,12 +89,47 @@ public sealed partial class PhysicsWorld
         b.Restitution = r;
     }
 
+    // One solid collider joined a body whose others are unchanged: the largest values can only grow. A road
+    // holds thousands of colliders and gains and loses them a few at a time.
+    private static void MaterialGained(RigidBody b, List<Collider> cs, Collider c)
+    {
+        if (!HasSolid(cs, c)) { SetMaterial(b, cs); return; }
+        b.Friction = MathF.Max(b.Friction, c.friction);
+        b.Restitution = MathF.Max(b.Restitution, c.bounciness);
+    }
+
+    // One solid collider left: the largest values stand while another collider still has them.
+    private static void MaterialLost(RigidBody b, List<Collider> cs, Collider c)
+    {
+        bool needF = c.friction >= b.Friction, needR = c.bounciness >= b.Restitution;
+        foreach (var o in cs)
+        {
+            if (!needF && !needR) return;
+            if (o.isTrigger) continue;
+            if (o.friction == b.Friction) needF = false;
+            if (o.bounciness == b.Restitution) needR = false;
+        }
+        if (needF || needR) SetMaterial(b, cs);
+    }
+
+    // The list's own removal compares with the engine's overloaded equality, slow over thousands of entries.
+    private static void RemoveByReference(List<Collider> cs, Collider c)
+    {
+        for (int i = 0; i < cs.Count; i++)
+            if (ReferenceEquals(cs[i], c)) { cs.RemoveAt(i); return; }
+    }
+
+    private static bool HasSolid(List<Collider> cs, Collider except)
+    {
+        foreach (var o in cs) if (o != except && !o.isTrigger) return true;
+        return false;
+    }
+
     private void RegisterShape(Collider c)
     {
-        shapeOwners[c.shape.ShapeId] = c;
+        shapeOwners[c.shape!.ShapeId] = c; // registered once the shape is made
         c.triggerCached = c.isTrigger;
         c.layerCached = c.gameObject.layer & 31;
-        attachedColliders.Add(c);
     }
 
     private void UnregisterShape(Collider c)
@@ -114,9 +159,8 @@ public sealed partial class PhysicsWorld
 
     private void RebuildShapes(Rigidbody rb)
     {
-        var b = rb.body;
+        var b = rb.body!;
         foreach (var c in rb.colliders) UnregisterShape(c);
-        attachedColliders.RemoveAll(c => c.owner == rb);
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.transform;
@@ -190,9 +234,9 @@ public sealed partial class PhysicsWorld
         var t = rb.transform;
         var inv = Quaternion.Conjugate(Quaternion.Normalize(t.rotation));
         var shape = MakeShape(c, t.position, inv, rb.localCom);
-        rb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RegisterShape(c);
-        if (!c.isTrigger) SetMaterial(rb.body, rb.colliders);
+        if (!c.isTrigger) MaterialGained(rb.body, rb.colliders, c);
     }
 
     /// <summary>Applies collected structural changes: colliders find their bodies, bodies rebuild their shapes.</summary>
@@ -200,6 +244,16 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty || disposed) return;
         structureDirty = false;
+        for (int i = 0; i < shedding.Count; i++)
+        {
+            var rb = shedding[i];
+            var b = rb.body;
+            // A body rebuilt or removed meanwhile has let its shapes go already.
+            if (b != null) rb.shapesLeaving.RemoveAll(s => s.RigidBody != b);
+            if (b != null && rb.shapesLeaving.Count > 0) b.RemoveShapes(rb.shapesLeaving, MassInertiaUpdateMode.Preserve);
+            rb.shapesLeaving.Clear();
+        }
+        shedding.Clear();
         for (int i = 0; i < pendingColliders.Count; i++)
         {
             var c = pendingColliders[i];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -14,17 +15,32 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        var p = Profile;
+        p?.Begin();
+        long t = p != null ? Stopwatch.GetTimestamp() : 0;
         Flush();
         if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations || Physics.deterministic != appliedDeterministic)
             ApplyWorldSettings();
+        p?.Mark(StepProfile.Phase.Flush, ref t);
         SyncIn(dt);
+        p?.Mark(StepProfile.Phase.SyncIn, ref t);
         SyncJoints();
-        world.Step(dt, world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount);
+        p?.Mark(StepProfile.Phase.Joints, ref t);
+        bool threaded = world.RigidBodies.ActiveCount >= Physics.multiThreadBodyCount;
+        p?.BeginLibrary();
+        world.Step(dt, threaded);
+        if (p != null) { p.Mark(StepProfile.Phase.Library, ref t); p.Count(world, threaded); }
         WriteBack(dt);
         CheckBreaks(dt);
+        p?.Mark(StepProfile.Phase.WriteBack, ref t);
         DeliverContacts();
         DeliverTriggers();
+        p?.Mark(StepProfile.Phase.Events, ref t);
+        p?.End();
     }
+
+    /// <summary>When set, each step records where its time went and what the world held (for benchmarks).</summary>
+    internal StepProfile? Profile;
 
     private void SyncIn(float dt)
     {
@@ -33,7 +49,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
             {
@@ -87,8 +103,9 @@ public sealed partial class PhysicsWorld
             var t = c.transform;
             if (t.version == c.syncedVersion) continue;
             c.syncedVersion = t.version;
-            c.staticBody.Position = t.TransformPoint(c.LocalCenter).ToJ();
-            c.staticBody.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
+            var sb = c.staticBody!; // every static collider has its own body
+            sb.Position = t.TransformPoint(c.LocalCenter).ToJ();
+            sb.Orientation = Quaternion.Normalize(t.rotation * c.AxisRotation).ToJ();
         }
     }
 
@@ -100,7 +117,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            ref var d = ref rb.body.Data;
+            ref var d = ref rb.body!.Data;
             if (!d.IsActive || rb.isKinematic) continue;
             d.Velocity += (rb.stepAccel * h).ToJ();
             if (rb.stepAngAccel != Vector3.Zero) d.AngularVelocity += (rb.stepAngAccel * h).ToJ();
@@ -130,7 +147,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body;
+            var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
             {

@@ -15,9 +15,9 @@ public sealed partial class PhysicsWorld : IPhysicsScene
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
-    private readonly List<Collider> attachedColliders = new();
     private readonly List<Collider> pendingColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
+    private readonly List<Rigidbody> shedding = new();
     private readonly List<Joint> joints = new();
     private readonly List<Joint> pendingJoints = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene
     }
 
     /// <summary>The world of the scene that <paramref name="c"/> lives in; null for templates.</summary>
-    internal static PhysicsWorld Of(Component c) => c.gameObject?.scene?.Physics as PhysicsWorld;
+    internal static PhysicsWorld? Of(Component c) => c.gameObject?.scene?.Physics as PhysicsWorld;
 
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => staticColliders.Count;

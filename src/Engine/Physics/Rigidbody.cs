@@ -48,9 +48,11 @@ public sealed class Rigidbody : Component
     [SerializeField] private RigidbodyConstraints _constraints;
 
     // Live state, owned by the physics world.
-    internal PhysicsWorld world;
-    internal RigidBody body;
+    // Set and cleared together while the body is in a world, whose methods are given only bodies it holds.
+    internal PhysicsWorld? world;
+    internal RigidBody? body;
     internal readonly List<Collider> colliders = new();
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapesLeaving = new(); // removed, not yet taken off the body
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
@@ -58,7 +60,7 @@ public sealed class Rigidbody : Component
     internal int idleSteps;                 // kinematic: steps since code last moved it              // kinematic and built: colliders change one shape at a time
     internal bool wasActive;
     internal int depth;
-    internal List<Rigidbody> noCollide;     // jointed bodies it must not collide with
+    internal List<Rigidbody>? noCollide;     // jointed bodies it must not collide with
 
     // Accumulated per step: continuous forces (N, N·m) and accelerations (m/s², rad/s²).
     internal Vector3 force, torque, accel, angAccel;
@@ -83,20 +85,20 @@ public sealed class Rigidbody : Component
             float m = MathF.Max(1e-7f, value);
             if (m == _mass) return;
             _mass = m;
-            if (body != null) world.ApplyMass(this);
+            if (body != null) world!.ApplyMass(this);
         }
     }
 
     public float drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0f, value); if (body != null) world.ApplyDamping(this); }
+        set { _drag = MathF.Max(0f, value); if (body != null) world!.ApplyDamping(this); }
     }
 
     public float angularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0f, value); if (body != null) world.ApplyDamping(this); }
+        set { _angularDrag = MathF.Max(0f, value); if (body != null) world!.ApplyDamping(this); }
     }
 
     /// <summary>A kinematic body is moved by code (its transform or MovePosition) and pushes dynamic ones.</summary>
@@ -107,7 +109,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (body != null) world.ApplyMotionType(this);
+            if (body != null) world!.ApplyMotionType(this);
         }
     }
 
@@ -147,7 +149,7 @@ public sealed class Rigidbody : Component
         {
             if (_constraints == value) return;
             _constraints = value;
-            if (body != null) world.ApplyConstraints(this);
+            if (body != null) world!.ApplyConstraints(this);
         }
     }
 

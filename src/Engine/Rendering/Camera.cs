@@ -29,7 +29,7 @@ public sealed class Camera : Behaviour
     public Vector2 lensShift;
 
     /// <summary>The first enabled camera tagged "MainCamera"; when none is tagged, the first enabled camera.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {

@@ -18,7 +18,7 @@ public sealed class Light : Behaviour
     public override void OnDisable() => RenderRegistry.lights.Remove(this);
 
     /// <summary>The light the scene is lit by, or null.</summary>
-    public static Light sun
+    public static Light? sun
     {
         get
         {

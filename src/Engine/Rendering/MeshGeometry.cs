@@ -61,6 +61,7 @@ internal static class MeshGeometry
     }
 
     private static readonly Dictionary<PrimitiveMesh, MeshData> unitCache = new();
+    private static readonly Dictionary<(PrimitiveMesh, int), MeshData> coarseCache = new();
     private static readonly Dictionary<(PrimitiveMesh, Vector3), MeshData> capsuleCache = new();
 
     /// <summary>The shape in its own local space (unit size unless <see cref="NeedsTrueSize"/>); shared, do not modify.</summary>
@@ -76,18 +77,63 @@ internal static class MeshGeometry
                     ? RoundedBox(Vector3.Abs(size))
                     : Capsule(MathF.Min(MathF.Min(Math.Abs(size.X), Math.Abs(size.Z)), Math.Abs(size.Y)) / 2f, Math.Abs(size.Y));
             }
-            if (!unitCache.TryGetValue(kind, out var g)) unitCache[kind] = g = BuildUnit(kind);
+            if (!unitCache.TryGetValue(kind, out var g)) unitCache[kind] = g = BuildUnit(kind, Segments);
             return g;
         }
     }
 
-    private static MeshData BuildUnit(PrimitiveMesh kind) => kind switch
+    /// <summary>The shape with its round parts divided into <paramref name="segments"/> around (see
+    /// <see cref="Coarsened"/>); <see cref="Segments"/> or a shape that is not coarsened gives <see cref="Get"/>'s.</summary>
+    public static MeshData Get(PrimitiveMesh kind, Vector3 size, int segments)
+    {
+        if (segments >= Segments || !Coarsened(kind)) return Get(kind, size);
+        lock (unitCache)
+        {
+            if (!coarseCache.TryGetValue((kind, segments), out var g)) coarseCache[(kind, segments)] = g = BuildUnit(kind, segments);
+            return g;
+        }
+    }
+
+    /// <summary>Shapes drawn with fewer segments far away: the round unit shapes. Capsules and rounded boxes are
+    /// made at their true size and are few (cars).</summary>
+    public static bool Coarsened(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone;
+
+    /// <summary>The divisions a far copy may use, fewest first; the last is the full shape.</summary>
+    public static readonly int[] SegmentSteps = { 8, 12, 16, Segments };
+
+    /// <summary>
+    /// How far, in metres, the outline of a round shape of <paramref name="radius"/> divided into
+    /// <paramref name="segments"/> strays inside the true circle: the sagitta of one segment. The full shape's own
+    /// stray is the reference, so it counts as none.
+    /// </summary>
+    public static float SegmentError(float radius, int segments) =>
+        segments >= Segments ? 0f : radius * (1 - MathF.Cos(MathF.PI / segments));
+
+    /// <summary>The largest world radius of a round shape's cross-section, from its size and scale.</summary>
+    public static float RoundRadius(PrimitiveMesh kind, Vector3 extents)
+    {
+        var e = Vector3.Abs(extents) * 0.5f;
+        return kind == PrimitiveMesh.Sphere ? MathF.Max(e.X, MathF.Max(e.Y, e.Z)) : MathF.Max(e.X, e.Z);
+    }
+
+    /// <summary>The fewest segments whose outline strays at most <paramref name="tolerance"/> metres from a
+    /// shape of world <paramref name="extents"/>; <see cref="Segments"/> for a shape that is not coarsened.</summary>
+    public static int SegmentsFor(PrimitiveMesh kind, Vector3 extents, float tolerance)
+    {
+        if (!Coarsened(kind)) return Segments;
+        float r = RoundRadius(kind, extents);
+        foreach (int n in SegmentSteps)
+            if (SegmentError(r, n) <= tolerance) return n;
+        return Segments;
+    }
+
+    private static MeshData BuildUnit(PrimitiveMesh kind, int segments) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => Sphere(),
-        PrimitiveMesh.Cylinder => Cylinder(),
+        PrimitiveMesh.Sphere => Sphere(segments),
+        PrimitiveMesh.Cylinder => Cylinder(segments),
         PrimitiveMesh.Plane => Plane(),
-        PrimitiveMesh.Cone => Cone(),
+        PrimitiveMesh.Cone => Cone(segments),
         PrimitiveMesh.Wedge => Wedge(),
         _ => Box(),
     };
@@ -114,31 +160,31 @@ internal static class MeshGeometry
 
     private static Vector3 Ring(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
-    private static MeshData Sphere()
+    private static MeshData Sphere(int segments)
     {
         var g = new MeshData();
-        AddSphereBand(g, 0.5f, 0f, -MathF.PI / 2, MathF.PI / 2, Rings * 2);
+        AddSphereBand(g, 0.5f, 0f, -MathF.PI / 2, MathF.PI / 2, segments, segments);
         return g;
     }
 
     /// <summary>The part of a sphere of radius r, centred at height yOffset, between two latitudes.</summary>
-    private static void AddSphereBand(MeshData g, float r, float yOffset, float lat0, float lat1, int rings)
+    private static void AddSphereBand(MeshData g, float r, float yOffset, float lat0, float lat1, int rings, int segments = Segments)
     {
         int start = g.VertexCount;
         for (int i = 0; i <= rings; i++)
         {
             float lat = lat0 + (lat1 - lat0) * i / rings;
-            for (int j = 0; j <= Segments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float lon = MathF.Tau * j / Segments;
+                float lon = MathF.Tau * j / segments;
                 var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
                 g.Vertex(n * r + new Vector3(0, yOffset, 0), n);
             }
         }
-        int row = Segments + 1;
+        int row = segments + 1;
         for (int i = 0; i < rings; i++)
         {
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < segments; j++)
             {
                 int a = start + i * row + j, b = a + 1, c = a + row, d = c + 1;
                 g.Triangle(a, b, d);
@@ -147,19 +193,19 @@ internal static class MeshGeometry
         }
     }
 
-    private static void AddTube(MeshData g, float r0, float y0, float r1, float y1)
+    private static void AddTube(MeshData g, float r0, float y0, float r1, float y1, int segments = Segments)
     {
         // Outward normal of a cone side: tilted up by the slope.
         float slope = (r0 - r1) / (y1 - y0);
         int start = g.VertexCount;
-        for (int j = 0; j <= Segments; j++)
+        for (int j = 0; j <= segments; j++)
         {
-            float a = MathF.Tau * j / Segments;
+            float a = MathF.Tau * j / segments;
             var n = Vector3.Normalize(new Vector3(MathF.Cos(a), slope, MathF.Sin(a)));
             g.Vertex(Ring(a, r0, y0), n);
             g.Vertex(Ring(a, r1, y1), n);
         }
-        for (int j = 0; j < Segments; j++)
+        for (int j = 0; j < segments; j++)
         {
             int a = start + j * 2, b = a + 1, c = a + 2, d = a + 3;
             if (r0 > 0) g.Triangle(a, c, d);
@@ -167,28 +213,28 @@ internal static class MeshGeometry
         }
     }
 
-    private static void AddDisc(MeshData g, float r, float y, Vector3 n)
+    private static void AddDisc(MeshData g, float r, float y, Vector3 n, int segments)
     {
         int centre = g.Vertex(new Vector3(0, y, 0), n);
         int first = g.VertexCount;
-        for (int j = 0; j <= Segments; j++) g.Vertex(Ring(MathF.Tau * j / Segments, r, y), n);
-        for (int j = 0; j < Segments; j++) g.Triangle(centre, first + j, first + j + 1);
+        for (int j = 0; j <= segments; j++) g.Vertex(Ring(MathF.Tau * j / segments, r, y), n);
+        for (int j = 0; j < segments; j++) g.Triangle(centre, first + j, first + j + 1);
     }
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(int segments)
     {
         var g = new MeshData();
-        AddTube(g, 0.5f, -0.5f, 0.5f, 0.5f);
-        AddDisc(g, 0.5f, 0.5f, Vector3.UnitY);
-        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY);
+        AddTube(g, 0.5f, -0.5f, 0.5f, 0.5f, segments);
+        AddDisc(g, 0.5f, 0.5f, Vector3.UnitY, segments);
+        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY, segments);
         return g;
     }
 
-    private static MeshData Cone()
+    private static MeshData Cone(int segments)
     {
         var g = new MeshData();
-        AddTube(g, 0.5f, -0.5f, 0f, 0.5f);
-        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY);
+        AddTube(g, 0.5f, -0.5f, 0f, 0.5f, segments);
+        AddDisc(g, 0.5f, -0.5f, -Vector3.UnitY, segments);
         return g;
     }
 

@@ -34,7 +34,7 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The renderer's own material; its colour is <see cref="color"/>.</summary>
     public Material material => _material ??= new Material(this);
-    private Material _material;
+    private Material? _material;
 }
 
 /// <summary>The look of one renderer; each renderer has its own, so changing it affects that renderer only.</summary>
@@ -75,7 +75,7 @@ public sealed class MeshRenderer : Renderer
     internal int lastVersion = int.MinValue;
     internal int stillFrames;
     internal bool hasMoved;
-    internal StaticBatcher.Chunk batchChunk;
+    internal StaticBatcher.Chunk? batchChunk;
     internal StaticBatcher.Snapshot batchSnapshot;
 
     public override void OnEnable() => RenderRegistry.Add(this);

@@ -6,6 +6,8 @@ namespace Engine;
 /// Merges renderers that do not move into large meshes, one or a few per cell of a coarse grid, so that a road
 /// of a thousand boxes draws in a handful of calls, a piece added or removed rebuilds only its own cell, and
 /// cells outside the view are skipped whole.
+/// <para>Each chunk also keeps a far copy in which the round shapes have fewer segments, for where the renderer
+/// can tell that the difference is under a fraction of a pixel (<see cref="Chunk.far"/>).</para>
 /// <para>A renderer joins the batch when it is opaque, not part of a rigid body (physics moves bodies without
 /// the renderer noticing) and either marked <see cref="MeshRenderer.isStatic"/> or has not moved for
 /// <see cref="SettleFrames"/> frames. One that moves after joining without being marked static leaves for good,
@@ -17,6 +19,10 @@ public sealed class StaticBatcher
     public const int SettleFrames = 30;
     /// <summary>Indices are 16-bit.</summary>
     public const int MaxChunkVertices = 65535;
+    /// <summary>How far, in metres, the outline of a shape in a far copy may stray from the full shape's. The
+    /// larger the stray, the further away the renderer must be before it draws the copy; a round shape too large
+    /// for any coarser step within it keeps its full segments.</summary>
+    public const float FarTolerance = 0.025f;
 
     /// <summary>What a batched renderer looked like when it was merged; any difference means a rebuild.</summary>
     internal readonly record struct Snapshot(int version, PrimitiveMesh mesh, Vector3 size, Vector3 center, Color color, bool isStatic, Surface surface)
@@ -24,14 +30,10 @@ public sealed class StaticBatcher
         public static Snapshot Of(MeshRenderer r) => new(r.transform.version, r.mesh, r.size, r.center, r.color, r.isStatic, r.surface);
     }
 
-    public sealed class Chunk
+    /// <summary>A mesh of the chunk, in world space, with every vertex's colour and surface, until whoever uploads
+    /// it calls <see cref="Release"/>.</summary>
+    public class Geometry
     {
-        public readonly (int x, int y, int z) cell;
-        public readonly List<MeshRenderer> members = new();
-        public int vertexCount;
-        public bool dirty = true;
-        /// <summary>Bumped by every rebuild; whoever uploads the mesh compares it.</summary>
-        public int version;
         public float[] positions = Array.Empty<float>();
         public float[] normals = Array.Empty<float>();
         public byte[] colors = Array.Empty<byte>();
@@ -40,10 +42,38 @@ public sealed class StaticBatcher
         public float[] masks = Array.Empty<float>();
         public float[] shines = Array.Empty<float>();
         public ushort[] indices = Array.Empty<ushort>();
+        public int TriangleCount => indices.Length / 3;
+
+        /// <summary>Lets go of the arrays once the mesh is on the graphics side: a long road would otherwise keep
+        /// every chunk twice, and its far copy too. A rebuild fills them anew.</summary>
+        public void Release()
+        {
+            positions = normals = uvs = masks = shines = Array.Empty<float>();
+            colors = Array.Empty<byte>();
+            indices = Array.Empty<ushort>();
+        }
+    }
+
+    /// <summary>The chunk with fewer segments in its round shapes.</summary>
+    public sealed class FarGeometry : Geometry
+    {
+        /// <summary>The most, in metres, that an outline of this copy strays from the full chunk's.</summary>
+        public float error;
+    }
+
+    public sealed class Chunk : Geometry
+    {
+        public readonly (int x, int y, int z) cell;
+        public readonly List<MeshRenderer> members = new();
+        public int vertexCount;
+        public bool dirty = true;
+        /// <summary>Bumped by every rebuild; whoever uploads the mesh compares it.</summary>
+        public int version;
         public Vector3 boundsMin, boundsMax;
+        /// <summary>The far copy, or null when no shape of the chunk has fewer segments in it.</summary>
+        public FarGeometry? far;
 
         public Chunk((int, int, int) cell) { this.cell = cell; }
-        public int TriangleCount => indices.Length / 3;
     }
 
     private readonly Dictionary<(int, int, int), List<Chunk>> cells = new();
@@ -128,7 +158,7 @@ public sealed class StaticBatcher
         var snap = Snapshot.Of(r);
         int n = VertexCountOf(snap);
         if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Chunk>();
-        Chunk chunk = null;
+        Chunk? chunk = null;
         foreach (var c in list) if (c.vertexCount + n <= MaxChunkVertices) { chunk = c; break; }
         if (chunk == null)
         {
@@ -145,7 +175,7 @@ public sealed class StaticBatcher
 
     private static void Leave(MeshRenderer r)
     {
-        var c = r.batchChunk;
+        var c = r.batchChunk!; // only a renderer in a chunk leaves one
         c.members.Remove(r);
         c.vertexCount -= VertexCountOf(r.batchSnapshot);
         c.dirty = true;
@@ -154,10 +184,41 @@ public sealed class StaticBatcher
 
     private void Build(Chunk c)
     {
-        int verts = 0, idx = 0;
+        var (min, max) = Fill(c, c.members, FullSegments);
+        float error = 0;
+        bool coarser = false;
         foreach (var m in c.members)
         {
-            var g = MeshGeometry.Get(m.mesh, m.size);
+            int n = FarSegments(m);
+            if (n >= MeshGeometry.Segments) continue;
+            coarser = true;
+            error = MathF.Max(error, MeshGeometry.SegmentError(MeshGeometry.RoundRadius(m.mesh, m.size * m.transform.lossyScale), n));
+        }
+        if (coarser)
+        {
+            c.far ??= new FarGeometry();
+            Fill(c.far, c.members, FarSegments);
+            c.far.error = error;
+        }
+        else c.far = null;
+        c.boundsMin = min; c.boundsMax = max;
+        c.dirty = false;
+        c.version++;
+        Rebuilds++;
+    }
+
+    private static readonly Func<MeshRenderer, int> FullSegments = _ => MeshGeometry.Segments;
+    private static readonly Func<MeshRenderer, int> FarSegments = m =>
+        MeshGeometry.SegmentsFor(m.mesh, m.size * m.transform.lossyScale, FarTolerance);
+
+    /// <summary>Merges the members into one world-space mesh, each round shape divided as
+    /// <paramref name="segments"/> says; returns the bounds.</summary>
+    private static (Vector3 min, Vector3 max) Fill(Geometry target, List<MeshRenderer> members, Func<MeshRenderer, int> segments)
+    {
+        int verts = 0, idx = 0;
+        foreach (var m in members)
+        {
+            var g = MeshGeometry.Get(m.mesh, m.size, segments(m));
             verts += g.VertexCount;
             idx += g.indices.Count;
         }
@@ -171,9 +232,9 @@ public sealed class StaticBatcher
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         int vo = 0, io = 0;
-        foreach (var m in c.members)
+        foreach (var m in members)
         {
-            var g = MeshGeometry.Get(m.mesh, m.size);
+            var g = MeshGeometry.Get(m.mesh, m.size, segments(m));
             var world = m.ShapeToWorld();
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -213,12 +274,9 @@ public sealed class StaticBatcher
             }
             vo += g.VertexCount;
         }
-        c.positions = pos; c.normals = nrm; c.colors = col; c.indices = ind;
-        c.uvs = uv; c.masks = mask; c.shines = shine;
-        c.boundsMin = min; c.boundsMax = max;
-        c.dirty = false;
-        c.version++;
-        Rebuilds++;
+        target.positions = pos; target.normals = nrm; target.colors = col; target.indices = ind;
+        target.uvs = uv; target.masks = mask; target.shines = shine;
+        return (min, max);
     }
 
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine;
 
 /// <summary>Where the game's data files are: the content folder beside the program or up the folder tree.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Engine.UI;
 
 /// <summary>Stacks the active children top to bottom, each as tall as it prefers.</summary>

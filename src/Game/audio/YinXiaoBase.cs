@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>Common base of the sound players: the effect player, the audio manager and the motor sound.</summary>

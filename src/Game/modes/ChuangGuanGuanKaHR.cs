@@ -14,16 +14,17 @@ public class ChuangGuanGuanKaHR : MyBase
     /// <summary>Music tracks a level start picks from.</summary>
     public const int MusicTracks = 13;
 
-    public static ChuangGuanGuanKaHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static ChuangGuanGuanKaHR This = null!;
 
     /// <summary>The current level's number; -1 until a level is loaded.</summary>
     [NonSerialized] public int _Gk = -1;
     /// <summary>The current level's template.</summary>
-    [NonSerialized] public GameObject GKOBJ;
+    [NonSerialized] public GameObject? GKOBJ;
     /// <summary>The current level's scene object.</summary>
-    [NonSerialized] public GkBase gkbase;
+    [NonSerialized] public GkBase? gkbase;
     /// <summary>The current level's car.</summary>
-    [NonSerialized] public CarBase Car;
+    [NonSerialized] public CarBase? Car;
     /// <summary>Levels loaded since the scene loaded or since the last step to the next level.</summary>
     [NonSerialized] public int CiShu;
     /// <summary>Attempts at the current level: loads of it since it was picked or stepped to, this one
@@ -121,7 +122,7 @@ public class ChuangGuanGuanKaHR : MyBase
     }
 
     /// <summary>What a finished attempt leaves: its time, the best before it, and its replay.</summary>
-    public sealed record Finish(int Level, int Steps, LevelRecords.Record Previous, bool NewBest, Replay Replay, GkBase Limits)
+    public sealed record Finish(int Level, int Steps, LevelRecords.Record? Previous, bool NewBest, Replay? Replay, GkBase? Limits)
     {
         public double Seconds => Steps * Replay.StepSeconds;
         public Medal Medal => LevelRecords.MedalFor(Seconds, Limits);
@@ -129,7 +130,7 @@ public class ChuangGuanGuanKaHR : MyBase
     }
 
     /// <summary>The last finish, for the finish screen's buttons.</summary>
-    [NonSerialized] public Finish LastFinish;
+    [NonSerialized] public Finish? LastFinish;
 
     /// <summary>The next attempt shows the best run's ghost even when the setting hides ghosts.</summary>
     [NonSerialized] public bool ghostAsked;
@@ -169,7 +170,7 @@ public class ChuangGuanGuanKaHR : MyBase
             best = LevelRecords.Offer(_Gk, steps);
             ReplayStore.Save(replay, best);
             PlayStats.Add(runs: 1, steps: replay.Steps);
-            if (best) new GhostTrack(run.Bodies, run.Poses.ToArray(), steps).Save(GhostTrack.PathOf(Replay.LevelMode, _Gk));
+            if (best) new GhostTrack(run!.Bodies, run.Poses.ToArray(), steps).Save(GhostTrack.PathOf(Replay.LevelMode, _Gk)); // the replay came from the run
         }
         return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);
     }

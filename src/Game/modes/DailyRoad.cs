@@ -40,7 +40,7 @@ public static class DailyRoad
     public static List<(int seed, Best best)> Load()
     {
         var all = new List<(int, Best)>();
-        string text;
+        string? text;
         try { text = FileHr.This?.ReadOptional(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFileException or SaveKeyException)
         {

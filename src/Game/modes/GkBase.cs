@@ -10,7 +10,8 @@ namespace Game;
 public class GkBase : MyBase
 {
     /// <summary>The trigger relay of the goal volume.</summary>
-    public MyTriffer _triffer;
+    // Wired by its template.
+    public MyTriffer _triffer = null!;
     /// <summary>Medal times in seconds (0: none): bronze a first clear, gold hard; <see cref="author"/> is the
     /// level's own best, shown once gold is won.</summary>
     public float bronze, silver, gold, author;
@@ -54,7 +55,7 @@ public class GkYiDong : MyBase
     /// <summary>Largest rocking angle either way, degrees; rocks with the same period as the slide.</summary>
     public float swing;
 
-    [NonSerialized] private Rigidbody body;
+    [NonSerialized] private Rigidbody? body;
     [NonSerialized] private Vector3 home;
     [NonSerialized] private Quaternion homeTurn;
     [NonSerialized] private float time;

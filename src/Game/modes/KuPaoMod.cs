@@ -46,13 +46,12 @@ public class KuPaoMod : MyBase
     }
 
     // On the road of the day its best run drives beside the car, unless a replay is playing or ghosts are hidden.
-    private static void StartGhost(CarBase car)
+    private static void StartGhost(CarBase? car)
     {
         GhostCar.Clear();
         if (car == null || !DailyRoad.Active || Controller.Playback != null || !GhostCar.Enabled) return;
         var best = DailyRoad.Get(DailyRoad.ActiveSeed);
-        var track = best == null ? null : GhostTrack.Load(GhostPath(DailyRoad.ActiveSeed));
-        if (track == null) return;
+        if (best == null || GhostTrack.Load(GhostPath(DailyRoad.ActiveSeed)) is not { } track) return;
         bool zh = YuYanHr.This == null || YuYanHr.This.yy;
         GhostCar.Race(car, track, (zh ? "最佳 " : "Best ") + UiKuPaoJiLu.Fixed(best.Metres, 1) + " m");
     }

@@ -26,7 +26,7 @@ public static class LevelRecords
     public static Dictionary<int, Record> Load()
     {
         var all = new Dictionary<int, Record>();
-        string text;
+        string? text;
         try { text = FileHr.This?.ReadOptional(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFileException or SaveKeyException)
         {
@@ -46,7 +46,7 @@ public static class LevelRecords
         return all;
     }
 
-    public static Record Get(int level) => Load().TryGetValue(level, out var r) ? r : null;
+    public static Record? Get(int level) => Load().TryGetValue(level, out var r) ? r : null;
 
     /// <summary>Saves <paramref name="steps"/> as the level's best if it beats the one kept; true when it does.</summary>
     public static bool Offer(int level, int steps)
@@ -82,7 +82,7 @@ public static class LevelRecords
     }
 
     /// <summary>The medal a time wins on a level with those limits (seconds; 0 for a limit not set).</summary>
-    public static Medal MedalFor(double seconds, GkBase limits)
+    public static Medal MedalFor(double seconds, GkBase? limits)
     {
         if (limits == null || seconds <= 0) return Medal.None;
         // Compared in steps: a time and a limit that show the same to the hundredth are the same.

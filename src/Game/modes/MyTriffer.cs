@@ -13,9 +13,9 @@ public delegate void w(Collider other);
 /// </summary>
 public sealed class MyTriffer : MyBase
 {
-    public event w _OnEnter;
-    public event w _OnStay;
-    public event w _OnExit;
+    public event w? _OnEnter;
+    public event w? _OnStay;
+    public event w? _OnExit;
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -17,7 +17,7 @@ public static class PlayStats
     public static Dictionary<string, double> Load()
     {
         var all = new Dictionary<string, double> { [Runs] = 0, [Metres] = 0, [Diamonds] = 0, [Steps] = 0 };
-        string text;
+        string? text;
         try { text = FileHr.This?.ReadOptional(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFileException or SaveKeyException)
         {

@@ -10,19 +10,21 @@ namespace Game;
 /// </summary>
 public class RiTrap : MyBase
 {
-    [NonSerialized] public Rigidbody mri;
-    [NonSerialized] public RoadBase rb;
-    [NonSerialized] public Joint j;
+    [NonSerialized] public Rigidbody? mri;
+    // Found in Start, which fails without them.
+    [NonSerialized] public RoadBase rb = null!;
+    [NonSerialized] public Joint j = null!;
 
     public override void Start()
     {
         mri = GetComponent<Rigidbody>();
-        rb = GetComponentInParent<RoadBase>();
-        j = GetComponent<Joint>();
+        rb = GetComponentInParent<RoadBase>() ?? throw new InvalidOperationException($"trap '{name}' is on no road segment");
+        j = GetComponent<Joint>() ?? throw new InvalidOperationException($"trap '{name}' has no joint");
         j.connectedBody = RoadHR.This.Shijie;
         var tbp = rb.gameObject.AddComponent<TongBuParent>();
         tbp.SetID(rb.transform.GetSiblingIndex().ToString(CultureInfo.InvariantCulture));
         gameObject.AddComponent<TongBuBase>();
+        gameObject.AddComponent<PropReset>();
         rb.AddRi(this);
     }
 

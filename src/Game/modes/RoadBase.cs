@@ -11,7 +11,7 @@ public class RoadBase : MyBase
     public const string WeiName = "wei";
 
     /// <summary>The end point; taken by name when the template leaves it unset.</summary>
-    public Transform wei;
+    public Transform? wei;
     /// <summary>The road traps that registered with this segment.</summary>
     [NonSerialized] public List<RiTrap> RT = new();
 
@@ -31,7 +31,8 @@ public class RoadBase : MyBase
 
     public virtual Transform GetWeiPoint()
     {
-        if (wei == null) wei = transform.Find(WeiName);
+        // The next segment joins here: a segment template without its end point cannot be built on.
+        if (wei == null) wei = transform.Find(WeiName) ?? throw new InvalidOperationException($"road segment '{name}' has no '{WeiName}' point");
         return wei;
     }
 

@@ -14,7 +14,8 @@ public class RoadHR : MyBase
     public const string FolderPrefix = "Road/";
     public const char Separator = '-';
 
-    public static RoadHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static RoadHR This = null!;
 
     /// <summary>The template indices of the segments built so far, in building order.</summary>
     [NonSerialized] public string road = "";
@@ -24,7 +25,7 @@ public class RoadHR : MyBase
     public int ss;
     [NonSerialized] public List<GameObject[]> RoadG = new();
     /// <summary>The body on the manager's own object; road traps are held to it.</summary>
-    [NonSerialized] public Rigidbody Shijie;
+    [NonSerialized] public Rigidbody? Shijie;
     /// <summary>Every segment template, folder by folder; a template's index here is what the road string holds.</summary>
     [NonSerialized] public List<GameObject> Road = new();
     /// <summary>Every segment that exists, oldest first (the same order as the manager's children).</summary>
@@ -65,7 +66,7 @@ public class RoadHR : MyBase
     /// <summary>Builds <paramref name="ss"/> random segments, the first at <paramref name="point"/> with no turn.</summary>
     public void instantiation(int ss, Vector3 point)
     {
-        RoadBase previous = null;
+        RoadBase? previous = null;
         for (int k = 0; k < ss; k++)
         {
             int index = rng.Next(0, Road.Count);
@@ -79,7 +80,7 @@ public class RoadHR : MyBase
     {
         if (sRoad == road) return;
         var fields = sRoad.Split(Separator);
-        RoadBase previous = null;
+        RoadBase? previous = null;
         for (int k = 0; k < fields.Length; k++)
         {
             int index = int.Parse(fields[k], NumberStyles.None, CultureInfo.InvariantCulture);
@@ -108,10 +109,10 @@ public class RoadHR : MyBase
 
     /// <summary>One segment from template <paramref name="index"/>, placed after <paramref name="previous"/> or,
     /// when it is the first of its call, at <paramref name="start"/>.</summary>
-    private RoadBase Build(int index, RoadBase previous, Vector3 start)
+    private RoadBase Build(int index, RoadBase? previous, Vector3 start)
     {
         var go = Instantiate(Road[index]);
-        var rb = go.GetComponent<RoadBase>();
+        var rb = go.GetComponent<RoadBase>() ?? throw new InvalidOperationException($"road template {index} has no RoadBase");
         RBlist.Add(rb);
         go.transform.SetParent(transform, true);
         if (previous == null)

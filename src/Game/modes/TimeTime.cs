@@ -10,7 +10,7 @@ public delegate void _c();
 public class TimeTime : MyBase
 {
     /// <summary>The end event.</summary>
-    public event _c _OnEnd;
+    public event _c? _OnEnd;
     /// <summary>Seconds since the start.</summary>
     [NonSerialized] public float _time;
     /// <summary>The limit in seconds; -1 for none.</summary>

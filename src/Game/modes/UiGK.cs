@@ -13,13 +13,16 @@ namespace Game;
 public class UiGK : UiBase, IPointerClickHandler
 {
     /// <summary>The lock symbol.</summary>
-    public Image suo;
+    // Wired by its template.
+    public Image suo = null!;
     /// <summary>The tap area; the button answers taps only while this receives them.</summary>
-    public Image Click;
+    // Wired by its template.
+    public Image Click = null!;
     /// <summary>The level number, also the name the level file is read under.</summary>
-    public Text Num;
+    // Wired by its template.
+    public Text Num = null!;
     /// <summary>Marks the next level to play; optional.</summary>
-    public GameObject jihuo;
+    public GameObject? jihuo;
     public Color suoColor = new(0.36f, 0.39f, 0.45f);
     public Color tongGuanColor = new(0.25f, 0.68f, 0.42f);
     public Color jiHuoColor = new(0.96f, 0.71f, 0.2f);
@@ -30,9 +33,10 @@ public class UiGK : UiBase, IPointerClickHandler
     public int GK => transform.GetSiblingIndex() + 1;
 
     /// <summary>The best time under the number; made by the tile itself.</summary>
-    [NonSerialized] public Text Best;
+    // Made in Awake.
+    [NonSerialized] public Text Best = null!;
     /// <summary>The medal's disc in the corner; made by the tile itself.</summary>
-    [NonSerialized] public Image MedalDisc;
+    [NonSerialized] public Image MedalDisc = null!;
     /// <summary>The medal the best time won.</summary>
     [NonSerialized] public Medal Medal;
 
@@ -129,7 +133,7 @@ public class UiGK : UiBase, IPointerClickHandler
     {
         suo.gameObject.SetActive(lockShown);
         Num.gameObject.SetActive(true);
-        var rt = Num.GetComponent<RectTransform>();
+        var rt = Num.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"level {GK}: its number has no RectTransform");
         if (bigNumber)
         {
             rt.anchorMin = Vector2.Zero;

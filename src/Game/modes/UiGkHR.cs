@@ -6,12 +6,13 @@ namespace Game;
 /// the next to play.</summary>
 public class UiGkHR : UiBase
 {
-    public static UiGkHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiGkHR This = null!;
 
     /// <summary>The container whose children are the level buttons, level 1 first.</summary>
-    public Transform List;
+    public Transform? List;
     /// <summary>Shown whenever the list is hidden: the in-play buttons of challenge mode.</summary>
-    public GameObject button;
+    public GameObject? button;
 
     public UiGkHR() { This = this; }
 
@@ -20,6 +21,7 @@ public class UiGkHR : UiBase
 
     private void MarkNext()
     {
+        if (List == null) return;
         foreach (var child in List.Children)
         {
             var gk = child.GetComponent<UiGK>();

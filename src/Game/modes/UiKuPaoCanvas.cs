@@ -13,16 +13,18 @@ public class UiKuPaoCanvas : UiBase
     public const int Chances = 5;
     public const string CounterKeySetting = "counterKey";
 
-    public static UiKuPaoCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiKuPaoCanvas This = null!;
 
     /// <summary>The distance line.</summary>
-    public Text Msg;
+    // Wired by its template.
+    public Text Msg = null!;
     /// <summary>The road of the day's line: its best and the latest split; its box shows on that road only.</summary>
-    public Text Daily;
-    public GameObject DailyBox;
+    public Text? Daily;
+    public GameObject? DailyBox;
     /// <summary>The revive button's label, which counts the chances left so the press that ends the run is no
     /// surprise.</summary>
-    public Text FuHuoText;
+    public Text? FuHuoText;
     /// <summary>The revive chances left, enciphered under <see cref="Sky"/>; only this copy decides anything.</summary>
     [NonSerialized] public string FuHuoCiShu = "";
     /// <summary>The counter key. The screen is hidden at load, so it is read at construction rather than on
@@ -43,16 +45,16 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>On the road of the day: the step at which the run passed each split mark.</summary>
     [NonSerialized] public List<int> Splits = new();
     /// <summary>The road of the day's best run when this one began; null when there is none or it is another road.</summary>
-    [NonSerialized] public DailyRoad.Best DailyBest;
+    [NonSerialized] public DailyRoad.Best? DailyBest;
     /// <summary>The latest split against the best run, shown for a few seconds.</summary>
     [NonSerialized] public string SplitText = "";
     [NonSerialized] private int splitShownAt;
     [NonSerialized] private bool kept;
     public const int SplitShownSteps = 250;
-    [NonSerialized] private CarBase airborneCar;
+    [NonSerialized] private CarBase? airborneCar;
 
     /// <summary>What is wrong with the counter key setting, naming it; null when it is a key.</summary>
-    public static string CounterKeyError()
+    public static string? CounterKeyError()
     {
         var problem = jiamijiemi.KeyProblem(Settings.GetString(CounterKeySetting));
         return problem == null ? null : $"setting {CounterKeySetting}: {problem}; the endless run cannot start";
@@ -135,7 +137,7 @@ public class UiKuPaoCanvas : UiBase
     /// <summary>Takes the car's place along the road into the run's distance (see <see cref="Reached"/>).</summary>
     public void TrackDistance()
     {
-        CarBase car = null;
+        CarBase? car = null;
         foreach (var c in CarHr.This.RiCb)
             if (c != null && c.GetIpDk() == CarHr.DanjiKey) car = c;
         if (car == null || car.Mris == null || car.Mris.Length == 0) return;

@@ -7,10 +7,12 @@ namespace Game;
 /// <summary>The records panel: the best distance read from and saved to the record file, and the panel's buttons.</summary>
 public class UiKuPaoJiLu : UiBase
 {
-    public static UiKuPaoJiLu This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiKuPaoJiLu This = null!;
 
     /// <summary>The panel's result text.</summary>
-    public Text text;
+    // Wired by its template.
+    public Text text = null!;
 
     public UiKuPaoJiLu() { This = this; }
 

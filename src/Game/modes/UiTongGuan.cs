@@ -10,33 +10,35 @@ namespace Game;
 /// </summary>
 public class UiTongGuan : UiBase
 {
-    public static UiTongGuan This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiTongGuan This = null!;
 
     /// <summary>The completion message: the attempts it took.</summary>
-    public Text text;
+    // Wired by its template.
+    public Text text = null!;
     /// <summary>The time, large.</summary>
-    public Text time;
+    public Text? time;
     /// <summary>The best time before this run.</summary>
-    public Text best;
+    public Text? best;
     /// <summary>The difference to that best, green when faster, red when slower.</summary>
-    public Text diff;
+    public Text? diff;
     /// <summary>The medal's name, in the medal's colour.</summary>
-    public Text medal;
+    public Text? medal;
     /// <summary>The medal's disc.</summary>
-    public Image medalDisc;
+    public Image? medalDisc;
     /// <summary>The medal times of the level.</summary>
-    public Text limits;
+    public Text? limits;
     /// <summary>The button's label while a next level exists.</summary>
-    public GameObject xiaYiGuan;
+    public GameObject? xiaYiGuan;
     /// <summary>The button's label after the last level, when it leads back to the level list.</summary>
-    public GameObject lieBiao;
+    public GameObject? lieBiao;
 
     public static readonly Color Faster = new(0.1f, 0.62f, 0.25f);
     public static readonly Color Slower = new(0.85f, 0.2f, 0.15f);
 
     public UiTongGuan() { This = this; }
 
-    [NonSerialized] private ChuangGuanGuanKaHR.Finish shown;
+    [NonSerialized] private ChuangGuanGuanKaHR.Finish? shown;
     [NonSerialized] private int attempts;
 
     public void TongGuang(string msg) => text.text = msg;
@@ -93,7 +95,7 @@ public class UiTongGuan : UiBase
     }
 
     /// <summary>The medal times; the author time only once gold is won.</summary>
-    public static string LimitsText(GkBase g, Medal won, bool zh)
+    public static string LimitsText(GkBase? g, Medal won, bool zh)
     {
         if (g == null) return "";
         var parts = new List<string>();
@@ -114,8 +116,7 @@ public class UiTongGuan : UiBase
     {
         base.SetActive(b);
         // The in-play retry shares the retry key with this screen's: only one may answer it.
-        var inPlay = UiGkHR.This?.button;
-        if (inPlay != null) inPlay.SetActive(!b && !UiGkHR.This.gameObject.activeSelf);
+        if (UiGkHR.This is { } hr && hr.button != null) hr.button.SetActive(!b && !hr.gameObject.activeSelf);
         if (!b) return;
         bool next = ChuangGuanGuanKaHR.This.HasNext;
         if (xiaYiGuan != null) xiaYiGuan.SetActive(next);

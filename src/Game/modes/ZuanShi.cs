@@ -11,10 +11,11 @@ public sealed class ZuanShi : MyBase
     /// <summary>How long the taken pickup stays, so that its sound plays out.</summary>
     public const float RemoveAfter = 2f;
 
-    public MyTriffer mt;
-    public AudioSource As;
+    // Wired by its template.
+    public MyTriffer mt = null!;
+    public AudioSource? As;
     /// <summary>The visible gem.</summary>
-    public Renderer r;
+    public Renderer? r;
     /// <summary>Taken: set once, when the pickup pays.</summary>
     public bool a;
 

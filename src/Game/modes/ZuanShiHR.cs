@@ -9,10 +9,11 @@ namespace Game;
 /// </summary>
 public sealed class ZuanShiHR : MyBase
 {
-    public static ZuanShiHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static ZuanShiHR This = null!;
 
     /// <summary>The on-screen counter.</summary>
-    public Text text;
+    public Text? text;
 
     public ZuanShiHR() { This = this; }
 

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -20,7 +19,8 @@ namespace Game;
 /// </remarks>
 public class Client : MyBase
 {
-    public static Client? This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Client This = null!;
 
     /// <summary>The receive port is drawn from [<see cref="MinPort"/>, <see cref="MaxPort"/>); the send port is one
     /// above it, so at most <see cref="MaxPort"/>.</summary>
@@ -48,7 +48,7 @@ public class Client : MyBase
     private const int PortDraws = 32;
 
     /// <summary>The client's own transport.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Udp udp = null!;
 
     /// <summary>The link to the host: its address, its send port and its life counter; null while there is none.</summary>
@@ -156,7 +156,7 @@ public class Client : MyBase
         // The host's datagrams go on a budget of their own, ahead of any stranger's.
         udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
-        TongBuHR.This.StarTongBu(true);
+        TongBuHR.This?.StarTongBu(true);
     }
 
     // ---------------- dispatch ----------------
@@ -448,7 +448,7 @@ public class Client : MyBase
         Roster.Clear();
         // The worker goes before the client does, so it never applies a snapshot to the next scene's manager.
         TSetTongBu?.Stop();
-        if (This == this) This = null;
+        if (This == this) This = null!; // lets the scene go; the next one builds its own
     }
 
     public override void OnApplicationQuit()

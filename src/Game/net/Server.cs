@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Engine;
 
@@ -16,7 +15,8 @@ namespace Game;
 /// </remarks>
 public sealed class Server : MyBase
 {
-    public static Server? This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Server This = null!;
 
     public const int DefaultRoomPort = 23450;
     public const string RoomPortSetting = "roomPort";
@@ -42,7 +42,7 @@ public sealed class Server : MyBase
     /// <summary>The room port: the host's receive port, the same on every device.</summary>
     public int dk;
     /// <summary>The host's own transport.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Udp udp = null!;
     /// <summary>Cars in the room at most, the host's own included; a login beyond it gets no car.</summary>
     [NonSerialized] public int Capacity = DefaultCapacity;
@@ -376,7 +376,7 @@ public sealed class Server : MyBase
                 foreach (var (ip, port) in to)
                 {
                     if (Destroy) break;
-                    var tongBu = TongBuHR.This?.GetTongBu();
+                    var tongBu = TongBuHR.Stamped(TongBuHR.This?.GetTongBu() ?? "", Interlocked.Read(ref TongBuHR.TextStep));
                     if (string.IsNullOrEmpty(tongBu)) continue;
                     udp.SensMsg(ZhiLing.TongBu + "?" + tongBu, ip, port);
                     Interlocked.Increment(ref snapshotsSent);
@@ -415,7 +415,7 @@ public sealed class Server : MyBase
     {
         SayClosed();
         Stop();
-        if (This == this) This = null;
+        if (This == this) This = null!; // lets the scene go; the next one builds its own
     }
 
     public override void OnApplicationQuit()

@@ -1,4 +1,3 @@
-#nullable enable
 using Engine;
 using Engine.UI;
 
@@ -12,7 +11,7 @@ public class UiCjList : UiBase
     public static UiCjList This = null!;
 
     /// <summary>Shows the device's LAN address.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Text Nip = null!;
     /// <summary>The room name to create.</summary>
     public InputField? InputName;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Engine.UI;
 
@@ -9,7 +8,7 @@ public class UiIpMsg : UiBase
 {
     /// <summary>The discovery answer this entry shows.</summary>
     [NonSerialized] public MyWip? _ipmsg;
-    // Wired by the scene file.
+    // Wired by its template.
     public Text text = null!;
     public Toggle? _toggle;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using Engine;
 
 namespace Game;
@@ -33,8 +32,7 @@ public class UiServeHR : UiBase
     public void CJServe()
     {
         // The address shows even when the name is missing, so the player can tell others where to look.
-        if (Server.This is not { } server) return;
-        UiCjList.This.SetNip(server.udp.GetNip());
+        UiCjList.This.SetNip(Server.This.udp.GetNip());
         string name = UiCjList.This.GetFuWuName();
         if (string.IsNullOrEmpty(name))
         {
@@ -79,14 +77,14 @@ public class UiServeHR : UiBase
             UiTiShiMsg.This.SetMsg(yy ? "请输入名称" : "Please enter a name");
             return;
         }
-        if (room == null || fk == Host || Client.This is not { } client) return;
+        if (room == null || fk == Host) return;
         PlayerName.Remember(name);
-        client.DengLu(room.ip, room.dk, name, room.msg[2]);
+        Client.This.DengLu(room.ip, room.dk, name, room.msg[2]);
         fk = Joined;
     }
 
     /// <summary>The refresh button.</summary>
-    public void UpDateList() => Client.This?.GuangBo();
+    public void UpDateList() => Client.This.GuangBo();
 
     /// <summary>The show/hide button.</summary>
     public void GuuanBIDaKai() => SetGuangBiDaKai(!gameObject.activeSelf);

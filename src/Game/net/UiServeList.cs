@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -15,7 +14,7 @@ public class UiServeList : UiBase
     /// <summary>The room entries in order of arrival.</summary>
     [NonSerialized] public List<UiIpMsg> ListUiipmsg = new();
     /// <summary>The list's content container; its first child is the inactive entry template.</summary>
-    // Wired by the scene file.
+    // Wired by its template.
     public Transform list = null!;
     /// <summary>The player's name for joining.</summary>
     public InputField? Inputname;

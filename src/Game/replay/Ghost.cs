@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Numerics;
@@ -175,15 +174,16 @@ public sealed class GhostCar : Behaviour
     [MemberNotNull(nameof(parts))]
     private void Build(CarBase car)
     {
-        parts = new Transform[car.Mris.Length];
+        var mris = car.Mris ?? []; // Race took the car only with its bodies
+        parts = new Transform[mris.Length];
         var bodies = new HashSet<Transform>();
-        foreach (var m in car.Mris) if (m != null) bodies.Add(m.transform);
-        for (int b = 0; b < car.Mris.Length; b++)
+        foreach (var m in mris) if (m != null) bodies.Add(m.transform);
+        for (int b = 0; b < mris.Length; b++)
         {
             var part = new GameObject("GhostPart" + b);
             part.transform.SetParent(transform, false);
             parts[b] = part.transform;
-            var body = car.Mris[b]?.transform;
+            var body = mris[b]?.transform;
             if (body == null) continue;
             foreach (var r in body.gameObject.GetComponentsInChildren<MeshRenderer>(true))
             {

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>The commands of a replay step by step, for the driver to give the car in place of the keys.</summary>

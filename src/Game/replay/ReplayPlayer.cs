@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -539,7 +538,7 @@ public sealed class ReplayPlayer : Behaviour
         for (int i = 0; i < buttons.Count; i++)
         {
             var (_, label, id, name) = buttons[i];
-            string key = KeyBindings.ControlName(id, zh);
+            string? key = KeyBindings.ControlName(id, zh);
             label.text = name(zh) + (key == null ? "" : "\n" + key);
         }
     }
@@ -561,19 +560,19 @@ public sealed class ReplayPlayer : Behaviour
         bg.color = new Color(0.05f, 0.07f, 0.1f, 0.8f);
         bg.cornerRadius = 14;
 
-        line = Label(bar, "Status", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 8), new Vector2(-28, 30), 20, TextAnchor.MiddleCenter);
+        line = UiPieces.Label(bar, "Status", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 8), new Vector2(-28, 30), 20, TextAnchor.MiddleCenter);
 
         // A strip taller than the bar it holds, so a click near the bar seeks to where it lands.
-        var strip = Piece(bar, "Progress", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 37), new Vector2(-28, 24));
+        var strip = UiPieces.Piece(bar, "Progress", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 37), new Vector2(-28, 24));
         strip.AddComponent<Image>().color = Color.clear;
         strip.AddComponent<ReplaySeekBar>().player = this;
-        var track = Piece(strip, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(0, 10));
+        var track = UiPieces.Piece(strip, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(0, 10));
         track.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         var ti = track.AddComponent<Image>();
         ti.color = new Color(1, 1, 1, 0.18f);
         ti.cornerRadius = 5;
         ti.raycastTarget = false;
-        var fillGo = Piece(track, "Fill", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+        var fillGo = UiPieces.Piece(track, "Fill", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         fill = fillGo.GetComponent<RectTransform>()!;
         fill.pivot = new Vector2(0, 0.5f);
         var fi = fillGo.AddComponent<Image>();
@@ -585,7 +584,7 @@ public sealed class ReplayPlayer : Behaviour
         for (int i = 0; i < Layout.Length; i++)
         {
             var (name, id, label) = Layout[i];
-            var go = Piece(bar, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14 + i * (ButtonWidth + gap), -12), new Vector2(ButtonWidth, ButtonHeight));
+            var go = UiPieces.Piece(bar, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14 + i * (ButtonWidth + gap), -12), new Vector2(ButtonWidth, ButtonHeight));
             go.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
             var img = go.AddComponent<Image>();
             img.color = name == "Leave" ? new Color(0.62f, 0.24f, 0.2f) : name == "Pause" ? new Color(0.24f, 0.55f, 0.43f) : new Color(0.18f, 0.32f, 0.5f);
@@ -593,35 +592,11 @@ public sealed class ReplayPlayer : Behaviour
             var button = go.AddComponent<Button>();
             button.AddListener(Handler(name));
             go.AddComponent<KeyShortcut>().action = id;
-            var text = Label(go, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 17, TextAnchor.MiddleCenter);
+            var text = UiPieces.Label(go, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 17, TextAnchor.MiddleCenter);
             text.lineSpacing = 0.95f;
             Func<bool, string> name2 = name == "View" ? zh => ViewName(View, zh) : zh => label(zh, !Paused && !Ended);
             buttons.Add((button, text, id, name2));
         }
-    }
-
-    private static GameObject Piece(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent.transform, false);
-        rt.anchorMin = min;
-        rt.anchorMax = max;
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return go;
-    }
-
-    private static Text Label(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size, float font, TextAnchor align)
-    {
-        var t = Piece(parent, name, min, max, pos, size).AddComponent<Text>();
-        t.fontSize = font;
-        t.alignment = align;
-        t.wrap = false;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        return t;
     }
 
     public override void OnDestroy()

@@ -12,7 +12,7 @@ namespace Game;
 public class FaSongKey : MyBase, IDriveKeys
 {
     /// <summary>The most recently made sender; cleared when it goes.</summary>
-    public static FaSongKey This;
+    public static FaSongKey? This;
 
     public const float FirstDelay = 0.5f;
     public const float Period = 0.05f;

@@ -12,14 +12,29 @@ public class JieShouKey : MyBase
     /// <summary>Forward, back, left, right, brake as last received; all released at first.</summary>
     [NonSerialized] public string[] sk = { "0", "0", "0", "0", "0" };
     /// <summary>The car it drives.</summary>
-    [NonSerialized] public CarBase CB;
+    [NonSerialized] public CarBase? CB;
     /// <summary>The peer key it receives under.</summary>
     [NonSerialized] public string IPDK = "";
 
     public JieShouKey() { ThisS.Add(this); }
 
-    /// <summary>Takes a key text, its flags joined by "=".</summary>
-    public void SetKey(string k) => sk = (k ?? "").Split('=');
+    /// <summary>Takes a key text, its flags joined by "=". Keys arrive in a physics step (the transport hands them
+    /// over there): a change drives the car from that step on, rather than from the next frame's steps, which at
+    /// speed is a car's length of lead for every frame waited.</summary>
+    public void SetKey(string k)
+    {
+        int before = Bits();
+        sk = (k ?? "").Split('=');
+        if (CB != null && Bits() != before) Apply();
+    }
+
+    private int Bits()
+    {
+        int b = 0;
+        for (int i = 0; i < 5; i++)
+            if (Pressed(i)) b |= 1 << i;
+        return b;
+    }
 
     /// <summary>Sets the client whose keys these are.</summary>
     public void SetIPDK(string ipdk) => IPDK = ipdk;
@@ -36,6 +51,12 @@ public class JieShouKey : MyBase
     /// <summary>The commands go out every frame, changed or not; a flag that is missing, empty or anything but
     /// "1" counts as released.</summary>
     public override void Update()
+    {
+        if (CB == null) return;
+        Apply();
+    }
+
+    private void Apply()
     {
         if (CB == null) return;
         CB.Qian(Pressed(0));

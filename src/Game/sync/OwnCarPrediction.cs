@@ -4,37 +4,59 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// How far a predicted car is from the host's pose of it, and how to close the gap. The host's pose of the car is
-/// a round trip old when it arrives (the key went there, the pose came back): it is compared with the path this
-/// device's car took around that long ago, kept pose by pose, and its distance from the nearest point of that
-/// stretch of path is the error, taken out a share at a time. Snapshots carry no time, so the round trip comes from
-/// outside (<see cref="RoundTrip"/>, measured by the client); until it is known the whole last
-/// <see cref="MaxLag"/> seconds of path are searched.
+/// How far a predicted car is from the host's pose of it, and how to close the gap. The host is the authority: the
+/// car should be where the host has it at the same moment, not where the host will have it once this device's keys
+/// have reached it (at 60 m/s every 10 ms of that is 0.6 m, which the other devices see and collisions on the host
+/// use). A host pose is as old on arrival as its one-way trip and the host's and this device's pipelines; it is
+/// compared with this car's own path at that moment, kept pose by pose on the physics clock, and the error, along
+/// the road as well as across it, is taken out a share at a time. Snapshots carry no time, so the round trip comes
+/// from outside (<see cref="RoundTrip"/>, measured by the client); until it is known the nearest point of the
+/// whole last <see cref="MaxLag"/> seconds of path is taken.
 /// </summary>
 /// <remarks>Pure arithmetic on poses and times (seconds, on one clock), so it is tested without a scene.</remarks>
 public sealed class OwnCarReconciler
 {
     /// <summary>Poses kept: 1.28 s of physics steps.</summary>
     public const int History = 64;
-    /// <summary>The longest round trip looked for, in seconds.</summary>
+    /// <summary>The longest age of a host pose looked for, in seconds.</summary>
     public const float MaxLag = 0.6f;
-    /// <summary>What our own pipeline adds to the network's round trip: the host takes a key at its next frame, and
-    /// its pose waits for the next snapshot and a step.</summary>
-    public const float Pipeline = 0.03f;
-    /// <summary>Seconds either side of the lag searched: the link's jitter and a frame.</summary>
-    public const float Margin = 0.04f;
-    /// <summary>Seconds either side of the lag within which a host pose that lies on the path is a late or early
-    /// pose, not a disagreement: a frame the host took long over on a loaded machine, a burst of the link's jitter.</summary>
+    /// <summary>What the host's and our own pipeline add to the one-way trip of a host pose, in seconds: the host's
+    /// world stands up to a step behind its frame, its sender thread takes the newest poses every 20 ms, and here
+    /// the pose waits for the next frame. Measured on loopback with <c>lossy 1.5 0 direct</c>.</summary>
+    public const float DefaultPipeline = 0.045f;
+    /// <summary>Seconds either side of the expected moment within which a host pose that lies on the path is a
+    /// late or early pose, not a disagreement: a frame the host took long over on a loaded machine, a burst of the
+    /// link's jitter. Such a pose is corrected smoothly, never snapped to.</summary>
     public const float Slack = 0.15f;
     /// <summary>The shortest stretch of host poses their velocity is taken over: arrivals bunch by a frame or two.</summary>
     public const double VelocityWindow = 0.1;
     /// <summary>Share of the remaining error taken out each step: the gap halves in about seven steps.</summary>
     public const float Blend = 0.1f;
-    /// <summary>Metres taken out in one step at most, so a frame of five steps moves the car half a metre at most.</summary>
-    public const float MaxStep = 0.1f;
+    /// <summary>Metres taken out in one step at most: a car free here and held on the host (a prop in another
+    /// state) is held here as well, up to about 12 m/s, rather than drifting off until it is snapped.</summary>
+    public const float MaxStep = 0.25f;
+    /// <summary>Metres taken out in one frame at most, whatever its number of steps.</summary>
+    public const float MaxFrame = 0.5f;
+    /// <summary>Share of the speed difference from the host's car given to the car with each host pose: with some
+    /// 40 poses a second the difference halves in about a sixth of a second, still slower than the poses' age, so the
+    /// correction does not chase itself; a car pushing against what holds only the host's is held within half a
+    /// metre (at 5 % it stood 0.8 m off).</summary>
+    public const float VelocityBlend = 0.1f;
+    /// <summary>The most one host pose changes the car's speed by, in m/s: 40 a second make 20 m/s², twice the pull
+    /// of a well.</summary>
+    public const float MaxVelocityStep = 0.5f;
     /// <summary>An error longer than this is no drift: a crash, a revive or a real disagreement, and the car is
     /// put where the host has it.</summary>
     public const float SnapDistance = 4f;
+    /// <summary>A difference in speed from the host's car, in m/s, that no drift makes: one of the two hit something.</summary>
+    public const float ClashSpeed = 8f;
+    /// <summary>The share of the faster car's speed a clash must differ by as well: arrival jitter alone shakes the
+    /// host's speed by up to about 40 % through a lossy relay.</summary>
+    public const float ClashShare = 0.6f;
+    /// <summary>Host poses in a row that must tell such a difference.</summary>
+    public const int ClashPoses = 3;
+    /// <summary>The error at which such a car is put where the host has it.</summary>
+    public const float ClashDistance = 1.5f;
     /// <summary>The same for a turn, in radians.</summary>
     public const float SnapAngle = 1f;
     /// <summary>Slower than this a car stands.</summary>
@@ -52,16 +74,27 @@ public sealed class OwnCarReconciler
     private readonly double[] hostAt = new double[HostKept];
     private readonly Vector3[] hostWhere = new Vector3[HostKept];
     private int hostCount, hostLast = -1;
+    private long frame = -1;
+    private int clashes;
+    private float frameLeft;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
     public float RoundTrip = float.NaN;
+    /// <summary>What the pipelines add to a host pose's one-way trip (<see cref="DefaultPipeline"/>).</summary>
+    public float Pipeline = DefaultPipeline;
 
-    /// <summary>How old the host's pose is taken to be: the round trip and our pipeline.</summary>
-    public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip + Pipeline, 0f, MaxLag) : float.NaN;
+    /// <summary>How old a host pose is taken to be on arrival: half the round trip and the pipelines.</summary>
+    public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip / 2 + Pipeline, 0f, MaxLag) : float.NaN;
+    /// <summary>When the last host pose arrived, on the clock of <see cref="Host"/>.</summary>
+    public double HostAt { get; private set; } = double.NaN;
+    /// <summary>What the last host pose asks to add to the car's velocity, already shared out.</summary>
+    public Vector3 VelocityError { get; private set; }
     /// <summary>The error still to take out.</summary>
     public Vector3 Pending => pending;
-    /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over the round trip.</summary>
+    /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over its age.</summary>
     public Vector3 SnapTo { get; private set; }
+    /// <summary>Why the last snap came, for the log: how far the host's pose was from the path, and turned.</summary>
+    public string SnapWhy { get; private set; } = "";
 
     /// <summary>This device's car was at <paramref name="p"/>, <paramref name="q"/> at <paramref name="now"/>.</summary>
     public void Record(double now, Vector3 p, Quaternion q)
@@ -84,29 +117,62 @@ public sealed class OwnCarReconciler
     /// </summary>
     public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity)
     {
-        velocity = HostVelocity(now, p);
+        HostAt = now;
+        velocity = HostVelocity(now, p, out double velocityFrom);
+        VelocityError = Vector3.Zero;
         SnapTo = p;
-        if (count == 0) return Forget();
+        if (count == 0)
+        {
+            SnapWhy = "no path yet";
+            return Forget();
+        }
 
         float lag = Lag;
-        var (rp, rq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Margin, lag + Margin) : Nearest(now, p, 0, MaxLag);
-        // The same within a wider stretch: how far the host's pose is from this car's path at all. A host pose that
+        // Where this car was at the moment the host's pose stands for; before the round trip is known, the nearest
+        // point of all that is kept.
+        var (rp, rq) = float.IsFinite(lag) ? PathAt(now - lag) : Nearest(now, p, 0, MaxLag) is var (np0, nq0, _) ? (np0, nq0) : default;
+        // How far the host's pose is from this car's path at all, within a wider stretch of time. A host pose that
         // lies on the path, only later or earlier than looked for, is the timing's and not a disagreement.
-        var (np, nq, age) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
+        var (np, nq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
         var e = p - rp;
+        float apart = e.Length();
         float off = (p - np).Length();
-        // Never more than the path's own distance and a metre: beyond that it is the timing, which a pose or two
-        // later puts right.
+        // Never more than the path's own distance and a metre: beyond that it is the timing (a pose held up on the
+        // way), which the poses after it put right.
         if (e.Length() > off + 1f) e *= (off + 1f) / e.Length();
         var dq = Quaternion.Normalize(q) * Quaternion.Conjugate(rq);
         if (dq.W < 0) dq = -dq; // the shorter arc
         float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
         var dn = Quaternion.Normalize(q) * Quaternion.Conjugate(nq);
         float nearAngle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dn.W), 0f, 1f));
-        if (!(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
+        // The speed difference over the same stretch of time on both sides, so the host's poses being old does not
+        // count as one.
+        var dv = Vector3.Zero;
+        // Only where the kept path reaches back that far: after a snap it starts again, and a path shorter than
+        // the stretch would read as a car standing.
+        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && at[(last - (count - 1) + History) % History] <= velocityFrom - lag)
         {
-            // The host's pose is a round trip old: the car goes where the host's is by now, not where it was.
+            var (a, _) = PathAt(velocityFrom - lag);
+            var (b, _) = PathAt(now - lag);
+            dv = velocity - (b - a) / (float)(now - velocityFrom);
+        }
+        // One car stopped short and the other not: a hit only one side saw (a rail clipped here, a board in the way
+        // there). The paths part at speed and do not meet again, so the car is put right at once, not at 4 m, and
+        // the gap is the one at the same moment: that the host's pose lies on the path a moment ago is no comfort.
+        // The host's speed is read off arrival times, which the link's jitter shakes by a good part of the
+        // stretch: a difference is a clash only beyond that share of the faster car's speed as well.
+        // Speeds, not velocities: a car shoved aside keeps its speed, and is taken over smoothly.
+        float hostSpeed = velocity.Length(), ownSpeed = (velocity - dv).Length();
+        // And for a few poses running: one speed read off a burst of late poses is no hit.
+        bool clashing = dv != Vector3.Zero && MathF.Abs(hostSpeed - ownSpeed) > MathF.Max(ClashSpeed, ClashShare * MathF.Max(hostSpeed, ownSpeed));
+        clashes = clashing ? clashes + 1 : 0;
+        bool clash = clashes >= ClashPoses && apart > ClashDistance;
+        if (clash || !(off <= SnapDistance) || !(MathF.Min(angle, nearAngle) <= SnapAngle))
+        {
+            // The host's pose is old by its trip here: the car goes where the host's is by now, not where it was.
             if (float.IsFinite(lag)) SnapTo = p + velocity * lag;
+            SnapWhy = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{off:0.00} m from the path, turned {MathF.Min(angle, nearAngle):0.00} rad, host at {velocity.Length():0.0} m/s, here {Speed():0.0} m/s, apart by {dv.Length():0.0} m/s");
             return Forget();
         }
         // Two cars at rest a little apart are both right: pushing one against the ground it stands on only makes
@@ -115,15 +181,42 @@ public sealed class OwnCarReconciler
         bool still = velocity.Length() < StillSpeed && speed < StillSpeed;
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
+        // The speed too: a car the host has held (a well that caught it there and not here, a board in its way)
+        // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap.
+        if (dv != Vector3.Zero && !still)
+        {
+            var share = dv * VelocityBlend;
+            if (share.Length() > MaxVelocityStep) share *= MaxVelocityStep / share.Length();
+            VelocityError = share;
+        }
         return Verdict.Soft;
+    }
+
+    // The kept pose at moment t, between the two kept poses either side of it; the oldest or newest beyond them.
+    private (Vector3, Quaternion) PathAt(double t)
+    {
+        if (t >= at[last]) return (where[last], turn[last]);
+        for (int n = 0; n + 1 < count; n++)
+        {
+            int b = (last - n + History) % History, a = (b - 1 + History) % History;
+            if (at[a] > t) continue;
+            double span = at[b] - at[a];
+            float s = span > 0 ? (float)((t - at[a]) / span) : 0;
+            return (Vector3.Lerp(where[a], where[b], s), Quaternion.Slerp(turn[a], turn[b], s));
+        }
+        int oldest = (last - (count - 1) + History) % History;
+        return (where[oldest], turn[oldest]);
     }
 
     // The host's velocity over the last tenth of a second of its poses or more: two poses taken in one frame share
     // its time, and two a frame apart may be two sends apart, so a velocity from the newest pair alone is noise, and
     // zero at times; a car snapped at zero brakes dead behind the host's and is snapped again. A jump (a revive)
     // starts again from its pose and tells no velocity.
-    private Vector3 HostVelocity(double now, Vector3 p)
+    private Vector3 HostVelocity(double now, Vector3 p) => HostVelocity(now, p, out _);
+
+    private Vector3 HostVelocity(double now, Vector3 p, out double from)
     {
+        from = double.NaN;
         if (hostLast >= 0)
         {
             double dt = now - hostAt[hostLast];
@@ -137,13 +230,18 @@ public sealed class OwnCarReconciler
         {
             int i = (hostLast - n + HostKept) % HostKept;
             double span = now - hostAt[i];
-            if (span >= VelocityWindow) return (p - hostWhere[i]) / (float)span;
+            if (span >= VelocityWindow)
+            {
+                from = hostAt[i];
+                return (p - hostWhere[i]) / (float)span;
+            }
         }
         return Vector3.Zero;
     }
 
     private Verdict Forget()
     {
+        clashes = 0;
         count = 0;
         last = -1;
         pending = Vector3.Zero;
@@ -153,13 +251,21 @@ public sealed class OwnCarReconciler
 
     /// <summary>
     /// The correction for this step: a move and a turn about the car's reference point, both already counted into
-    /// the kept poses, so the next host pose measures only what is left.
+    /// the kept poses, so the next host pose measures only what is left. Steps of one
+    /// <paramref name="frameNumber"/> share <see cref="MaxFrame"/>; without one, each step is its own frame.
     /// </summary>
-    public (Vector3 move, Quaternion turn) Step()
+    public (Vector3 move, Quaternion turn) Step(long frameNumber = -1)
     {
+        if (frameNumber != frame || frameNumber < 0)
+        {
+            frame = frameNumber;
+            frameLeft = MaxFrame;
+        }
         var d = pending * Blend;
         float len = d.Length();
-        if (len > MaxStep) d *= MaxStep / len;
+        float most = Math.Min(MaxStep, frameLeft);
+        if (len > most) d *= most / len;
+        frameLeft -= d.Length();
         pending -= d;
         var r = Quaternion.Slerp(Quaternion.Identity, pendingTurn, Blend);
         pendingTurn = Quaternion.Normalize(Quaternion.Conjugate(r) * pendingTurn);
@@ -242,12 +348,15 @@ public class OwnCarPrediction : MyBase
     /// <summary>The setting that turns prediction off (the own car is then a copy like the others).</summary>
     public const string SettingKey = "predictOwnCar";
 
-    private CarBase car;
-    private TongBuBase chassis;
-    private FaSongKey keys;
+    private CarBase? car;
+    private TongBuBase? chassis;
+    private FaSongKey? keys;
     private readonly OwnCarReconciler reconciler = new();
     private long seen;
     private bool live;
+
+    /// <summary>The start of the log line each snap writes, followed by its reason.</summary>
+    public const string SnapLine = "own car: put at the host's pose: ";
 
     /// <summary>Times the car was put where the host has it, the first time included.</summary>
     public int Snaps { get; private set; }
@@ -271,6 +380,34 @@ public class OwnCarPrediction : MyBase
         PassThroughCars();
     }
 
+    /// <summary>The layer the road's loose pieces (fence planks, the see-saw's board, rollers, the log) are put on
+    /// while a car is predicted here; the predicted car passes through it.</summary>
+    public const int PropCopyLayer = 11;
+
+    // The road's loose pieces are copies here, kinematic and a snapshot late: on the host a car knocks a fence's
+    // planks away and barely slows, here the same planks are a wall that stops it dead where the host's drove on,
+    // and it is snapped forward. So the predicted car passes through them, as through other cars, and the host's
+    // poses bring it what the pieces did to it there. Looked for a few times a second, as the road grows.
+    private void PassThroughProps()
+    {
+        if (RoadHR.This == null || Time.fixedStepCount % 10 != 0) return;
+        foreach (var road in RoadHR.This.RBlist)
+        {
+            if (road == null) continue;
+            foreach (var piece in road.RT)
+            {
+                if (piece == null || piece.gameObject.layer == PropCopyLayer) continue;
+                foreach (var t in piece.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = PropCopyLayer;
+                foreach (var c in piece.GetComponentsInChildren<Collider>(true))
+                {
+                    if (c == null || !c.enabled) continue;
+                    c.enabled = false;
+                    c.enabled = true;
+                }
+            }
+        }
+    }
+
     // The host decides where cars meet, and the copies here trail their cars: meeting a copy would push this car
     // where the host has no car, and the correction would push it back, for as long as they drive together. So the
     // predicted car meets the road and the props but no car; the host's poses bring it any push a car gives it.
@@ -281,6 +418,7 @@ public class OwnCarPrediction : MyBase
         if (carLayer == 0 || carLayer == CarGhost.Layer) return;
         Physics.IgnoreLayerCollision(CarGhost.Layer, carLayer, true);
         Physics.IgnoreLayerCollision(CarGhost.Layer, CarGhost.Layer, true);
+        Physics.IgnoreLayerCollision(CarGhost.Layer, PropCopyLayer, true);
         foreach (var t in car.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = CarGhost.Layer;
         foreach (var c in car.GetComponentsInChildren<Collider>(true))
         {
@@ -294,6 +432,7 @@ public class OwnCarPrediction : MyBase
     public override void FixedUpdate()
     {
         if (car == null || chassis == null || car.TBP == null) return;
+        PassThroughProps();
         if (!live)
         {
             // The car waits, kinematic where the template put it, until the host has told every part's pose.
@@ -302,7 +441,7 @@ public class OwnCarPrediction : MyBase
             car.Intit();
             live = true;
             lock (TongBuHR.Suo) seen = chassis.Received;
-            reconciler.Host(Time.time, chassis.transform.position, chassis.transform.rotation, out _);
+            reconciler.Host(FrameMoment, chassis.transform.position, chassis.transform.rotation, out _);
         }
         if (keys != null)
         {
@@ -325,17 +464,33 @@ public class OwnCarPrediction : MyBase
             hq = chassis.Q;
         }
         reconciler.RoundTrip = Client.This != null ? Client.This.RoundTrip : float.NaN;
-        if (fresh && hq != default && reconciler.Host(Time.time, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
-            PutAtHost(v, reconciler.SnapTo - hp);
+        if (fresh && hq != default)
+        {
+            if (reconciler.Host(FrameMoment, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+            {
+                Debug.Log(SnapLine + reconciler.SnapWhy);
+                PutAtHost(v, reconciler.SnapTo - hp);
+            }
+            else if (reconciler.VelocityError != Vector3.Zero)
+                foreach (var rb in car.Mris ?? [])
+                    if (rb != null) rb.velocity += reconciler.VelocityError;
+        }
 
-        var (move, turn) = reconciler.Step();
+        var (move, turn) = reconciler.Step(Time.frameCount);
         if (move != Vector3.Zero || turn != Quaternion.Identity) Shift(move, turn);
-        reconciler.Record(Time.time, chassis.transform.position, chassis.transform.rotation);
+        // The pose before this step's physics: the world at the step's start. Stamped with the frame's time, the
+        // several steps of one frame would share one moment and be up to a step (1.2 m at 60 m/s) off in time.
+        reconciler.Record(Time.fixedTime, chassis.transform.position, chassis.transform.rotation);
     }
+
+    // The frame's moment on the physics clock: what has arrived by now arrived by this moment. Inside a step, the
+    // step's start, its length and what the frame has not yet stepped.
+    private static double FrameMoment => Time.fixedTime + (double)Time.fixedDeltaTime + (EngineHost.Current?.Accumulator ?? 0);
 
     // The chassis's pose has come (the other bodies follow it where theirs has not).
     private bool AllKnown()
     {
+        var chassis = this.chassis!; // FixedUpdate calls the helpers only with the car and its chassis
         lock (TongBuHR.Suo) return chassis.KeHudan != 0 && chassis.Q != default;
     }
 
@@ -344,6 +499,8 @@ public class OwnCarPrediction : MyBase
     // again.
     private void PutAtHost(Vector3 velocity, Vector3 lead)
     {
+        var car = this.car!;
+        var chassis = this.chassis!;
         Snaps++;
         var poses = new List<(Rigidbody, Vector3, Quaternion)>();
         Vector3 cp;
@@ -358,7 +515,7 @@ public class OwnCarPrediction : MyBase
         }
         var from = chassis.transform.position;
         var turn = Quaternion.Normalize(cq * Quaternion.Conjugate(chassis.transform.rotation));
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             rb.position = cp + Vector3.Transform(rb.position - from, turn) + lead;
@@ -372,7 +529,7 @@ public class OwnCarPrediction : MyBase
         // A car put back at speed keeps its wheels turning (turned with the car): wheels stopped dead would brake it
         // behind the host's and bring the next snap. A car put back at rest, after a revive, stops spinning.
         bool rolling = velocity.Length() > OwnCarReconciler.StillSpeed;
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             rb.velocity = velocity;
@@ -385,8 +542,10 @@ public class OwnCarPrediction : MyBase
     // The whole car moved by move and turned by turn about the chassis, its bodies' velocities turned alike.
     private void Shift(Vector3 move, Quaternion turn)
     {
+        var car = this.car!;
+        var chassis = this.chassis!;
         var centre = chassis.transform.position;
-        foreach (var rb in car.Mris)
+        foreach (var rb in car.Mris ?? [])
         {
             if (rb == null) continue;
             var p = rb.position;

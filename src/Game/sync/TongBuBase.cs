@@ -32,7 +32,7 @@ public class TongBuBase : MyBase
     public const float Follow = 0.1f;
 
     // The object it belongs to, null when none is above it.
-    [NonSerialized] internal TongBuParent owner;
+    [NonSerialized] internal TongBuParent? owner;
     // What the texts were made from, so a part at rest formats nothing.
     private Vector3 shownPosition;
     private Quaternion shownRotation;
@@ -66,6 +66,9 @@ public class TongBuBase : MyBase
     /// <summary>Renders the value text from the scene, on the main thread.</summary>
     protected internal virtual void RenderText(bool force)
     {
+        // The step the texts are of, for the snapshot's clock: a snapshot built halfway through a step's texts is
+        // stamped with that step, as its new texts are.
+        Interlocked.Exchange(ref TongBuHR.TextStep, Time.fixedStepCount);
         var t = transform;
         var p = t.position;
         var q = t.rotation;
@@ -106,7 +109,7 @@ public class TongBuBase : MyBase
             Q = q;
             if (KeHudan == 0) KeHudan = 1;
             Received++;
-            lead.Take(p, now);
+            lead.Take(p, now, owner?.hr?.PoseTime ?? double.NaN);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Game;
 /// </remarks>
 public class TongBuHR : Behaviour
 {
-    public static TongBuHR This;
+    public static TongBuHR? This;
 
     /// <summary>The replication lock. Static so that parts refresh their texts safely even in a scene without a
     /// manager, and so that a manager replaced by a scene load never leaves two locks in play.</summary>
@@ -52,6 +52,12 @@ public class TongBuHR : Behaviour
 
     // When the last snapshot was taken in, in stopwatch ticks; under the lock.
     private long snapshotAt;
+    // The host's clock of the snapshots taken in, and the host's time of the poses of the one being taken in (NaN:
+    // not known); under the lock.
+    private readonly HostClock clock = new();
+    internal double PoseTime = double.NaN;
+    /// <summary>The physics step of the parts' newest texts, which the host's sender stamps its snapshots with.</summary>
+    public static long TextStep;
     private double nextSweep;
 
     // Membership of BiaoShiIDs, so a long list of remembered segments costs nothing per record.
@@ -61,7 +67,7 @@ public class TongBuHR : Behaviour
     private Dictionary<string, TongBuParent>.AlternateLookup<ReadOnlySpan<char>> firstByIdSpan;
     private bool firstByIdStale = true;
     private int firstByIdCount = -1;
-    [ThreadStatic] private static StringBuilder builder;
+    [ThreadStatic] private static StringBuilder? builder;
 
     public TongBuHR()
     {
@@ -150,6 +156,16 @@ public class TongBuHR : Behaviour
 
     private static bool cutLogged;
 
+    /// <summary>The snapshot as sent at host step <paramref name="step"/>: the clock record ahead of its records,
+    /// when both fit one datagram.</summary>
+    public static string Stamped(string snapshot, long step)
+    {
+        if (string.IsNullOrEmpty(snapshot)) return snapshot;
+        string stamped = HostClock.Record(step) + TongBuText.Record + snapshot;
+        if (stamped.Length * 3 <= MaxSnapshotBytes || Encoding.UTF8.GetByteCount(stamped) <= MaxSnapshotBytes) return stamped;
+        return snapshot;
+    }
+
     // ---------------- client: taking a snapshot in ----------------
 
     /// <summary>
@@ -160,15 +176,31 @@ public class TongBuHR : Behaviour
     public void SetTongBu(string s) => SetTongBu(s, null);
 
     /// <summary>The same, leaving out the record of <paramref name="skip"/> (null: none).</summary>
-    public void SetTongBu(string s, string skip)
+    public void SetTongBu(string s, string? skip)
     {
         if (s is null) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        lock (Suo) snapshotAt = now;
         var records = new SnapshotReader.Records(s);
-        while (records.Next(out var record))
-            if (skip is null || !IsRecordOf(record, skip))
-                if (!TakeRecord(record)) return;
+        bool more = records.Next(out var record);
+        long step = more ? HostClock.Read(record) : -1;
+        lock (Suo)
+        {
+            // A snapshot older than one applied already (reordered on the way) or the same one again (doubled) would
+            // move every target back for a moment, and a copy that leads its target reads that as a swing in speed.
+            if (!clock.Judge(step, now / (double)System.Diagnostics.Stopwatch.Frequency, out PoseTime)) return;
+            snapshotAt = now;
+        }
+        try
+        {
+            if (step >= 0) more = records.Next(out record);
+            for (; more; more = records.Next(out record))
+                if (skip is null || !IsRecordOf(record, skip))
+                    if (!TakeRecord(record)) return;
+        }
+        finally
+        {
+            lock (Suo) PoseTime = double.NaN;
+        }
     }
 
     /// <summary>One record, read as groups of three fields (id, tag, value) from the first. False: stop the
@@ -202,7 +234,7 @@ public class TongBuHR : Behaviour
     private static bool IsRecordOf(ReadOnlySpan<char> record, string id) =>
         record.StartsWith(id) && (record.Length == id.Length || record[id.Length] == TongBuText.Field);
 
-    private TongBuParent FirstWithId(ReadOnlySpan<char> id)
+    private TongBuParent? FirstWithId(ReadOnlySpan<char> id)
     {
         if (firstByIdStale || firstByIdCount != Tbp.Count)
         {
@@ -262,7 +294,7 @@ public class TongBuHR : Behaviour
         int cap = BTongBu ? Server.MaxCapacity : Server.This != null ? Server.This.Capacity : Server.DefaultCapacity;
         bool full = live >= cap;
         int budget = Math.Min(CopiesPerFrame, cap - live);
-        List<string> cars = null;
+        List<string>? cars = null;
         lock (Suo)
         {
             // One pass that keeps what stays, so thousands of forgotten names cost one sweep, not one shift each.
@@ -307,9 +339,9 @@ public class TongBuHR : Behaviour
         double t = Time.realtimeSinceStartup;
         if (t < nextSweep) return;
         nextSweep = t + 0.25;
-        string own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
+        string? own = Client.This?.udp is { IsOpen: true } ? Client.This.GetIpDk() : null;
         long gone = (long)(GoneAfter * System.Diagnostics.Stopwatch.Frequency);
-        List<TongBuParent> leaving = null;
+        List<TongBuParent>? leaving = null;
         lock (Suo)
         {
             if (snapshotAt == 0) return;

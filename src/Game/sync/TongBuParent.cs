@@ -24,7 +24,7 @@ public class TongBuParent : MyBase
     [NonSerialized] public bool Predicted;
 
     // The manager it registered with, told when the id changes or the object goes.
-    internal TongBuHR hr;
+    internal TongBuHR? hr;
 
     /// <summary>Sets the synced id.</summary>
     public void SetID(string id)
@@ -104,7 +104,7 @@ public class TongBuParent : MyBase
             var parts = new SnapshotReader.Parts(s);
             while (parts.Next(out var partId, out var value))
             {
-                string text = null;
+                string? text = null;
                 foreach (var tb in TBB)
                 {
                     if (!tb.IsAlive || !partId.SequenceEqual(tb.id)) continue;

@@ -8,9 +8,9 @@ namespace Game;
 public class TongBuYinXiao : TongBuBase
 {
     /// <summary>The sound player it mirrors; set on the scene object.</summary>
-    public YinXiao _YinXiao;
+    public YinXiao? _YinXiao;
     /// <summary>The last value received, "1" or "0"; null until one arrives.</summary>
-    [NonSerialized] public string Paly;
+    [NonSerialized] public string? Paly;
 
     private string flag = "0";
 
@@ -34,7 +34,7 @@ public class TongBuYinXiao : TongBuBase
 
     public override void TongBu()
     {
-        string last;
+        string? last;
         lock (TongBuHR.Suo) last = Paly;
         // Play does nothing while the player is already playing.
         if (last == "1" && _YinXiao != null) _YinXiao.Play();

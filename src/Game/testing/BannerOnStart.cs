@@ -1,4 +1,3 @@
-#nullable enable
 namespace Game;
 
 /// <summary>Asks for the banner when first active, as a road segment or a level does; for scenes without them.</summary>

@@ -9,9 +9,9 @@ public class CeShi : Behaviour
 
     public override void Update()
     {
-        if (i != 0) return;
-        var snapshot = TongBuHR.This.GetTongBu();
-        TongBuHR.This.SetTongBu(snapshot);
+        if (i != 0 || TongBuHR.This is not { } hr) return;
+        var snapshot = hr.GetTongBu();
+        hr.SetTongBu(snapshot);
         i = 1;
     }
 }

@@ -8,7 +8,8 @@ namespace Game;
 /// </summary>
 public class ChuangGuanGuanKaCanvas : UiBase
 {
-    public static ChuangGuanGuanKaCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static ChuangGuanGuanKaCanvas This = null!;
 
     /// <summary>Name of the root the challenge screens are authored in.</summary>
     public string ScreensRoot = "ChuangGuanGuanKa";

@@ -12,7 +12,8 @@ public class GameModHR : UiBase
     public const int ChuangGuan = 1;
     public const int LianJi = 2;
 
-    public static GameModHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static GameModHR This = null!;
 
     /// <summary>The running mode: 0 endless run, 1 challenge levels, 2 LAN play.</summary>
     [NonSerialized] public int mod;

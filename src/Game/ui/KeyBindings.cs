@@ -84,10 +84,10 @@ public static class KeyBindings
     private static readonly string[] liveInPlayback = [View, Recentre, ZoomIn, ZoomOut, Menu];
 
     // Whether an action of this scope (with this id) and another can act at the same moment, so may not share a key.
-    private static bool Together(KeyScope scope, string id, KeyAction other) =>
+    private static bool Together(KeyScope scope, string? id, KeyAction other) =>
         other.Scope == scope
         || (scope == KeyScope.Playback && other.Scope == KeyScope.Play && liveInPlayback.Contains(other.Id))
-        || (scope == KeyScope.Play && other.Scope == KeyScope.Playback && liveInPlayback.Contains(id));
+        || (scope == KeyScope.Play && other.Scope == KeyScope.Playback && id != null && liveInPlayback.Contains(id));
 
     /// <summary>Keys the game keeps for itself: pause and step back, confirm, full screen.</summary>
     public static readonly IReadOnlyList<KeyCode> Reserved = new[]
@@ -165,7 +165,7 @@ public static class KeyBindings
 
     /// <summary>The action that <paramref name="key"/> is bound to among those that act beside
     /// <paramref name="except"/> (of <paramref name="scope"/>), other than itself; null when none.</summary>
-    public static KeyAction BoundTo(KeyCode key, KeyScope scope, string except = null)
+    public static KeyAction? BoundTo(KeyCode key, KeyScope scope, string? except = null)
     {
         foreach (var a in Actions)
         {
@@ -180,7 +180,7 @@ public static class KeyBindings
     /// had, and keeps it in settings.json. Returns null when bound, otherwise why not, in the given language: a
     /// key the game keeps, or one another action of the same scope already uses.
     /// </summary>
-    public static string Bind(string id, KeyCode key, bool zh)
+    public static string? Bind(string id, KeyCode key, bool zh)
     {
         var action = Find(id);
         if (key == KeyCode.None || Reserved.Contains(key)) return Kept(KeyName(key, zh), zh);
@@ -240,7 +240,7 @@ public static class KeyBindings
 
     /// <summary>The name of the control that gives the action on the device last used: "R", "X", or null on a
     /// touch screen or when the device has none bound.</summary>
-    public static string ControlName(string id, bool zh)
+    public static string? ControlName(string id, bool zh)
     {
         Track();
         KeyCode[] c = Device switch

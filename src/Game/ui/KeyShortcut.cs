@@ -13,7 +13,7 @@ public sealed class KeyShortcut : Behaviour
     /// <summary>The <see cref="KeyBindings"/> action id.</summary>
     public string action = "";
 
-    private Button button;
+    private Button? button;
 
     public override void Awake() => button = GetComponent<Button>();
 

@@ -9,7 +9,8 @@ namespace Game;
 /// </summary>
 public class LianJiCanvas : UiBase
 {
-    public static LianJiCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static LianJiCanvas This = null!;
 
     /// <summary>Name of the root the lobby is authored in.</summary>
     public string LobbyRoot = "LianJiLobby";

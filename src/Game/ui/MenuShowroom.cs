@@ -14,7 +14,7 @@ public class MenuShowroom : MyBase
 {
     public string carTemplate = "Car";
     /// <summary>The menu canvas; the showroom lasts as long as it is shown.</summary>
-    public GameObject menu;
+    public GameObject? menu;
     public float turnDegreesPerSecond = 14f;
     /// <summary>The nearest the view comes; further where the free space beside the buttons is narrow.</summary>
     public float viewDistance = 8.5f;
@@ -52,9 +52,9 @@ public class MenuShowroom : MyBase
 
     private const float Margin = 0.94f;
 
-    [NonSerialized] public GameObject stand;
-    [NonSerialized] public GameObject car;
-    [NonSerialized] public OrbitView orbit;
+    [NonSerialized] public GameObject? stand;
+    [NonSerialized] public GameObject? car;
+    [NonSerialized] public OrbitView? orbit;
 
     public override void Start()
     {
@@ -100,7 +100,7 @@ public class MenuShowroom : MyBase
     {
         cam.lensShift = LensShift(Aspect);
         float d = FitDistance(Screen.width, Screen.height, cam.fieldOfView);
-        if (MathF.Abs(d - orbit.distance) < 1e-3f || orbit.target == null) return;
+        if (orbit == null || MathF.Abs(d - orbit.distance) < 1e-3f || orbit.target == null) return; // callers have the view
         orbit.distance = d;
         cam.transform.position = orbit.target.position - cam.transform.forward * d;
     }

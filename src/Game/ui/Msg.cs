@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>One line of the message log; it removes itself once older than its lifetime.</summary>
 public sealed class Msg : Behaviour
 {
-    public Text text;
+    // Wired by its template.
+    public Text text = null!;
     public float MaxTime = 5f;
     public float Dtime;
 

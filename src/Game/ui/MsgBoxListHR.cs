@@ -7,13 +7,16 @@ namespace Game;
 /// <summary>The message log: short lines that each remove themselves after their lifetime.</summary>
 public sealed class MsgBoxListHR : UiBase
 {
-    public static MsgBoxListHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static MsgBoxListHR This = null!;
 
     /// <summary>The scroll view's content container; every line is a child of it.</summary>
-    public Transform list;
-    public ScrollRect _ScrollRect;
+    public Transform? list;
+    // Wired by its template.
+    public ScrollRect _ScrollRect = null!;
     /// <summary>The inactive entry template; its MaxTime is the default lifetime.</summary>
-    public Msg Obj;
+    // Wired by its template.
+    public Msg Obj = null!;
 
     public MsgBoxListHR() { This = this; }
 
@@ -37,9 +40,28 @@ public sealed class MsgBoxListHR : UiBase
         docks.RemoveAll(d => d == null);
         var slot = docks.LastOrDefault(d => d.gameObject.activeInHierarchy);
         var want = slot != null ? (slot.anchorMin, slot.anchorMax, slot.pivot, slot.anchoredPosition, slot.sizeDelta) : home.Value;
-        if (want == (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta)) return;
-        (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = want;
-        UiLayout.Invalidate();
+        if (want != (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta))
+        {
+            (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = want;
+            UiLayout.Invalidate();
+        }
+        var view = _ScrollRect!.viewport; // rt above came from it
+        HideCutLines(view != null ? view : rt);
+    }
+
+    // A burst of lines overflows the view at its top: the oldest one showed there sliced through its text. A line
+    // the view cannot show whole is not drawn at all; it still runs out its lifetime.
+    private void HideCutLines(RectTransform view)
+    {
+        if (list == null) return;
+        float top = view.screenRect.y;
+        foreach (var child in list.Children)
+        {
+            if (!child.gameObject.activeInHierarchy || child.GetComponent<RectTransform>() is not { } line) continue;
+            // Drawn clear rather than disabled: a disabled text has no height, and the line would shrink to fit.
+            var tint = line.screenRect.y >= top - 0.5f ? Color.white : Color.clear;
+            foreach (var g in child.gameObject.GetComponentsInChildren<Graphic>(true)) g.tint = tint;
+        }
     }
 
     [ScenarioCallable]
@@ -54,13 +76,13 @@ public sealed class MsgBoxListHR : UiBase
         go.transform.SetParent(list, false);
         go.transform.SetAsLastSibling();
         go.transform.localScale = Vector3.One;
-        var msg = go.GetComponent<Msg>();
+        var msg = go.GetComponent<Msg>() ?? throw new InvalidOperationException("the message template has no Msg");
         if (lifetime is float t) msg.SetMsg(m, t);
         else msg.SetMsg(m);
         go.SetActive(true);
     }
 
-    /// <summary>The texts of the lines on screen (not scrolled out of the view), oldest first.</summary>
+    /// <summary>The texts of the lines on screen (not scrolled out of the view nor cut by it), oldest first.</summary>
     public IEnumerable<string> Lines()
     {
         if (list == null) return Array.Empty<string>();
@@ -69,7 +91,7 @@ public sealed class MsgBoxListHR : UiBase
         {
             if (!child.gameObject.activeInHierarchy) continue;
             var msg = child.GetComponent<Msg>();
-            if (msg != null && UiAutomation.IsVisible(msg.text)) lines.Add(msg.text.text);
+            if (msg != null && msg.text.tint.a > 0 && UiAutomation.IsVisible(msg.text)) lines.Add(msg.text.text);
         }
         return lines;
     }

@@ -13,7 +13,8 @@ public sealed class TouchControls : UiBase
 {
     public const string Setting = "touchControls";
 
-    public static TouchControls This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static TouchControls This = null!;
 
     /// <summary>The hold buttons that come and go.</summary>
     public List<GameObject> Buttons = new();

@@ -8,13 +8,14 @@ namespace Game;
 /// ships, with the licence texts themselves from content/licenses and the font's folder.</summary>
 public sealed class UiAbout : UiBase
 {
-    public static UiAbout This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiAbout This = null!;
 
-    public GameObject Screen;
+    public GameObject? Screen;
     /// <summary>Name, version, controls and credits, in the current language.</summary>
-    public Text Info;
+    public Text? Info;
     /// <summary>The full licence texts, in a scroll view.</summary>
-    public Text Licences;
+    public Text? Licences;
 
     /// <summary>Licence files shown, under the content folder.</summary>
     public static readonly string[] LicenceFiles = { "fonts/LICENSE-font.txt", "licenses/raylib.txt", "licenses/Jitter2.txt" };

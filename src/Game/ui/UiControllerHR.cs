@@ -8,21 +8,29 @@ namespace Game;
 /// </summary>
 public class UiControllerHR : UiBase
 {
-    public static UiControllerHR This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiControllerHR This = null!;
 
     /// <summary>The live key sender, or null: a LAN client's key sender, which lives on its copy of its own car.
     /// Tests may swap the lookup.</summary>
-    public static Func<IDriveKeys> KeySender = () => FaSongKey.This;
+    public static Func<IDriveKeys?> KeySender = () => FaSongKey.This;
 
-    public Uiimage _w;
-    public Uiimage _s;
-    public Uiimage _a;
-    public Uiimage _d;
-    public Uiimage _sp;
+    // Wired by its template.
+    public Uiimage _w = null!;
+    // Wired by its template.
+    public Uiimage _s = null!;
+    // Wired by its template.
+    public Uiimage _a = null!;
+    // Wired by its template.
+    public Uiimage _d = null!;
+    // Wired by its template.
+    public Uiimage _sp = null!;
     /// <summary>Zoom out of the free view while held.</summary>
-    public Uiimage _J_;
+    // Wired by its template.
+    public Uiimage _J_ = null!;
     /// <summary>Zoom in of the free view while held.</summary>
-    public Uiimage j;
+    // Wired by its template.
+    public Uiimage j = null!;
 
     public UiControllerHR() { This = this; }
 

@@ -3,7 +3,8 @@ namespace Game;
 /// <summary>The main menu and its buttons.</summary>
 public class UiMainCanvas : UiBase
 {
-    public static UiMainCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiMainCanvas This = null!;
 
     public UiMainCanvas() { This = this; }
 

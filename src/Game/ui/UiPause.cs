@@ -9,10 +9,10 @@ namespace Game;
 /// </summary>
 public sealed class UiPause : UiBase
 {
-    public static UiPause This;
+    public static UiPause? This;
 
     /// <summary>The panel with Resume, Settings and Back to menu.</summary>
-    public GameObject Panel;
+    public GameObject? Panel;
 
     [NonSerialized] private bool stoppedClock;
     [NonSerialized] private readonly List<AudioSource> held = new();
@@ -41,7 +41,7 @@ public sealed class UiPause : UiBase
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         // Enter confirms a dialog (Alt+Enter is full screen; Enter in a text field ends the edit).
         if (dialog && !alt && Input.GetKeyDown(KeyCode.Return) && Engine.UI.EventSystem.currentSelectedGameObject == null
-            && !FocusIn(UiTiShiMsg.This.transform))
+            && !FocusIn(UiTiShiMsg.This!.transform)) // dialog: it is there and showing
         {
             UiTiShiMsg.This.Ok();
             return;
@@ -50,7 +50,7 @@ public sealed class UiPause : UiBase
         bool back = Engine.UI.PadNavigation.enabled && Input.GetKeyDown(KeyCode.PadB);
         if (!DriveInput.PausePressed() && !back) return;
         // Escape steps back one level: a dialog, then a screen opened over the panel, then the panel itself.
-        if (dialog) { UiTiShiMsg.This.No(); return; }
+        if (dialog) { UiTiShiMsg.This!.No(); return; }
         if (UiSettings.This != null && UiSettings.This.IsOpen) { UiSettings.This.OnClose(); return; }
         if (UiAbout.This != null && UiAbout.This.IsOpen) { UiAbout.This.OnClose(); return; }
         // The diamond offer and the run's records panel close as their own Close buttons do.

@@ -9,16 +9,17 @@ namespace Game;
 /// </summary>
 public class UiPubilcCanvas : UiBase
 {
-    public static UiPubilcCanvas This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiPubilcCanvas This = null!;
 
     /// <summary>Name of the root canvas the driving controls are authored in; its children move in here.</summary>
     public string ControlsRoot = "PublicControls";
     /// <summary>Where the driving controls go.</summary>
-    public Transform ControlsSlot;
+    public Transform? ControlsSlot;
     /// <summary>Path of the diamond counter, which waits in the top-right corner of the main menu.</summary>
     public string ZuanShiCounter = "ZuanShiCanvas/Counter";
     /// <summary>Where the counter sits during play, clear of the banner.</summary>
-    public Transform ZuanShiSlot;
+    public Transform? ZuanShiSlot;
 
     public UiPubilcCanvas() { This = this; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -12,12 +13,13 @@ namespace Game;
 /// </summary>
 public sealed class UiReplays : UiBase
 {
-    public static UiReplays This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiReplays This = null!;
     public const int Rows = 10;
 
-    [NonSerialized] private GameObject screen;
-    [NonSerialized] private Text title, body;
-    [NonSerialized] private GameObject check;
+    [NonSerialized] private GameObject? screen;
+    [NonSerialized] private Text? title, body;
+    [NonSerialized] private GameObject? check, back;
     [NonSerialized] private readonly List<(GameObject row, Text text, Button watch)> rows = new();
     [NonSerialized] private List<ReplayStore.Entry> entries = new();
 
@@ -34,7 +36,7 @@ public sealed class UiReplays : UiBase
         title.text = yy ? "回放" : "Replays";
         showing = Showing.Replays;
         shownIn = yy;
-        check.SetActive(true);
+        ShowCheck(true);
         // A best run is written twice (the recent file and the best one): it is listed once, as the best.
         entries = ReplayStore.List()
             .OrderByDescending(e => e.IsBest)
@@ -62,10 +64,19 @@ public sealed class UiReplays : UiBase
         screen.SetActive(true);
         showing = Showing.Stats;
         shownIn = yy;
-        check.SetActive(false);
+        ShowCheck(false);
         title.text = yy ? "统计" : "Stats";
         foreach (var r in rows) r.row.SetActive(false);
         body.text = PlayStats.Text(yy);
+    }
+
+    // Back stands beside Check records on the list and alone in the middle of the stats.
+    private void ShowCheck(bool show)
+    {
+        if (check == null || back == null) return;
+        check.SetActive(show);
+        var rt = RectOf(back);
+        rt.anchoredPosition = new Vector2(show ? -130 : 0, rt.anchoredPosition.Y);
     }
 
     private enum Showing { Replays, Stats }
@@ -119,21 +130,23 @@ public sealed class UiReplays : UiBase
 
     private void Watch(int i)
     {
-        if (i >= entries.Count || !ReplayPlayer.CanWatch(entries[i].Replay)) return;
+        if (i >= entries.Count) return;
         var r = entries[i].Replay;
+        if (!ReplayPlayer.CanWatch(r)) return;
         OnClose();
         if (r.IsLevel) GameModHR.This.OnChuangGuanMod();
         ReplayPlayer.Watch(r, fromList: true);
     }
 
+    [MemberNotNull(nameof(screen), nameof(title), nameof(body), nameof(check), nameof(back))]
     private void Build()
     {
-        if (screen != null) return;
+        if (screen != null && title != null && body != null && check != null && back != null) return; // made together
         screen = Child(gameObject, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var dim = screen.AddComponent<Image>();
         dim.color = new Color(0.03f, 0.05f, 0.09f, 0.9f);
         var panel = Child(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 600));
-        panel.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
+        RectOf(panel).pivot = new Vector2(0.5f, 0.5f);
         var bg = panel.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.11f, 0.16f, 0.95f);
         bg.cornerRadius = 20;
@@ -146,13 +159,13 @@ public sealed class UiReplays : UiBase
         for (int i = 0; i < Rows; i++)
         {
             var row = Child(panel, "Row" + i, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 84 + i * 44), new Vector2(-40, 40));
-            row.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0);
+            RectOf(row).pivot = new Vector2(0.5f, 0);
             var shade = row.AddComponent<Image>();
             shade.color = new Color(1, 1, 1, i % 2 == 0 ? 0.06f : 0.02f);
             shade.raycastTarget = false;
             var text = Label(row, "Text", new Vector2(-60, 0), new Vector2(-140, 40), 20, TextAnchor.MiddleLeft);
             var w = Child(row, "Watch", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(110, 34));
-            w.GetComponent<RectTransform>().pivot = new Vector2(1, 0.5f);
+            RectOf(w).pivot = new Vector2(1, 0.5f);
             var wi = w.AddComponent<Image>();
             wi.color = new Color(0.24f, 0.55f, 0.43f);
             wi.cornerRadius = 10;
@@ -160,29 +173,30 @@ public sealed class UiReplays : UiBase
             int k = i;
             button.AddListener(() => Watch(k));
             var wl = Label(w, "Label", Vector2.Zero, Vector2.Zero, 20, TextAnchor.MiddleCenter);
-            var wrt = wl.GetComponent<RectTransform>();
+            var wrt = RectOf(wl.gameObject);
             wrt.anchorMin = Vector2.Zero;
             wrt.anchorMax = Vector2.One;
-            wl.gameObject.AddComponent<YuYan>().H = "观看";
-            wl.gameObject.GetComponent<YuYan>().Y = "Watch";
+            var wy = wl.gameObject.AddComponent<YuYan>();
+            wy.H = "观看";
+            wy.Y = "Watch";
             wl.text = yy ? "观看" : "Watch";
             rows.Add((row, text, button));
         }
         check = PanelButton(panel, "Check", new Vector2(130, -18), new Vector2(220, 52), new Color(0.24f, 0.55f, 0.43f), OnCheck, "验证纪录", "Check records");
-        PanelButton(panel, "Back", new Vector2(-130, -18), new Vector2(200, 52), new Color(0.18f, 0.44f, 0.71f), OnClose, "返回", "Back");
+        back = PanelButton(panel, "Back", new Vector2(-130, -18), new Vector2(200, 52), new Color(0.18f, 0.44f, 0.71f), OnClose, "返回", "Back");
     }
 
     // A rounded button hung from the panel's top edge, its label in both languages.
     private GameObject PanelButton(GameObject panel, string name, Vector2 pos, Vector2 size, Color colour, Action onClick, string zh, string en)
     {
         var go = Child(panel, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), pos, size);
-        go.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1);
+        RectOf(go).pivot = new Vector2(0.5f, 1);
         var image = go.AddComponent<Image>();
         image.color = colour;
         image.cornerRadius = 14;
         go.AddComponent<Button>().AddListener(onClick);
         var label = Label(go, "Label", Vector2.Zero, Vector2.Zero, 24, TextAnchor.MiddleCenter);
-        var rt = label.GetComponent<RectTransform>();
+        var rt = RectOf(label.gameObject);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         var y = label.gameObject.AddComponent<YuYan>();
@@ -192,28 +206,12 @@ public sealed class UiReplays : UiBase
         return go;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent.transform, false);
-        rt.anchorMin = min;
-        rt.anchorMax = max;
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return go;
-    }
+    // Child gives every part its rectangle.
+    private static RectTransform RectOf(GameObject go) => go.GetComponent<RectTransform>()!;
 
-    private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, float font, TextAnchor align)
-    {
-        var go = Child(parent, name, new Vector2(0, 0), new Vector2(1, 0), pos, size);
-        var t = go.AddComponent<Text>();
-        t.fontSize = font;
-        t.alignment = align;
-        t.wrap = false;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        return t;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size) =>
+        UiPieces.Piece(parent, name, min, max, pos, size);
+
+    private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, float font, TextAnchor align) =>
+        UiPieces.Label(parent, name, new Vector2(0, 0), new Vector2(1, 0), pos, size, font, align);
 }

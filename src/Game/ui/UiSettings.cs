@@ -11,23 +11,25 @@ namespace Game;
 /// </summary>
 public sealed class UiSettings : UiBase
 {
-    public static UiSettings This;
+    public static UiSettings? This;
 
     /// <summary>The whole screen: a blocker over everything below and the panel.</summary>
-    public GameObject Screen;
+    public GameObject? Screen;
     /// <summary>Where the rows go, one under the other.</summary>
-    public Transform Rows;
+    // Wired by its template.
+    public Transform Rows = null!;
     /// <summary>An inactive row: Label, Prev, Value and Next.</summary>
-    public GameObject RowTemplate;
+    // Wired by its template.
+    public GameObject RowTemplate = null!;
     /// <summary>The key table's heading.</summary>
-    public Text KeyTitle;
+    public Text? KeyTitle;
     /// <summary>Where the key rows go; <see cref="KeyRowTemplate"/> is an inactive row: Label, Key and Pad.</summary>
-    public Transform KeyRows;
-    public GameObject KeyRowTemplate;
+    public Transform? KeyRows;
+    public GameObject? KeyRowTemplate;
     /// <summary>What the key table says: the key it waits for, or why a key was refused.</summary>
-    public Text KeyMessage;
+    public Text? KeyMessage;
     /// <summary>The reset-to-defaults button's label.</summary>
-    public Text ResetKeys;
+    public Text? ResetKeys;
 
     public const string VolumeSetting = "volume";
     public const string FullScreenSetting = "fullScreen";
@@ -47,37 +49,50 @@ public sealed class UiSettings : UiBase
     /// <summary>One setting: its name in both languages, its choices and how a choice is shown and saved.</summary>
     public sealed class Option
     {
-        public string Id, H, Y;
-        public Func<int> Count;
+        public required string Id, H, Y;
+        public required Func<int> Count;
         /// <summary>Index of the current value among the choices, or −1 when it is none of them.</summary>
-        public Func<int> Current;
-        public Func<int, bool, string> Show;
+        public required Func<int> Current;
+        public required Func<int, bool, string> Show;
         /// <summary>Shown when the value is none of the choices.</summary>
-        public Func<bool, string> ShowOther;
-        public Action<int> Choose;
+        public required Func<bool, string> ShowOther;
+        public required Action<int> Choose;
         public Func<bool> Visible = () => true;
     }
 
     private sealed class Row
     {
-        public Option option;
-        public GameObject go;
-        public Text label, value;
+        public required Option option;
+        public required GameObject go;
+        public required Text label, value;
     }
 
-    [NonSerialized] public List<Option> Options;
+    [NonSerialized] public List<Option> Options = new();
     private readonly List<Row> rows = new();
 
     private sealed class KeyRow
     {
-        public KeyAction action;
-        public Text label, keys, pad;
+        public required KeyAction action;
+        public required Text label, keys, pad;
+        public float labelSize, keysSize, padSize;
+    }
+
+    /// <summary>The smallest size a key table text shrinks to so that it fits its cell.</summary>
+    public const float KeyTableMinFont = 10f;
+
+    // The key table's cells are narrow and some names are long ("Replay: pause / play", "D-pad right"): such a
+    // text gets a smaller size rather than being cut at the cell's edge.
+    private static void FitText(Text t, float size)
+    {
+        float width = t.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        float need = TextMeasurer.Current.MeasureWidth(t.text, size);
+        t.fontSize = width > 0 && need > width ? MathF.Max(KeyTableMinFont, MathF.Floor(size * width / need * 2f) / 2f) : size;
     }
 
     private readonly List<KeyRow> keyRows = new();
     /// <summary>The action waiting for its new key, or null.</summary>
-    [NonSerialized] private KeyAction capturing;
-    [NonSerialized] private string keyMessage;
+    [NonSerialized] private KeyAction? capturing;
+    [NonSerialized] private string? keyMessage;
     [NonSerialized] private bool keyMessageZh;
 
     public UiSettings() { This = this; }
@@ -109,7 +124,7 @@ public sealed class UiSettings : UiBase
             Settings.Save(FullScreenSetting, !Settings.GetBool(FullScreenSetting, false));
     }
 
-    [NonSerialized] private GameObject focusShown;
+    [NonSerialized] private GameObject? focusShown;
 
     // The key table scrolls inside its box: the row the pad or the arrow keys walk to comes to the middle of the
     // box, so the rows beyond its edge come into reach.
@@ -120,7 +135,7 @@ public sealed class UiSettings : UiBase
         focusShown = focus;
         var view = KeyRows != null ? KeyRows.parent : null;
         var scroll = view != null ? view.GetComponent<ScrollRect>() : null;
-        if (focus == null || scroll == null || !focus.transform.IsChildOf(KeyRows)) return;
+        if (focus == null || KeyRows == null || view == null || scroll == null || !focus.transform.IsChildOf(KeyRows)) return;
         UiLayout.Refresh();
         if (!UiLayout.TryGetElement(focus, out var f) || !UiLayout.TryGetElement(view.gameObject, out var v)
             || !UiLayout.TryGetElement(KeyRows.gameObject, out var c)) return;
@@ -164,7 +179,7 @@ public sealed class UiSettings : UiBase
     /// <summary>Binds the key pressed this frame to the action waiting for one.</summary>
     private void Capture()
     {
-        if (!Input.anyKeyDown) return;
+        if (!Input.anyKeyDown || capturing == null) return; // called only while capturing
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             capturing = null;
@@ -224,6 +239,10 @@ public sealed class UiSettings : UiBase
         return cur >= 0 ? o.Show(cur, yy) : o.ShowOther(yy);
     }
 
+    // A part of a row template, by its path under the row.
+    private static T Part<T>(Transform row, string path) where T : Component =>
+        row.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"settings row '{row.name}' has no {typeof(T).Name} at '{path}'");
+
     private void BuildRows()
     {
         foreach (var o in Options)
@@ -234,12 +253,12 @@ public sealed class UiSettings : UiBase
             {
                 option = o,
                 go = go,
-                label = go.transform.Find("Label").GetComponent<Text>(),
-                value = go.transform.Find("Value").GetComponent<Text>(),
+                label = Part<Text>(go.transform, "Label"),
+                value = Part<Text>(go.transform, "Value"),
             };
             var id = o.Id;
-            go.transform.Find("Prev").GetComponent<Button>().AddListener(() => Step(id, -1));
-            go.transform.Find("Next").GetComponent<Button>().AddListener(() => Step(id, +1));
+            Part<Button>(go.transform, "Prev").AddListener(() => Step(id, -1));
+            Part<Button>(go.transform, "Next").AddListener(() => Step(id, +1));
             rows.Add(row);
         }
         if (KeyRowTemplate == null || KeyRows == null) return;
@@ -249,17 +268,19 @@ public sealed class UiSettings : UiBase
             go.name = a.Id;
             go.SetActive(true);
             var id = a.Id;
-            var key = go.transform.Find("Key");
-            var pad = go.transform.Find("Pad");
-            key.GetComponent<Button>().AddListener(() => StartCapture(id));
-            pad.GetComponent<Button>().AddListener(() => StartCapture(id));
-            keyRows.Add(new KeyRow
+            var key = Part<Button>(go.transform, "Key");
+            var pad = Part<Button>(go.transform, "Pad");
+            key.AddListener(() => StartCapture(id));
+            pad.AddListener(() => StartCapture(id));
+            var row = new KeyRow
             {
                 action = a,
-                label = go.transform.Find("Label").GetComponent<Text>(),
-                keys = key.Find("Label").GetComponent<Text>(),
-                pad = pad.Find("Label").GetComponent<Text>(),
-            });
+                label = Part<Text>(go.transform, "Label"),
+                keys = Part<Text>(key.transform, "Label"),
+                pad = Part<Text>(pad.transform, "Label"),
+            };
+            (row.labelSize, row.keysSize, row.padSize) = (row.label.fontSize, row.keys.fontSize, row.pad.fontSize);
+            keyRows.Add(row);
         }
     }
 
@@ -281,6 +302,9 @@ public sealed class UiSettings : UiBase
             bool waiting = capturing == r.action;
             r.keys.text = waiting ? "…" : KeyBindings.Names(KeyBindings.Keys(r.action.Id), zh);
             r.pad.text = waiting ? "…" : KeyBindings.Names(KeyBindings.PadButtons(r.action.Id), zh);
+            FitText(r.label, r.labelSize);
+            FitText(r.keys, r.keysSize);
+            FitText(r.pad, r.padSize);
         }
         if (KeyMessage != null)
         {
@@ -360,6 +384,16 @@ public sealed class UiSettings : UiBase
         return (w, h);
     }
 
+    /// <summary>The window sizes the row steps through: those the display shows whole, all of them while the
+    /// display is not known (or shows none). A size held to a smaller display looks like the one before it, so
+    /// offering it would make a press seem to do nothing.</summary>
+    public static (int w, int h)[] OfferedSizes()
+    {
+        int dw = Engine.Screen.displayWidth, dh = Engine.Screen.displayHeight;
+        var fit = WindowSizes.Where(s => (dw <= 0 || s.w <= dw) && (dh <= 0 || s.h <= dh)).ToArray();
+        return fit.Length > 0 ? fit : WindowSizes;
+    }
+
     internal static List<Option> BuildOptions()
     {
         var size = new Option
@@ -367,13 +401,13 @@ public sealed class UiSettings : UiBase
             Id = "windowSize",
             H = "窗口大小",
             Y = "Window size",
-            Count = () => WindowSizes.Length,
+            Count = () => OfferedSizes().Length,
             // A window larger than its display is held to the display: the row says the size it really has.
-            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(WindowSizes, s) : -1,
-            Show = (i, _) => FormattableString.Invariant($"{WindowSizes[i].w} x {WindowSizes[i].h}"),
+            Current = () => WindowedSize() is var s && s == SetWindowSize() ? Array.IndexOf(OfferedSizes(), s) : -1,
+            Show = (i, _) => FormattableString.Invariant($"{OfferedSizes()[i].w} x {OfferedSizes()[i].h}"),
             ShowOther = _ => FormattableString.Invariant($"{WindowedSize().w} x {WindowedSize().h}"),
             // The height goes first: the window follows the width's change, so it sees both at once.
-            Choose = i => { Settings.Save(HeightSetting, WindowSizes[i].h); Settings.Save(WidthSetting, WindowSizes[i].w); },
+            Choose = i => { var (w, h) = OfferedSizes()[i]; Settings.Save(HeightSetting, h); Settings.Save(WidthSetting, w); },
         };
         var graphics = Choice(GraphicsSetting, "画质", "Graphics", "high",
             new[] { "low", "medium", "high" }, new[] { "低", "中", "高" }, new[] { "Low", "Medium", "High" });

@@ -9,10 +9,12 @@ public delegate void On();
 /// <summary>The notice dialog: a message, OK and Cancel; OK may run a callback.</summary>
 public sealed class UiTiShiMsg : UiBase
 {
-    public static UiTiShiMsg This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UiTiShiMsg This = null!;
 
-    public On _On;
-    public Text texMsg;
+    public On? _On;
+    // Wired by its template.
+    public Text texMsg = null!;
 
     public UiTiShiMsg() { This = this; }
 

@@ -13,7 +13,7 @@ public delegate void _Click(bool b);
 /// </summary>
 public class Uiimage : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    [NonSerialized] public Image image;
+    [NonSerialized] public Image? image;
     [NonSerialized] public List<_Click> _OnClick = new();
     /// <summary>The image's colour while held.</summary>
     public Color ClickColor = new(1f, 0.85f, 0.3f, 0.9f);
@@ -41,7 +41,9 @@ public class Uiimage : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         if (image != null) image.color = ClickColor;
     }
 
-    public void OnPointerExit(PointerEventData e)
+    public void OnPointerExit(PointerEventData e) => LetGo();
+
+    private void LetGo()
     {
         held = false;
         Call(false);
@@ -52,7 +54,7 @@ public class Uiimage : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     // or its command would stay on.
     public override void OnDisable()
     {
-        if (held) OnPointerExit(null);
+        if (held) LetGo();
     }
 
     // Taken so a press on the button stays on it instead of reaching the panels behind.

@@ -14,7 +14,7 @@ public class Uirocker : UiBase, IPointerDownHandler, IDragHandler, IPointerUpHan
     [NonSerialized] public bool BDrag;
     /// <summary>Home position, taken at start.</summary>
     [NonSerialized] public Vector3 Yuan;
-    [NonSerialized] public RectTransform Rt;
+    [NonSerialized] public RectTransform? Rt;
     /// <summary>Position at the previous frame.</summary>
     [NonSerialized] public Vector3 yuan;
     /// <summary>Motion in the last frame; zero when not held.</summary>

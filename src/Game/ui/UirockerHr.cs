@@ -9,12 +9,15 @@ namespace Game;
 /// </summary>
 public class UirockerHr : UiBase, IPointerDownHandler, IDragHandler, IDropHandler
 {
-    public static UirockerHr This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static UirockerHr This = null!;
 
     /// <summary>The turn rocker.</summary>
-    public Uirocker uirocker;
+    // Wired by its template.
+    public Uirocker uirocker = null!;
     /// <summary>The pan rocker.</summary>
-    public Uirocker F;
+    // Wired by its template.
+    public Uirocker F = null!;
 
     public UirockerHr() { This = this; }
 

@@ -12,7 +12,7 @@ public sealed class YuYan : UiBase
     public string H = "";
     /// <summary>A <see cref="KeyBindings"/> action id whose control the label names, or empty.</summary>
     public string key = "";
-    public Text tex;
+    public Text? tex;
 
     [NonSerialized] private bool chinese;
 

@@ -5,7 +5,8 @@ namespace Game;
 /// <summary>The language switch and the registry of labels that follow it.</summary>
 public sealed class YuYanHr : Behaviour
 {
-    public static YuYanHr This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static YuYanHr This = null!;
 
     /// <summary>The player's language, "zh" or "en", kept in the data directory's settings.</summary>
     public const string LanguageSetting = "language";

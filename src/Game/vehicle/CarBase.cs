@@ -16,21 +16,24 @@ public class CarBase : MyBase
     /// <summary>Wheel units in the order they started; each registers itself.</summary>
     [NonSerialized] public List<chelunc> lunzi = new();
     /// <summary>The car's synced object (tong bu: sync), named by the car's peer key.</summary>
-    public TongBuParent TBP;
+    // Wired by its template.
+    public TongBuParent TBP = null!;
     /// <summary>The car's sounds (yin xiao: sound effect).</summary>
-    public CarYinXiao _CarYinXiao;
+    // Wired by its template.
+    public CarYinXiao _CarYinXiao = null!;
     /// <summary>Top spin rate the gear table is spread over.</summary>
     public float maxspeed;
     /// <summary>Torque the gear table is spread over.</summary>
     public float maxforce;
     /// <summary>On the host, the keys received for this car from its client (jie shou: receive).</summary>
-    [NonSerialized] public JieShouKey JSK;
+    [NonSerialized] public JieShouKey? JSK;
     /// <summary>Every body of the car; entry 0 is the reference body of the fall check.</summary>
-    public Rigidbody[] Mris;
+    public Rigidbody[]? Mris;
     /// <summary>The renderer whose colour is the car's colour.</summary>
-    public Renderer renderer;
+    // Wired by its template.
+    public Renderer renderer = null!;
     /// <summary>The gear table (dang wei: gear), built at start.</summary>
-    [NonSerialized] public Dangwei[] dw;
+    [NonSerialized] public Dangwei[] dw = [];
     private string _ipdk = "";
 
     /// <summary>The drive commands the car holds now, as a replay keeps them.</summary>

@@ -21,7 +21,7 @@ public static class CarColours
         return (d > 180 ? 360 - d : d) < AvoidWithin;
     }
 
-    private static uint Hash(string s)
+    private static uint Hash(string? s)
     {
         uint h = 2166136261;
         foreach (byte b in Encoding.UTF8.GetBytes(s ?? ""))
@@ -42,7 +42,7 @@ public static class CarColours
 
     /// <summary>The body colour of the car with <paramref name="key"/>: the hue the room's roster gives it (kept per
     /// player name, apart from the others'), or else a saturated hue from a stable hash of the key.</summary>
-    public static Color For(string key)
+    public static Color For(string? key)
     {
         if (key != null && Roster.Entries.TryGetValue(key, out var e)) return Hsv(e.hue, 0.8f, 0.85f);
         uint h = Hash(key);

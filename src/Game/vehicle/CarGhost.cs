@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -13,7 +14,10 @@ namespace Game;
 /// <remarks>
 /// On the room host, which simulates, the protection is real: the car's objects move to <see cref="Layer"/>,
 /// which meets the road but no car. A client's copies never simulate and the snapshot does not say which car is
-/// protected, so a copy is drawn see-through while it sits deeper inside another copy than cars in contact do.
+/// protected, so a copy is drawn see-through while it sits deeper inside another copy than cars in contact do,
+/// until it has been seen clear for <see cref="ClearFor"/>: from then on, as on the host, it is solid until revived.
+/// Two copies that push each other are each drawn where their own lead puts it, a few centimetres to a few
+/// decimetres off, and that must not flash them see-through.
 /// </remarks>
 public sealed class CarGhost : Behaviour
 {
@@ -31,6 +35,8 @@ public sealed class CarGhost : Behaviour
     /// solid, clear or not.</summary>
     public const float DrivingLimit = 3f;
     public const float DrivingSpeed = 0.5f;
+    /// <summary>Seconds a copy that has heard from the host must sit clear of every copy to count as solid.</summary>
+    public const float ClearFor = 0.3f;
 
     /// <summary>Seconds this car has driven since it was made or last protected.</summary>
     public float DrivenFor => drivenFor;
@@ -40,19 +46,23 @@ public sealed class CarGhost : Behaviour
 
     [NonSerialized] public bool Protected;
     [NonSerialized] public bool Watching;
-    private CarBase car;
-    private Collider[] colliders;
+    // A copy's time clear of every copy since it was made or revived, and whether it has been solid since.
+    private float clearFor;
+    private bool cleared;
+    private CarBase? car;
+    private Collider[] colliders = [];
     private readonly CarOverlap.Shapes mine = new();
     private (int, long) shapesAt = (-1, -1);
     private static readonly CarOverlap.Shapes other = new();
-    private (GameObject go, int layer)[] layers;
-    private (Renderer r, float a)[] alphas;
+    private (GameObject go, int layer)[]? layers;
+    private (Renderer r, float a)[]? alphas;
 
     /// <summary>True while the car is drawn see-through.</summary>
+    [MemberNotNullWhen(true, nameof(alphas))]
     public bool IsSeeThrough => alphas != null;
 
     /// <summary>On the room host: <paramref name="car"/>, just made and placed, passes through cars until clear.</summary>
-    public static CarGhost Protect(CarBase car)
+    public static CarGhost? Protect(CarBase? car)
     {
         if (car == null) return null;
         // Passing through cars but not the road needs cars on a layer of their own; on the default layer, which
@@ -89,7 +99,7 @@ public sealed class CarGhost : Behaviour
     }
 
     /// <summary>On a room client: the copy is drawn see-through while it passes through another copy.</summary>
-    public static CarGhost Watch(CarBase copy)
+    public static CarGhost? Watch(CarBase? copy)
     {
         if (copy == null) return null;
         var g = copy.gameObject.GetComponent<CarGhost>() ?? copy.gameObject.AddComponent<CarGhost>();
@@ -109,8 +119,9 @@ public sealed class CarGhost : Behaviour
         CountDriving();
         if (!Protected) return;
         if (drivenFor < DrivingLimit && OverlapsAnother(-Clearance)) return;
-        foreach (var (go, layer) in layers)
-            if (go != null) go.layer = layer;
+        if (layers != null) // set whenever protected
+            foreach (var (go, layer) in layers)
+                if (go != null) go.layer = layer;
         layers = null;
         Protected = false;
         Show(false);
@@ -119,7 +130,19 @@ public sealed class CarGhost : Behaviour
     public override void Update()
     {
         // A copy shows what the host's protection does: see-through inside another car, and only early on.
-        if (Watching && !Protected) Show(drivenFor < DrivingLimit && OverlapsAnother(CopyDepth));
+        if (!Watching || Protected) return;
+        bool inside = !cleared && drivenFor < DrivingLimit && OverlapsAnother(CopyDepth);
+        Show(inside);
+        if (cleared) return;
+        // Clear counts only at the copy's own pose: before its first one it stands at the origin.
+        clearFor = inside || !Heard() ? 0 : clearFor + Time.deltaTime;
+        cleared = clearFor >= ClearFor;
+    }
+
+    private bool Heard()
+    {
+        var chassis = car != null && car.transform.childCount > 0 ? car.transform.GetChild(0).GetComponent<TongBuBase>() : null;
+        return chassis != null && Interlocked.Read(ref chassis.Received) > 0;
     }
 
     /// <summary>On a client: the copy's car was revived on the host, so its driving time starts again.</summary>
@@ -127,6 +150,8 @@ public sealed class CarGhost : Behaviour
     {
         drivenFor = 0f;
         hasLast = false;
+        cleared = false;
+        clearFor = 0f;
     }
 
     // Driving time from the chassis's own motion, which a copy has as much as a simulated car.
@@ -193,7 +218,7 @@ public sealed class CarGhost : Behaviour
                 rs[i].color = c;
             }
         }
-        else
+        else if (alphas != null) // see-through until now, so it holds them
         {
             // Only alpha goes back: the body colour may have been set meanwhile.
             foreach (var (r, a) in alphas)

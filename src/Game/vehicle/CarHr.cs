@@ -13,7 +13,8 @@ public class CarHr : MyBase
     /// <summary>The peer key of the single-player car.</summary>
     public const string DanjiKey = "Danji";
 
-    public static CarHr This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static CarHr This = null!;
 
     /// <summary>Every car object made, in order.</summary>
     [NonSerialized] public List<GameObject> Obj = new();
@@ -31,7 +32,7 @@ public class CarHr : MyBase
     public CarBase CJjCar(int tag)
     {
         var go = Instantiate(Obj[tag]);
-        var car = go.GetComponent<CarBase>();
+        var car = go.GetComponent<CarBase>() ?? throw new InvalidOperationException($"car template {tag} has no CarBase");
         RiCb.Add(car);
         return car;
     }
@@ -61,9 +62,10 @@ public class CarHr : MyBase
         AddReceiver(car, ipdk);
         car.Intit();
         car.gameObject.name = ipdk;
-        // The chassis is still where the template put it, so the point is chosen from the template's pose.
+        // The chassis is still where the template put it, so the point is chosen from the template's pose; the car
+        // starts on the first free place of the grid there.
         var p = RoadHR.This.GetFuHuoDian(car);
-        car.transform.position = p.position;
+        car.transform.position = StartGrid.Place(p.position, p.rotation, car);
         car.transform.eulerAngles = p.eulerAngles;
         RoomCars.Spawned(car);
     }
@@ -94,7 +96,7 @@ public class CarHr : MyBase
     }
 
     /// <summary>Replaces the car with that key by a fresh one at the revive point; nothing when no live car has it.</summary>
-    public CarBase RiFuHuo(string ipdk)
+    public CarBase? RiFuHuo(string ipdk)
     {
         replaced.RemoveWhere(c => c == null);
         for (int i = 0; i < RiCb.Count;)
@@ -164,7 +166,7 @@ public class CarHr : MyBase
     {
         foreach (var car in RiCb.ToArray())
         {
-            if (car == null) { RiCb.Remove(car); continue; }
+            if (!car.IsAlive) { RiCb.Remove(car); continue; } // the list holds destroyed cars, never nulls
             RiFuHuo(car);
         }
     }

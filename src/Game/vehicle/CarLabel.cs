@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -41,13 +42,13 @@ public sealed class CarLabel : Behaviour
     public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
     public override void OnDisable() => all.Remove(this);
 
-    private CarBase car;
-    private GameObject label;
-    private Text text;
-    private RectTransform rect;
+    private CarBase? car;
+    private GameObject? label;
+    private Text? text;
+    private RectTransform? rect;
 
     /// <summary>Gives a car made in a room its label.</summary>
-    public static CarLabel Attach(CarBase car)
+    public static CarLabel? Attach(CarBase? car)
     {
         if (car == null || car.GetIpDk() == CarHr.DanjiKey) return null;
         var l = car.gameObject.GetComponent<CarLabel>() ?? car.gameObject.AddComponent<CarLabel>();
@@ -61,7 +62,7 @@ public sealed class CarLabel : Behaviour
     public override void LateUpdate()
     {
         if (car == null) return;
-        if (label == null && !Make()) return;
+        if ((label == null || text == null || rect == null) && !Make(car)) return;
         // The first label to run in a frame lays out every label, nearest first, so each frame's layout is one.
         if (placedFrame == Time.frameCount) return;
         placedFrame = Time.frameCount;
@@ -75,7 +76,7 @@ public sealed class CarLabel : Behaviour
     private void Aim()
     {
         wanted = false;
-        if (car == null || label == null) return;
+        if (car == null || label == null || text == null) return;
         text.text = Name(car.GetIpDk());
         var cam = Camera.main;
         if (cam == null || text.text.Length == 0) return;
@@ -112,7 +113,7 @@ public sealed class CarLabel : Behaviour
 
     private void Place()
     {
-        if (label == null) return;
+        if (label == null || text == null || rect == null) return;
         bool show = wanted;
         if (show)
         {
@@ -138,7 +139,8 @@ public sealed class CarLabel : Behaviour
         if (label.activeSelf != show) label.SetActive(show);
     }
 
-    private bool Make()
+    [MemberNotNullWhen(true, nameof(label), nameof(text), nameof(rect))]
+    private bool Make(CarBase car)
     {
         var canvas = UiPubilcCanvas.This;
         if (canvas == null) return false;
@@ -159,7 +161,8 @@ public sealed class CarLabel : Behaviour
     }
 
     /// <summary>The label of the car with <paramref name="key"/> on this device.</summary>
-    public static string Name(string key)
+    [return: NotNullIfNotNull(nameof(key))]
+    public static string? Name(string? key)
     {
         if (key != null && Roster.Entries.TryGetValue(key, out var e) && e.name.Length > 0) return e.name;
         var server = Server.This;
@@ -182,10 +185,11 @@ public sealed class CarLabel : Behaviour
     /// address's last number into the send port (1001 to 40000), so several splits may fit; the one with the longer
     /// port is taken, since a port drawn at random has five digits three times in four. Null when none fits.
     /// </summary>
-    public static string AddressOf(string key, string nip)
+    public static string? AddressOf(string? key, string? nip)
     {
-        int dot = nip?.LastIndexOf('.') ?? -1;
-        if (dot < 0 || key == null || !key.StartsWith(nip[..(dot + 1)], StringComparison.Ordinal)) return null;
+        if (nip == null || key == null) return null;
+        int dot = nip.LastIndexOf('.');
+        if (dot < 0 || !key.StartsWith(nip[..(dot + 1)], StringComparison.Ordinal)) return null;
         string prefix = nip[..(dot + 1)], rest = key[prefix.Length..];
         for (int n = 1; n <= 3 && n < rest.Length; n++)
         {

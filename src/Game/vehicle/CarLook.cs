@@ -29,12 +29,12 @@ public class CarLook : MyBase
     [NonSerialized] public bool braking;
     [NonSerialized] public bool raisingDust;
 
-    private CarBase car;
+    private CarBase? car;
     private Vector3 lastPosition, velocity;
     private float forwardSpeed, decel;
     private bool seen;
     private float dustDue;
-    private Color[] brakeColours;
+    private Color[] brakeColours = [];
     // Looks only: which wheel puffs never touches the simulation.
     private static readonly Random pick = new(7);
 
@@ -126,7 +126,7 @@ public class CarLook : MyBase
     public override void OnCollisionEnter(Collision collision)
     {
         // The car's own wheels rub on it all the time.
-        if (collision.rigidbody != null && car != null && Array.IndexOf(car.Mris, collision.rigidbody) >= 0) return;
+        if (collision.rigidbody != null && car?.Mris is { } bodies && Array.IndexOf(bodies, collision.rigidbody) >= 0) return;
         if (collision.contactCount == 0) return;
         var c = collision.GetContact(0);
         // The reported velocities are those after the solver stopped the hit: measure by how fast the car was

@@ -33,9 +33,11 @@ public static class CarOverlap
         internal IReadOnlyList<Box> Boxes => boxes;
         internal IReadOnlyList<Ball> Balls => balls;
 
-        /// <summary>Reads the colliders again; they move with the car.</summary>
-        public void Update(IReadOnlyList<Collider> colliders)
+        /// <summary>Reads the colliders again; they move with the car. With <paramref name="move"/>, as if the whole
+        /// moved rigidly: each point through it, each axis turned by <paramref name="turn"/>.</summary>
+        public void Update(IReadOnlyList<Collider> colliders, Func<Vector3, Vector3>? move = null, Quaternion turn = default)
         {
+            if (move == null) turn = Quaternion.Identity;
             boxes.Clear();
             balls.Clear();
             foreach (var c in colliders)
@@ -46,16 +48,17 @@ public static class CarOverlap
                 switch (c)
                 {
                     case BoxCollider b:
-                        boxes.Add(MakeBox(t, b.center, b.size * s * 0.5f));
+                        boxes.Add(MakeBox(t, b.center, b.size * s * 0.5f, move, turn));
                         break;
                     case SphereCollider sp:
-                        balls.Add(new Ball { C = t.TransformPoint(sp.center), R = sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) });
+                        var c0 = t.TransformPoint(sp.center);
+                        balls.Add(new Ball { C = move == null ? c0 : move(c0), R = sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) });
                         break;
                     case CapsuleCollider cap:
-                        boxes.Add(MakeBox(t, cap.center, AlongAxis(cap.direction, cap.radius, MathF.Max(cap.height, 2 * cap.radius)) * s));
+                        boxes.Add(MakeBox(t, cap.center, AlongAxis(cap.direction, cap.radius, MathF.Max(cap.height, 2 * cap.radius)) * s, move, turn));
                         break;
                     case CylinderCollider cyl:
-                        boxes.Add(MakeBox(t, cyl.center, AlongAxis(cyl.direction, cyl.radius, cyl.height) * s));
+                        boxes.Add(MakeBox(t, cyl.center, AlongAxis(cyl.direction, cyl.radius, cyl.height) * s, move, turn));
                         break;
                 }
             }
@@ -101,12 +104,13 @@ public static class CarOverlap
         return false;
     }
 
-    private static Box MakeBox(Transform t, Vector3 centre, Vector3 half)
+    private static Box MakeBox(Transform t, Vector3 centre, Vector3 half, Func<Vector3, Vector3>? move, Quaternion turn)
     {
-        var q = t.rotation;
+        var q = turn * t.rotation;
+        var c = t.TransformPoint(centre);
         return new Box
         {
-            C = t.TransformPoint(centre),
+            C = move == null ? c : move(c),
             X = Vector3.Transform(Vector3.UnitX, q),
             Y = Vector3.Transform(Vector3.UnitY, q),
             Z = Vector3.Transform(Vector3.UnitZ, q),

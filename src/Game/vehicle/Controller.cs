@@ -8,10 +8,11 @@ namespace Game;
 /// </summary>
 public class Controller : MyBase, IDriveKeys
 {
-    public static Controller This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static Controller This = null!;
 
     /// <summary>The car the local input drives; empty until the camera first takes a car.</summary>
-    [NonSerialized] public CarBase CB;
+    [NonSerialized] public CarBase? CB;
 
     public Controller() { This = this; }
 
@@ -22,7 +23,7 @@ public class Controller : MyBase, IDriveKeys
     public void sp(bool b) { if (CB != null) CB.ShaChe(b); }
 
     // The car the held keys were last taken for.
-    private CarBase started;
+    private CarBase? started;
 
     // Presses and releases only: a held key is never read again, so releasing the brake or the opposite key
     // does not bring back a key that is still down. The one exception is a new car (a revive, a level, a retry):
@@ -52,7 +53,7 @@ public class Controller : MyBase, IDriveKeys
     }
 
     /// <summary>The replay that drives the car instead of this device's keys; null in normal play.</summary>
-    [NonSerialized] public static ReplayDrive Playback;
+    [NonSerialized] public static ReplayDrive? Playback;
 
     /// <summary>Sends the commands of every drive key or on-screen drive button now held, as if each had just been
     /// pressed, in the order the key events are read.</summary>

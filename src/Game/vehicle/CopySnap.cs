@@ -15,8 +15,8 @@ public sealed class CopySnap : Behaviour
     /// copies' lead, too, takes a move for a jump.</summary>
     public const float JumpSpeed = CopyLead.MaxSpeed;
 
-    private TongBuParent copy;
-    private TongBuBase chassis;
+    private TongBuParent? copy;
+    private TongBuBase? chassis;
     private Vector3 lastTarget;
     private long lastReceived = -1;
     private float lastAt;
@@ -24,7 +24,7 @@ public sealed class CopySnap : Behaviour
     /// <summary>How many jumps it has made, for tests and the log.</summary>
     public int Jumps { get; private set; }
 
-    public static CopySnap Attach(CarBase car)
+    public static CopySnap? Attach(CarBase? car)
     {
         if (car == null) return null;
         var s = car.gameObject.GetComponent<CopySnap>() ?? car.gameObject.AddComponent<CopySnap>();

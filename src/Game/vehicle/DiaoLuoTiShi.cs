@@ -12,7 +12,8 @@ namespace Game;
 /// </summary>
 public sealed class DiaoLuoTiShi : MyBase
 {
-    public static DiaoLuoTiShi This;
+    // Scene 0 builds it with every other component before any creation call runs, so code reads it unchecked.
+    public static DiaoLuoTiShi This = null!;
 
     /// <summary>Metres below the last height at which a wheel touched that count as off the road, while no wheel
     /// touches.</summary>
@@ -24,12 +25,12 @@ public sealed class DiaoLuoTiShi : MyBase
     public const float Debounce = 0.6f;
 
     /// <summary>The prompt; its object is shown while the car counts as fallen.</summary>
-    public Text text;
+    public Text? text;
 
     /// <summary>The local car has left the road.</summary>
     [NonSerialized] public bool Fallen;
 
-    private CarBase car;
+    private CarBase? car;
     private float groundY, outFor;
 
     public DiaoLuoTiShi() { This = this; }
@@ -103,7 +104,7 @@ public sealed class DiaoLuoGaoLiang : Behaviour
     /// <summary>Flashes a second.</summary>
     public float rate = 2.5f;
 
-    private Image image;
+    private Image? image;
     private Color own;
     private float ownOutline;
     private bool lit;

@@ -10,7 +10,7 @@ public class JointBrek : MyBase
     public const string SoundName = "Bareak1";
 
     /// <summary>The breaking sound's player; null when there is no such sound.</summary>
-    [NonSerialized] public YinXiao yinxiao;
+    [NonSerialized] public YinXiao? yinxiao;
 
     public override void Awake()
     {
@@ -29,7 +29,7 @@ internal static class Sounds
 {
     /// <summary>A new sound object of the effect <paramref name="name"/>, a child of <paramref name="owner"/> at its
     /// origin; null when the scene has no audio manager or no such effect, and the owner then stays silent.</summary>
-    public static GameObject Take(string name, Transform owner)
+    public static GameObject? Take(string name, Transform owner)
     {
         var hr = YinXiaoHR.This;
         if (hr == null) return null;

@@ -9,9 +9,10 @@ public class LunZi : Behaviour
 {
     /// <summary>Direction factor; the wheel acts only while it is negative.</summary>
     public float zf;
-    public HingeJoint Hj;
-    public Rigidbody m;
-    public CarBase CB;
+    // Found in Start, which fails without them.
+    public HingeJoint Hj = null!;
+    public Rigidbody m = null!;
+    public CarBase? CB;
     /// <summary>Log the measured spin rate every physics step.</summary>
     public bool d;
     /// <summary>Accumulated torque.</summary>
@@ -19,8 +20,8 @@ public class LunZi : Behaviour
 
     public override void Start()
     {
-        Hj = GetComponent<HingeJoint>();
-        m = GetComponent<Rigidbody>();
+        Hj = GetComponent<HingeJoint>() ?? throw new InvalidOperationException($"wheel '{name}' has no HingeJoint");
+        m = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"wheel '{name}' has no Rigidbody");
         m.maxAngularVelocity = 1000000000f;
         CB = GetComponentInParent<CarBase>();
     }

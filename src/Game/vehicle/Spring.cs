@@ -11,17 +11,17 @@ namespace Game;
 public class Spring : MyBase
 {
     /// <summary>The other body.</summary>
-    public Rigidbody Go;
+    public Rigidbody? Go;
     /// <summary>Anchor on the own body.</summary>
-    public GameObject point1;
+    public GameObject? point1;
     /// <summary>Anchor on <see cref="Go"/>.</summary>
-    public GameObject point2;
+    public GameObject? point2;
     /// <summary>Stiffness: newtons per metre of length error.</summary>
     public float MaxLi;
     /// <summary>Rest length in metres.</summary>
     public float Springlong;
     /// <summary>The body on this object, taken at start.</summary>
-    [NonSerialized] public Rigidbody m;
+    [NonSerialized] public Rigidbody? m;
 
     public override void Start() => m = GetComponent<Rigidbody>();
 

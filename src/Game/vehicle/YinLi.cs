@@ -98,9 +98,9 @@ public class YinLi : MyBase
 public class YinLiGuang : MyBase
 {
     /// <summary>The translucent shell of radius R.</summary>
-    public Renderer shell;
+    public Renderer? shell;
     /// <summary>The bright core at the centre.</summary>
-    public Renderer core;
+    public Renderer? core;
     public Color glow = Color.white;
     /// <summary>Seconds of one breath.</summary>
     public float period = 1.6f;

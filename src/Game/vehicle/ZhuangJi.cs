@@ -14,7 +14,7 @@ public class ZhuangJi : MyBase
     public const float Window = 2f;
 
     /// <summary>The impact sound's player; null when there is no such sound.</summary>
-    [NonSerialized] public YinXiao YinXiao;
+    [NonSerialized] public YinXiao? YinXiao;
     /// <summary>Seconds since the current window began.</summary>
     [NonSerialized] public float _Time;
     /// <summary>The sound has played in the current window.</summary>

@@ -23,19 +23,21 @@ public class chelunc : MyBase
     /// <summary>This wheel steers (kai zhuanwan: steering on).</summary>
     public bool kaizhuanwan;
     /// <summary>The steering joint, whose two angular limits hold the wheel at the steering angle; may be empty.</summary>
-    public SteeringJoint conf;
+    public SteeringJoint? conf;
     /// <summary>The wheel's contact sensor (lun xinxi: wheel info).</summary>
-    public lunxinxi lunxx;
+    // Wired by its template.
+    public lunxinxi lunxx = null!;
     /// <summary>Degrees per physics step away from straight ahead; five times that on the way back.</summary>
     public float Turningspeed;
     /// <summary>The wheel body (lun: wheel); may be empty.</summary>
-    public Rigidbody lunri;
+    public Rigidbody? lunri;
     /// <summary>The car body; may be empty.</summary>
-    public Rigidbody mri;
+    public Rigidbody? mri;
     /// <summary>Wheel-centre marker: forward along the axle, does not spin.</summary>
-    public GameObject lunxin;
+    // Wired by its template.
+    public GameObject lunxin = null!;
     /// <summary>The wheel's hinge joint, whose motor brakes and holds; may be empty.</summary>
-    public HingeJoint hj;
+    public HingeJoint? hj;
     /// <summary>Target spin rate, rad/s, of the loaded gear.</summary>
     public float AnglesSpeed = 50f;
     /// <summary>Torque per rad/s of spin-rate error (li: force), of the loaded gear.</summary>
@@ -63,12 +65,12 @@ public class chelunc : MyBase
     /// <summary>Current steering angle in degrees (zhuanwan jiao: turning angle).</summary>
     public float zhuanwanjiao;
     /// <summary>The car this wheel belongs to, found at start.</summary>
-    [NonSerialized] public CarBase cb;
+    [NonSerialized] public CarBase cb = null!; // found in Start, which fails without one
     /// <summary>Gear cap: the spin rate (rad/s) up to which drive may still add torque.</summary>
     public float DangWei;
 
     // The wheel body's transform, or this object's when no body is set; cached so the step looks nothing up.
-    private Transform wheelTf;
+    private Transform? wheelTf;
 
     private Transform WheelTf => wheelTf ??= lunri != null ? lunri.transform : transform;
 
@@ -125,7 +127,7 @@ public class chelunc : MyBase
     public override void Start()
     {
         qianeulerAngles = WheelTf.eulerAngles;
-        cb = GetComponentInParent<CarBase>();
+        cb = GetComponentInParent<CarBase>() ?? throw new InvalidOperationException($"wheel '{name}' is on no car");
         cb.add(this);
         if (lunri != null)
         {
@@ -144,6 +146,7 @@ public class chelunc : MyBase
     /// <summary>Spin rate about the wheel's own z axis, rad/s.</summary>
     public float SpinRate()
     {
+        if (lunri == null) return 0f; // a wheel without its own body does not spin
         var q = lunri.rotation;
         return Vector3.Transform(lunri.angularVelocity, Quaternion.Conjugate(q)).Z;
     }
@@ -255,7 +258,7 @@ public class chelunc : MyBase
         if (w == s) DangWei = 0;
     }
 
-    private void Torque(float z) => lunri.AddRelativeTorque(new Vector3(0, 0, z));
+    private void Torque(float z) => lunri?.AddRelativeTorque(new Vector3(0, 0, z));
 
     private void Push(float k)
     {

@@ -79,4 +79,63 @@ public class KinematicCompoundTests
         Assert.False(roller.IsSleeping());
         Assert.True(trap.IsSleeping(), "the trap is kept awake through the road by the roller");
     }
+
+    [Fact]
+    public void ASegmentsCollidersTakenTogetherLeaveAtOnceAndOnlyThey()
+    {
+        List<BoxCollider> tiles = null;
+        Rigidbody onGone = null, onKept = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            (_, tiles) = Road(50);
+            onGone = PhysicsScene.Ball("OnGone", new Vector3(0, 0.5f, 20), 0.5f);
+            onKept = PhysicsScene.Ball("OnKept", new Vector3(0, 0.5f, 60), 0.5f);
+        });
+        host.Steps(30);
+        for (int i = 8; i <= 12; i++) EngineObject.Destroy(tiles[i].gameObject);
+        host.Steps(1);
+
+        // A query before the next step already misses them.
+        Assert.False(Engine.Physics.Raycast(new Vector3(1.5f, 3, 20), -Vector3.UnitY, 5f));
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.5f, 3, 60), -Vector3.UnitY, 5f));
+        host.Steps(60);
+        Assert.True(onGone.transform.position.Y < -2f, $"the ball over the taken tiles stands at {onGone.transform.position}");
+        Assert.InRange(onKept.transform.position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void ACompoundsMaterialIsItsGrippiestAndBounciestSolidColliderAsCollidersComeAndGo()
+    {
+        List<BoxCollider> tiles = null;
+        GameObject road = null;
+        var host = PhysicsScene.Start(() =>
+        {
+            (road, tiles) = Road(6);
+            tiles[1].friction = 0.9f;
+            tiles[2].bounciness = 0.5f;
+            tiles[3].isTrigger = true;
+            tiles[3].friction = 2f;
+            tiles[3].bounciness = 1f;
+        });
+        host.Steps(2);
+        var body = tiles[0].JitterBody;
+        Assert.Equal((0.9f, 0.5f), (body.Friction, body.Restitution));
+
+        // Taking the grippiest falls back to the next; a trigger never counts.
+        EngineObject.Destroy(tiles[1].gameObject);
+        host.Steps(2);
+        Assert.Equal((0.6f, 0.5f), (body.Friction, body.Restitution));
+        EngineObject.Destroy(tiles[2].gameObject);
+        host.Steps(2);
+        Assert.Equal((0.6f, 0f), (body.Friction, body.Restitution));
+
+        var extra = new GameObject("Extra");
+        extra.transform.SetParent(road.transform, false);
+        var added = extra.AddComponent<BoxCollider>();
+        added.friction = 0.8f;
+        added.bounciness = 0.25f;
+        host.Steps(2);
+        Assert.Same(body, added.JitterBody);
+        Assert.Equal((0.8f, 0.25f), (body.Friction, body.Restitution));
+    }
 }

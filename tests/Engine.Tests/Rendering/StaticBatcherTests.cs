@@ -150,6 +150,45 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void TheFarCopyCoarsensSmallRoundShapesOnlyAndKnowsHowFarItStrays()
+    {
+        MeshRenderer post = null, ball = null;
+        Start(() =>
+        {
+            Box("kerb", new Vector3(0, 0, 0), true).size = new Vector3(0.5f, 0.1f, 1.5f);
+            post = Box("post", new Vector3(0, 0, 1), true);
+            post.mesh = PrimitiveMesh.Cylinder;
+            post.size = new Vector3(0.5f, 0.1f, 0.5f);
+            post.color = new Color(1, 0, 0);
+            // Scaled up by its object: too large for any coarser step within the tolerance.
+            ball = Box("ball", new Vector3(4, 0, 0), true);
+            ball.mesh = PrimitiveMesh.Sphere;
+            ball.size = new Vector3(1, 1, 1);
+            ball.transform.localScale = new Vector3(8, 8, 8);
+        });
+        var c = batcher.Chunks.Single();
+        var far = c.far;
+        Assert.NotNull(far);
+        int full = MeshGeometry.Segments, coarse = MeshGeometry.SegmentsFor(PrimitiveMesh.Cylinder, post.size, StaticBatcher.FarTolerance);
+        Assert.True(coarse < full);
+        int Verts(PrimitiveMesh m, int n) => MeshGeometry.Get(m, Vector3.One, n).VertexCount;
+        Assert.Equal(c.vertexCount - Verts(PrimitiveMesh.Cylinder, full) + Verts(PrimitiveMesh.Cylinder, coarse), far.positions.Length / 3);
+        Assert.Equal(MeshGeometry.SegmentError(0.25f, coarse), far.error, 5);
+        Assert.InRange(far.error, 0.001f, StaticBatcher.FarTolerance);
+        Assert.Equal(far.positions.Length / 3 * 4, far.colors.Length);
+        Assert.True(far.indices.Max() < far.positions.Length / 3);
+        // The post keeps its colour in the copy.
+        int red = 0;
+        for (int i = 0; i < far.colors.Length; i += 4) if (far.colors[i] == 255 && far.colors[i + 1] == 0) red++;
+        Assert.Equal(Verts(PrimitiveMesh.Cylinder, coarse), red);
+
+        // Without the post, nothing is coarser: no copy at all.
+        EngineObject.Destroy(post.gameObject);
+        Frame();
+        Assert.Null(batcher.Chunks.Single().far);
+    }
+
+    [Fact]
     public void MirroredAndRotatedObjectsStillFaceOutward()
     {
         Start(() =>

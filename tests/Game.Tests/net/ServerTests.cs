@@ -211,7 +211,8 @@ public class ServerTests
         CarHr.This.FuWuKaiZhi();
         Assert.True(r.Pump(() => c.Count("002?") > 0), "no snapshot once the host's car is replicated");
         var snapshot = c.Got().First(t => t.StartsWith("002?"));
-        Assert.StartsWith("002?" + Server.This.GetIPdk() + "<Car<", snapshot);
+        // The host's step ahead of the records, for the client to order them by.
+        Assert.Matches("^002\\?clock<Step<[0-9]+`" + System.Text.RegularExpressions.Regex.Escape(Server.This.GetIPdk()) + "<Car<", snapshot);
     }
 
     [Fact]

@@ -137,4 +137,96 @@ public class CopyLeadTests
         Assert.True(lead.Offset(0.26).Z > 0);
         Assert.Equal(Vector3.Zero, lead.Offset(0.26 + CopyLead.Stale + 0.01));
     }
+
+    /// <summary>
+    /// The whole way a pose goes, as the game runs it: the host steps its car in bursts of frames (16 to 40 ms
+    /// apart), its sender wakes every 20.1 ms and sends the newest step's pose with the step's number, the link
+    /// loses a fifth, doubles one in twenty and delays each 10 to 50 ms (so some overtake others), and the client's
+    /// worker looks every 20.1 ms and takes the newest one waiting. Returns the copy's z at each client step.
+    /// </summary>
+    private static List<(double t, float car, float copy)> Pipeline(Func<double, float> car, double seconds, bool clock, int seed = 3)
+    {
+        var rng = new Random(seed);
+        var sends = new List<(double at, long step)>();
+        double frame = 0, nextSend = 0.005;
+        long steps = 0;
+        while (frame < seconds)
+        {
+            frame += rng.NextDouble() < 0.05 ? 0.04 : 0.016 + rng.NextDouble() * 0.004;
+            long due = (long)(frame / 0.02);
+            for (; nextSend < frame; nextSend += 0.0201) sends.Add((nextSend, steps));
+            steps = due;
+        }
+        var arrivals = new List<(double at, long step)>();
+        foreach (var (at, step) in sends)
+        {
+            if (rng.NextDouble() < 0.2) continue;
+            arrivals.Add((at + 0.01 + rng.NextDouble() * 0.04, step));
+            if (rng.NextDouble() < 0.05) arrivals.Add((at + 0.01 + rng.NextDouble() * 0.04, step));
+        }
+        arrivals.Sort((a, b) => a.at.CompareTo(b.at));
+
+        var hostClock = new HostClock();
+        var lead = new CopyLead();
+        var target = new Vector3(0, 0, car(0));
+        var copy = target;
+        var samples = new List<(double, float, float)>();
+        int next = 0;
+        double look = 0.013;
+        for (double t = 0; t < seconds; t += Time.fixedDeltaTime)
+        {
+            for (; look <= t; look += 0.0201)
+            {
+                int newest = -1;
+                while (next < arrivals.Count && arrivals[next].at <= look) newest = next++;
+                if (newest < 0) continue;
+                long step = arrivals[newest].step;
+                if (!hostClock.Judge(clock ? step : -1, look, out double posed)) continue;
+                target = new Vector3(0, 0, car(step * 0.02));
+                lead.Take(target, look, posed);
+            }
+            copy = TongBuBase.Toward(copy, target + lead.Offset(t), TongBuBase.Follow);
+            samples.Add((t, car(t), copy.Z));
+        }
+        return samples;
+    }
+
+    /// <summary>Share of 0.24 s stretches after the first 2 s in which the copy's speed is over 2 m/s off the car's.</summary>
+    private static float Wobble(List<(double t, float car, float copy)> s)
+    {
+        int n = 0, off = 0;
+        for (int i = 100; i + 12 < s.Count; i += 6)
+        {
+            float copy = (s[i + 12].copy - s[i].copy) / 0.24f, truth = (s[i + 12].car - s[i].car) / 0.24f;
+            n++;
+            if (MathF.Abs(copy - truth) > 2f) off++;
+        }
+        return off * 100f / n;
+    }
+
+    [Fact]
+    public void OnTheHostsClockALeadingCopyKeepsTheCarsSpeedWhereOnArrivalTimesItSwings()
+    {
+        float Run(bool clock) => Wobble(Pipeline(t => (float)(t * Speed), 20, clock));
+        float arrival = Run(false), clocked = Run(true);
+        Assert.True(arrival > 10f, $"on arrival times {arrival:0.0} % of stretches are over 2 m/s off: the rig no longer shows the swing");
+        Assert.True(clocked < 2f, $"on the host's clock {clocked:0.0} % of stretches are over 2 m/s off the car's speed");
+    }
+
+    [Theory]
+    // On arrival times these went 0.2, 0.3 and 0.5 m past. A crash is news a network delay late on either clock.
+    [InlineData(8f, 0.1f)]
+    [InlineData(15f, 0.1f)]
+    [InlineData(30f, 0.1f)] // braking into another car
+    public void OnTheHostsClockABrakingCarStopsTheCopyWhereItStops(float deceleration, float allowed)
+    {
+        const double stopAt = 4;
+        float stopZ = (float)(stopAt * Speed), brake = Speed / deceleration;
+        float Car(double t) => t < stopAt ? (float)(t * Speed)
+            : stopZ + (float)(Speed * Math.Min(t - stopAt, brake) - 0.5 * deceleration * Math.Pow(Math.Min(t - stopAt, brake), 2));
+        float final = Car(100);
+        var run = Pipeline(Car, stopAt + brake + 3, clock: true);
+        float overshoot = run.Max(s => s.copy) - final;
+        Assert.True(overshoot < allowed, $"the copy went {overshoot:0.00} m past where the car stopped");
+    }
 }

@@ -100,6 +100,23 @@ public class KeyRelayTests
         Input.Reset();
     }
 
+    /// <summary>The transport hands keys over in a physics step; a change drives the car from that step, not from
+    /// the next frame's (at speed, a frame's wait is a car's length of lead over the client's own car). A state
+    /// that did not change calls nothing until the frame's own round.</summary>
+    [Fact]
+    public void AChangedKeyDrivesTheCarAtOnce()
+    {
+        JieShouKey r = null;
+        RecordingCar car = null;
+        using var w = new SyncWorld(() => r = Receiver("k", out car));
+        car.Calls.Clear();
+        JieShouKey.SSetKey("k", "1=0=0=1=0");
+        Assert.Equal(new[] { "Qian(True)", "Hou(False)", "Zuo(False)", "You(True)", "ShaChe(False)" }, car.Calls);
+        car.Calls.Clear();
+        JieShouKey.SSetKey("k", "1=0=0=1=0");
+        Assert.Empty(car.Calls);
+    }
+
     [Fact]
     public void EveryReceiverFiledUnderTheKeyTakesTheState()
     {

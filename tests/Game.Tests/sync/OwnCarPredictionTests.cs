@@ -25,7 +25,9 @@ public class OwnCarPredictionTests
         for (double sent = 0; sent < seconds; sent += Step)
         {
             if (rng.NextDouble() < loss) continue;
-            double late = delay + (rng.NextDouble() * 2 - 1) * jitter;
+            // The link's one way and what the two pipelines add, the wait for the step that takes it included: the
+            // sends fall anywhere between two of this device's steps.
+            double late = delay + OwnCarReconciler.DefaultPipeline - Step / 2 + (rng.NextDouble() - 0.5) * Step + (rng.NextDouble() * 2 - 1) * jitter;
             arrivals.Add((sent + late, host(sent)));
             if (rng.NextDouble() < 0.05) arrivals.Add((sent + late + 0.01, host(sent)));
         }
@@ -70,19 +72,38 @@ public class OwnCarPredictionTests
         { "a slow link", 0.1, 0.03, 0.1 },
     };
 
-    /// <summary>The host drives the same keys a round trip later: the predicted car is where it should be and is
-    /// not pulled back toward the host's older pose, which would make it answer only once the host has.</summary>
+    /// <summary>The host drives the same keys a one-way trip later, so its car is that much behind this one at every
+    /// moment: the predicted car is brought to the host's car at the same moment, smoothly, and stays there. Compared
+    /// with a stretch of its path around the expected moment, as before, a gap along the road of up to the stretch's
+    /// length went unseen: metres at speed.</summary>
     [Theory]
     [MemberData(nameof(Links))]
-    public void ACarTheHostDrivesTheSameWayLaterIsLeftAlone(string link, double delay, double jitter, double loss)
+    public void TheCarIsKeptWhereTheHostHasItAtTheSameMoment(string link, double delay, double jitter, double loss)
     {
-        // Keys reach the host one way late, its poses come back the other way: the host's car is a round trip behind.
-        var run = Drive(Accelerating, t => Accelerating(t - delay), 6, delay, jitter, loss);
-        var drift = run.Samples.Select(s => (s.car - Accelerating(s.t)).Length()).Max();
-        var worst = run.Samples.MaxBy(s => (s.car - Accelerating(s.t)).Length());
-        // Pulled back to the host's pose it would be a round trip behind: metres at these speeds.
-        Assert.True(drift < 0.3f, $"{link}: the car was moved {drift:0.000} m off its own path (worst at {worst.t:0.00} s; round trip learnt {run.Lag * 1000:0} ms)");
+        const float speed = 40;
+        // From rest at 10 m/s² to 40 m/s, then on at that speed.
+        Vector3 Fast(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : t <= 4.5 ? 5 * (t - 0.5) * (t - 0.5) : 80 + speed * (t - 4.5)));
+        var run = Drive(Fast, t => Fast(t - delay), 6, delay, jitter, loss);
+        var late = run.Samples.Where(s => s.t > 3).Select(s => (s.car - s.host).Length()).ToList();
+        // Each pose's wait for a step and the link's jitter make its age uncertain by that much, which the blend
+        // averages; the one way itself, 1.2 m through the relay at this speed, must not stay.
+        Assert.True(late.Max() < 0.45f + speed * (float)jitter / 2, $"{link}: up to {late.Max():0.000} m from the host's car (lag taken {run.Lag * 1000:0} ms)");
+        Assert.True(run.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
         Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
+    }
+
+    /// <summary>The several steps of one frame share its move budget: a frame moves the car half a metre at most.</summary>
+    [Fact]
+    public void OneFrameMovesTheCarHalfAMetreAtMost()
+    {
+        var r = new OwnCarReconciler { RoundTrip = 0.01f };
+        for (double t = 0; t < 1; t += Step) r.Record(t, new Vector3(0, 0, (float)(20 * t)), Quaternion.Identity);
+        // Three metres to the side, still within what is taken out smoothly.
+        Assert.Equal(OwnCarReconciler.Verdict.Soft, r.Host(1.0, new Vector3(3, 0, 20 * (1f - r.Lag)), Quaternion.Identity, out _));
+        float frame = 0;
+        for (int step = 0; step < 5; step++) frame += r.Step(frameNumber: 7).move.Length();
+        Assert.InRange(frame, OwnCarReconciler.MaxFrame - 1e-4f, OwnCarReconciler.MaxFrame + 1e-4f);
+        Assert.True(r.Step(frameNumber: 8).move.Length() > 0, "the next frame moves it on");
     }
 
     /// <summary>A car put where the host has it goes on at the host's speed, though the host's poses arrive in
@@ -136,9 +157,47 @@ public class OwnCarPredictionTests
 
         var crashed = Drive(cruise, t => cruise(Math.Min(t, 1) - 0.03), 3);
         var snap = crashed.Verdicts.FirstOrDefault(v => v.v == OwnCarReconciler.Verdict.Snap);
-        Assert.True(snap.t is > 1 and < 2, $"the car drove on through what stopped the host's ({snap.t:0.00} s)");
+        // Put right once the gap passes 1.5 m: the speeds tell a hit, and at 20 m/s waiting for 4 m is a fifth of a
+        // second more of a car where none is.
+        Assert.True(snap.t is > 1 and < 1.35, $"the car drove on through what stopped the host's ({snap.t:0.00} s)");
         // Every correction before that was a step's worth at most.
         Assert.True(crashed.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
+    }
+
+    /// <summary>
+    /// The host's car is held at 1 s (a well caught it there and not here, a board stood in its way) while this car,
+    /// full throttle, would drive on at 20 m/s: it is slowed and held too, its gap kept under the snap distance,
+    /// rather than driving off until it is put back and driving off again, as it did every two seconds. A car with
+    /// an engine: it accelerates at 6 m/s² towards 20 m/s, and its speed takes what the host's poses ask.
+    /// </summary>
+    [Fact]
+    public void ACarTheHostHoldsIsHeldHereTooWithoutSnaps()
+    {
+        var r = new OwnCarReconciler { RoundTrip = 0.02f };
+        double age = r.Lag;
+        // The host's car: the same engine from rest, stopped dead at 1 s, 3 m on.
+        static Vector3 Host(double t) => new(0, 0, (float)(t < 1 ? 3 * t * t : 3));
+        Vector3 car = Vector3.Zero, v = Vector3.Zero;
+        int snaps = 0;
+        var gaps = new List<float>();
+        for (double t = 0; t < 4; t += Step)
+        {
+            // Its poses arrive one age late, one a step.
+            if (t >= age && r.Host(t, Host(t - age), Quaternion.Identity, out var hv) == OwnCarReconciler.Verdict.Snap)
+            {
+                snaps++;
+                car = r.SnapTo;
+                v = hv;
+            }
+            v += r.VelocityError;
+            car += r.Step().move;
+            r.Record(t, car, Quaternion.Identity);
+            v.Z = Math.Min(20, v.Z + 6 * (float)Step);
+            car += v * (float)Step;
+            if (t > 1.5) gaps.Add((car - Host(t)).Length());
+        }
+        Assert.True(snaps <= 1, $"{snaps} snaps"); // the first pose, before any path was kept
+        Assert.True(gaps.Max() < 2.5f, $"up to {gaps.Max():0.00} m from the held car");
     }
 
     /// <summary>Two cars at rest 20 cm apart are both fine: nudging one against its ground only makes it tremble.</summary>

@@ -250,4 +250,37 @@ public class SyncReceiveTests
         Poses.Near(new Vector3(0, 0, 4), b0.transform.position, 1e-3f);
         Assert.Equal(new Vector3(0, 0, 4), b0.Vpoint);
     }
+
+    /// <summary>Snapshots as (host step, z of the pose; step −1: no clock) in arrival order, and the z of the target
+    /// after each. The worker takes them in straight after one another, so the wall clock allows no step ahead.</summary>
+    public static TheoryData<string, (long step, float z)[], float[]> ClockedSnapshots => new()
+    {
+        { "in order", new[] { (10L, 1f), (11L, 2f) }, new[] { 1f, 2f } },
+        { "an older one late keeps the newer", new[] { (10L, 1f), (12L, 3f), (11L, 2f), (13L, 4f) }, new[] { 1f, 3f, 3f, 4f } },
+        { "the same one twice", new[] { (10L, 1f), (10L, 1.5f) }, new[] { 1f, 1f } },
+        { "a host started again", new[] { (5000L, 9f), (3L, 1f), (4L, 2f) }, new[] { 9f, 1f, 2f } },
+        { "a forged step far ahead does not make the real ones old", new[] { (10L, 1f), (900000L, 500f), (11L, 2f) }, new[] { 1f, 500f, 2f } },
+        { "a host that sends no clock", new[] { (-1L, 1f), (-1L, 0.5f) }, new[] { 1f, 0.5f } },
+        {
+            "another host far ahead is believed after half a second of it",
+            new[] { (10L, 1f) }.Concat(Enumerable.Range(0, 30).Select(i => (900000L + i, 100f + i))).Append((900010L, 5f)).ToArray(),
+            new[] { 1f }.Concat(Enumerable.Range(0, 30).Select(i => 100f + i)).Append(129f).ToArray()
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClockedSnapshots))]
+    public void TheHostsClockKeepsLateAndDoubledSnapshotsFromMovingTheTargetBack(string what, (long step, float z)[] sent, float[] targets)
+    {
+        TongBuBase a0 = null;
+        using var w = new SyncWorld(() => a0 = SyncWorld.Part(SyncWorld.Object("A").transform, 0));
+        w.Registered();
+        for (int i = 0; i < sent.Length; i++)
+        {
+            string records = "A<<0t=" + Pose(0, 0, sent[i].z);
+            w.Hr.SetTongBu(sent[i].step < 0 ? records : TongBuHR.Stamped(records, sent[i].step));
+            Assert.True(targets[i] == a0.Vpoint.Z, $"{what}: after snapshot {i} the target is at {a0.Vpoint.Z}, not {targets[i]}");
+        }
+        Assert.Empty(SyncWorld.Pending()); // the clock is no object
+    }
 }

@@ -219,6 +219,90 @@ public class LayoutFitTests
         AssertNoOverlap("records");
     }
 
+    /// <summary>The key table scrolls, so the checks above pass its cells by: every action's name, key and pad
+    /// button must fit its cell in both languages, shrunk no smaller than the table's least size.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryKeyTableTextFitsItsCell(bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        UiSettings.This.Open(); r.Frames(1);
+        var faults = new List<string>();
+        var rows = UiSettings.This.KeyRows;
+        foreach (var row in rows.Children.Where(c => c.gameObject.activeSelf))
+            foreach (var t in row.gameObject.GetComponentsInChildren<Text>(false))
+            {
+                float width = t.GetComponent<RectTransform>().rect.width;
+                float need = TextMeasurer.Current.MeasureWidth(t.text, t.fontSize);
+                if (need > width + 0.5f || t.fontSize < UiSettings.KeyTableMinFont)
+                    faults.Add($"{row.gameObject.name}/{t.gameObject.name} \"{t.text}\" at {t.fontSize}: needs {need:0}, has {width:0}");
+            }
+        Assert.Equal(KeyBindings.Actions.Count, rows.Children.Count(c => c.gameObject.activeSelf));
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+        UiSettings.This.OnClose();
+    }
+
+    /// <summary>The Replays list and the stats share one panel: Back stands beside Check records on the list and,
+    /// with Check hidden on the stats, in the middle, whichever was opened first.</summary>
+    [Fact]
+    public void TheStatsBackButtonIsCentredAndTheListKeepsBothButtons()
+    {
+        using var r = new KuPaoRig();
+        Rect RectOf(string path) => UiLayout.Elements.First(e => e.gameObject?.GetPath() == path && e.IsVisible).screenRect;
+        foreach (bool statsFirst in new[] { true, false })
+        {
+            if (statsFirst) { UiReplays.This.OpenStats(); r.Frames(1); }
+            UiReplays.This.Open(); r.Frames(1);
+            AssertNoOverlap("replays");
+            UiLayout.Refresh();
+            var panel = RectOf("RecordsCanvas/Screen/Panel");
+            Assert.True(RectOf("RecordsCanvas/Screen/Panel/Back").xMax < RectOf("RecordsCanvas/Screen/Panel/Check").x);
+            UiReplays.This.OpenStats(); r.Frames(1);
+            UiLayout.Refresh();
+            Assert.Equal(panel.center.X, RectOf("RecordsCanvas/Screen/Panel/Back").center.X, 0.5f);
+            UiReplays.This.OnClose();
+        }
+    }
+
+    /// <summary>The fall prompt is text over the road, not a panel, so the checks above pass it by: on the road of
+    /// the day, whose extra line sits under the distance line, the prompt must clear both lines and fit the window
+    /// at every window shape.</summary>
+    [Fact]
+    public void TheFallPromptClearsTheRunLinesAtEveryWindowShape()
+    {
+        using var r = new KuPaoRig();
+        r.Scene.Click("UiMainCanvas", "OnDailyMod");
+        r.Frames(2);
+        Assert.True(DailyRoad.Active);
+        var prompt = DiaoLuoTiShi.This.text;
+        var faults = new List<string>();
+        foreach (bool chinese in new[] { false, true })
+        {
+            Language(chinese);
+            foreach (var (w, h) in sizes)
+            {
+                At(w, h);
+                r.Frames(1);
+                prompt.text = (chinese ? "掉下去了！\n" : "Off the road!\n") + DiaoLuoTiShi.WayBack(chinese);
+                prompt.gameObject.SetActive(true);
+                UiLayout.Refresh();
+                Rect RectOf(GameObject go) => UiLayout.Elements.First(e => e.gameObject == go).screenRect;
+                var at = RectOf(prompt.gameObject);
+                foreach (var line in new[] { UiKuPaoCanvas.This.Msg.transform.parent.gameObject, UiKuPaoCanvas.This.DailyBox })
+                {
+                    var x = Rect.Intersect(at, RectOf(line));
+                    if (x.width > 0.5f && x.height > 0.5f) faults.Add($"{w}x{h} {(chinese ? "zh" : "en")}: over {line.name}");
+                }
+                if (at.y < 0 || at.yMax > h) faults.Add($"{w}x{h}: off the window");
+                var lines = prompt.GetLines(at.width / UiLayout.Elements.First(e => e.gameObject == prompt.gameObject).pixelScale);
+                if (lines.Count > 2) faults.Add($"{w}x{h} {(chinese ? "zh" : "en")}: {lines.Count} lines");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void AChallengeLevelInPlayFits(int w, int h, bool chinese)

@@ -54,4 +54,36 @@ public class MessageLogTests
         // The newest line sits at the bottom of the view, where the last one was.
         Assert.Equal(bottom, Engine.UI.UiLayout.Elements.First(e => e.gameObject == remaining).screenRect.yMax, 3);
     }
+
+    /// <summary>A burst of lines overflows the view: every line drawn lies wholly inside it (none is sliced through
+    /// at the top), the newest are the ones drawn, and the rest come back as lines expire.</summary>
+    [Fact]
+    public void ABurstOverflowingTheViewDrawsOnlyWholeLines()
+    {
+        using var s = new SceneZero();
+        MsgBoxListHR.This.SetMsg("old", 0.1f);
+        for (int i = 0; i < 7; i++) MsgBoxListHR.This.SetMsg("line " + i, 10f);
+        s.Frames(1);
+        var view = MsgBoxListHR.This._ScrollRect.viewport.screenRect;
+        void AssertWhole()
+        {
+            foreach (var child in MsgBoxListHR.This.list.Children)
+            {
+                var text = child.GetComponent<Msg>().text;
+                var r = child.GetComponent<Engine.UI.RectTransform>().screenRect;
+                // The view clips: a line wholly outside it is not seen whatever its colour.
+                bool drawn = text.tint.a > 0 && r.yMax > view.y && r.y < view.yMax;
+                bool inside = r.y >= view.y - 0.5f && r.yMax <= view.yMax + 0.5f;
+                Assert.True(!drawn || inside, $"\"{text.text}\" drawn at {r.y:0}..{r.yMax:0}, the view is {view.y:0}..{view.yMax:0}");
+            }
+        }
+        AssertWhole();
+        var shown = MsgBoxListHR.This.Lines().ToList();
+        Assert.InRange(shown.Count, 1, 7);
+        Assert.Equal("line 6", shown[^1]);
+        Assert.DoesNotContain("old", shown);
+        s.Frames(10); // "old" expires
+        AssertWhole();
+        Assert.Equal("line 6", MsgBoxListHR.This.Lines().Last());
+    }
 }

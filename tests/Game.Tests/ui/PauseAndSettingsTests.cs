@@ -147,6 +147,14 @@ public class PauseAndSettingsTests : IDisposable
         {
             Settings.Set("windowWidth", 1280); Settings.Set("windowHeight", 800);
             Assert.Equal("1280 x 720", s.ValueText("windowSize"));
+            // Only sizes the display holds are stepped to, so every press shows a change.
+            s.Step("windowSize", -1);
+            Assert.Equal("1280 x 720", s.ValueText("windowSize"));
+            foreach (var (by, want) in new[] { (-1, "800 x 600"), (+1, "1280 x 720"), (+1, "800 x 600"), (+1, "1280 x 720") })
+            {
+                s.Step("windowSize", by);
+                Assert.Equal(want, s.ValueText("windowSize"));
+            }
             Settings.Set("windowHeight", 720);
             Assert.Equal("1280 x 720", s.ValueText("windowSize"));
         }

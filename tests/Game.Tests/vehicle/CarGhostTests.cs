@@ -48,6 +48,9 @@ public class CarGhostTests
         bob.Send("000?Bob", HostIp, r.RoomPort);
         Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
         var bobCar = CarOf(bob.Key);
+        // Bob starts on the grid beside the host; back onto the start point, where the revive puts the host's car.
+        bobCar.transform.position = Vector3.Zero;
+        r.Frames(1);
         CarHr.This.OnFuWuFuHuo();
         r.Frames(1);
         hostCar = CarOf(Server.This.GetIPdk());
@@ -99,6 +102,9 @@ public class CarGhostTests
         bob.Send("000?Bob", HostIp, r.RoomPort);
         Assert.True(r.Pump(() => Server.This.KeHu().Length == 1));
         var bobCar = CarOf(bob.Key);
+        // Bob starts on the grid beside the host; back onto the start point, where the revive puts the host's car.
+        bobCar.transform.position = Vector3.Zero;
+        r.Frames(1);
         CarHr.This.OnFuWuFuHuo();
         r.Frames(1);
         var hostCar = CarOf(Server.This.GetIPdk());
@@ -143,7 +149,7 @@ public class CarGhostTests
     }
 
     [Fact]
-    public void OnAClientACopyIsSeeThroughWhileItSitsInsideAnotherCopy()
+    public void OnAClientACopyIsSeeThroughInsideAnotherCopyUntilSeenClearAndAgainAfterARevive()
     {
         using var r = new LobbyRig(ClientIp);
         r.OpenLobby();
@@ -152,16 +158,27 @@ public class CarGhostTests
         r.Frames(2);
         var a = CarHr.This.RiCb[0];
         var b = CarHr.This.RiCb[1];
+        foreach (var c in new[] { a, b }) c.transform.GetChild(0).GetComponent<TongBuBase>().Received = 1; // heard from the host
         Assert.True(MinAlpha(a) < 0.5f && MinAlpha(b) < 0.5f); // both at the origin
+
+        b.transform.position = new Vector3(1.5f, 0, 1f); // half inside, never yet clear
+        r.Frames(30);
+        Assert.True(MinAlpha(b) < 0.5f);
+        Assert.True(b.GetComponent<CarGhost>().IsSeeThrough && !b.GetComponent<CarGhost>().Protected);
 
         b.transform.position = new Vector3(0, 0, 4.2f); // nose to tail, only just touching
         r.Frames(2);
         Assert.Equal(1f, MinAlpha(a));
         Assert.Equal(1f, MinAlpha(b));
+        r.Frames(30);
 
-        b.transform.position = new Vector3(1.5f, 0, 1f); // half inside
+        // Solid on the host now: two copies pushing each other overlap only by their leads' errors.
+        b.transform.position = new Vector3(0, 0, 3.6f);
+        r.Frames(2);
+        Assert.Equal(1f, MinAlpha(b));
+
+        b.GetComponent<CarGhost>().Revived(); // revived onto the other car
         r.Frames(2);
         Assert.True(MinAlpha(b) < 0.5f);
-        Assert.True(b.GetComponent<CarGhost>().IsSeeThrough && !b.GetComponent<CarGhost>().Protected);
     }
 }
