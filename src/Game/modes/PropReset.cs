@@ -15,6 +15,10 @@ namespace Game;
 /// <see cref="Turned"/> (not about the axle of a hinge that turns freely: rollers and pendulums do that by design),
 /// or once the joint that held it broke. It goes back after <see cref="Quiet"/> seconds at rest with no car within
 /// <see cref="Near"/> of it, where it lies or where it will stand.
+/// A car can also wedge itself against a prop it cannot push: a follower meeting a see-saw the leader has just tipped
+/// runs its nose under the raised end, which then rests on the car and holds it. Once a car has stood against the
+/// prop for <see cref="StuckFor"/>, the prop passes through cars (on <see cref="CarGhost.Layer"/>, which meets the
+/// road but no car), falls back or is put back, and turns solid again once it is clear of every car.
 /// </remarks>
 public sealed class PropReset : Behaviour
 {
@@ -25,18 +29,32 @@ public sealed class PropReset : Behaviour
     public const float Rest = 0.3f;
     /// <summary>Seconds after its start within which a prop's first rest gives its place; later it takes where it is.</summary>
     public const float SettleBy = 3f;
+    /// <summary>A car slower than this (m/s) that touches the prop stands against it.</summary>
+    public const float Stuck = 1f;
+    /// <summary>Seconds a car stands against the prop before the prop lets it through.</summary>
+    public const float StuckFor = 1.5f;
+    /// <summary>Within this (m) of a car, the prop touches it: contacts press a few centimetres in.</summary>
+    public const float Touch = 0.05f;
 
     private Rigidbody? body;
     private Collider[] colliders = [];
     private bool placed, freeAxle, heldFixed;
     private Vector3 home;
     private Quaternion homeRotation;
-    private float breakForce, breakTorque, age, quiet;
+    private float breakForce, breakTorque, age, quiet, stuck;
+    // The layers of the prop's objects while it passes through cars; null while it is solid.
+    private (GameObject go, int layer)[]? layers;
     private readonly CarOverlap.Shapes here = new(), there = new();
     private static readonly CarOverlap.Shapes car = new();
 
     /// <summary>How many times a prop was put back; for the log and the tests.</summary>
     public int Resets { get; private set; }
+
+    /// <summary>How many times a prop let a car stuck against it through.</summary>
+    public int LetThrough { get; private set; }
+
+    /// <summary>True while the prop passes through cars.</summary>
+    public bool PassingThrough => layers != null;
 
     public override void Start()
     {
@@ -68,7 +86,22 @@ public sealed class PropReset : Behaviour
             placed = true;
             return;
         }
-        if (!Hosting || !OutOfPlace() || !resting || CarNear(body))
+        if (!Hosting)
+        {
+            quiet = 0;
+            return;
+        }
+        if (layers != null)
+        {
+            if (!CarWithin(body, -CarGhost.Clearance, false)) Solid();
+        }
+        else if (CarWithin(body, Touch, true))
+        {
+            stuck += dt;
+            if (stuck >= StuckFor) PassThrough();
+        }
+        else stuck = 0;
+        if (!OutOfPlace() || !resting || (layers == null && CarNear(body)))
         {
             quiet = 0;
             return;
@@ -104,6 +137,63 @@ public sealed class PropReset : Behaviour
             if (CarOverlap.Overlap(here, car, -Near) || CarOverlap.Overlap(there, car, -Near)) return true;
         }
         return false;
+    }
+
+    // Any car within `reach` of the prop where it lies (negative: that far clear of it); with `standing`, only cars
+    // that barely move.
+    private bool CarWithin(Rigidbody body, float reach, bool standing)
+    {
+        var cars = CarHr.This?.RiCb;
+        if (cars == null) return false;
+        here.Update(colliders);
+        foreach (var c in cars)
+        {
+            if (c == null || !c.gameObject.activeInHierarchy) continue;
+            if (standing && (c.Mris == null || c.Mris.Length == 0 || c.Mris[0] == null || c.Mris[0].velocity.Length() >= Stuck)) continue;
+            car.Update(c.GetComponentsInChildren<Collider>(true));
+            if (CarOverlap.Overlap(here, car, -reach)) return true;
+        }
+        return false;
+    }
+
+    private void PassThrough()
+    {
+        stuck = 0;
+        var cars = CarHr.This.RiCb.Where(c => c != null).ToList();
+        // On the default layer, which the road shares, cars cannot be told from the road: the prop stays solid.
+        if (cars.Any(c => c.gameObject.layer == 0)) return;
+        foreach (var c in cars)
+            if (c.gameObject.layer != CarGhost.Layer) Physics.IgnoreLayerCollision(CarGhost.Layer, c.gameObject.layer, true);
+        Physics.IgnoreLayerCollision(CarGhost.Layer, CarGhost.Layer, true);
+        var all = GetComponentsInChildren<Transform>(true);
+        layers = new (GameObject, int)[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            layers[i] = (all[i].gameObject, all[i].gameObject.layer);
+            all[i].gameObject.layer = CarGhost.Layer;
+        }
+        Rejoin();
+        LetThrough++;
+    }
+
+    private void Solid()
+    {
+        if (layers == null) return;
+        foreach (var (go, layer) in layers)
+            if (go != null) go.layer = layer;
+        layers = null;
+        Rejoin();
+    }
+
+    // A collider already in the world keeps its contacts of the old layer for a step; joining again drops them.
+    private void Rejoin()
+    {
+        foreach (var c in colliders)
+        {
+            if (c == null || !c.enabled) continue;
+            c.enabled = false;
+            c.enabled = true;
+        }
     }
 
     private void PutBack(Rigidbody body)

@@ -61,4 +61,56 @@ public class PropResetTests
         w.Seconds(PropReset.Quiet + 2);
         Assert.True(Vector3.Distance(knocked.transform.position, stood) > 1f);
     }
+
+    /// <summary>Two cars driven down a road with the see-saw, the follower 20 m behind: it meets the board while the
+    /// leader's tip still holds the near end up, runs its nose under it and is held there. Returns the seconds the
+    /// follower took to get past the segment (or -1), the prop's record and the segment's place.</summary>
+    private static (float passed, PropReset board) FollowOverSeesaw(bool hosting)
+    {
+        using var w = new RoadWorld();
+        if (hosting) Server.This.FuWuName = "Props";
+        int plain = w.IndexOf("ZhiDao"), seesaw = w.IndexOf("QiaoQiaoBan");
+        w.Road.instantiation(string.Join("-", Enumerable.Repeat(plain, 5).Append(seesaw).Concat(Enumerable.Repeat(plain, 4))));
+        w.Frames(1);
+        var end = w.Segments()[5].position.Z + 19;
+        CarBase Car(string key, float z)
+        {
+            var c = w.Cars.CJjCar(0);
+            c.transform.position = new Vector3(0, 0, z);
+            c.SetIpDk(key);
+            c.Intit();
+            return c;
+        }
+        var leader = Car("leader", 22);
+        var follower = Car("follower", 2);
+        var (lead, follow) = (new RoadPilot(), new RoadPilot());
+        var board = w.Segments()[5].GetComponentInChildren<PropReset>();
+        for (int i = 0; i < 20 / RoadWorld.Step; i++)
+        {
+            lead.Drive(leader);
+            follow.Drive(follower);
+            w.Frames(1);
+            if (follower.transform.GetChild(0).position.Z > end) return ((i + 1) * RoadWorld.Step, board);
+        }
+        return (-1, board);
+    }
+
+    [Fact]
+    public void OnAHostASeesawThatHoldsAFollowerLetsItThroughAndIsSolidAgain()
+    {
+        var (passed, board) = FollowOverSeesaw(hosting: true);
+        // Five seconds to the segment from rest, then the stand and the pass.
+        Assert.InRange(passed, 0, 5 + PropReset.StuckFor + 3);
+        Assert.Equal(1, board.LetThrough);
+        Assert.False(board.PassingThrough, "the board still passes through cars");
+    }
+
+    [Fact]
+    public void InSinglePlayTheSeesawIsLeftAsItFalls()
+    {
+        // Replays of single play depend on it: the same drive keeps the follower where it stuck.
+        var (passed, board) = FollowOverSeesaw(hosting: false);
+        Assert.Equal(-1, passed);
+        Assert.Equal(0, board.LetThrough);
+    }
 }
