@@ -145,11 +145,14 @@ public sealed class PropReset : Behaviour
     {
         var cars = CarHr.This?.RiCb;
         if (cars == null) return false;
-        here.Update(colliders);
+        bool shaped = false;
         foreach (var c in cars)
         {
             if (c == null || !c.gameObject.activeInHierarchy) continue;
+            // Every prop asks every step: moving cars are passed over before any shape is made.
             if (standing && (c.Mris == null || c.Mris.Length == 0 || c.Mris[0] == null || c.Mris[0].velocity.Length() >= Stuck)) continue;
+            if (!shaped) here.Update(colliders);
+            shaped = true;
             car.Update(c.GetComponentsInChildren<Collider>(true));
             if (CarOverlap.Overlap(here, car, -reach)) return true;
         }
