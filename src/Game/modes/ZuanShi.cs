@@ -28,11 +28,7 @@ public sealed class ZuanShi : MyBase
         var body = other.attachedRigidbody;
         if (body == null || body.gameObject.GetComponentInParent<CarBase>() == null) return;
         a = true;
-        // In a LAN room every car is on every device: the gem goes for whoever touches it, but only the device
-        // whose own car took it pays, or a host would earn the diamonds its players pick up.
-        var car = body.gameObject.GetComponentInParent<CarBase>();
-        bool others = GameModHR.This != null && GameModHR.This.mod == GameModHR.LianJi && Controller.This != null && Controller.This.CB != car;
-        if (!others) ZuanShiHR.This.ZuanShiADDOne();
+        ZuanShiHR.This.ZuanShiADDOne();
         if (As != null) As.Play();
         if (r != null) Sparkle(r.transform.position);
         DestroyImmediate(r);

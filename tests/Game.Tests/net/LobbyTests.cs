@@ -217,29 +217,6 @@ public class LobbyTests
         Assert.Contains("Bob  42 ms", list.GetComponentInChildren<Engine.UI.Text>().text);
     }
 
-    /// <summary>The host simulates its players' cars too: a gem one of them drives through goes, but pays only the
-    /// device whose own car took it.</summary>
-    [Fact]
-    public void AHostEarnsNoDiamondForAGemItsPlayersCarTakes()
-    {
-        using var r = new LobbyRig(Me);
-        r.CreateRoom("Room1");
-        using var bob = new FakePeer("127.0.0.5");
-        bob.Send("000?Bob", Me, r.RoomPort);
-        Assert.True(r.Pump(() => CarHr.This.RiCb.Count == 2));
-        var own = Controller.This.CB;
-        var other = CarHr.This.RiCb.First(c => c != own);
-        int diamonds = FileHr.This.GetZuanShi();
-        foreach (var (car, pays) in new[] { (other, 0), (own, 1) })
-        {
-            var gem = EngineObject.Instantiate(Resources.Load("ZuanShi"), car.GetComponentInChildren<Rigidbody>().transform.position
-                - new System.Numerics.Vector3(0, 0.9f, 0), System.Numerics.Quaternion.Identity).GetComponent<ZuanShi>();
-            Assert.True(r.Pump(() => gem.a, 3000), $"the gem under {car.name} was never taken");
-            r.Frames(1);
-            Assert.Equal(diamonds + pays, FileHr.This.GetZuanShi());
-        }
-    }
-
     [Fact]
     public void AHostGoingBackToTheMenuTellsItsClientsTheRoomClosed()
     {
