@@ -99,18 +99,32 @@ public sealed class AudioMixer : IAudioBackend
             {
                 var v = voices[vi];
                 if (v.paused && !v.stopping) continue;
-                if (!MixVoice(v, output)) voices.RemoveAt(vi);
+                if (MixVoice(v, output)) continue;
+                voices.RemoveAt(vi);
+                if (v.clip.data == null && !IsPlaying(v.clip)) Release(v.clip);
             }
         }
         float master = masterVolume;
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i] * master, -1f, 1f);
     }
 
+    private bool IsPlaying(AudioClip clip)
+    {
+        foreach (var o in voices) if (o.clip == clip) return true;
+        return false;
+    }
+
+    // The last voice of a deferred clip has ended: its samples may go back to where they came from (music to its
+    // disk cache). Off the audio thread, which must not wait for the clip's lock.
+    private static void Release(AudioClip clip) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.ReleaseSamples(), clip, preferLocal: false);
+
     /// <summary>Adds one voice; false when it has finished.</summary>
     private static bool MixVoice(Voice v, Span<float> output)
     {
         if (v.data != null) return MixVoice(v, output, new FloatSamples(v.data));
-        if (v.pcm.IsEmpty && v.clip.isReady) v.pcm = v.clip.Pcm16();
+        // Read without waiting; a clip let go of since its voice started is asked to make its samples again.
+        if (v.pcm.IsEmpty && !v.clip.TryPcm16(out v.pcm)) v.clip.Prepare();
         if (!v.pcm.IsEmpty) return MixVoice(v, output, new Pcm16Samples(v.pcm.Span));
         // Not made yet: only time passes.
         if (v.stopping) return false;

@@ -33,24 +33,58 @@ public static class MusicCache
     /// <paramref name="samples"/> samples; otherwise null.</summary>
     public static short[]? TryLoad(string directory, int track, int samples)
     {
-        byte[] bytes;
         try
         {
-            var path = PathOf(directory, track);
-            if (!File.Exists(path) || new FileInfo(path).Length != HeaderBytes + 2L * samples) return null;
-            bytes = File.ReadAllBytes(path);
+            using var f = Open(directory, track, samples, out bool fits);
+            if (f == null || !fits) return null;
+            // Read straight into the samples: a track is read back each time it plays, so no second copy.
+            var pcm = new short[samples];
+            var bytes = MemoryMarshal.AsBytes(pcm.AsSpan());
+            f.ReadExactly(bytes);
+            Span<byte> sum = stackalloc byte[32];
+            f.Position = 44;
+            f.ReadExactly(sum);
+            if (!sum.SequenceEqual(SHA256.HashData(bytes))) return null;
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReverseEndianness(pcm[i]);
+            return pcm;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        if (bytes.Length != HeaderBytes + 2L * samples) return null;
-        ReadOnlySpan<byte> b = bytes;
-        if (!b[..4].SequenceEqual(Magic) || BinaryPrimitives.ReadInt32LittleEndian(b[4..]) != Version) return null;
-        if (!b.Slice(8, 32).SequenceEqual(Key(track))) return null;
-        if (BinaryPrimitives.ReadInt32LittleEndian(b[40..]) != samples) return null;
-        var data = b[HeaderBytes..];
-        if (!b.Slice(44, 32).SequenceEqual(SHA256.HashData(data))) return null;
-        var pcm = new short[samples];
-        for (int i = 0; i < samples; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(2 * i)..]);
-        return pcm;
+    }
+
+    // The track's file positioned after its header; fits is false when the header or length is not this build's.
+    private static FileStream? Open(string directory, int track, int samples, out bool fits)
+    {
+        fits = false;
+        var path = PathOf(directory, track);
+        if (!File.Exists(path)) return null;
+        var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (f.Length != HeaderBytes + 2L * samples) return f;
+        Span<byte> head = stackalloc byte[HeaderBytes];
+        f.ReadExactly(head);
+        fits = head[..4].SequenceEqual(Magic) && BinaryPrimitives.ReadInt32LittleEndian(head[4..]) == Version
+            && head.Slice(8, 32).SequenceEqual(Key(track)) && BinaryPrimitives.ReadInt32LittleEndian(head[40..]) == samples;
+        return f;
+    }
+
+    /// <summary>True when the file for the track is whole and made by this build for <paramref name="samples"/>
+    /// samples: what <see cref="TryLoad"/> would accept, checked in small reads without holding the track.</summary>
+    public static bool IsWhole(string directory, int track, int samples)
+    {
+        try
+        {
+            using var f = Open(directory, track, samples, out bool fits);
+            if (f == null || !fits) return false;
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = f.Read(chunk)) > 0) hash.AppendData(chunk, 0, n);
+            Span<byte> sum = stackalloc byte[32];
+            f.Position = 44;
+            f.ReadExactly(sum);
+            return sum.SequenceEqual(hash.GetHashAndReset());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Keeps the samples for the track, written whole or not at all; false when the disk refuses.</summary>

@@ -20,7 +20,11 @@ public static class SoundBank
 
     private static readonly ConcurrentDictionary<string, Lazy<float[]>> EffectCache = new(StringComparer.Ordinal);
 
-    private static readonly Lazy<short[]>[] MusicTracks = CreateMusicCache();
+    // The tracks held in memory, each under its own lock; a track kept whole in the disk cache may be let go of.
+    private static readonly short[]?[] MusicHeld = new short[]?[MusicTrackCount];
+    // The cache directory each track was last found whole in or written to; only the current one counts.
+    private static readonly string?[] MusicKeptIn = new string?[MusicTrackCount];
+    private static readonly object[] MusicGates = CreateGates();
     private static readonly Lazy<int>[] MusicLengths = CreateMusicLengths();
 
     public static IReadOnlyList<string> EffectNames { get; } = Array.AsReadOnly(Names);
@@ -51,14 +55,44 @@ public static class SoundBank
         return copy;
     }
 
-    /// <summary>Music track <paramref name="track"/> as signed 16-bit samples, rendered once per process and
-    /// shared by every caller (hence read-only). Rendering takes a fraction of a second on one core.</summary>
+    /// <summary>Music track <paramref name="track"/> as signed 16-bit samples, shared by every caller (hence
+    /// read-only) while it is held: rendered once per process, or read from the disk cache once rendered there.
+    /// Rendering takes a fraction of a second on one core, reading a few milliseconds.</summary>
     public static ReadOnlyMemory<short> MusicPcm16(int track)
     {
         CheckTrack(track);
-        return MusicTracks[track].Value;
+        lock (MusicGates[track])
+        {
+            if (MusicHeld[track] is { } held) return held;
+            var pcm = LoadOrRender(track);
+            MusicHeld[track] = pcm;
+            return pcm;
+        }
     }
 
+    /// <summary>
+    /// Lets go of track <paramref name="track"/> when the disk cache keeps it whole (writing it there first if it
+    /// was made before the cache was set), so a later <see cref="MusicPcm16"/> reads it back, checked: a damaged
+    /// file is rendered again. False, holding it on, when no cache can keep it (none set, or the disk refuses).
+    /// </summary>
+    public static bool ReleaseMusic(int track)
+    {
+        CheckTrack(track);
+        lock (MusicGates[track])
+        {
+            string? dir = MusicCacheDirectory;
+            if (dir == null) return false;
+            if (!IsKept(track, dir))
+            {
+                if (MusicHeld[track] is not { } held || !MusicCache.Store(dir, track, held)) return false;
+                MusicKeptIn[track] = dir;
+            }
+            MusicHeld[track] = null;
+            return true;
+        }
+    }
+
+    private static bool IsKept(int track, string? dir) => dir != null && MusicKeptIn[track] == dir;
     /// <summary>Samples in track <paramref name="track"/>, known without rendering it.</summary>
     public static int MusicLength(int track)
     {
@@ -66,17 +100,26 @@ public static class SoundBank
         return MusicLengths[track].Value;
     }
 
-    /// <summary>True once track <paramref name="track"/> has been rendered.</summary>
+    /// <summary>True while track <paramref name="track"/> is held in memory.</summary>
     public static bool IsMusicReady(int track)
     {
         CheckTrack(track);
-        return MusicTracks[track].IsValueCreated;
+        return Volatile.Read(ref MusicHeld[track]) != null;
+    }
+
+    /// <summary>True once the disk cache keeps track <paramref name="track"/> whole, so it need not be held.</summary>
+    public static bool IsMusicKept(int track)
+    {
+        CheckTrack(track);
+        lock (MusicGates[track]) return IsKept(track, MusicCacheDirectory);
     }
 
     /// <summary>
     /// Renders every track not yet rendered, <paramref name="first"/> before the others, on at most
     /// <paramref name="workers"/> threads. Each track renders on one thread through a few buffers of its own length,
-    /// so the working memory is bounded by the workers, not by the number of tracks.
+    /// so the working memory is bounded by the workers, not by the number of tracks. With a disk cache only
+    /// <paramref name="first"/> stays held: the others are rendered into the cache (or found whole there) and read
+    /// back when they play; a track the cache cannot keep is held, as without one.
     /// </summary>
     public static Task RenderAllMusic(int first, int workers)
     {
@@ -90,7 +133,9 @@ public static class SoundBank
         for (int w = 0; w < tasks.Length; w++)
             tasks[w] = Task.Factory.StartNew(() =>
             {
-                while (order.TryDequeue(out int t)) _ = MusicTracks[t].Value;
+                while (order.TryDequeue(out int t))
+                    if (t == first) _ = MusicPcm16(t);
+                    else EnsureMusic(t);
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return Task.WhenAll(tasks);
     }
@@ -113,23 +158,42 @@ public static class SoundBank
         return pcm;
     }
 
-    private static Lazy<short[]>[] CreateMusicCache()
+    private static object[] CreateGates()
     {
-        var cache = new Lazy<short[]>[MusicTrackCount];
-        for (int i = 0; i < cache.Length; i++)
-        {
-            int track = i;
-            cache[i] = new Lazy<short[]>(() => LoadOrRender(track), LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-        return cache;
+        var gates = new object[MusicTrackCount];
+        for (int i = 0; i < gates.Length; i++) gates[i] = new object();
+        return gates;
     }
 
+    // Makes sure the track is either in the disk cache or held, holding it only when the cache cannot keep it.
+    private static void EnsureMusic(int track)
+    {
+        lock (MusicGates[track])
+        {
+            if (MusicHeld[track] != null) return;
+            string? dir = MusicCacheDirectory;
+            if (dir != null && MusicCache.IsWhole(dir, track, MusicLength(track)))
+            {
+                MusicKeptIn[track] = dir;
+                return;
+            }
+            var pcm = ToPcm16(Composer.Render(track));
+            if (dir != null && MusicCache.Store(dir, track, pcm)) MusicKeptIn[track] = dir;
+            else MusicHeld[track] = pcm;
+        }
+    }
+
+    // Called under the track's gate.
     private static short[] LoadOrRender(int track)
     {
         string? dir = MusicCacheDirectory;
-        if (dir != null && MusicCache.TryLoad(dir, track, MusicLength(track)) is { } kept) return kept;
+        if (dir != null && MusicCache.TryLoad(dir, track, MusicLength(track)) is { } kept)
+        {
+            MusicKeptIn[track] = dir;
+            return kept;
+        }
         var pcm = ToPcm16(Composer.Render(track));
-        if (dir != null) MusicCache.Store(dir, track, pcm);
+        MusicKeptIn[track] = dir != null && MusicCache.Store(dir, track, pcm) ? dir : null;
         return pcm;
     }
 

@@ -17,8 +17,10 @@ public sealed class AudioClip : IAsset
     internal readonly float[]? data;
     private readonly int sampleCount;
     private readonly Func<ReadOnlyMemory<short>>? makePcm;
-    private ReadOnlyMemory<short> pcm;
-    private volatile bool pcmReady;
+    private readonly Func<bool>? mayRelease;
+    // One reference, so a reader on the audio thread sees the samples whole or not at all.
+    private sealed class Held(ReadOnlyMemory<short> pcm) { public readonly ReadOnlyMemory<short> pcm = pcm; }
+    private volatile Held? held;
     private int pcmRequested;
     private readonly object pcmGate = new();
 
@@ -40,12 +42,13 @@ public sealed class AudioClip : IAsset
         this.frequency = frequency;
     }
 
-    private AudioClip(string name, int samples, int frequency, Func<ReadOnlyMemory<short>> makePcm)
+    private AudioClip(string name, int samples, int frequency, Func<ReadOnlyMemory<short>> makePcm, Func<bool>? mayRelease)
     {
         this.name = name ?? "";
         sampleCount = samples;
         this.frequency = frequency;
         this.makePcm = makePcm;
+        this.mayRelease = mayRelease;
     }
 
     /// <summary>
@@ -53,17 +56,43 @@ public sealed class AudioClip : IAsset
     /// first needed (or when <see cref="Prepare"/> asks), held once and shared, not copied. Its length is known
     /// at once, so a source can play it before the samples exist: it is silent until they do, then plays on from
     /// where it has got to. Long synthesised music is kept this way, at half the memory of floats.
+    /// <paramref name="mayRelease"/>, when given, is asked by <see cref="ReleaseSamples"/>: true lets the clip drop
+    /// its samples, to be made again by <paramref name="pcm16"/> when next needed (cheap when they are kept on disk).
     /// </summary>
-    public static AudioClip CreatePcm16(string name, int samples, int sampleRate, Func<ReadOnlyMemory<short>> pcm16)
+    public static AudioClip CreatePcm16(string name, int samples, int sampleRate, Func<ReadOnlyMemory<short>> pcm16,
+        Func<bool>? mayRelease = null)
     {
         ArgumentNullException.ThrowIfNull(pcm16);
         ArgumentOutOfRangeException.ThrowIfNegative(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
-        return new AudioClip(name, samples, sampleRate, pcm16);
+        return new AudioClip(name, samples, sampleRate, pcm16, mayRelease);
     }
 
     /// <summary>True when the samples can be read without waiting.</summary>
-    public bool isReady => data != null || pcmReady;
+    public bool isReady => data != null || held != null;
+
+    /// <summary>
+    /// Lets go of a deferred clip's samples when nothing plays it any more and its maker agrees; a voice that
+    /// already read them keeps its own reference. Called off the audio thread: it may wait for a making in hand.
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        if (mayRelease == null || held == null) return;
+        lock (pcmGate)
+        {
+            if (held == null || !mayRelease()) return;
+            held = null;
+            Volatile.Write(ref pcmRequested, 0);
+        }
+    }
+
+    /// <summary>The 16-bit samples if they are made, without waiting; false for a float clip or one not made.</summary>
+    internal bool TryPcm16(out ReadOnlyMemory<short> samples)
+    {
+        var h = held;
+        samples = h?.pcm ?? default;
+        return h != null;
+    }
 
     /// <summary>Starts making a deferred clip's samples on a worker thread, if nothing has yet.</summary>
     public void Prepare()
@@ -80,19 +109,16 @@ public sealed class AudioClip : IAsset
     internal ReadOnlyMemory<short> Pcm16()
     {
         if (data != null) return ReadOnlyMemory<short>.Empty;
-        if (pcmReady) return pcm;
+        if (held is { } ready) return ready.pcm;
         lock (pcmGate)
         {
-            if (!pcmReady)
-            {
-                var made = makePcm!(); // a clip without float samples was made with its maker
-                if (made.Length != sampleCount)
-                    throw new InvalidOperationException($"{name} made {made.Length} samples, not {sampleCount}");
-                pcm = made;
-                pcmReady = true;
-            }
+            if (held is { } madeMeanwhile) return madeMeanwhile.pcm;
+            var made = makePcm!(); // a clip without float samples was made with its maker
+            if (made.Length != sampleCount)
+                throw new InvalidOperationException($"{name} made {made.Length} samples, not {sampleCount}");
+            held = new Held(made);
+            return made;
         }
-        return pcm;
     }
 
     /// <summary>A clip over a copy of <paramref name="samples"/>.</summary>

@@ -25,7 +25,7 @@ public static class GameClips
         if (name == null) return null;
         if (TryTrack(name, out int track))
             return AudioClip.CreatePcm16(name, SoundBank.MusicLength(track), SoundBank.SampleRate,
-                () => SoundBank.MusicPcm16(track));
+                () => SoundBank.MusicPcm16(track), () => SoundBank.ReleaseMusic(track));
         foreach (var effect in SoundBank.EffectNames)
             if (effect == name) return AudioClip.Create(name, SoundBank.Effect(name), SoundBank.SampleRate);
         return null;
@@ -42,7 +42,8 @@ public static class GameClips
 
     /// <summary>
     /// Renders the music in the background, once per process, track <paramref name="first"/> (the one about to
-    /// play) before the rest, on a few threads so the first frames keep their cores. Without a sound device nothing
+    /// play) before the rest, on a few threads so the first frames keep their cores. The others go to the disk
+    /// cache and are read back when they play; a track that stops is let go of. Without a sound device nothing
     /// is rendered: nobody would hear it. When it is done, one compacting collection hands the synthesis buffers
     /// back, so they do not stay in the resident set.
     /// </summary>

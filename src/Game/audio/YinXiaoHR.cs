@@ -90,8 +90,17 @@ public class YinXiaoHR : YinXiaoBase
 
     private IEnumerator FollowUp()
     {
-        yield return new WaitForSeconds(BGM?.clip != null ? BGM.clip.length : 0f);
+        float length = BGM?.clip != null ? BGM.clip.length : 0f;
+        int next = rng.Next(0, RandomTracks);
+        // Music not held in memory is read back from its disk cache a little ahead, so it starts on time.
+        float ahead = Math.Min(PrepareAhead, length);
+        yield return new WaitForSeconds(length - ahead);
+        if (Clip.Length > 0) Clip[Math.Clamp(next, 0, Clip.Length - 1)].Prepare();
+        yield return new WaitForSeconds(ahead);
         // Indices past a short table all land on its last track.
-        Play(rng.Next(0, RandomTracks));
+        Play(next);
     }
+
+    /// <summary>Seconds before the follow-up track starts that its samples are asked for.</summary>
+    public const float PrepareAhead = 2f;
 }

@@ -110,6 +110,42 @@ public class AudioMixerTests
         Assert.Equal(1, made); // the mixer and Prepare share one making
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClipNoVoicePlaysIsLetGoOfWhenItsMakerAgreesAndMadeAgainToPlay(bool agrees)
+    {
+        int made = 0;
+        var clip = AudioClip.CreatePcm16("music", 1000, AudioMixer.OutputRate, () =>
+        {
+            Interlocked.Increment(ref made);
+            return Enumerable.Repeat((short)16384, 1000).ToArray();
+        }, () => agrees);
+        var m = new AudioMixer();
+        int a = m.Start(clip, 0, 1f, 1f, loop: true);
+        int b = m.Start(clip, 0, 1f, 1f, loop: true);
+        Assert.True(SpinWait.SpinUntil(() => clip.isReady, TimeSpan.FromSeconds(10)));
+        Mix(m, 10);
+        // One voice ending leaves the samples to the other.
+        m.Stop(a);
+        Mix(m, AudioMixer.FadeSamples + 10);
+        Assert.Equal(1, m.ActiveVoices);
+        Thread.Sleep(50);
+        Assert.True(clip.isReady);
+
+        m.Stop(b);
+        Mix(m, AudioMixer.FadeSamples + 10);
+        SpinWait.SpinUntil(() => !clip.isReady, TimeSpan.FromMilliseconds(agrees ? 10_000 : 200));
+        Assert.Equal(!agrees, clip.isReady);
+
+        // Played again, it is heard, made anew only if it was let go of.
+        m.Start(clip, 0, 1f, 1f, loop: true);
+        Assert.True(SpinWait.SpinUntil(() => clip.isReady, TimeSpan.FromSeconds(10)));
+        Mix(m, 10);
+        Assert.Equal(16384 / 32767f, Mix(m, 10)[^1], 4);
+        Assert.Equal(agrees ? 2 : 1, made);
+    }
+
     [Fact]
     public void PendingClipThatIsStoppedOrOutlastedGoesAway()
     {

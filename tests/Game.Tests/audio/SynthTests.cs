@@ -88,6 +88,7 @@ public class SynthTests
             Assert.Null(MusicCache.TryLoad(dir, track, pcm.Length));
             Assert.True(MusicCache.Store(dir, track, pcm));
             Assert.Equal(pcm, MusicCache.TryLoad(dir, track, pcm.Length));
+            Assert.True(MusicCache.IsWhole(dir, track, pcm.Length));
 
             string path = MusicCache.PathOf(dir, track);
             byte[] good = File.ReadAllBytes(path);
@@ -107,6 +108,7 @@ public class SynthTests
             {
                 File.WriteAllBytes(path, bytes);
                 Assert.True(MusicCache.TryLoad(dir, track, samples) == null, what);
+                Assert.False(MusicCache.IsWhole(dir, track, samples), what);
             }
             // Another track's whole file in this track's place is refused too.
             Assert.True(MusicCache.Store(dir, track + 1, pcm));
@@ -124,6 +126,53 @@ public class SynthTests
     {
         await SoundBank.RenderAllMusic(3, 2).WaitAsync(TimeSpan.FromMinutes(2));
         for (int t = 0; t < SoundBank.MusicTrackCount; t++) Assert.True(SoundBank.IsMusicReady(t), $"track {t}");
+    }
+
+    [Fact]
+    public async Task WithADiskCache_OnlyTheTrackAboutToPlayIsHeldAndTheRestReadBackChecked()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "music-cache-test", Guid.NewGuid().ToString("N"));
+        string before = SoundBank.MusicCacheDirectory;
+        SoundBank.MusicCacheDirectory = dir;
+        try
+        {
+            // Tracks rendered before the cache was set are written out as they are let go of.
+            for (int t = 0; t < SoundBank.MusicTrackCount; t++) SoundBank.ReleaseMusic(t);
+            await SoundBank.RenderAllMusic(3, 2).WaitAsync(TimeSpan.FromMinutes(2));
+            for (int t = 0; t < SoundBank.MusicTrackCount; t++)
+            {
+                Assert.True(SoundBank.IsMusicReady(t) == (t == 3), $"track {t} held");
+                Assert.True(SoundBank.IsMusicKept(t), $"track {t} kept");
+                Assert.True(MusicCache.IsWhole(dir, t, SoundBank.MusicLength(t)), $"track {t} on disk");
+            }
+
+            const int track = 6;
+            short[] played = SoundBank.MusicPcm16(track).ToArray();
+            Assert.True(SoundBank.IsMusicReady(track));
+            Assert.True(SoundBank.ReleaseMusic(track));
+            Assert.False(SoundBank.IsMusicReady(track));
+
+            // A damaged file is rendered again and rewritten, never played.
+            string path = MusicCache.PathOf(dir, track);
+            byte[] bytes = File.ReadAllBytes(path);
+            bytes[^500] ^= 0x7f;
+            File.WriteAllBytes(path, bytes);
+            Assert.Equal(played, SoundBank.MusicPcm16(track).ToArray());
+            Assert.True(MusicCache.IsWhole(dir, track, played.Length));
+
+            // Where the disk refuses the music, it stays held, as it is without a cache.
+            string blocked = Path.Combine(dir, "a-file");
+            File.WriteAllText(blocked, "");
+            SoundBank.MusicCacheDirectory = Path.Combine(blocked, "cache");
+            Assert.False(SoundBank.ReleaseMusic(track));
+            Assert.True(SoundBank.IsMusicReady(track));
+            Assert.False(SoundBank.IsMusicKept(track));
+        }
+        finally
+        {
+            SoundBank.MusicCacheDirectory = before;
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

@@ -254,6 +254,30 @@ public class YinXiaoHRTests
     }
 
     [Fact]
+    public void TheFollowUpTrackIsMadeAheadSoItStartsOnTime()
+    {
+        using var s = Manager(13);
+        int made = 0;
+        hr.Clip[7] = AudioClip.CreatePcm16("t7", 3000, 1000, () =>
+        {
+            Interlocked.Increment(ref made);
+            return new short[3000];
+        });
+        hr.rng = new Scripted(7);
+        s.Frames(1);
+        float start = Time.time;
+        hr.PlayX(2);
+        s.Until(start + 0.9f);
+        Assert.Equal(0, made);
+        s.Until(start + 1.1f);
+        Assert.True(SpinWait.SpinUntil(() => hr.Clip[7].isReady, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, Playing);
+        s.Until(start + 3.1f);
+        Assert.Equal(7, Playing);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void WithFewerTracksTheHighRandomIndicesAllLandOnTheLast()
     {
         using var s = Manager(4, seconds: 1f);
