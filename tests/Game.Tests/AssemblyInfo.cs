@@ -6,3 +6,5 @@
 [assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]
 // The fault tests mount file systems, plant /dev/full and set Unix file modes.
 [assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
+// Several test processes can share a run, each class in one of them (./test.sh runs the fast lane so).
+[assembly: Xunit.TestFramework("Workers.ClaimingFramework", "Game.Tests")]

@@ -16,6 +16,11 @@ public sealed class LiveProcess : IDisposable
     private readonly List<(double at, string line, bool error)> lines = new();
     private readonly Action<double, string, bool> onLine;
     private readonly bool keepLines;
+    // Set when each stream ends.
+    private readonly ManualResetEventSlim outputEnded = new(), errorEnded = new();
+    /// <summary>How long the output is waited for once the process has ended: a program it started and left running
+    /// (Wine's server) can hold the pipes open for good.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
 
     /// <param name="onLine">Called on a reader thread with each line as it arrives: the moment, the line, and
     /// whether it came on standard error.</param>
@@ -54,7 +59,11 @@ public sealed class LiveProcess : IDisposable
 
     private void Keep(string line, bool error)
     {
-        if (line == null) return;
+        if (line == null)
+        {
+            (error ? errorEnded : outputEnded).Set();
+            return;
+        }
         double at = clock.Elapsed.TotalSeconds;
         if (keepLines) lock (lines) lines.Add((at, line, error));
         onLine?.Invoke(at, line, error);
@@ -88,12 +97,20 @@ public sealed class LiveProcess : IDisposable
         }
     }
 
-    /// <summary>Whether it ended within the time; when it did, every line it wrote has been read.</summary>
+    /// <summary>Whether it ended within the time; when it did, every line it wrote has been read (unless what it
+    /// started still holds its output open past <see cref="DrainTime"/>).</summary>
     public bool WaitForExit(TimeSpan timeout)
     {
+        // A finite wait, unlike an endless one, does not also wait for the output to end.
         if (!process.WaitForExit(timeout)) return false;
-        process.WaitForExit(); // drains the output
+        Drain();
         return true;
+    }
+
+    private void Drain()
+    {
+        outputEnded.Wait(DrainTime);
+        errorEnded.Wait(DrainTime);
     }
 
     /// <summary>Waits for it to end: its exit code and the moment it ended. Past the time it is killed with
@@ -113,15 +130,22 @@ public sealed class LiveProcess : IDisposable
         try
         {
             if (!process.HasExited) process.Kill(entireTree);
-            process.WaitForExit();
+            process.WaitForExit(int.MaxValue);
+            Drain();
         }
         catch (InvalidOperationException) { }
     }
 
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Kill(entireTree: true);
         process.Dispose();
+        outputEnded.Dispose();
+        errorEnded.Dispose();
     }
 }
 

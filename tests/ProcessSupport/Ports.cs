@@ -4,9 +4,11 @@ using System.Net.Sockets;
 namespace Game.Tests;
 
 /// <summary>
-/// The one place tests and benches get UDP ports. Every port handed out is free when asked for and never handed
-/// out twice in one process, so tests running side by side do not meet; each process starts at a random point of
-/// the range, so two runs on one machine seldom try the same port.
+/// The one place tests and benches get UDP ports. Every port handed out is free when asked for (a bind the OS
+/// allowed) and never handed out twice in one process, so tests running side by side do not meet; each process
+/// starts at a random point of the range, so two runs on one machine seldom try the same port. A port found free
+/// may still be taken before its test binds it, so the processes that share one test run (GALEROAD_TEST_WORKER
+/// "K/N", K from 0) draw from disjoint slices of every range: the K-th of N.
 /// </summary>
 public static class Ports
 {
@@ -23,6 +25,13 @@ public static class Ports
     public static int FreePair(int low, int high, params string[] addresses)
     {
         if (addresses.Length == 0) addresses = new[] { "127.0.0.1" };
+        if (Worker is var (k, n))
+        {
+            int slice = (high - low) / n;
+            if (slice < 2) throw new InvalidOperationException($"ports {low} to {high} cannot be shared by {n} processes");
+            low += k * slice;
+            high = low + slice;
+        }
         lock (gate)
         {
             int span = high - 1 - low;
@@ -39,6 +48,17 @@ public static class Ports
             }
         }
         throw new InvalidOperationException($"no free port pair from {low} to {high}");
+    }
+
+    private static readonly (int K, int N)? Worker = ParseWorker(Environment.GetEnvironmentVariable("GALEROAD_TEST_WORKER"));
+
+    private static (int K, int N)? ParseWorker(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var parts = text.Split('/');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int k) && int.TryParse(parts[1], out int n) && n > 0 && k >= 0 && k < n)
+            return (k, n);
+        throw new InvalidOperationException($"GALEROAD_TEST_WORKER is '{text}', not K/N with 0 <= K < N");
     }
 
     private static bool Free(string address, int port)

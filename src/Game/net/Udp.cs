@@ -46,6 +46,9 @@ public sealed class Udp : MyBase
 
     /// <summary>The per-source budgets of the receive thread; the owner names its logged-in peers here.</summary>
     public readonly ReceiveGate Gate = new();
+    /// <summary>The receive thread's clock for the budgets, in <see cref="Stopwatch"/> ticks; tests move it on
+    /// themselves.</summary>
+    internal Func<long> Clock = Stopwatch.GetTimestamp;
     private long queueFull;
 
     /// <summary>Datagrams waiting for the next hand-off.</summary>
@@ -232,7 +235,7 @@ public sealed class Udp : MyBase
         var raw = from.Buffer.Span;
         int port = raw[2] << 8 | raw[3];
         uint address = (uint)(raw[4] << 24 | raw[5] << 16 | raw[6] << 8 | raw[7]);
-        var verdict = Gate.Admit(address, port, buffer.AsSpan(0, n), Stopwatch.GetTimestamp());
+        var verdict = Gate.Admit(address, port, buffer.AsSpan(0, n), Clock());
         if (verdict == ReceiveGate.Verdict.Drop) return;
         var wip = new MyWip(Gate.IpText(address), port, Split(Utf8.GetString(buffer, 0, n)));
         lock (queueGate)

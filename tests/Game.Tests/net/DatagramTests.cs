@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Game.Tests.net;
 
@@ -159,6 +160,9 @@ public class DatagramTests
             }
         });
         using var peer = new RawPeer(Peer, Ports.FreePair(Peer));
+        // The budgets run on a clock of the test's: the flood comes at ten thousand datagrams a second of it.
+        long now = Stopwatch.GetTimestamp();
+        rig.udp.Clock = () => Interlocked.Read(ref now);
         var rng = new Random(20240605);
         var codes = new[] { "000", "002", "003", "004", "006", "008", "?", "??" };
         bool echo = Debug.ToStdErr;
@@ -179,11 +183,13 @@ public class DatagramTests
                     // rather than dropped by the kernel.
                     SpinWait.SpinUntil(() => rig.udp._socket.Available == 0, 50);
                     rig.host.Frame(0.02f);
+                    Interlocked.Add(ref now, Stopwatch.Frequency / 100);
                 }
             }
             Assert.True(rig.Pump(() => rig.udp._socket.Available == 0 && rig.udp.QueuedCount == 0, 10000));
             Assert.True(rig.udp.ThreadGetMsg.IsAlive);
-            Thread.Sleep(1000); // the flood spent this stranger's budget; a second later it has one again
+            // The flood spent this stranger's budget; a second later it has one again.
+            Interlocked.Add(ref now, Stopwatch.Frequency);
             peer.Send("006?valid", Me, dk);
             Assert.True(rig.Pump(() => valid != null, 5000));
         }

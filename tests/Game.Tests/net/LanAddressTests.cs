@@ -147,7 +147,7 @@ public class LanAddressTests
 
         // An address that is there again is taken as saved.
         Settings.Set(LanAddress.SettingKey, "127.0.0.2");
-        Thread.Sleep(1100); // past the bind answer kept for a second
+        // The bind answer kept is for the last address asked about, so this one is bound afresh.
         Assert.Equal("127.0.0.2", new LanAddress().GetLanAddress());
         Assert.Null(LanAddress.Gone);
     }

@@ -103,7 +103,9 @@ public class TransportLifecycleTests
         using var rig = new NetRig(Me);
         rig.udp.Initi(dk);
         var thread = rig.udp.ThreadGetMsg;
-        Thread.Sleep(100); // well inside its blocking receive by now
+        // A datagram taken in shows the thread's loop runs; it is then back in its blocking receive.
+        using (var poke = new RawPeer(Peer, 0)) poke.Send("006?", Me, dk);
+        Assert.True(SpinWait.SpinUntil(() => rig.udp.QueuedCount == 1, 10000), "the receive thread took nothing in");
         Assert.True(thread.IsAlive);
 
         EngineObject.Destroy(rig.udp.gameObject);

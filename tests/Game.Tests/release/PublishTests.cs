@@ -67,13 +67,11 @@ public class PublishTests
             // An empty PATH and a fresh home: nothing of the SDK can be found, only what the folder holds.
             var bin = Directory.CreateDirectory(Path.Combine(work, "bin")).FullName;
             var home = Directory.CreateDirectory(Path.Combine(work, "home")).FullName;
-            ProcessStartInfo Game(params string[] args)
+            Command Game(params string[] args)
             {
-                var game = new ProcessStartInfo(Path.Combine(folder, "GaleRoad")) { WorkingDirectory = work, UseShellExecute = false };
-                game.Environment.Clear();
-                game.Environment["PATH"] = bin;
-                game.Environment["HOME"] = home;
-                foreach (var a in args) game.ArgumentList.Add(a);
+                var game = new Command(Path.Combine(folder, "GaleRoad"), args) { WorkingDirectory = work, ClearEnvironment = true };
+                game.Variables["PATH"] = bin;
+                game.Variables["HOME"] = home;
                 return game;
             }
             var (code, output) = ReleaseRig.Run(Game("--headless", "--scenario", Path.Combine(repo, "tests", "scenarios", "endless-run.scn"),
@@ -112,9 +110,9 @@ public class PublishTests
         var odd = Path.Combine(work, "my \"games\" $HOME");
         CopyTree(folder, odd);
         var share = Path.Combine(work, "share");
-        var psi = new ProcessStartInfo(Path.Combine(odd, "install-desktop.sh"));
-        psi.Environment["XDG_DATA_HOME"] = share;
-        var (code, output) = ReleaseRig.Run(psi, 60);
+        var install = new Command(Path.Combine(odd, "install-desktop.sh"));
+        install.Variables["XDG_DATA_HOME"] = share;
+        var (code, output) = ReleaseRig.Run(install, 60);
         Assert.True(code == 0, output);
         var entry = File.ReadAllLines(Path.Combine(share, "applications", "galeroad.desktop"));
         Assert.Contains("[Desktop Entry]", entry);
@@ -125,13 +123,11 @@ public class PublishTests
         Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "256x256", "apps", "galeroad.png")));
         if (ReleaseRig.OnPath("desktop-file-validate"))
         {
-            var check = new ProcessStartInfo("desktop-file-validate");
-            check.ArgumentList.Add(Path.Combine(share, "applications", "galeroad.desktop"));
-            var (valid, said) = ReleaseRig.Run(check, 30);
+            var (valid, said) = ReleaseRig.Run(new Command("desktop-file-validate", Path.Combine(share, "applications", "galeroad.desktop")), 30);
             Assert.True(valid == 0, said);
         }
-        psi.ArgumentList.Add("--uninstall");
-        Assert.Equal(0, ReleaseRig.Run(psi, 60).code);
+        install.Args.Add("--uninstall");
+        Assert.Equal(0, ReleaseRig.Run(install, 60).code);
         Assert.False(File.Exists(Path.Combine(share, "applications", "galeroad.desktop")));
     }
 

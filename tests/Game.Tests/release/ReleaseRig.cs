@@ -1,35 +1,31 @@
-using System.Diagnostics;
-using System.Text;
+using System.Collections;
 using Xunit.Abstractions;
 
 namespace Game.Tests.release;
 
+/// <summary>A program a release test runs, as <see cref="LiveProcess"/> starts it.</summary>
+internal sealed class Command(string file, params string[] args)
+{
+    public readonly string File = file;
+    public readonly List<string> Args = new(args);
+    public string WorkingDirectory;
+    /// <summary>Variables set for it; with <see cref="ClearEnvironment"/> the only ones it gets.</summary>
+    public readonly Dictionary<string, string> Variables = new();
+    public bool ClearEnvironment;
+}
+
 /// <summary>What the release tests share: running a process to its end, a display of their own, packages from apt.</summary>
 internal static class ReleaseRig
 {
-    public static (int code, string output) Run(ProcessStartInfo psi, int seconds, Action<string> onLine = null)
+    /// <summary>The exit code and what it wrote, standard output first; <paramref name="onLine"/> sees each line
+    /// of standard output as it comes. Past the time it is killed with everything it started.</summary>
+    public static (int code, string output) Run(Command command, int seconds, Action<string> onLine = null)
     {
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.StandardOutputEncoding = psi.StandardErrorEncoding = Encoding.UTF8;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = new StringBuilder();
-        var reader = Task.Run(() =>
-        {
-            for (string line; (line = p.StandardOutput.ReadLine()) != null;)
-            {
-                lock (stdout) stdout.AppendLine(line);
-                onLine?.Invoke(line);
-            }
-        });
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            lock (stdout) throw new TimeoutException($"{psi.FileName} ran past {seconds} s:\n{stdout}");
-        }
-        reader.Wait(10_000);
-        lock (stdout) return (p.ExitCode, stdout + "\n--- stderr ---\n" + stderr.Result);
+        using var p = new LiveProcess(command.File, command.Args, workingDirectory: command.WorkingDirectory,
+            environment: command.Variables, clearEnvironment: command.ClearEnvironment,
+            onLine: onLine == null ? null : (_, line, error) => { if (!error) onLine(line); });
+        var (code, _) = p.Exit(TimeSpan.FromSeconds(seconds));
+        return (code, p.StandardOutput + "\n--- stderr ---\n" + p.StandardError);
     }
 
     /// <summary>The output of a command, or null when it cannot be run.</summary>
@@ -37,9 +33,7 @@ internal static class ReleaseRig
     {
         try
         {
-            var psi = new ProcessStartInfo(file);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var (code, output) = Run(psi, 60);
+            var (code, output) = Run(new Command(file, args), 60);
             return code == 0 ? output : null;
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
@@ -55,10 +49,9 @@ internal static class ReleaseRig
         if (!OperatingSystem.IsLinux() || !OnPath("apt-get") || Environment.UserName != "root") return false;
         bool Install()
         {
-            var psi = new ProcessStartInfo("apt-get");
-            foreach (var a in new[] { "install", "-y", "-qq", "--no-install-recommends" }.Concat(packages)) psi.ArgumentList.Add(a);
-            psi.Environment["DEBIAN_FRONTEND"] = "noninteractive";
-            var (code, output) = Run(psi, 900);
+            var install = new Command("apt-get", new[] { "install", "-y", "-qq", "--no-install-recommends" }.Concat(packages).ToArray());
+            install.Variables["DEBIAN_FRONTEND"] = "noninteractive";
+            var (code, output) = Run(install, 900);
             if (code != 0) log.WriteLine($"apt-get install {string.Join(' ', packages)}: exit {code}\n{output}");
             return code == 0;
         }
@@ -71,20 +64,23 @@ internal static class ReleaseRig
     }
 
     /// <summary>An environment without the SDK's variables, as a player's would be.</summary>
-    public static void PlayerEnvironment(ProcessStartInfo psi)
+    public static void PlayerEnvironment(Command command)
     {
-        foreach (var key in psi.Environment.Keys.ToArray())
-            if (key.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || key.StartsWith("COREHOST", StringComparison.OrdinalIgnoreCase)
-                || key.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || key.StartsWith("NUGET", StringComparison.OrdinalIgnoreCase))
-                psi.Environment.Remove(key);
+        command.ClearEnvironment = true;
+        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            var key = (string)e.Key;
+            if (!(key.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || key.StartsWith("COREHOST", StringComparison.OrdinalIgnoreCase)
+                || key.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || key.StartsWith("NUGET", StringComparison.OrdinalIgnoreCase)))
+                command.Variables.TryAdd(key, (string)e.Value);
+        }
     }
 
     /// <summary>Publishes one platform with ./publish.sh; null with the reason logged when its packs cannot be restored offline.</summary>
     public static string Publish(ITestOutputHelper log, string repo, string rid, string outDir)
     {
-        var publish = new ProcessStartInfo(Path.Combine(repo, "publish.sh")) { WorkingDirectory = repo };
-        publish.ArgumentList.Add(rid);
-        publish.Environment["PUBLISH_DIR"] = outDir;
+        var publish = new Command(Path.Combine(repo, "publish.sh"), rid) { WorkingDirectory = repo };
+        publish.Variables["PUBLISH_DIR"] = outDir;
         var (built, buildLog) = Run(publish, 900);
         if (built != 0 && (buildLog.Contains("NU1101") || buildLog.Contains("NU1102") || buildLog.Contains("NU1301")))
         {
@@ -102,10 +98,10 @@ internal static class ReleaseRig
 /// <summary>A virtual X display of the test's own, for windowed runs and real pointer input through xdotool.</summary>
 internal sealed class XDisplay : IDisposable
 {
-    private readonly Process server;
+    private readonly LiveProcess server;
     public string Name { get; }
 
-    private XDisplay(Process server, string name) { this.server = server; Name = name; }
+    private XDisplay(LiveProcess server, string name) { this.server = server; Name = name; }
 
     /// <summary>A running Xvfb at 1280x720, or null where there is none.</summary>
     public static XDisplay Start()
@@ -115,17 +111,10 @@ internal sealed class XDisplay : IDisposable
         {
             int n = 300 + Random.Shared.Next(0, 600);
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEndAsync();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay(p, $":{n}");
-                Thread.Sleep(100);
-            }
-            if (!p.HasExited) p.Kill();
+            var p = new LiveProcess("Xvfb", [$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]);
+            // Its socket appears once it is ready; a display taken meanwhile makes it exit.
+            if (SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}") || p.HasExited, 10_000) && !p.HasExited)
+                return new XDisplay(p, $":{n}");
             p.Dispose();
         }
         return null;
@@ -134,17 +123,15 @@ internal sealed class XDisplay : IDisposable
     /// <summary>A quick click, as xdotool makes it: press and release at once, at a point of the game's window.</summary>
     public bool Click(string windowTitle, int x, int y)
     {
-        var psi = new ProcessStartInfo("xdotool");
-        foreach (var a in new[] { "search", "--sync", "--name", windowTitle, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Name;
-        return ReleaseRig.Run(psi, 30).code == 0;
+        var click = new Command("xdotool", "search", "--sync", "--name", windowTitle, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1");
+        click.Variables["DISPLAY"] = Name;
+        return ReleaseRig.Run(click, 30).code == 0;
     }
 
     /// <summary>Runs a game on this display and gives it one quick click at (x, y) when its scenario starts to wait.</summary>
-    public (int code, string output) RunClicking(ProcessStartInfo game, int seconds, int x, int y)
+    public (int code, string output) RunClicking(Command game, int seconds, int x, int y)
     {
-        game.Environment["DISPLAY"] = Name;
+        game.Variables["DISPLAY"] = Name;
         Task<bool> clicked = null;
         var result = ReleaseRig.Run(game, seconds, line =>
         {
@@ -155,10 +142,5 @@ internal sealed class XDisplay : IDisposable
         return result;
     }
 
-    public void Dispose()
-    {
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
-        server.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Engine;
 using Xunit.Abstractions;
@@ -45,20 +44,18 @@ public class WindowsBuildTests
                 Assert.True(File.Exists(Path.Combine(folder, f)), f + " is missing from the build");
             AssertWindowProgramWithVersion(File.ReadAllBytes(exe));
 
-            ProcessStartInfo Wine(params string[] args)
+            Command Wine(params string[] args)
             {
-                var psi = new ProcessStartInfo("wine") { WorkingDirectory = work, UseShellExecute = false };
-                ReleaseRig.PlayerEnvironment(psi);
-                psi.Environment["WINEPREFIX"] = prefix;
-                psi.Environment["WINEDEBUG"] = "-all";
+                var wine = new Command("wine", [exe, .. args]) { WorkingDirectory = work };
+                ReleaseRig.PlayerEnvironment(wine);
+                wine.Variables["WINEPREFIX"] = prefix;
+                wine.Variables["WINEDEBUG"] = "-all";
                 // No browser installer at the prefix's first start, and a crash ends the run instead of waiting
                 // in Wine's debugger. (mscoree stays: Wine's loader goes through it for every .NET assembly.)
-                psi.Environment["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe=d";
-                psi.Environment["LANG"] = "C.UTF-8";
-                psi.Environment["DISPLAY"] = display.Name;
-                psi.ArgumentList.Add(exe);
-                foreach (var a in args) psi.ArgumentList.Add(a);
-                return psi;
+                wine.Variables["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe=d";
+                wine.Variables["LANG"] = "C.UTF-8";
+                wine.Variables["DISPLAY"] = display.Name;
+                return wine;
             }
             var endless = ReleaseRig.WinePath(Path.Combine(repo, "tests", "scenarios", "endless-run.scn"));
             foreach (var headless in new[] { true, false })
@@ -102,9 +99,8 @@ public class WindowsBuildTests
         }
         finally
         {
-            var stop = new ProcessStartInfo("wineserver");
-            stop.ArgumentList.Add("-k");
-            stop.Environment["WINEPREFIX"] = prefix;
+            var stop = new Command("wineserver", "-k");
+            stop.Variables["WINEPREFIX"] = prefix;
             try { ReleaseRig.Run(stop, 30); } catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException) { }
             try { Directory.Delete(Path.GetDirectoryName(work)!, true); } catch (IOException) { }
         }

@@ -92,7 +92,9 @@ public class FloodTests(ITestOutputHelper output)
         LogIn(r, c, "Bob");
         int before = r.DebugLines().Count(l => l == "FuHuo");
         for (int i = 0; i < 5000; i++) c.Send("009?", HostIp, r.RoomPort);
-        Thread.Sleep(100);
+        // The receive thread has read the flood (what the kernel kept of it) and queued what its budget let in.
+        Assert.True(SpinWait.SpinUntil(() => Server.This.udp._socket.Available == 0 && Server.This.udp.QueuedCount > 0, 10000),
+            "the revive requests never arrived");
         r.Frames(5); // 0.1 s of game time: one revive in flight
         Assert.Equal(1, r.DebugLines().Count(l => l == "FuHuo") - before);
         r.Frames(2);
@@ -121,20 +123,22 @@ public class FloodTests(ITestOutputHelper output)
         var flood = new Thread(() =>
         {
             var kinds = new[] { "004", "008?", "000?Mallory", "006?", "009?" };
-            var deadline = DateTime.UtcNow.AddSeconds(3);
-            while (!stop.IsCancellationRequested && DateTime.UtcNow < deadline)
-                stranger.Send(kinds[(int)(sent++ % kinds.Length)], HostIp, r.RoomPort);
+            for (long n = 0; !stop.IsCancellationRequested; n = Interlocked.Increment(ref sent))
+                stranger.Send(kinds[(int)(n % kinds.Length)], HostIp, r.RoomPort);
         })
         { Name = "stranger flood" };
         flood.Start();
         var floodStart = DateTime.UtcNow;
-        // Three seconds of game time while the flood runs: the player keeps its heartbeat and drives.
+        // Three seconds of game time while the flood runs: the player keeps its heartbeat and drives. Each frame
+        // waits for another hundred of the stranger's datagrams, so the flood goes on all through, however the
+        // threads are scheduled.
         for (int i = 0; i < 150; i++)
         {
             if (i % 20 == 0) c.Send("006?", HostIp, r.RoomPort);
             if (i % 3 == 0) c.Send("003?1=0=0=0=0", HostIp, r.RoomPort);
             r.Frames(1);
-            Thread.Sleep(2);
+            long due = (i + 1) * 100L;
+            Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref sent) >= due, 10000), "the flood stopped");
         }
         stop.Cancel();
         flood.Join();

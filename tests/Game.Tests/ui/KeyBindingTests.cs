@@ -142,13 +142,21 @@ public class KeyBindingTests
     public void ThePromptFollowsTheDeviceAndTheBinding()
     {
         using var r = new KuPaoRig();
-        r.StartRun();
-        Tap(r.Frames, KeyCode.PadB);
-        Assert.Contains("Press X on the pad", DiaoLuoTiShi.WayBack(false));
-        Tap(r.Frames, KeyCode.S);
-        Assert.Equal(InputDevice.Keyboard, KeyBindings.Device);
-        Settings.Set(KeyBindings.KeySetting(KeyBindings.Revive), "G");
-        Assert.Equal("Press G to revive (-1 diamond)", DiaoLuoTiShi.WayBack(false));
+        try
+        {
+            r.StartRun();
+            Tap(r.Frames, KeyCode.PadB);
+            Assert.Contains("Press X on the pad", DiaoLuoTiShi.WayBack(false));
+            Tap(r.Frames, KeyCode.S);
+            Assert.Equal(InputDevice.Keyboard, KeyBindings.Device);
+            Settings.Set(KeyBindings.KeySetting(KeyBindings.Revive), "G");
+            Assert.Equal("Press G to revive (-1 diamond)", DiaoLuoTiShi.WayBack(false));
+        }
+        finally
+        {
+            // Settings outlive the rig: a revive left on G would change every later test's prompt.
+            KeyBindings.ResetDefaults();
+        }
     }
 }
 
@@ -213,36 +221,44 @@ public class StepBackTests
     public void EscapeWhileTheKeyTableWaitsCancelsOnlyTheWait()
     {
         using var r = new KuPaoRig();
-        r.Scene.Click("UiMainCanvas", "OnSettings");
-        UiSettings.This.StartCapture(KeyBindings.Brake);
-        r.Frames(1);
-        Escape(r);
-        Assert.True(UiSettings.This.IsOpen);
-        Assert.False(UiSettings.This.Capturing);
-        Assert.Equal(new[] { KeyCode.Space }, KeyBindings.Keys(KeyBindings.Brake));
-        // A pad button goes to the pad column, whatever column was clicked.
-        UiSettings.This.StartCapture(KeyBindings.Brake);
-        Input.QueueKey(KeyCode.PadRightBumper, true);
-        r.Frames(1);
-        Input.QueueKey(KeyCode.PadRightBumper, false);
-        r.Frames(1);
-        Assert.Contains("已用于“拉近”", UiSettings.This.KeyMessageText);
-        Assert.Equal(new[] { KeyCode.PadB }, KeyBindings.PadButtons(KeyBindings.Brake));
-        // The refusal asks for another button, so the wait goes on and the next one is taken.
-        Assert.True(UiSettings.This.Capturing);
-        Input.QueueKey(KeyCode.PadY, true);
-        r.Frames(1);
-        Input.QueueKey(KeyCode.PadY, false);
-        r.Frames(1);
-        Assert.Contains("已用于", UiSettings.This.KeyMessageText);
-        Input.QueueKey(KeyCode.PadUp, true);
-        r.Frames(1);
-        Input.QueueKey(KeyCode.PadUp, false);
-        r.Frames(1);
-        Assert.False(UiSettings.This.Capturing);
-        Assert.Equal(new[] { KeyCode.PadUp }, KeyBindings.PadButtons(KeyBindings.Brake));
-        Escape(r);
-        Assert.False(UiSettings.This.IsOpen);
+        try
+        {
+            r.Scene.Click("UiMainCanvas", "OnSettings");
+            UiSettings.This.StartCapture(KeyBindings.Brake);
+            r.Frames(1);
+            Escape(r);
+            Assert.True(UiSettings.This.IsOpen);
+            Assert.False(UiSettings.This.Capturing);
+            Assert.Equal(new[] { KeyCode.Space }, KeyBindings.Keys(KeyBindings.Brake));
+            // A pad button goes to the pad column, whatever column was clicked.
+            UiSettings.This.StartCapture(KeyBindings.Brake);
+            Input.QueueKey(KeyCode.PadRightBumper, true);
+            r.Frames(1);
+            Input.QueueKey(KeyCode.PadRightBumper, false);
+            r.Frames(1);
+            Assert.Contains("已用于“拉近”", UiSettings.This.KeyMessageText);
+            Assert.Equal(new[] { KeyCode.PadB }, KeyBindings.PadButtons(KeyBindings.Brake));
+            // The refusal asks for another button, so the wait goes on and the next one is taken.
+            Assert.True(UiSettings.This.Capturing);
+            Input.QueueKey(KeyCode.PadY, true);
+            r.Frames(1);
+            Input.QueueKey(KeyCode.PadY, false);
+            r.Frames(1);
+            Assert.Contains("已用于", UiSettings.This.KeyMessageText);
+            Input.QueueKey(KeyCode.PadUp, true);
+            r.Frames(1);
+            Input.QueueKey(KeyCode.PadUp, false);
+            r.Frames(1);
+            Assert.False(UiSettings.This.Capturing);
+            Assert.Equal(new[] { KeyCode.PadUp }, KeyBindings.PadButtons(KeyBindings.Brake));
+            Escape(r);
+            Assert.False(UiSettings.This.IsOpen);
+        }
+        finally
+        {
+            // Settings outlive the rig: the brake left on the pad's up button would stop B braking in later tests.
+            KeyBindings.ResetDefaults();
+        }
     }
 }
 

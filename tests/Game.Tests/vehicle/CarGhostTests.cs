@@ -26,7 +26,7 @@ public class CarGhostTests
             if (i % 25 == 0)
             {
                 peer.Send("006?", HostIp, r.RoomPort);
-                Thread.Sleep(1); // lets the host's receive thread take it in
+                SpinWait.SpinUntil(() => Server.This.udp.QueuedCount > 0, 5000); // the host's receive thread took it in
             }
             r.Frames(1);
         }

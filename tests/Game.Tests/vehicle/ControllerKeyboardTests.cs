@@ -11,6 +11,8 @@ public class ControllerKeyboardTests : IDisposable
 
     public ControllerKeyboardTests()
     {
+        // The controls as the game ships them, whatever a test before this one in the process left bound.
+        Settings.Load(Content.PathOf("settings.json"), null);
         StandInCar made = null;
         SceneManager.SetSceneBuilder(0, () =>
         {
