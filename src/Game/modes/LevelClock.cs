@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The level's running clock on the screen while a level is driven: the steps on the clock to the hundredth (0.00
 /// until the first drive key starts it, as the finish time counts them) and the level's best time beside it. Shown
-/// whenever a level is in play; it stops with the run at the goal, so it reads the finish time from then on.
+/// whenever a level is in play and gives way to the finish screen, which shows the time itself.
 /// </summary>
 public class LevelClock : UiBase
 {
@@ -33,7 +33,8 @@ public class LevelClock : UiBase
     {
         var run = RunRecorder.Current;
         bool show = run != null && run.Replay.IsLevel && ChuangGuanGuanKaHR.This is { gkbase: not null }
-            && UiGkHR.This != null && !UiGkHR.This.gameObject.activeSelf;
+            && UiGkHR.This != null && !UiGkHR.This.gameObject.activeSelf
+            && (UiTongGuan.This == null || !UiTongGuan.This.gameObject.activeSelf);
         if (box != null && box.activeSelf != show) box.SetActive(show);
         if (!show) return;
         bool zh = yy;

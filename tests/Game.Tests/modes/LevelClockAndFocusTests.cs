@@ -18,7 +18,7 @@ public class LevelClockAndFocusTests
     }
 
     [Fact]
-    public void TheClockReadsZeroUntilTheFirstDriveKeyThenCountsStepsAndStopsOnTheFinishTime()
+    public void TheClockReadsZeroUntilTheFirstDriveKeyThenCountsStepsAndStopsAtTheGoal()
     {
         using var w = new LevelWorld();
         w.OpenChallenge();
@@ -39,8 +39,10 @@ public class LevelClockAndFocusTests
         w.Frames(1);
         Assert.True(LevelWorld.Levels.gkbase.t, "level 1 not finished by holding forward");
         var finish = LevelWorld.Levels.LastFinish;
+        // The finish screen shows the time in its place; the clock stopped on it.
         w.Frames(30);
-        Assert.Equal(LevelRecords.Time(finish.Seconds), Clock.time.text);
+        Assert.False(Clock.box.activeInHierarchy);
+        Assert.Equal(finish.Steps, RunRecorder.Current.ClockSteps);
 
         // The retry shows the new best beside the clock, in the player's language.
         UiTongGuan.This.OnChongLai();
