@@ -67,4 +67,33 @@ public class LevelClockAndFocusTests
         Assert.False(UiGkHR.This.gameObject.activeSelf);
         Assert.Equal(expected, LevelWorld.Levels._Gk);
     }
+
+    [Fact]
+    public void TheFinishScreensFirstClearLineAndMedalRowSitInItsMiddle()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        Input.QueueKey(KeyCode.W, true);
+        w.Seconds(12f);
+        Input.QueueKey(KeyCode.W, false);
+        w.Frames(2);
+        Assert.True(UiTongGuan.This.gameObject.activeInHierarchy);
+        var panel = UiTongGuan.This.GetComponent<RectTransform>().screenRect;
+        float middle = panel.x + panel.width / 2;
+
+        var best = UiTongGuan.This.best;
+        Assert.Equal(YuYanHr.This.yy ? "首次通关" : "First clear", best.text);
+        var b = best.rectTransform.screenRect;
+        Assert.Equal(TextAnchor.MiddleCenter, best.alignment);
+        Assert.InRange(b.x + b.width / 2, middle - 1, middle + 1);
+
+        // The disc and the medal's name drawn as one group: its left edge and the name's right edge are as far
+        // from the middle.
+        var disc = UiTongGuan.This.medalDisc.rectTransform.screenRect;
+        var name = UiTongGuan.This.medal;
+        var n = name.rectTransform;
+        float right = n.screenRect.x + n.screenRect.width / 2 + name.preferredWidth * n.pixelScale / 2;
+        Assert.InRange((disc.x + right) / 2, middle - 2, middle + 2);
+    }
 }
