@@ -11,6 +11,8 @@ namespace Engine;
 public static class Settings
 {
     private static readonly Dictionary<string, JsonNode?> values = new();
+    // What content/settings.json alone says, for a key the player's file stops overriding.
+    private static readonly Dictionary<string, JsonNode?> defaults = new();
     private static readonly object gate = new();
     private static string? savePath;
 
@@ -24,6 +26,8 @@ public static class Settings
             values.Clear();
             savePath = overridePath;
             Merge(defaultsPath, required: true);
+            defaults.Clear();
+            foreach (var kv in values) defaults[kv.Key] = kv.Value?.DeepClone();
             if (overridePath != null) Merge(overridePath, required: false);
         }
     }
@@ -76,7 +80,33 @@ public static class Settings
         return ok;
     }
 
-    private static bool Write(string path, string key, object? value)
+    /// <summary>
+    /// Takes <paramref name="keys"/> out of the data directory's settings.json in one write, so each falls back to
+    /// its default (or to being unset) as if the player had never chosen it. Returns false, with the reason logged,
+    /// when the file cannot be written; the defaults still apply for this run.
+    /// </summary>
+    public static bool Remove(IEnumerable<string> keys)
+    {
+        var list = keys.ToList();
+        string? path;
+        lock (gate)
+        {
+            foreach (var k in list)
+            {
+                if (defaults.TryGetValue(k, out var d)) values[k] = d?.DeepClone();
+                else values.Remove(k);
+            }
+            path = savePath;
+        }
+        bool ok = path == null || Edit(path, string.Join(", ", list), obj => { foreach (var k in list) obj.Remove(k); });
+        foreach (var k in list) Changed?.Invoke(k);
+        return ok;
+    }
+
+    private static bool Write(string path, string key, object? value) =>
+        Edit(path, key, obj => obj[key] = value == null ? null : JsonSerializer.SerializeToNode(value));
+
+    private static bool Edit(string path, string key, Action<JsonObject> edit)
     {
         try
         {
@@ -95,7 +125,7 @@ public static class Settings
                 }
             }
             obj ??= new JsonObject();
-            obj[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+            edit(obj);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); // a full file path has a folder
             var temp = path + ".tmp";
             File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

@@ -436,11 +436,19 @@ public class Client : MyBase
     /// </summary>
     public void XiaXian()
     {
-        if (FuWu == null || udp == null || !udp.IsOpen) return;
-        for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", FuWu.ip, FuWu.dk);
+        if (udp == null || !udp.IsOpen) return;
+        // During an outage the host may still hold the car; it hears the same address the login went to.
+        string? ip = FuWu?.ip ?? (InRoom ? loginIp : null);
+        int dk = FuWu?.dk ?? loginDk;
+        if (ip == null) return;
+        for (int i = 0; i < 2; i++) udp.SensMsg(ZhiLing.XiaXian + "?", ip, dk);
         FuWu = null;
         loginIp = null;
     }
+
+    /// <summary>This device is in a room: linked, or between an outage and the login that takes it back (the road
+    /// and the cars are still on screen). A join still waiting for its first answer is not in one yet.</summary>
+    public bool InRoom => FuWu != null || (everLinked && loginIp != null && !fullShown);
 
     public override void OnDestroy()
     {

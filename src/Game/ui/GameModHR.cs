@@ -106,7 +106,7 @@ public class GameModHR : UiBase
             case ChuangGuan: return ChuangGuanGuanKaHR.This != null && ChuangGuanGuanKaHR.This.Car != null;
             case LianJi:
                 bool hosting = Server.This != null && Server.This.udp != null && Server.This.udp.IsOpen;
-                bool joined = Client.This != null && Client.This.FuWu != null;
+                bool joined = Client.This != null && Client.This.InRoom;
                 return hosting || joined;
         }
         return false;

@@ -201,11 +201,8 @@ public static class KeyBindings
     /// <summary>Every action back to its default keys and pad buttons.</summary>
     public static void ResetDefaults()
     {
-        foreach (var a in Actions)
-        {
-            if (Settings.Has(KeySetting(a.Id))) Settings.Save(KeySetting(a.Id), null);
-            if (Settings.Has(PadSetting(a.Id))) Settings.Save(PadSetting(a.Id), null);
-        }
+        // Taken out of settings.json rather than written as null: the file keeps only what the player chose.
+        Settings.Remove(Actions.SelectMany(a => new[] { KeySetting(a.Id), PadSetting(a.Id) }));
     }
 
     /// <summary>Whether every action has its default controls.</summary>

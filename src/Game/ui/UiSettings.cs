@@ -26,6 +26,11 @@ public sealed class UiSettings : UiBase
     /// <summary>Where the key rows go; <see cref="KeyRowTemplate"/> is an inactive row: Label, Key and Pad.</summary>
     public Transform? KeyRows;
     public GameObject? KeyRowTemplate;
+    /// <summary>The key table's scroll bar, shown only while the table is taller than its box, and its thumb.</summary>
+    public GameObject? KeyScrollBar;
+    public RectTransform? KeyScrollThumb;
+    /// <summary>"N more below" (or above) beside the key table's title while rows lie beyond the box.</summary>
+    public Text? KeyMore;
     /// <summary>What the key table says: the key it waits for, or why a key was refused.</summary>
     public Text? KeyMessage;
     /// <summary>The reset-to-defaults button's label.</summary>
@@ -118,7 +123,11 @@ public sealed class UiSettings : UiBase
     public override void Update()
     {
         if (Capturing) { Capture(); return; }
-        if (IsOpen) KeepFocusInView();
+        if (IsOpen)
+        {
+            KeepFocusInView();
+            ShowScroll();
+        }
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return)))
             Settings.Save(FullScreenSetting, !Settings.GetBool(FullScreenSetting, false));
@@ -143,6 +152,49 @@ public sealed class UiSettings : UiBase
         if (range <= 0) return;
         float off = f.screenRect.center.Y - v.screenRect.center.Y;
         scroll.verticalNormalizedPosition += off / range;
+    }
+
+    /// <summary>The thumb's share of the bar is the share of the table in view, and it sits where the view
+    /// does, whether the wheel, a drag, the arrow keys or the pad moved it.</summary>
+    private void ShowScroll()
+    {
+        if (KeyScrollBar == null || KeyScrollThumb == null || KeyRows == null || KeyRows.parent == null) return;
+        var view = KeyRows.parent;
+        var scroll = view.GetComponent<ScrollRect>();
+        bool shown = false;
+        if (scroll != null && UiLayout.TryGetElement(view.gameObject, out var v) && UiLayout.TryGetElement(KeyRows.gameObject, out var c)
+            && c.screenRect.height > v.screenRect.height + 0.5f)
+        {
+            shown = true;
+            var bar = KeyScrollBar.GetComponent<RectTransform>();
+            float h = bar != null ? bar.rect.height : 0f;
+            float thumb = MathF.Max(h * 0.15f, h * v.screenRect.height / c.screenRect.height);
+            var size = KeyScrollThumb.sizeDelta;
+            KeyScrollThumb.sizeDelta = new System.Numerics.Vector2(size.X, thumb);
+            KeyScrollThumb.anchoredPosition = new System.Numerics.Vector2(0, scroll.verticalNormalizedPosition * (h - thumb));
+        }
+        if (KeyMore != null) KeyMore.text = shown ? MoreText(view, yy) : "";
+        if (KeyScrollBar.activeSelf != shown)
+        {
+            KeyScrollBar.SetActive(shown);
+            UiLayout.Invalidate();
+        }
+    }
+
+    // Rows cut by the box's lower edge count as below; the cue names the rows still to come before those passed.
+    private string MoreText(Transform view, bool zh)
+    {
+        if (!UiLayout.TryGetElement(view.gameObject, out var v)) return "";
+        int above = 0, below = 0;
+        foreach (var r in keyRows)
+        {
+            if (r.label.transform.parent is not { } row || !row.gameObject.activeInHierarchy || !UiLayout.TryGetElement(row.gameObject, out var e)) continue;
+            if (e.screenRect.y + e.screenRect.height > v.screenRect.y + v.screenRect.height + 1f) below++;
+            else if (e.screenRect.y < v.screenRect.y - 1f) above++;
+        }
+        if (below > 0) return zh ? $"下面还有 {below} 项" : $"{below} more below";
+        if (above > 0) return zh ? $"上面还有 {above} 项" : $"{above} more above";
+        return "";
     }
 
     private void OnSettingChanged(string key)
@@ -322,6 +374,7 @@ public sealed class UiSettings : UiBase
         var sb = new System.Text.StringBuilder();
         sb.AppendLine(zh ? "按键（点击后按新键）恢复默认 暂停：Esc / Start；全屏：F11 / Alt+Enter …" : "Keys (click, then press) Reset to defaults");
         sb.AppendLine(zh ? "为“”按下新的键或手柄按钮，Esc 取消" : "Press the new key or pad button for ; Esc cancels");
+        sb.AppendLine(zh ? "下面还有 0123456789 项 上面还有" : "0123456789 more below above");
         foreach (var a in KeyBindings.Actions) sb.AppendLine(a.Name(zh));
         foreach (var k in Enum.GetValues<KeyCode>()) sb.Append(KeyBindings.KeyName(k, zh)).Append(' ');
         sb.AppendLine();

@@ -205,6 +205,56 @@ public class ClientTests
         Assert.InRange(Time.time - last, 4.9f, 6.1f);
     }
 
+    private static void Tap(LobbyRig r, KeyCode k)
+    {
+        Input.QueueKey(k, true);
+        r.Frames(1);
+        Input.QueueKey(k, false);
+        r.Frames(1);
+    }
+
+    /// <summary>Every way out of a joined room asks first, and only once, also while the link is down (the room is
+    /// still on screen and the login goes on); leaving then still tells the host.</summary>
+    [Theory]
+    [InlineData(true, "确定返回主菜单？")]
+    [InlineData(false, "Are you sure you want to return to the main menu?")]
+    public void EveryWayOutOfAJoinedRoomAsksOnceAlsoDuringAnOutage(bool chinese, string question)
+    {
+        using var j = new Joined();
+        if (!chinese) YuYanHr.This.OnYuYan();
+        j.FromHost(Snapshot(j.Me, 0f), () => Client.This.FuWu != null);
+        foreach (bool outage in new[] { false, true })
+        {
+            if (outage) Assert.True(j.r.Pump(() => Client.This.FuWu == null, 10000));
+            var ways = new (string how, Action leave)[]
+            {
+                ("pause panel", () => { UiPause.This.Pause(); j.r.Frames(1); j.r.Scene.Click("UiPause", "OnMain"); }),
+                ("menu button", () => j.r.Scene.Click("GameModHR", "OnMain")),
+                ("M", () => Tap(j.r, KeyCode.M)),
+                ("Escape, then the panel's button", () => { Tap(j.r, KeyCode.Escape); j.r.Scene.Click("UiPause", "OnMain"); }),
+            };
+            foreach (var (how, leave) in ways)
+            {
+                leave();
+                Assert.True(SceneZero.DialogShown, $"{how} left {(outage ? "during an outage" : "the room")} unasked");
+                Assert.Equal(question, UiTiShiMsg.This.texMsg.text);
+                // A second press while asked does not ask again or leave.
+                Tap(j.r, KeyCode.M);
+                Assert.True(SceneZero.DialogShown);
+                Tap(j.r, KeyCode.Escape);
+                Assert.False(SceneZero.DialogShown, how);
+                if (UiPause.This.IsOpen) UiPause.This.OnResume();
+                j.r.Frames(2);
+                Assert.True(Client.This.InRoom, how);
+            }
+        }
+        j.host.Clear();
+        j.r.Scene.Click("GameModHR", "OnMain");
+        UiTiShiMsg.This.Ok();
+        j.r.Frames(2);
+        Assert.Contains("001?", j.host.Got(300));
+    }
+
     [Fact]
     public void TheHostsLogOffClosesTheRoomAndNoLoginFollowsButAStrangersChangesNothing()
     {

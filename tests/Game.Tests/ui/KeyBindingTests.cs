@@ -97,9 +97,18 @@ public class KeyBindingTests
         r.Frames(2);
         Assert.False(KuPaoRig.Car.lunzi[0].w);
 
+        double volume = Settings.GetNumber("volume", 0);
+        Settings.Save("volume", volume / 2);
         KeyBindings.ResetDefaults();
         Assert.True(KeyBindings.AllDefault());
         Assert.Equal(new[] { KeyCode.R }, KeyBindings.Keys(KeyBindings.Revive));
+        // The reset takes the bindings out of the file, leaving no nulls behind, and keeps the other choices.
+        saved = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        Assert.DoesNotContain(saved, kv => kv.Key.StartsWith("key.") || kv.Key.StartsWith("pad.") || kv.Value == null);
+        Assert.Equal(volume / 2, (double)saved["volume"]);
+        // A key taken out falls back to its default, not to unset.
+        Settings.Remove(["volume"]);
+        Assert.Equal(volume, Settings.GetNumber("volume", -1));
         // Read again from the file, as the next launch would.
         Settings.Load(Content.PathOf("settings.json"), file);
         Assert.True(KeyBindings.AllDefault());

@@ -31,6 +31,14 @@ public class KeyTableScrollTests
             return Rect.Intersect(e.screenRect, e.clip);
         }
         Assert.True(Last().height < 1f, "the last action shows before any scrolling: the test shows nothing");
+        // Before any scrolling the bar says there is more: its thumb at the top, short of the bar's end, and the
+        // title's line counts the rows below (the rig plays in Chinese).
+        var bar = UiSettings.This.KeyScrollBar.GetComponent<RectTransform>();
+        var thumb = UiSettings.This.KeyScrollThumb;
+        Assert.True(UiSettings.This.KeyScrollBar.activeInHierarchy, "nothing shows that the key table scrolls");
+        Assert.Equal(0f, thumb.anchoredPosition.Y, 0.5f);
+        Assert.InRange(thumb.sizeDelta.Y, 10f, bar.rect.height - 10f);
+        Assert.Matches(@"^下面还有 [1-9]\d* 项$", UiSettings.This.KeyMore.text);
         Input.QueueMousePosition(box.center);
         for (int i = 0; i < 20; i++)
         {
@@ -39,6 +47,8 @@ public class KeyTableScrollTests
         }
         var shown = Last();
         Assert.True(shown.height > 10f && shown.yMax <= box.yMax + 0.5f, $"the last action's key is at {shown}, the box {box}");
+        Assert.Equal(bar.rect.height - thumb.sizeDelta.Y, thumb.anchoredPosition.Y, 0.5f);
+        Assert.Matches(@"^上面还有 [1-9]\d* 项$", UiSettings.This.KeyMore.text);
         UiSettings.This.OnClose();
     }
 
@@ -66,6 +76,10 @@ public class KeyTableScrollTests
             Tap(inTable ? KeyCode.PadDown : KeyCode.PadRight);
         }
         Assert.True(reached, "the pad never got to the last action's row; it stopped at " + PadNavigation.FocusObject?.GetPath());
+        r.Frames(1);
+        var thumb = UiSettings.This.KeyScrollThumb;
+        Assert.True(thumb.anchoredPosition.Y > 0.5f, "the scroll bar stayed at the top while the pad walked down");
+        Assert.Matches(@"^上面还有 [1-9]\d* 项$", UiSettings.This.KeyMore.text);
         UiSettings.This.OnClose();
     }
 }
