@@ -16,6 +16,10 @@ public static class PadNavigation
 
     private static Behaviour? focus;
 
+    /// <summary>Where the first press lands when that control is on screen and nothing has the focus yet (the
+    /// level to play next in the level list); otherwise the first press picks the top-left control.</summary>
+    public static GameObject? Preferred;
+
     /// <summary>The focused control when it is a button, toggle or the like, or null.</summary>
     public static Selectable? Focus => focus is Selectable s && s.isActiveAndEnabled ? s : null;
 
@@ -48,8 +52,12 @@ public static class PadNavigation
         if (at < 0)
         {
             if (dir == Vector2.Zero && !padPress) { focus = null; return; } // Enter on a control gone from view
-            // The first press picks the top-left control; it does not move or press anything yet.
-            focus = reachable.OrderBy(r => r.centre.Y).ThenBy(r => r.centre.X).First().control;
+            // The first press picks the screen's preferred control or the top-left one; it does not move or press
+            // anything yet.
+            int preferred = Preferred == null ? -1 : reachable.FindIndex(r => ReferenceEquals(r.control.gameObject, Preferred));
+            focus = preferred >= 0
+                ? reachable[preferred].control
+                : reachable.OrderBy(r => r.centre.Y).ThenBy(r => r.centre.X).First().control;
             return;
         }
         if (press) { Activate(focus!); return; } // at >= 0: the focus is among the reachable

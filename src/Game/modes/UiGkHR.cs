@@ -19,16 +19,23 @@ public class UiGkHR : UiBase
     // The buttons have read their files in their creation step, which runs before this.
     public override void Start() => MarkNext();
 
+    // The next level is also where the keyboard's and the pad's first press lands, so Down then Enter plays it
+    // (level 1 once every level is finished).
     private void MarkNext()
     {
         if (List == null) return;
+        UiGK? first = null;
         foreach (var child in List.Children)
         {
             var gk = child.GetComponent<UiGK>();
-            if (gk == null || gk.GetTongGuan() != "0") continue;
+            if (gk == null) continue;
+            first ??= gk;
+            if (gk.GetTongGuan() != "0") continue;
             gk.SetJiHuo();
+            first = gk;
             break;
         }
+        Engine.UI.PadNavigation.Preferred = first?.gameObject;
     }
 
     /// <summary>Shows or hides the list; the in-play buttons take its place while it is hidden.</summary>

@@ -78,6 +78,7 @@ public class UiKuPaoCanvas : UiBase
             SplitText = "";
             kept = false;
             DailyBest = DailyRoad.Active ? DailyRoad.Get(DailyRoad.ActiveSeed) : null;
+            maxm = UiKuPaoJiLu.This.GetMaxM();
             FuHuoCiShu = jiamijiemi.jiami(Chances.ToString(CultureInfo.InvariantCulture), Sky);
         }
         base.SetActive(b);
@@ -198,16 +199,19 @@ public class UiKuPaoCanvas : UiBase
         float d = Reached;
         // The unrounded distance decides: 99.96 against a record of 100.0 shows "100.0" and no new record.
         string result = (yy ? "本次记录：" : "This run: ") + UiKuPaoJiLu.Fixed(d, 1);
-        if (!(d < UiKuPaoJiLu.This.GetMaxM()))
+        // Each road against its own record: the road of the day against that road's best as the run began.
+        float record = DailyRoad.Active ? DailyBest?.Metres ?? 0f : UiKuPaoJiLu.This.GetMaxM();
+        if (!(d < record))
             result += "\n" + (yy ? "大吉大利，新记录" : "A new record!");
         UiKuPaoJiLu.This.SetShow(result);
     }
 
-    /// <summary>On the way back to the main menu: the run's distance goes to the records.</summary>
+    /// <summary>On the way back to the main menu: the run's distance goes to the records. The endless record is
+    /// the random road's alone; the road of the day keeps its best in its own file.</summary>
     public void OnMain()
     {
         if (Controller.Playback != null) return;
         KeepDaily();
-        UiKuPaoJiLu.This.SetMaxM(Reached);
+        if (!DailyRoad.Active) UiKuPaoJiLu.This.SetMaxM(Reached);
     }
 }

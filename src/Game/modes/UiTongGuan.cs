@@ -40,6 +40,7 @@ public class UiTongGuan : UiBase
 
     [NonSerialized] private ChuangGuanGuanKaHR.Finish? shown;
     [NonSerialized] private int attempts;
+    [NonSerialized] private (System.Numerics.Vector2 pos, System.Numerics.Vector2 size, TextAnchor align)? bestRect;
 
     public void TongGuang(string msg) => text.text = msg;
 
@@ -74,6 +75,16 @@ public class UiTongGuan : UiBase
                     ? (zh ? "新纪录！原最佳 " : "New best! Was ") + LevelRecords.Time(f.Previous.Seconds)
                     : (zh ? "最佳 " : "Best ") + LevelRecords.Time(f.Previous.Seconds);
         }
+        if (best?.rectTransform is { } br)
+        {
+            // With a best the line shares its row with the difference, right of centre meeting left of it; alone
+            // ("First clear") it takes the row's middle.
+            bestRect ??= (br.anchoredPosition, br.sizeDelta, best.alignment);
+            bool alone = f.Previous == null;
+            br.anchoredPosition = alone ? new(0, bestRect.Value.pos.Y) : bestRect.Value.pos;
+            br.sizeDelta = alone ? new(-40, bestRect.Value.size.Y) : bestRect.Value.size;
+            best.alignment = alone ? TextAnchor.MiddleCenter : bestRect.Value.align;
+        }
         if (diff != null)
         {
             if (f.Previous == null) diff.text = "";
@@ -90,7 +101,11 @@ public class UiTongGuan : UiBase
             medal.text = LevelRecords.MedalName(m, zh);
             medal.color = m == Medal.None ? new Color(0.35f, 0.35f, 0.35f) : Darker(LevelRecords.MedalColor(m));
         }
-        if (medalDisc != null) medalDisc.color = LevelRecords.MedalColor(m);
+        if (medalDisc != null)
+        {
+            medalDisc.color = LevelRecords.MedalColor(m);
+            if (medal != null) CentreMedalRow(medalDisc, medal);
+        }
         if (limits != null) limits.text = LimitsText(f.Limits, m, zh);
     }
 
@@ -109,6 +124,21 @@ public class UiTongGuan : UiBase
         if (won >= Medal.Gold) Add("作者", "Author", g.author);
         return string.Join("   ", parts);
     }
+
+    // The disc and the name as one group in the middle of the row: the name is centred right of the disc's width,
+    // so the disc goes just left of the name's own width.
+    private static void CentreMedalRow(Image disc, Text name)
+    {
+        var d = disc.rectTransform;
+        var row = d?.transform.parent?.GetComponent<RectTransform>();
+        if (d == null || row == null) return;
+        float rowWidth = row.rect.width, discWidth = d.sizeDelta.X;
+        if (rowWidth <= 0) return;
+        float group = discWidth + MedalGap + name.preferredWidth;
+        d.anchoredPosition = new(MathF.Max(0f, (rowWidth - group) / 2f), d.anchoredPosition.Y);
+    }
+
+    private const float MedalGap = 12f;
 
     private static Color Darker(Color c) => new(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, 1f);
 

@@ -125,4 +125,56 @@ public class DailyRoadTests
         r.StartRun();
         Assert.Null(GhostCar.Current);
     }
+
+    private static string EndOfRun()
+    {
+        UiKuPaoCanvas.This.FuHuoCiShu = jiamijiemi.jiami("0", UiKuPaoCanvas.This.Sky);
+        UiKuPaoCanvas.This.OnFuHuo();
+        return UiKuPaoJiLu.This.text.text;
+    }
+
+    [Fact]
+    public void TheRoadOfTheDayKeepsItsOwnBestAndNeverTouchesTheEndlessRecord()
+    {
+        using var r = new KuPaoRig();
+        bool zh = YuYanHr.This.yy;
+        string newRecord = zh ? "新记录" : "A new record!";
+        r.StartRun();
+        KuPaoRig.Place(100f);
+        r.Frames(1);
+        Assert.Contains(newRecord, EndOfRun());
+        GameModHR.This.main();
+        r.Frames(2);
+        Assert.Equal(100f, UiKuPaoJiLu.This.GetMaxM(), 1);
+
+        // The day's first run goes further than the endless record: the day's best, not the endless one.
+        StartDaily(r);
+        Assert.StartsWith(UiKuPaoCanvas.DistanceLine(0f, 0f, zh), KuPaoRig.Line);
+        KuPaoRig.Place(260f);
+        r.Frames(1);
+        Assert.Contains(newRecord, EndOfRun());
+        GameModHR.This.main();
+        r.Frames(2);
+        Assert.Equal(260f, DailyRoad.Get(DailyRoad.ActiveSeed).Metres, 1);
+        Assert.Equal(100f, UiKuPaoJiLu.This.GetMaxM(), 1);
+
+        // Further than the endless record, short of the day's best: no record on this road.
+        StartDaily(r);
+        KuPaoRig.Place(150f);
+        r.Frames(1);
+        Assert.DoesNotContain(newRecord, EndOfRun());
+        GameModHR.This.main();
+        r.Frames(2);
+
+        // The random road shows and keeps its own record.
+        r.StartRun();
+        Assert.Equal(UiKuPaoCanvas.DistanceLine(100f, 0f, zh), KuPaoRig.Line);
+        KuPaoRig.Place(120f);
+        r.Frames(1);
+        Assert.Contains(newRecord, EndOfRun());
+        GameModHR.This.main();
+        r.Frames(2);
+        Assert.Equal(120f, UiKuPaoJiLu.This.GetMaxM(), 1);
+        Assert.Equal(260f, DailyRoad.Get(DailyRoad.ActiveSeed).Metres, 1);
+    }
 }

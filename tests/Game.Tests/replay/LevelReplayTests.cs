@@ -13,10 +13,10 @@ public class LevelReplayTests
     private readonly ITestOutputHelper output;
     public LevelReplayTests(ITestOutputHelper output) { this.output = output; }
 
-    /// <summary>Drives <paramref name="level"/> by its route; returns the seconds driven.</summary>
+    /// <summary>Drives <paramref name="level"/> by its fastest route; returns the seconds driven.</summary>
     internal static float Drive(LevelWorld w, int level, float limit = 40f)
     {
-        var driver = new LevelDriver(LevelDriveTests.Routes[level]);
+        var driver = new LevelDriver(LevelRoutes.Fastest(level));
         float t = 0;
         while (t < limit && !LevelWorld.Levels.gkbase.t)
         {
@@ -54,6 +54,10 @@ public class LevelReplayTests
             output.WriteLine($"level {level}: {LevelRecords.Time(finish.Seconds)} s on the clock, {t:F2} s driven, {finish.Medal}");
             // The clock counts steps from the first drive key, which the driver presses at once.
             Assert.InRange(finish.Seconds, t - 0.1, t + 0.02);
+            // The fastest run found is the author's: it wins the author medal, and a run well under the author time
+            // means the medal times no longer fit the physics.
+            Assert.Equal(Medal.Author, finish.Medal);
+            Assert.InRange(finish.Seconds, finish.Limits.author * 0.98, finish.Limits.author + 0.001);
             Assert.True(finish.NewBest);
             Assert.Equal(finish.Steps, LevelRecords.Get(level).Steps);
             Assert.False(LevelRecords.Get(level).Verified);
