@@ -98,6 +98,7 @@ public class CameraController : MyBase
         Mod = Mod == 1 ? 0 : Mod + 1;
         // The free view's rockers are touch controls: they come with the on-screen driving buttons.
         UirockerHr.This.SetActive(Mod == 1 && (TouchControls.This == null || TouchControls.This.Shown));
+        if (Mod == 1 && yy) SetMsgBox("视角2");
         ShowOwnCar(Mod != 1);
         if (Mod == 1) SetMsgBox(yy ? " 视角2" : "View 2: free view");
         if (Mod == 0)

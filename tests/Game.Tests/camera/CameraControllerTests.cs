@@ -181,6 +181,18 @@ public class CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void InChineseTheFreeViewIsAnnouncedOnTwoLines()
+    {
+        if (!YuYanHr.This.yy) YuYanHr.This.OnYuYan();
+        Cam.OnMod();
+        world.Frames(1);
+        Assert.Equal(new[] { "视角2", " 视角2" }, DriveWorld.LogLines());
+        Cam.OnMod();
+        world.Frames(1);
+        Assert.Equal(new[] { "视角2", " 视角2", " 视角1" }, DriveWorld.LogLines());
+    }
+
+    [Fact]
     public void TheFreeViewSitsOnTheCarAndNeverTurnsToIt()
     {
         Spawn(new Vector3(0, 1, 0));
