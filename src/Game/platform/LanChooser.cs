@@ -25,7 +25,10 @@ public static class LanChooser
         { "docker", "br-", "virbr", "veth", "vboxnet", "vmnet", "lxcbr", "lxdbr", "cni", "flannel", "podman", "tun", "tap", "wg", "zt", "tailscale" };
 
     /// <summary>Usable addresses of this machine, best first; empty when it has none but loopback.</summary>
-    public static List<LanCandidate> Candidates() => Rank(Read());
+    public static List<LanCandidate> Candidates() => Rank(Interfaces?.Invoke() ?? Read());
+
+    /// <summary>Stands in for the machine's interfaces, so a test of the automatic choice binds loopback only.</summary>
+    internal static Func<IEnumerable<LanCandidate>>? Interfaces;
 
     /// <summary>Best first: a real interface before a virtual bridge or tunnel, which no other machine reaches, one
     /// that says it is up before one whose driver does not say, and a link-local address only after every other

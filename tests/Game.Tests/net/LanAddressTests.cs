@@ -129,11 +129,23 @@ public class LanAddressTests
     public void ASavedAddressThatIsGoneGivesWayToTheAutomaticChoiceWithANotice(bool chinese, string notice)
     {
         using var r = new LobbyRig("127.0.0.2");
+        // The automatic choice the game falls back to is a loopback one here, so nothing binds a real interface.
+        LanChooser.Interfaces = () => new[] { C("127.0.0.5", "lo5", 0) };
+        try
+        {
+            TheGoneAddressGivesWay(r, chinese, notice);
+        }
+        finally { LanChooser.Interfaces = null; }
+    }
+
+    private static void TheGoneAddressGivesWay(LobbyRig r, bool chinese, string notice)
+    {
         if (!chinese) YuYanHr.This.OnYuYan();
         // Binding it is the test: a documentation-range address no interface here has; nothing is sent.
         Settings.Set(LanAddress.SettingKey, "10.255.255.254");
         string now = new LanAddress().GetLanAddress();
         Assert.NotEqual("10.255.255.254", now);
+        Assert.Equal("127.0.0.5", now);
         Assert.Equal("10.255.255.254", LanAddress.Gone);
         Assert.Equal(LanAddress.Automatic(), now);
         r.OpenLobby();
