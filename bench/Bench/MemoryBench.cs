@@ -80,10 +80,10 @@ public static class MemoryBench
         var pilot = new RoadFollower();
         var wall = Stopwatch.StartNew();
 
-        int extensions = 0, revives = 0, carried = 0, frames = (int)(minutes * 60 / dt);
+        int extensions = 0, frames = (int)(minutes * 60 / dt);
         Transform oldest = RoadHR.This.transform.GetChild(0);
-        float best = 0, bestAt = 0, nextSample = 0;
-        var lastStall = new Vector3(float.MaxValue);
+        float nextSample = 0;
+        var reviver = new StallReviver();
         var samples = new List<(float t, int ext, float dist, long heap, int objects)>();
         int extAt20 = -1;
         Console.WriteLine($"memory: {minutes} min of endless run (headless, {1 / dt:0} frames/s of game time), heap sampled every {every} s after a full collection");
@@ -98,30 +98,8 @@ public static class MemoryBench
             var first = RoadHR.This.transform.GetChild(0);
             if (first != oldest) { extensions++; oldest = first; }
             float d = CarHr.This.GetMi(CarHr.DanjiKey);
-            if (d > best + 1f) { best = d; bestAt = t; }
-            else if (t - bestAt > 8f)
-            {
-                // Stalled for 8 s: revive, like the button does, so the road keeps moving. A car stalled twice
-                // at the same place meets something the steering aid cannot take (a climb from standing); the
-                // fresh car is set down two segments further on instead.
-                var at = car?.transform.GetChild(0).position ?? Vector3.Zero;
-                bool again = Vector3.Distance(at, lastStall) < 20f;
-                lastStall = at;
-                var fresh = CarHr.This.RiFuHuo(CarHr.DanjiKey);
-                revives++;
-                if (again && fresh != null)
-                {
-                    var list = RoadHR.This.RBlist;
-                    int k = list.IndexOf(RoadHR.This.GetFuHuoDian(at).GetComponent<RoadBase>());
-                    var to = list[Math.Min(k + 2, list.Count - 1)].transform;
-                    fresh.transform.position = to.position;
-                    fresh.transform.eulerAngles = to.eulerAngles;
-                    carried++;
-                }
-                pilot.Reset();
-                bestAt = t;
-                best = -1e9f;
-            }
+            // Stalled for 8 s: revived as the button would, so the road keeps moving.
+            if (reviver.Check(car, t)) pilot.Reset();
 
             if (t >= nextSample)
             {
@@ -136,7 +114,7 @@ public static class MemoryBench
         host.Shutdown();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {wall.Elapsed.TotalSeconds:0} s of wall clock, {extensions} road extensions, {revives} revives ({carried} set down past an obstacle)"));
+            $"  {wall.Elapsed.TotalSeconds:0} s of wall clock, {extensions} road extensions, {reviver.Revives} revives ({reviver.Carried} set down past an obstacle)"));
         if (extAt20 < 0 || samples.Count - extAt20 < 3)
         {
             Console.WriteLine("  the road was not extended 20 times early enough to judge the heap after it");
