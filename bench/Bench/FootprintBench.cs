@@ -24,16 +24,7 @@ public static partial class FootprintBench
         }
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
-        string root = Root();
-        string cube = Path.Combine(root, "bench/CubeWindow/bin/Release/net10.0/CubeWindow.dll");
-        string game = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Desktop.dll");
-        foreach (var f in new[] { cube, game })
-            if (!File.Exists(f)) { Console.WriteLine($"not built: {f} (dotnet build -c Release bench/Bench)"); return; }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Bench -- footprint");
-            return;
-        }
+        if (!Programs("footprint", out string cube, out string game)) return;
 
         var results = new Dictionary<string, (List<double> first, List<double> rss, List<double> cpu)>();
         string[] kinds = ["cube", "game", "headless"];
@@ -77,20 +68,27 @@ public static partial class FootprintBench
         Console.WriteLine($"  ratio game/cube: first frame {Median(g.first) / Median(c.first):0.00} (goal <= 3), resident {Median(g.rss) / Median(c.rss):0.00} (goal <= 1.6); headless resident {Median(h.rss):0} MiB (goal <= 150)");
     }
 
+    // The cube window and the game, both built, and a display to open them on; else says what is missing.
+    private static bool Programs(string command, out string cube, out string game)
+    {
+        string root = Root();
+        cube = Path.Combine(root, "bench/CubeWindow/bin/Release/net10.0/CubeWindow.dll");
+        game = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Desktop.dll");
+        foreach (var f in new[] { cube, game })
+            if (!File.Exists(f)) { Console.WriteLine($"not built: {f} (dotnet build -c Release bench/Bench)"); return false; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine($"needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Bench -- {command}");
+            return false;
+        }
+        return true;
+    }
+
     private static void MenuCpu(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
-        string root = Root();
-        string cube = Path.Combine(root, "bench/CubeWindow/bin/Release/net10.0/CubeWindow.dll");
-        string game = Path.Combine(root, "src/Desktop/bin/Release/net10.0/Desktop.dll");
-        foreach (var f in new[] { cube, game })
-            if (!File.Exists(f)) { Console.WriteLine($"not built: {f} (dotnet build -c Release bench/Bench)"); return; }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Bench -- footprint menu");
-            return;
-        }
+        if (!Programs("footprint menu", out string cube, out string game)) return;
         string[] kinds = ["cube", "low", "medium", "high"];
         var cpu = kinds.ToDictionary(k => k, _ => new List<double>());
         var data = Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N"));
