@@ -69,6 +69,8 @@ public static class RoadLengthBench
             // Always on: each step's own CPU time tells the game's work from time the thread spent off its core.
             world.Profile = new StepProfile();
             var stepCpu = new List<double>(steps);
+            var phases = new double[steps][];
+            var stages = new double[steps][];
             int taken = 0, jitMethods = 0;
             double jitMs = 0;
             for (int i = 0; i < steps; i++)
@@ -85,6 +87,7 @@ public static class RoadLengthBench
                 host.Frame(0.02f);
                 sw.Stop();
                 if (trace) { jitMethods += world.Profile.JitMethods; jitMs += world.Profile.JitMs; }
+                if (trace) { phases[i] = (double[])world.Profile.Ms.Clone(); stages[i] = (double[])world.Profile.LibraryMs.Clone(); }
                 if (trace) profiles[i] = Describe(world.Profile, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
                 if (trace && world.Profile.Ms[3] > 4 && !world.Profile.Threaded && Environment.GetEnvironmentVariable("ROAD_LENGTH_BODIES") == "1")
                 {
@@ -116,6 +119,14 @@ public static class RoadLengthBench
             if (trace)
                 foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
                     Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()}) {profiles[i]}");
+            if (trace)
+            {
+                // The typical step's parts: each phase's and each library stage's median over the run.
+                static double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+                string ph = string.Join(", ", Enum.GetValues<StepProfile.Phase>().Where(f => f != StepProfile.Phase.Count).Select(f => $"{f} {Median(phases.Select(a => a[(int)f])):0.000}"));
+                string lib = string.Join(", ", Enum.GetValues<Jitter2.World.Timings>().Where(f => f != Jitter2.World.Timings.Last).Select(f => (f, m: Median(stages.Select(a => a[(int)f])))).Where(x => x.m >= 0.002).Select(x => $"{x.f} {x.m:0.000}"));
+                Console.WriteLine($"  {n} segments, median step's parts (ms): {ph}; library: {lib}; traps held at the end {RoadHR.This.Wake.HeldTraps}; {PotentialPairs(world)}");
+            }
             double longestCpu = stepCpu[step.IndexOf(step.Max())], mostCpu = stepCpu.Max();
             step.Sort(); frame.Sort();
             results.Add((n, colliders, step[step.Count / 2], step[^1], longestCpu, mostCpu, frame[frame.Count / 2], frame[^1], taken));
@@ -204,6 +215,17 @@ public static class RoadLengthBench
             inner.Render(scene);
             RenderMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
+    }
+
+    // The broad phase's pairs of overlapping boxes, walked in full by every step's narrow phase (private to the library).
+    private static string PotentialPairs(PhysicsWorld world)
+    {
+        var tree = world.world.DynamicTree;
+        var set = tree.GetType().GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(tree);
+        if (set == null) return "broad-phase pairs unknown";
+        var count = set.GetType().GetProperty("Count")?.GetValue(set);
+        var slots = set.GetType().GetField("Slots")?.GetValue(set) as Array;
+        return $"broad-phase pairs {count} in {slots?.Length} slots, {tree.Proxies.Count} proxies ({tree.Proxies.ActiveCount} awake)";
     }
 
     /// <summary>One step's phases, the library's slowest stages and what the world held.</summary>

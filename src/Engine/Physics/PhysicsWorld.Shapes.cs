@@ -282,6 +282,7 @@ public sealed partial class PhysicsWorld
         if (bodyOrderDirty)
         {
             bodyOrderDirty = false;
+            liveDirty = true;
             // Parents before children, so that a child's local pose is computed from its parent's new pose.
             bodies.Sort((a, b) => a.depth.CompareTo(b.depth));
         }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Keeps the road's loose pieces out of the physics step where no car can see them: the traps of a segment farther
+/// than <see cref="HoldBeyond"/> from every car are held where they are (a pendulum mid-swing, a roller turning),
+/// and let go, to go on as they were, once a car comes within <see cref="WakeWithin"/>. A road of 1600 segments
+/// then steps at the cost of the hundred or so around the cars, as one of 100 does.
+/// </summary>
+/// <remarks>
+/// Decided in the physics step from where the cars are, so a replay holds and lets go at the same steps. The fog
+/// of the endless run is full at 520 m from the camera, which is at most a few tens of metres from its car, and
+/// the far clip is 800 m: a piece is let go 800 m out and, at 60 m/s, is checked again within 6 m of travel, so no
+/// car's view ever holds a frozen one. Every car counts, the room host's and each client's.
+/// </remarks>
+public sealed class RoadWake
+{
+    public const float WakeWithin = 800f, HoldBeyond = 900f;
+    /// <summary>Steps between two looks at the road.</summary>
+    public const int CheckEvery = 5;
+    /// <summary>Added to half a segment's length for its width and what stands on it.</summary>
+    public const float SegmentMargin = 20f;
+
+    private readonly List<Vector3> cars = new();
+    private int steps, lastCars = -1;
+
+    /// <summary>Traps held now; for the tests and the benchmark.</summary>
+    public int HeldTraps { get; private set; }
+
+    /// <summary>Looks at the road every <see cref="CheckEvery"/> steps, and at once when a car came or went.</summary>
+    public void Step(RoadHR road)
+    {
+        cars.Clear();
+        var all = CarHr.This?.RiCb;
+        if (all != null)
+            foreach (var c in all)
+                if (c != null && c.gameObject.activeInHierarchy) cars.Add(Chassis(c));
+        bool carsChanged = cars.Count != lastCars;
+        lastCars = cars.Count;
+        if (!carsChanged && ++steps % CheckEvery != 0) return;
+        // With no car on the road (between a fall and the revive) everything stays as it is: the view still looks
+        // at the place the car left.
+        if (cars.Count == 0) return;
+        int held = 0;
+        foreach (var seg in road.RBlist)
+        {
+            if (seg == null || seg.RT.Count == 0) continue;
+            float d = Distance(seg);
+            bool hold = seg.held ? d > WakeWithin : d > HoldBeyond;
+            if (hold != seg.held || seg.RT.Count != seg.heldApplied) Apply(seg, hold);
+            if (hold) held += seg.RT.Count;
+        }
+        HeldTraps = held;
+    }
+
+    private static Vector3 Chassis(CarBase c)
+    {
+        var t = c.transform;
+        return t.childCount > 0 ? t.GetChild(0).position : t.position;
+    }
+
+    // From the nearest car to the segment's bounding sphere.
+    private float Distance(RoadBase seg)
+    {
+        if (!seg.boundsKnown)
+        {
+            var start = seg.transform.position;
+            var end = seg.GetWeiPoint().position;
+            seg.centre = (start + end) * 0.5f;
+            seg.reach = Vector3.Distance(start, end) * 0.5f + SegmentMargin;
+            seg.boundsKnown = true;
+        }
+        float best = float.MaxValue;
+        foreach (var p in cars) best = MathF.Min(best, Vector3.DistanceSquared(p, seg.centre));
+        return MathF.Sqrt(best) - seg.reach;
+    }
+
+    private static void Apply(RoadBase seg, bool hold)
+    {
+        seg.held = hold;
+        seg.heldApplied = seg.RT.Count;
+        foreach (var trap in seg.RT)
+        {
+            if (trap == null) continue;
+            if (trap.mri != null) trap.mri.simulated = !hold;
+            // What watches a held piece each step has nothing to see: it stands still and no car is near. A road of
+            // a thousand such pieces would otherwise walk them all every step.
+            var reset = trap.GetComponent<PropReset>();
+            if (reset != null) reset.enabled = !hold;
+            var sync = trap.GetComponent<TongBuBase>();
+            if (sync != null) sync.enabled = !hold;
+        }
+    }
+}
