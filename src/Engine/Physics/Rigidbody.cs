@@ -53,6 +53,7 @@ public sealed class Rigidbody : Component
     internal RigidBody? body;
     internal readonly List<Collider> colliders = new();
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapesLeaving = new(); // removed, not yet taken off the body
+    internal bool shapesLeavingNow;         // a solid one among them, or enough triggers: they go at the next flush
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
