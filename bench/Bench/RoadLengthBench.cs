@@ -58,6 +58,7 @@ public static class RoadLengthBench
             var car = CarHr.This.RiCb[0];
             var pilot = new RoadFollower();
             var carCollider = car.GetComponentInChildren<Collider>();
+            var diamonds = Diamonds();
             var step = new List<double>(steps);
             var frame = new List<double>(steps);
             var sw = new Stopwatch();
@@ -77,7 +78,7 @@ public static class RoadLengthBench
             {
                 pilot.Drive(car, 0.02f);
                 what[i] = "";
-                if (i % 10 == 5 && TakeOne(carCollider)) { taken++; what[i] = "take"; }
+                if (i % 10 == 5 && TakeOne(carCollider, diamonds)) { taken++; what[i] = "take"; }
                 // A taken diamond's pickup goes two seconds later.
                 if (i >= 100 && (i - 100) % 10 == 5) what[i] += " gone";
                 if (i % 250 == 100) { added = Extend(10); what[i] += " extend"; }
@@ -110,6 +111,12 @@ public static class RoadLengthBench
                     if (step[^1] > (Environment.GetEnvironmentVariable("ROAD_LENGTH_JIT_ALL") == "1" ? -1 : 4)) foreach (var m in jitted) Console.WriteLine($"  step {i} ({step[^1]:0.0} ms) compiled {m}");
                 }
             }
+            if (Environment.GetEnvironmentVariable("ROAD_LENGTH_UPDATERS") == "1")
+                foreach (var field in new[] { "fixedUpdaters", "updaters", "lateUpdaters" })
+                {
+                    var list = (List<Behaviour>)typeof(Scene).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Scene.Current)!;
+                    Console.WriteLine($"  {n} segments, {field}: " + string.Join(", ", list.GroupBy(b => b.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()} ({g.Count(b => b.enabled)} on)")));
+                }
             int colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
             world.Profile = null;
             if (trace) Console.WriteLine($"  {n} segments: the stepping thread compiled {jitMethods} methods in the steps, {jitMs:0.0} ms");
@@ -167,13 +174,14 @@ public static class RoadLengthBench
                 for (int k = 0; k < 5; k++) host.Frame(0.02f);
             }
             var pilot = new RoadFollower();
+            var diamonds = Diamonds();
             void Frame(int i)
             {
                 var car = EndlessRun.Car;
                 if (car != null)
                 {
                     pilot.Drive(car, Time.deltaTime);
-                    if (i % 10 == 5) TakeOne(car.GetComponentInChildren<Collider>());
+                    if (i % 10 == 5) TakeOne(car.GetComponentInChildren<Collider>(), diamonds);
                 }
                 host.Frame(window.BeginFrame());
             }
@@ -251,20 +259,19 @@ public static class RoadLengthBench
         return added;
     }
 
-    /// <summary>The car takes the nearest diamond not yet taken, as if it had driven through it.</summary>
-    private static bool TakeOne(Collider carCollider)
+    /// <summary>The road's diamonds in road order, for <see cref="TakeOne"/>; found before the timing starts, as
+    /// a search of the whole road at 1600 segments costs more than the step.</summary>
+    private static Queue<ZuanShi> Diamonds() => new(RoadHR.This.GetComponentsInChildren<ZuanShi>());
+
+    /// <summary>The car takes the next diamond along the road not yet taken, as if it had driven through it.</summary>
+    private static bool TakeOne(Collider carCollider, Queue<ZuanShi> diamonds)
     {
-        var p = carCollider.transform.position;
-        ZuanShi best = null;
-        float bestD = float.MaxValue;
-        foreach (var z in RoadHR.This.GetComponentsInChildren<ZuanShi>())
+        while (diamonds.TryDequeue(out var z))
         {
-            if (z.a) continue;
-            float d = Vector3.DistanceSquared(z.transform.position, p);
-            if (d < bestD) { bestD = d; best = z; }
+            if (z == null || z.a) continue;
+            z.OnEnter(carCollider);
+            return true;
         }
-        if (best == null) return false;
-        best.OnEnter(carCollider);
-        return true;
+        return false;
     }
 }

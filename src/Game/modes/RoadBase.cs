@@ -21,6 +21,7 @@ public class RoadBase : MyBase
     [NonSerialized] internal float reach;
     [NonSerialized] internal bool boundsKnown, held;
     [NonSerialized] internal int heldApplied;
+    [NonSerialized] internal Behaviour[]? sleepers;
 
     public override void Awake()
     {

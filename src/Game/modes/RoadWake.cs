@@ -46,7 +46,9 @@ public sealed class RoadWake
         int held = 0;
         foreach (var seg in road.RBlist)
         {
-            if (seg == null || seg.RT.Count == 0) continue;
+            if (seg == null) continue;
+            if (seg.sleepers == null || seg.RT.Count != seg.heldApplied) Gather(seg);
+            if (seg.sleepers!.Length == 0 && seg.RT.Count == 0) continue;
             float d = Distance(seg);
             bool hold = seg.held ? d > WakeWithin : d > HoldBeyond;
             if (hold != seg.held || seg.RT.Count != seg.heldApplied) Apply(seg, hold);
@@ -77,20 +79,32 @@ public sealed class RoadWake
         return MathF.Sqrt(best) - seg.reach;
     }
 
+    // What a held segment stops: its traps' watchers, its gravity wells (nothing is near for them to pull) and
+    // what only animates it (a spinning diamond, a breathing glow) where no one can see it.
+    private static void Gather(RoadBase seg)
+    {
+        var list = new List<Behaviour>();
+        foreach (var trap in seg.RT)
+        {
+            if (trap == null) continue;
+            if (trap.GetComponent<PropReset>() is { } reset) list.Add(reset);
+            if (trap.GetComponent<TongBuBase>() is { } sync) list.Add(sync);
+        }
+        list.AddRange(seg.GetComponentsInChildren<Spin>(true));
+        list.AddRange(seg.GetComponentsInChildren<YinLi>(true));
+        list.AddRange(seg.GetComponentsInChildren<YinLiGuang>(true));
+        list.AddRange(seg.GetComponentsInChildren<ZuanShi>(true));
+        seg.sleepers = list.ToArray();
+    }
+
     private static void Apply(RoadBase seg, bool hold)
     {
         seg.held = hold;
         seg.heldApplied = seg.RT.Count;
         foreach (var trap in seg.RT)
-        {
-            if (trap == null) continue;
-            if (trap.mri != null) trap.mri.simulated = !hold;
-            // What watches a held piece each step has nothing to see: it stands still and no car is near. A road of
-            // a thousand such pieces would otherwise walk them all every step.
-            var reset = trap.GetComponent<PropReset>();
-            if (reset != null) reset.enabled = !hold;
-            var sync = trap.GetComponent<TongBuBase>();
-            if (sync != null) sync.enabled = !hold;
-        }
+            if (trap != null && trap.mri != null) trap.mri.simulated = !hold;
+        // A segment of a thousand such pieces would otherwise walk them all every step, for nothing.
+        foreach (var b in seg.sleepers!)
+            if (b != null) b.enabled = !hold;
     }
 }
