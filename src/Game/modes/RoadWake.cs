@@ -79,8 +79,9 @@ public sealed class RoadWake
         return MathF.Sqrt(best) - seg.reach;
     }
 
-    // What a held segment stops: its traps' watchers, its gravity wells (nothing is near for them to pull) and
-    // what only animates it (a spinning diamond, a breathing glow) where no one can see it.
+    // What a held segment stops: its traps' watchers and what only animates it (a spinning diamond, a breathing
+    // glow) where no one can see it. Its gravity wells go on: a well's sweep is a physics query, and sweeping
+    // only near the cars made recorded runs replay differently.
     private static void Gather(RoadBase seg)
     {
         var list = new List<Behaviour>();
@@ -91,7 +92,6 @@ public sealed class RoadWake
             if (trap.GetComponent<TongBuBase>() is { } sync) list.Add(sync);
         }
         list.AddRange(seg.GetComponentsInChildren<Spin>(true));
-        list.AddRange(seg.GetComponentsInChildren<YinLi>(true));
         list.AddRange(seg.GetComponentsInChildren<YinLiGuang>(true));
         list.AddRange(seg.GetComponentsInChildren<ZuanShi>(true));
         seg.sleepers = list.ToArray();
