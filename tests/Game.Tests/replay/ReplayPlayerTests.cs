@@ -101,6 +101,10 @@ public class ReplayPlayerTests
                 Assert.False(GameModHR.This.WouldLose());
                 Assert.Equal((diamonds, files, levelFile), (LevelWorld.Diamonds, ReplayStore.List().Count, LevelWorld.LevelFile(1)));
                 Assert.Equal(best, LevelRecords.Get(1));
+                // The list as it came from the menu: the pad walks it and the diamond counter is back in its corner.
+                Assert.True(Engine.UI.PadNavigation.enabled);
+                var counter = Scene.Current.Find("ZuanShiCanvas/Counter");
+                Assert.True(counter != null && counter.activeInHierarchy, "the diamond counter went with the play screen");
 
                 // A level played again after that is the player's as always.
                 w.TapLevel(1);
