@@ -343,6 +343,29 @@ public class LayoutFitTests
         AssertNoOverlap("diamond offer");
     }
 
+    /// <summary>The Replays screen with its longest kind of row (an endless run on another version): the panel
+    /// and its Watch buttons stay on the window, and the row's text in its box.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheReplaysScreenFits(int w, int h, bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        At(w, h);
+        var replay = new Replay { Mode = Replay.RoadMode, Number = 1234567890, Steps = 400, Result = 12345.6, Changes = { (0, DriveBits.Forward) }, Version = "0.0-other" };
+        Assert.NotNull(ReplayStore.Save(replay, best: false));
+        UiReplays.This.Open(); r.Frames(1);
+        AssertNoOverlap("replays");
+        UiLayout.Refresh();
+        var panel = UiLayout.Elements.First(e => e.gameObject?.GetPath() == "RecordsCanvas/Screen/Panel").screenRect;
+        Assert.True(panel.x >= -0.5f && panel.xMax <= Engine.Screen.width + 0.5f, $"the panel runs off the window at {w}x{h}: {panel.x:0} to {panel.xMax:0}");
+        var row = UiLayout.Elements.First(e => e.gameObject?.GetPath() == "RecordsCanvas/Screen/Panel/Row0/Text");
+        var text = row.gameObject.GetComponent<Text>();
+        float width = TextMeasurer.Current.MeasureWidth(text.text, text.fontSize) * row.pixelScale;
+        Assert.True(width <= row.screenRect.width + 0.5f, $"\"{text.text}\" needs {width:0} px, has {row.screenRect.width:0}");
+        UiReplays.This.OnClose();
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void TheLobbyFits(int w, int h, bool chinese)
