@@ -66,4 +66,40 @@ public class RoadWakeTests
         w.Frames(RoadWake.CheckEvery * 3);
         Assert.True(w.Road.RBlist[0].RT.Single().mri.simulated);
     }
+
+    [Fact]
+    public void TrapsAreLetGoFartherOutThanAnyoneOnTheEndlessRunCanSee()
+    {
+        // The endless run's haze and its camera's far clip, from its own scene files.
+        bool fog = false;
+        float fogEnd = float.MaxValue, far = 0;
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        void Walk(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Array) { foreach (var x in e.EnumerateArray()) Walk(x); return; }
+            if (e.ValueKind != System.Text.Json.JsonValueKind.Object) return;
+            if (e.TryGetProperty("type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String)
+            {
+                if (type.GetString() == "SceneLighting" && e.TryGetProperty("fog", out var f) && f.GetBoolean())
+                {
+                    fog = true;
+                    fogEnd = e.GetProperty("fogEndDistance").GetSingle();
+                }
+                if (type.GetString() == "Camera" && e.TryGetProperty("farClipPlane", out var c)) far = MathF.Max(far, c.GetSingle());
+            }
+            foreach (var p in e.EnumerateObject()) Walk(p.Value);
+        }
+        foreach (var file in Directory.GetFiles(Content.PathOf("scenes/0"), "*.json"))
+            Walk(System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), options).RootElement);
+        Assert.True(far > 0, "no camera found in the endless run's scene");
+        float seen = fog ? MathF.Min(fogEnd, far) : far;
+
+        // Between two looks at the road a car covers at most this, at the fastest a copy is ever seen to move; the
+        // chase camera stays within a few car lengths of its car.
+        float travel = RoadWake.CheckEvery * Time.DefaultFixedDeltaTime * CopyLead.MaxSpeed;
+        float camera = 4 * CameraController.FallBack;
+        Assert.True(RoadWake.WakeWithin - travel > seen + camera,
+            $"a trap let go {RoadWake.WakeWithin} m out could be seen still held: the view reaches {seen} m");
+        Assert.True(RoadWake.HoldBeyond > RoadWake.WakeWithin);
+    }
 }
