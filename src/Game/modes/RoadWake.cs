@@ -10,26 +10,25 @@ namespace Game;
 /// then steps at the cost of the hundred or so around the cars, as one of 100 does.
 /// </summary>
 /// <remarks>
-/// Decided in the physics step from where the cars are, so a replay holds and lets go at the same steps. The fog
-/// of the endless run is full at 520 m from the camera, which is at most a few tens of metres from its car, and
-/// the far clip is 800 m: a piece is let go 800 m out and, at 60 m/s, is checked again within 6 m of travel, so no
-/// car's view ever holds a frozen one. Every car counts, the room host's and each client's.
+/// Decided at every physics step from where the cars are and what is held, and from nothing else (no count of
+/// steps, whose start differs between a run and its replay), so a replay holds and lets go at the same steps. The
+/// fog of the endless run is full at 520 m from the camera, which is at most a few tens of metres from its car, and
+/// the far clip is 800 m: a piece is let go 800 m out, so no car's view ever holds a frozen one. Every car counts,
+/// the room host's and each client's. A step's look costs a distance per segment and car (a few microseconds at
+/// 1600 segments).
 /// </remarks>
 public sealed class RoadWake
 {
     public const float WakeWithin = 800f, HoldBeyond = 900f;
-    /// <summary>Steps between two looks at the road.</summary>
-    public const int CheckEvery = 5;
     /// <summary>Added to half a segment's length for its width and what stands on it.</summary>
     public const float SegmentMargin = 20f;
 
     private readonly List<Vector3> cars = new();
-    private int steps, lastCars = -1;
 
     /// <summary>Traps held now; for the tests and the benchmark.</summary>
     public int HeldTraps { get; private set; }
 
-    /// <summary>Looks at the road every <see cref="CheckEvery"/> steps, and at once when a car came or went.</summary>
+    /// <summary>Looks at the road: holds what no car is near and lets go what a car came near.</summary>
     public void Step(RoadHR road)
     {
         cars.Clear();
@@ -37,9 +36,6 @@ public sealed class RoadWake
         if (all != null)
             foreach (var c in all)
                 if (c != null && c.gameObject.activeInHierarchy) cars.Add(Chassis(c));
-        bool carsChanged = cars.Count != lastCars;
-        lastCars = cars.Count;
-        if (!carsChanged && ++steps % CheckEvery != 0) return;
         // With no car on the road (between a fall and the revive) everything stays as it is: the view still looks
         // at the place the car left.
         if (cars.Count == 0) return;
@@ -79,9 +75,8 @@ public sealed class RoadWake
         return MathF.Sqrt(best) - seg.reach;
     }
 
-    // What a held segment stops: its traps' watchers and what only animates it (a spinning diamond, a breathing
-    // glow) where no one can see it. Its gravity wells go on: a well's sweep is a physics query, and sweeping
-    // only near the cars made recorded runs replay differently.
+    // What a held segment stops: its traps' watchers, its gravity wells (no car is near for them to pull) and what
+    // only animates it (a spinning diamond, a breathing glow) where no one can see it.
     private static void Gather(RoadBase seg)
     {
         var list = new List<Behaviour>();
@@ -92,6 +87,7 @@ public sealed class RoadWake
             if (trap.GetComponent<TongBuBase>() is { } sync) list.Add(sync);
         }
         list.AddRange(seg.GetComponentsInChildren<Spin>(true));
+        list.AddRange(seg.GetComponentsInChildren<YinLi>(true));
         list.AddRange(seg.GetComponentsInChildren<YinLiGuang>(true));
         list.AddRange(seg.GetComponentsInChildren<ZuanShi>(true));
         seg.sleepers = list.ToArray();

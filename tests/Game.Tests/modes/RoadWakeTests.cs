@@ -28,7 +28,7 @@ public class RoadWakeTests
         var far = w.Road.RBlist[^1].RT.Single();
         Assert.True(Vector3.Distance(far.transform.position, player.Body.position) > RoadWake.HoldBeyond + 30, "the far pendulum is not far enough for the test");
 
-        w.Frames(RoadWake.CheckEvery);
+        w.Frames(2);
         var farStood = far.transform.rotation;
         var nearWas = near.transform.rotation;
         w.Seconds(1);
@@ -49,7 +49,7 @@ public class RoadWakeTests
 
         // It drives back to the start: the pendulum it left is held again, wherever its swing had got to.
         visitor.transform.position = Vector3.Zero;
-        w.Frames(RoadWake.CheckEvery + 1);
+        w.Frames(2);
         Assert.False(far.mri.simulated);
         var heldAt = far.transform.rotation;
         w.Seconds(0.5f);
@@ -63,7 +63,7 @@ public class RoadWakeTests
         using var w = new RoadWorld(paper: true);
         int plain = w.IndexOf("ZhiDao"), pendulum = w.IndexOf("BaiMu");
         w.Road.instantiation(string.Join("-", Enumerable.Repeat(plain, 125).Prepend(pendulum)));
-        w.Frames(RoadWake.CheckEvery * 3);
+        w.Frames(10);
         Assert.True(w.Road.RBlist[0].RT.Single().mri.simulated);
     }
 
@@ -94,9 +94,9 @@ public class RoadWakeTests
         Assert.True(far > 0, "no camera found in the endless run's scene");
         float seen = fog ? MathF.Min(fogEnd, far) : far;
 
-        // Between two looks at the road a car covers at most this, at the fastest a copy is ever seen to move; the
-        // chase camera stays within a few car lengths of its car.
-        float travel = RoadWake.CheckEvery * Time.DefaultFixedDeltaTime * CopyLead.MaxSpeed;
+        // Between two looks at the road (a step) a car covers at most this, at the fastest a copy is ever seen to
+        // move; the chase camera stays within a few car lengths of its car.
+        float travel = Time.DefaultFixedDeltaTime * CopyLead.MaxSpeed;
         float camera = 4 * CameraController.FallBack;
         Assert.True(RoadWake.WakeWithin - travel > seen + camera,
             $"a trap let go {RoadWake.WakeWithin} m out could be seen still held: the view reaches {seen} m");
