@@ -88,11 +88,13 @@ public sealed class OwnCarReconciler
     /// <summary>What the pipelines add to a host pose's one-way trip (<see cref="DefaultPipeline"/>).</summary>
     public float Pipeline = DefaultPipeline;
     /// <summary>What a stamped host pose's trip takes at the least besides the link, in seconds: the host renders
-    /// the pose a step stands at as that step begins, a step after the moment; the sender's, the worker's and the
-    /// frame's waits are near nothing for the luckiest poses. Measured with <c>lossy 1.5 0 direct</c>.</summary>
+    /// the pose a step stands at as that step begins, a step after the moment, and even the luckiest poses wait a
+    /// little more on the way (the sender's tick, this device's frame handing the datagram to the worker, the
+    /// worker's tick).</summary>
     public float ClockPipeline = DefaultClockPipeline;
-    /// <summary>The default of <see cref="ClockPipeline"/>: one physics step.</summary>
-    public const float DefaultClockPipeline = 0.02f;
+    /// <summary>The default of <see cref="ClockPipeline"/>, measured with <c>lossy 1.5 0 direct</c>: at 20 ms the
+    /// own car ran 0.10-0.15 m behind the host's along the road (median), at 50 ms 0.27 m ahead, at 35 ms level.</summary>
+    public const float DefaultClockPipeline = 0.035f;
 
     private readonly ClockOffset offset = new();
 

@@ -147,7 +147,7 @@ public class OwnCarPredictionTests
     {
         static Vector3 Cruise(double t) => new(0, 0, (float)(30 * t));
         var knocked = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f);
-        var run = Drive(Cruise, t => Cruise(t - 0.035), 3, 0.035, late: rng => 0.055 + rng.NextDouble() * 0.02, clock: true, period: Step * 0.985,
+        var run = Drive(Cruise, t => Cruise(t - 0.035), 3, 0.035, late: rng => 0.035 + OwnCarReconciler.DefaultClockPipeline + rng.NextDouble() * 0.02, clock: true, period: Step * 0.985,
             hostTurn: t => t >= 1.5 ? knocked : Quaternion.Identity);
         // Two poses taken in one step snap once: the game takes the newest pose a step.
         var snaps = run.Verdicts.Where(v => v.v == OwnCarReconciler.Verdict.Snap && v.t > 1).Select(v => v.t).Distinct().ToList();
