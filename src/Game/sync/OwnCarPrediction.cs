@@ -62,6 +62,11 @@ public sealed class OwnCarReconciler
     public const float ClashDistance = 1.5f;
     /// <summary>The same for a turn, in radians.</summary>
     public const float SnapAngle = 1f;
+    /// <summary>The share of the speed difference given with each pose while the host's car stands and this one does
+    /// not, and the most it gives, in m/s. A standing car's pose tells its place whatever its age, and a car held on
+    /// the host by what holds only the host's (a board a leader tipped) pushes on here at full throttle: at the
+    /// shares for driving it stood some 0.6 m ahead. More than a third swings it: the poses are an age old.</summary>
+    public const float HeldVelocityBlend = 0.25f, MaxHeldVelocityStep = 1f;
     /// <summary>Slower than this a car stands.</summary>
     public const float StillSpeed = 0.3f;
     /// <summary>The error left alone between two standing cars: in metres, and in radians.</summary>
@@ -80,6 +85,7 @@ public sealed class OwnCarReconciler
     private long frame = -1;
     private int clashes;
     private float frameLeft;
+    private bool held;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
     public float RoundTrip = float.NaN;
@@ -228,12 +234,15 @@ public sealed class OwnCarReconciler
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
         Told = e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
+        // Only where the host's poses tell a speed: after a gap in them they tell none for a tenth of a second.
+        held = double.IsFinite(velocityFrom) && velocity.Length() < StillSpeed && !still;
         // The speed too: a car the host has held (a well that caught it there and not here, a board in its way)
         // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap.
         if (dv != Vector3.Zero && !still)
         {
-            var share = dv * VelocityBlend;
-            if (share.Length() > MaxVelocityStep) share *= MaxVelocityStep / share.Length();
+            var share = dv * (held ? HeldVelocityBlend : VelocityBlend);
+            float most = held ? MaxHeldVelocityStep : MaxVelocityStep;
+            if (share.Length() > most) share *= most / share.Length();
             VelocityError = share;
         }
         return Verdict.Soft;
@@ -290,6 +299,7 @@ public sealed class OwnCarReconciler
     private Verdict Forget()
     {
         clashes = 0;
+        held = false;
         count = 0;
         last = -1;
         pending = Vector3.Zero;

@@ -273,6 +273,7 @@ public class OwnCarPredictionTests
         Vector3 car = Vector3.Zero, v = Vector3.Zero;
         int snaps = 0;
         var gaps = new List<float>();
+        var settled = new List<float>();
         for (double t = 0; t < 4; t += Step)
         {
             // Its poses arrive one age late, one a step.
@@ -288,9 +289,13 @@ public class OwnCarPredictionTests
             v.Z = Math.Min(20, v.Z + 6 * (float)Step);
             car += v * (float)Step;
             if (t > 1.5) gaps.Add((car - Host(t)).Length());
+            if (t > 2.5) settled.Add((car - Host(t)).Length());
         }
         Assert.True(snaps <= 1, $"{snaps} snaps"); // the first pose, before any path was kept
         Assert.True(gaps.Max() < 2.5f, $"up to {gaps.Max():0.00} m from the held car");
+        // Once held, within a car's nose of it: a standing car's pose tells its place whatever its age (0.31 m with
+        // the share for a moving car).
+        Assert.True(settled.Max() < 0.2f, $"held {settled.Max():0.00} m from the host's car");
     }
 
     /// <summary>Two cars at rest 20 cm apart are both fine: nudging one against its ground only makes it tremble.</summary>
