@@ -11,8 +11,10 @@ namespace Bench;
 /// grows, and the longest one (where a pickup or an extension rebuilt more than its own colliders). With a display
 /// the same roads are then played in the game's window, frame by frame.
 /// Usage: road-length [steps, default 1500] [lengths, default 100,400,1600]. ROAD_LENGTH_TRACE=1 lists the slowest
-/// steps and frames with each step's phases, awake bodies, contacts, islands and compiles; ROAD_LENGTH_JIT=1 names
-/// the methods compiled in a slow step; ROAD_LENGTH_THREADED_FROM=N steps on worker threads from N awake bodies.
+/// steps and frames with each step's phases, awake bodies, contacts, islands and compiles, and the median step's
+/// phases, the traps held and the broad phase's pairs; ROAD_LENGTH_JIT=1 names the methods compiled in a slow step;
+/// ROAD_LENGTH_THREADED_FROM=N steps on worker threads from N awake bodies; ROAD_LENGTH_UPDATERS=1 counts the
+/// behaviours the engine's update loops visit, by type.
 /// </summary>
 public static class RoadLengthBench
 {
