@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime up, Main entered");
         StdStreams.Init();
         StartOptions options;
         (string file, bool verify)? replay;
@@ -48,7 +49,13 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        StartupTrace.Mark("data directory, log and settings");
+        // The font's atlas is made on a worker while the window opens.
+        if (!options.Headless) UiLayer.PrepareFont();
         GameSetup.Register();
+        // The scene's templates are parsed on workers while the window opens; nothing of a scene runs until then.
+        var templates = Game.StartupContent.Prefetch(0);
+        StartupTrace.Mark("types registered");
         IFrameBackend backend = options.Headless
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }
             : new WindowBackend();
@@ -58,6 +65,11 @@ public static class Program
         if (scenario != null) scenario.Backend = backend;
         try
         {
+            StartupTrace.Mark("backend ready");
+            // Its errors are the scene load's own, raised again there.
+            try { templates.Wait(); }
+            catch (AggregateException) { }
+            StartupTrace.Mark("templates read ahead");
             try { host.Start(0); }
             catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
@@ -76,6 +88,7 @@ public static class Program
                 }
                 room.ListenForSignals();
             }
+            StartupTrace.Mark("scene loaded");
             while (!Application.quitRequested && !backend.WantsToClose)
             {
                 scenario?.BeforeFrame();
