@@ -49,13 +49,18 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        StartupTrace.Mark("data directory, log and settings");
+        StartupTrace.Mark("settings");
         // The font's atlas is made on a worker while the window opens.
         if (!options.Headless) UiLayer.PrepareFont();
-        GameSetup.Register();
-        // The scene's templates are parsed on workers while the window opens; nothing of a scene runs until then.
-        var templates = Game.StartupContent.Prefetch(0);
-        StartupTrace.Mark("types registered");
+        StartupTrace.Mark("font atlas started");
+        // The component types are found and the scene's templates parsed on workers while the window opens;
+        // nothing of a scene runs until they are done.
+        var templates = Task.Run(() =>
+        {
+            GameSetup.Register();
+            return Game.StartupContent.Prefetch(0);
+        });
+        StartupTrace.Mark("templates started");
         IFrameBackend backend = options.Headless
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }
             : new WindowBackend();
