@@ -18,9 +18,9 @@ public static unsafe class FontAtlasCache
     private static readonly byte[] Magic = "GRFA"u8.ToArray();
     private const int Version = 1;
     // Magic, version, key, width, height, glyph count.
-    private const int HeaderBytes = 4 + 4 + 32 + 4 + 4 + 4;
+    internal const int HeaderBytes = 4 + 4 + 32 + 4 + 4 + 4;
     // Code point, offset x and y, advance, then the rectangle in the atlas.
-    private const int GlyphBytes = 4 * 4 + 4 * 4;
+    internal const int GlyphBytes = 4 * 4 + 4 * 4;
     private const int MaxSide = 16384;
 
     /// <summary>What the atlas depends on: the font file, the code points drawn, the size, the padding and the

@@ -54,6 +54,29 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
         internal Exception? error;
         /// <summary>Where the atlas came from: "cache", "built" or "none".</summary>
         public string Origin { get; internal set; } = "none";
+
+        /// <summary>A copy of the atlas's pixels and of its glyph table, to compare two atlases.</summary>
+        internal (byte[] pixels, (int value, int offsetX, int offsetY, int advance, Rectangle rec)[] glyphs) Contents()
+        {
+            var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            var glyphs = new (int, int, int, int, Rectangle)[font.GlyphCount];
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                var g = font.Glyphs[i];
+                glyphs[i] = (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, font.Recs[i]);
+            }
+            return (pixels, glyphs);
+        }
+
+        /// <summary>Frees an atlas that is not going to be shown (no window is needed).</summary>
+        public void Release()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            if (font.Recs != null) Raylib.MemFree(font.Recs);
+            atlas = default;
+            font = default;
+        }
     }
 
     /// <summary>
