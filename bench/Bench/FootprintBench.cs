@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -10,6 +11,11 @@ namespace Bench;
 /// turns. Launch is to the first drawn frame, as each reports it; memory is read at its menu after a settling time.
 /// The headless game is measured the same way, without a window. Each kind keeps one data directory over the
 /// rounds, and the first round (not counted) fills it: the figures are warm starts.
+/// <c>footprint [rounds] [settle] [built|published|both] [--against DIR]</c>: "built" runs the Release builds through
+/// <c>dotnet</c> (the code is compiled as it runs), "published" both programs published self-contained and
+/// ReadyToRun, as <c>./publish.sh</c> makes the game for a player; "both" (the default) takes turns over all of
+/// them. <c>--against DIR</c> adds the game of another checkout (built there with <c>dotnet build -c Release
+/// bench/Bench</c>) to the same turns, so a change is measured before and after in one run.
 /// <c>footprint menu [rounds] [settle]</c> measures only the CPU at the idle main menu, of the cube window and of the
 /// game at each graphics level, taking turns.
 /// </summary>
@@ -22,50 +28,141 @@ public static partial class FootprintBench
             MenuCpu(args[1..]);
             return;
         }
-        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
-        double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        var rest = args.ToList();
+        string? against = null;
+        int at = rest.IndexOf("--against");
+        if (at >= 0 && at + 1 < rest.Count)
+        {
+            against = Path.GetFullPath(rest[at + 1]);
+            rest.RemoveRange(at, 2);
+        }
+        int rounds = rest.Count > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 3;
+        double settle = rest.Count > 1 ? double.Parse(rest[1], CultureInfo.InvariantCulture) : 20;
+        string builds = rest.Count > 2 ? rest[2] : "both";
+        if (builds is not ("built" or "published" or "both"))
+        {
+            Console.WriteLine("footprint [rounds] [settle] [built|published|both] [--against DIR]: DIR is another checkout, built, measured beside this one");
+            return;
+        }
         if (!Programs("footprint", out string cube, out string game)) return;
 
-        var results = new Dictionary<string, (List<double> first, List<double> rss, List<double> cpu)>();
-        string[] kinds = ["cube", "game", "headless"];
-        foreach (var k in kinds) results[k] = ([], [], []);
-        // One data directory for each kind across the rounds, as a player has: the first start renders the music
-        // into it, the later ones are warm starts.
-        var dataDirs = kinds.ToDictionary(k => k, _ => Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N")));
-        // The first round warms the disk cache and the JIT's own files; it is not counted.
-        for (int round = 0; round <= rounds; round++)
+        var work = Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N"));
+        try
         {
-            foreach (var kind in kinds)
+            var subjects = new List<Subject>();
+            void AddBuilt(string tag, string gameDll)
             {
-                var data = dataDirs[kind];
-                Directory.CreateDirectory(data);
-                string argsLine = kind switch
-                {
-                    "cube" => $"\"{cube}\"",
-                    "game" => $"\"{game}\" --data-dir \"{data}\"",
-                    _ => $"\"{game}\" --data-dir \"{data}\" --headless",
-                };
-                var (first, rss, cpu) = Measure(argsLine, kind != "headless", settle);
-                if (round == 0) continue;
-                if (first > 0) results[kind].first.Add(first);
-                results[kind].rss.Add(rss);
-                results[kind].cpu.Add(cpu);
+                subjects.Add(new Subject("game" + tag, "dotnet", $"\"{gameDll}\"", true, true));
+                subjects.Add(new Subject("headless" + tag, "dotnet", $"\"{gameDll}\" --headless", false, true));
             }
+            void AddPublished(string tag, string root)
+            {
+                if (Publish(root, Path.Combine(work, "published" + tag)) is { } exe)
+                    subjects.Add(new Subject("game" + tag + ", published", exe, "", true, true));
+            }
+            if (builds != "published")
+            {
+                subjects.Add(new Subject("cube", "dotnet", $"\"{cube}\"", true, false));
+                AddBuilt("", game);
+                if (against != null) AddBuilt(" before", Path.Combine(against, "src/Desktop/bin/Release/net10.0/Desktop.dll"));
+            }
+            if (builds != "built")
+            {
+                if (PublishCube(Path.Combine(work, "cube")) is { } cubeExe)
+                    subjects.Add(new Subject("cube, published", cubeExe, "", true, false));
+                AddPublished("", Root());
+                if (against != null) AddPublished(" before", against);
+            }
+
+            // One data directory for each across the rounds, as a player has: the first start fills its caches
+            // (music, the font's atlas), the later ones are warm starts. The first round also warms the disk cache
+            // and is not counted.
+            foreach (var sub in subjects) sub.data = Path.Combine(work, "data", Guid.NewGuid().ToString("N"));
+            for (int round = 0; round <= rounds; round++)
+            {
+                foreach (var sub in subjects)
+                {
+                    Directory.CreateDirectory(sub.data);
+                    string argsLine = sub.game ? $"{sub.args} --data-dir \"{sub.data}\" --set lanAddress=127.0.0.2".Trim() : sub.args;
+                    var (first, rss, cpu) = Measure(sub.exe, argsLine, sub.window, settle);
+                    if (round == 0) continue;
+                    if (first > 0) sub.first.Add(first);
+                    sub.rss.Add(rss);
+                    sub.cpu.Add(cpu);
+                }
+            }
+
+            Console.WriteLine($"launch to the first drawn frame and resident memory {settle:0} s after the start, median of {rounds} rounds taking turns:");
+            foreach (var sub in subjects)
+            {
+                string firstText = sub.window ? $"first frame {Median(sub.first):0} ms ({Range(sub.first)})" : "no window";
+                Console.WriteLine($"  {sub.label,-26} {firstText,-34} resident {Median(sub.rss):0} MiB   cpu over the last 5 s {Median(sub.cpu):0.00} cores");
+            }
+            Subject? Find(string label) => subjects.FirstOrDefault(x => x.label == label);
+            void Ratio(string gameLabel, string cubeLabel)
+            {
+                if (Find(gameLabel) is not { } g || Find(cubeLabel) is not { } c) return;
+                Console.WriteLine($"  ratio {gameLabel}/{cubeLabel}: first frame {Median(g.first) / Median(c.first):0.00} (goal <= 3), resident {Median(g.rss) / Median(c.rss):0.00} (goal <= 1.6)");
+            }
+            Ratio("game", "cube");
+            Ratio("game before", "cube");
+            Ratio("game, published", "cube, published");
+            Ratio("game before, published", "cube, published");
+            foreach (var label in new[] { "headless", "headless before" })
+                if (Find(label) is { } h) Console.WriteLine($"  {label} resident {Median(h.rss):0} MiB (goal <= 150)");
         }
-
-        foreach (var d in dataDirs.Values)
-            try { Directory.Delete(d, true); } catch (IOException) { }
-
-        static double Median(List<double> l) { if (l.Count == 0) return double.NaN; var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
-        Console.WriteLine($"launch to the first drawn frame and resident memory {settle:0} s after the start, median of {rounds} rounds taking turns:");
-        foreach (var k in kinds)
+        finally
         {
-            var r = results[k];
-            string firstText = k == "headless" ? "no window" : $"first frame {Median(r.first):0} ms";
-            Console.WriteLine($"  {k,-9} {firstText,-22} resident {Median(r.rss):0} MiB   cpu over the last 5 s {Median(r.cpu):0.00} cores");
+            try { Directory.Delete(work, true); } catch (IOException) { }
         }
-        var c = results["cube"]; var g = results["game"]; var h = results["headless"];
-        Console.WriteLine($"  ratio game/cube: first frame {Median(g.first) / Median(c.first):0.00} (goal <= 3), resident {Median(g.rss) / Median(c.rss):0.00} (goal <= 1.6); headless resident {Median(h.rss):0} MiB (goal <= 150)");
+    }
+
+    private sealed class Subject(string label, string exe, string args, bool window, bool game)
+    {
+        public readonly string label = label, exe = exe, args = args;
+        public readonly bool window = window, game = game;
+        public string data = "";
+        public readonly List<double> first = [], rss = [], cpu = [];
+    }
+
+    private static double Median(List<double> l) { if (l.Count == 0) return double.NaN; var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+    private static string Range(List<double> l) => l.Count == 0 ? "-" : $"{l.Min():0}-{l.Max():0}";
+
+    // The game as a player gets it: ./publish.sh of that checkout (self-contained, ReadyToRun), Linux x64 only.
+    private static string? Publish(string root, string dir)
+    {
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64)
+        {
+            Console.WriteLine("footprint: the published build is measured on Linux x64 only");
+            return null;
+        }
+        var psi = new ProcessStartInfo(Path.Combine(root, "publish.sh")) { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("linux-x64");
+        psi.Environment["PUBLISH_DIR"] = dir;
+        psi.Environment["READY_TO_RUN"] = "true";
+        return Run(psi, Path.Combine(dir, "GaleRoad-linux-x64", "GaleRoad"));
+    }
+
+    // The cube window built the same way: self-contained and ReadyToRun, so the two are measured alike.
+    private static string? PublishCube(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = Root(), RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", "bench/CubeWindow/CubeWindow.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true",
+                     "-p:PublishReadyToRun=true", "-p:DebugType=none", "-o", dir })
+            psi.ArgumentList.Add(a);
+        return Run(psi, Path.Combine(dir, "CubeWindow"));
+    }
+
+    private static string? Run(ProcessStartInfo psi, string made)
+    {
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0 && File.Exists(made)) return made;
+        Console.WriteLine($"footprint: publishing failed: {psi.FileName} {string.Join(' ', psi.ArgumentList)}\n{log}\n{err.Result}");
+        return null;
     }
 
     // The cube window and the game, both built, and a display to open them on; else says what is missing.
@@ -100,7 +197,7 @@ public static partial class FootprintBench
             {
                 string argsLine = kind == "cube" ? $"\"{cube}\""
                     : $"\"{game}\" --data-dir \"{data}\" --set graphics={kind} --set lanAddress=127.0.0.2";
-                var (_, _, cores) = Measure(argsLine, true, settle);
+                var (_, _, cores) = Measure("dotnet", argsLine, true, settle);
                 if (round > 0) cpu[kind].Add(cores);
             }
         }
@@ -110,9 +207,9 @@ public static partial class FootprintBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(k == "cube" ? "cube window" : "game " + k),-12} {string.Join(", ", cpu[k].Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} cores"));
     }
 
-    private static (double firstMs, double rssMiB, double cpuCores) Measure(string args, bool window, double settle)
+    private static (double firstMs, double rssMiB, double cpuCores) Measure(string exe, string args, bool window, double settle)
     {
-        var psi = new ProcessStartInfo("dotnet", args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
         double first = -1;
         var seen = new ManualResetEventSlim();
@@ -127,7 +224,7 @@ public static partial class FootprintBench
         p.BeginOutputReadLine();
         try
         {
-            if (window && !seen.Wait(TimeSpan.FromSeconds(60))) Console.WriteLine($"  no first frame from: dotnet {args}");
+            if (window && !seen.Wait(TimeSpan.FromSeconds(60))) Console.WriteLine($"  no first frame from: {exe} {args}");
             Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, settle - 5)));
             var cpu0 = p.TotalProcessorTime;
             var t0 = Stopwatch.GetTimestamp();

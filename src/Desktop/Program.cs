@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime up, Main entered");
         StdStreams.Init();
         StartOptions options;
         (string file, bool verify)? replay;
@@ -48,7 +49,18 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        GameSetup.Register();
+        StartupTrace.Mark("settings");
+        // The font's atlas is made on a worker while the window opens.
+        if (!options.Headless) UiLayer.PrepareFont();
+        StartupTrace.Mark("font atlas started");
+        // The component types are found and the scene's templates parsed on workers while the window opens;
+        // nothing of a scene runs until they are done.
+        var templates = Task.Run(() =>
+        {
+            GameSetup.Register();
+            return Game.StartupContent.Prefetch(0);
+        });
+        StartupTrace.Mark("templates started");
         IFrameBackend backend = options.Headless
             ? new HeadlessBackend { FrameSeconds = 1f / options.HeadlessFps }
             : new WindowBackend();
@@ -58,6 +70,11 @@ public static class Program
         if (scenario != null) scenario.Backend = backend;
         try
         {
+            StartupTrace.Mark("backend ready");
+            // Its errors are the scene load's own, raised again there.
+            try { templates.Wait(); }
+            catch (AggregateException) { }
+            StartupTrace.Mark("templates read ahead");
             try { host.Start(0); }
             catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
             {
@@ -76,6 +93,7 @@ public static class Program
                 }
                 room.ListenForSignals();
             }
+            StartupTrace.Mark("scene loaded");
             while (!Application.quitRequested && !backend.WantsToClose)
             {
                 scenario?.BeforeFrame();

@@ -41,29 +41,110 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>Loads a single-face TTF/OTF; falls back to raylib's built-in font when that fails.</summary>
-    public static UiFont Load(string path)
+    /// <summary>
+    /// An atlas built (or read from the cache) off the main thread, waiting for <see cref="Load(Prepared)"/> to
+    /// make its texture. What fails on the way is only noted here and logged by that call, on the main thread.
+    /// </summary>
+    public sealed class Prepared
     {
+        internal Font font;
+        internal Raylib_cs.Image atlas;
+        internal string path = "";
+        internal string? warning;
+        internal Exception? error;
+        /// <summary>Where the atlas came from: "cache", "built" or "none".</summary>
+        public string Origin { get; internal set; } = "none";
+
+        /// <summary>A copy of the atlas's pixels and of its glyph table, to compare two atlases.</summary>
+        internal (byte[] pixels, (int value, int offsetX, int offsetY, int advance, Rectangle rec)[] glyphs) Contents()
+        {
+            var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            var glyphs = new (int, int, int, int, Rectangle)[font.GlyphCount];
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                var g = font.Glyphs[i];
+                glyphs[i] = (g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, font.Recs[i]);
+            }
+            return (pixels, glyphs);
+        }
+
+        /// <summary>Frees an atlas that is not going to be shown (no window is needed).</summary>
+        public void Release()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            if (font.Recs != null) Raylib.MemFree(font.Recs);
+            atlas = default;
+            font = default;
+        }
+    }
+
+    /// <summary>
+    /// Starts building the atlas of a single-face TTF/OTF on a worker: the glyphs are rasterised and packed
+    /// without a window, so this runs while the window opens. With <paramref name="cacheDirectory"/> the atlas is
+    /// read from there when it was made from the same font and kept there when it is new.
+    /// </summary>
+    public static Task<Prepared> Prepare(string path, string? cacheDirectory) =>
+        Task.Run(() => PrepareNow(path, cacheDirectory));
+
+    private static Prepared PrepareNow(string path, string? cacheDirectory)
+    {
+        var p = new Prepared { path = path };
         try
         {
-            if (File.Exists(path))
+            if (!File.Exists(path)) { p.warning = $"UI font {path} is missing; using the built-in font"; return p; }
+            // Read here, not by raylib: its file calls take the path in the system code page, which cannot
+            // name every folder the game may be installed in.
+            var bytes = File.ReadAllBytes(path);
+            var codepoints = DrawnCodepoints(bytes);
+            if (codepoints.Length == 0) { p.warning = $"UI font {path} maps no characters; using the built-in font"; return p; }
+            byte[]? key = null;
+            string? cacheFile = cacheDirectory == null ? null : Path.Combine(cacheDirectory, FontAtlasCache.FileName);
+            if (cacheFile != null)
             {
-                // Read here, not by raylib: its file calls take the path in the system code page, which cannot
-                // name every folder the game may be installed in.
-                var bytes = File.ReadAllBytes(path);
-                var codepoints = DrawnCodepoints(bytes);
-                if (codepoints.Length > 0)
+                key = FontAtlasCache.Key(bytes, codepoints, AtlasSize, GlyphPadding);
+                if (FontAtlasCache.TryLoad(cacheFile, key, codepoints, AtlasSize, GlyphPadding, out p.font, out p.atlas))
                 {
-                    var f = LoadAtlas(bytes, codepoints);
-                    if (Raylib.IsFontValid(f) && f.GlyphCount > 224 && f.BaseSize == AtlasSize)
-                    {
-                        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                        return new UiFont(f, true, path);
-                    }
-                    Engine.Debug.LogWarning($"UI font {path} did not load ({f.GlyphCount} glyphs); using the built-in font");
+                    p.Origin = "cache";
+                    return p;
                 }
             }
-            else Engine.Debug.LogWarning($"UI font {path} is missing; using the built-in font");
+            (p.font, p.atlas) = BuildAtlas(bytes, codepoints);
+            if (p.font.Glyphs == null) { p.warning = $"UI font {path} did not load; using the built-in font"; return p; }
+            p.Origin = "built";
+            if (cacheFile != null && !FontAtlasCache.Store(cacheFile, key!, p.font, p.atlas))
+                p.warning = $"UI font: cannot keep the atlas in {cacheFile}; it is built again at the next start";
+        }
+        catch (Exception e) { p.error = e; }
+        return p;
+    }
+
+    /// <summary>Loads a single-face TTF/OTF at once; falls back to raylib's built-in font when that fails.</summary>
+    public static UiFont Load(string path) => Load(PrepareNow(path, null));
+
+    /// <summary>Makes the texture of a prepared atlas (main thread, window open); falls back to raylib's built-in
+    /// font when there is none.</summary>
+    public static UiFont Load(Prepared p)
+    {
+        if (p.warning != null) Engine.Debug.LogWarning(p.warning);
+        if (p.error != null) Engine.Debug.LogException(p.error, "loading the UI font");
+        try
+        {
+            if (p.font.Glyphs != null)
+            {
+                var f = p.font;
+                f.Texture = Raylib.LoadTextureFromImage(p.atlas);
+                Raylib.UnloadImage(p.atlas);
+                p.atlas = default;
+                p.font = default;
+                if (Raylib.IsFontValid(f) && f.GlyphCount > 224 && f.BaseSize == AtlasSize)
+                {
+                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                    return new UiFont(f, true, p.path);
+                }
+                Engine.Debug.LogWarning($"UI font {p.path} did not load ({f.GlyphCount} glyphs); using the built-in font");
+                if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+            }
         }
         catch (Exception e) { Engine.Debug.LogException(e, "loading the UI font"); }
         return new UiFont(Raylib.GetFontDefault(), false, "built-in");
@@ -73,15 +154,6 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
     /// texel beyond the glyph. raylib's own loader leaves 4, which doubles the game's atlas (4096×4096, 32 MiB
     /// in memory and as much again as a texture, against 4096×2048).</summary>
     public const int GlyphPadding = 2;
-
-    private static Font LoadAtlas(byte[] bytes, int[] codepoints)
-    {
-        var (font, atlas) = BuildAtlas(bytes, codepoints);
-        if (font.Glyphs == null) return default;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return font;
-    }
 
     /// <summary>Where each glyph of <paramref name="codepoints"/> lies in the atlas the game builds, and its size.</summary>
     public static (int width, int height, Rectangle[] glyphs) AtlasLayout(byte[] bytes, int[] codepoints)

@@ -13,14 +13,35 @@ public static class UiLayer
 {
     private static UiFont? font;
 
-    /// <summary>Call once after the window exists: loads the UI font and switches text metrics to it.</summary>
+    private static Task<UiFont.Prepared>? preparing;
+
+    /// <summary>The folder of the data directory where the font's atlas is kept between starts.</summary>
+    public static string CacheDirectory => Path.Combine(Application.persistentDataPath, "cache");
+
+    /// <summary>Starts building the UI font's atlas on a worker, before the window opens; <see cref="Init"/>
+    /// takes it up. With <paramref name="cache"/> false the atlas is built afresh and not kept.</summary>
+    public static void PrepareFont(bool cache = true)
+    {
+        if (font != null || preparing != null) return;
+        preparing = UiFont.Prepare(Content.PathOf(FontFile), cache ? CacheDirectory : null);
+    }
+
+    public const string FontFile = "fonts/game.ttf";
+
+    /// <summary>Call once after the window exists: loads the UI font (from <see cref="PrepareFont"/> when that
+    /// was called) and switches text metrics to it.</summary>
     public static void Init()
     {
         if (font != null) return;
         var t0 = Time.realtimeSinceStartup;
-        font = UiFont.Load(Content.PathOf("fonts/game.ttf"));
+        var job = preparing ?? UiFont.Prepare(Content.PathOf(FontFile), null);
+        preparing = null;
+        var prepared = job.GetAwaiter().GetResult();
+        double waited = (Time.realtimeSinceStartup - t0) * 1000;
+        font = UiFont.Load(prepared);
         TextMeasurer.Current = font;
-        Engine.Debug.Log(FormattableString.Invariant($"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px from {font.Source} in {(Time.realtimeSinceStartup - t0) * 1000:0} ms"));
+        Engine.Debug.Log(FormattableString.Invariant(
+            $"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px from {font.Source} (atlas {prepared.Origin}) in {(Time.realtimeSinceStartup - t0) * 1000:0} ms, {waited:0} ms of it waiting for the atlas"));
     }
 
     /// <summary>Call inside BeginDrawing/EndDrawing after the 3D pass.</summary>

@@ -54,6 +54,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         // window then shrunk to what the monitor shows.
         int w = SizeSetting("windowWidth", 1280, MinWidth, MaxSide), h = SizeSetting("windowHeight", 720, MinHeight, MaxSide);
         Raylib.InitWindow(w, h, TitleNow);
+        StartupTrace.Mark("window open");
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         int m = Raylib.GetCurrentMonitor(), mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
@@ -68,13 +69,18 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
             Raylib.ToggleFullscreen();
         }
         UpdateScreenSize();
+        StartupTrace.Mark("window sized");
         MouseButtonHook.TryInstall();
         input = new InputFeed();
         touchScreen = TouchScreen.Present();
+        StartupTrace.Mark("input");
         renderer = new SceneRenderer();
+        StartupTrace.Mark("scene renderer");
         audio = AudioMixer.TryOpen();
         AudioOutput.backend = audio;
+        StartupTrace.Mark("audio device");
         UiLayer.Init();
+        StartupTrace.Mark("UI font");
         frameCap = FramePacer.Cap();
         Settings.Changed += OnSettingChanged;
     }
@@ -107,11 +113,15 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     public void Render(Scene scene)
     {
         Raylib.BeginDrawing();
+        if (!firstFrameDrawn) StartupTrace.Mark("first frame updated");
         renderer.Draw(scene);
+        if (!firstFrameDrawn) StartupTrace.Mark("first frame 3D drawn");
         UiLayer.Draw(scene);
+        if (!firstFrameDrawn) StartupTrace.Mark("first frame UI drawn");
         Raylib.EndDrawing();
         if (!firstFrameDrawn)
         {
+            StartupTrace.End("first frame swapped");
             firstFrameDrawn = true;
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Debug.Log($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");

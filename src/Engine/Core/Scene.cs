@@ -169,6 +169,14 @@ public sealed class Scene
     /// <summary>Calls one handler; an exception goes to the debug log and the game goes on.</summary>
     internal static void Call(Behaviour b, string what, Action<Behaviour> action)
     {
+        if (StartupTrace.Active)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { action(b); }
+            catch (Exception e) { Debug.LogException(e, Where(what, b)); }
+            StartupTrace.Slow(t0, $"{what} of {b.GetType().Name}");
+            return;
+        }
         try { action(b); }
         catch (Exception e) { Debug.LogException(e, Where(what, b)); }
     }

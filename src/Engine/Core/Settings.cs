@@ -57,9 +57,18 @@ public static class Settings
     /// <summary>Sets a value for this process only (tests, command-line overrides).</summary>
     public static void Set(string key, object? value)
     {
-        lock (gate) values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+        lock (gate) values[key] = ToNode(value);
         Changed?.Invoke(key);
     }
+
+    // A text (every command-line override) becomes a node without the serializer, whose first use costs a start
+    // about 40 ms; it reads back exactly as the serializer's node of it would.
+    private static JsonNode? ToNode(object? value) => value switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        _ => JsonSerializer.SerializeToNode(value),
+    };
 
     /// <summary>
     /// Sets a value and keeps it in the data directory's settings.json: only that key is written over what the
@@ -72,7 +81,7 @@ public static class Settings
         string? path;
         lock (gate)
         {
-            values[key] = value == null ? null : JsonSerializer.SerializeToNode(value);
+            values[key] = ToNode(value);
             path = savePath;
         }
         bool ok = path == null || Write(path, key, value);

@@ -15,7 +15,9 @@ public static class Bootstrap
         if (o.DataDir != null) Application.persistentDataPath = Path.GetFullPath(o.DataDir);
         Directory.CreateDirectory(Application.persistentDataPath);
         LockDataDir(Application.persistentDataPath);
+        StartupTrace.Mark("data directory locked");
         Debug.OpenFile(Path.Combine(Application.persistentDataPath, "debug.log"));
+        StartupTrace.Mark("log opened");
         Settings.Load(Content.PathOf("settings.json"), Path.Combine(Application.persistentDataPath, "settings.json"));
         foreach (var kv in o.SettingOverrides) Settings.Set(kv.Key, kv.Value);
         Application.isHeadless = o.Headless;

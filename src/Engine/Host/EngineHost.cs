@@ -7,13 +7,59 @@ public static class SceneManager
     private static readonly Dictionary<int, Func<List<GameObject>?>> sources = new();
     internal static int? pendingLoad;
 
+    // Scene files whose templates a worker may read ahead of their first load (see Prefetch).
+    private static readonly Dictionary<int, SceneFile> files = new();
+
+    private sealed class SceneFile(string path)
+    {
+        private List<GameObject>? cached;
+        private Task<List<GameObject>>? reading;
+        private readonly object gate = new();
+
+        public List<GameObject> Load()
+        {
+            Task<List<GameObject>>? ahead;
+            lock (gate)
+            {
+                if (cached != null) return cached;
+                ahead = reading;
+                reading = null;
+            }
+            // A read ahead that failed is read again here, so its error is raised where a load raises it.
+            List<GameObject>? got = null;
+            if (ahead != null)
+                try { got = ahead.GetAwaiter().GetResult(); }
+                catch (Exception) { got = null; }
+            got ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
+            lock (gate) cached ??= got;
+            return cached;
+        }
+
+        public Task Prefetch()
+        {
+            lock (gate)
+            {
+                if (cached != null) return Task.CompletedTask;
+                return reading ??= Task.Run(() => TemplateLoader.LoadSceneFile(path, Path.GetFileName(path)));
+            }
+        }
+    }
+
     /// <summary>Scene <paramref name="index"/> is built from this scene file (under content/scenes unless rooted).</summary>
     public static void SetSceneFile(int index, string file)
     {
-        var path = ScenePath(file);
-        List<GameObject>? cached = null;
-        sources[index] = () => cached ??= TemplateLoader.LoadSceneFile(path, Path.GetFileName(path));
+        var scene = new SceneFile(ScenePath(file));
+        files[index] = scene;
+        sources[index] = scene.Load;
     }
+
+    /// <summary>
+    /// Starts reading the templates of scene <paramref name="index"/>'s file on a worker, so that its first load
+    /// finds them parsed (or waits for the worker). A scene built by code is not read ahead. Templates belong to no
+    /// scene, but their components' constructors run on the worker: call this before any scene code runs, and
+    /// wait for it before the scene loads.
+    /// </summary>
+    public static Task Prefetch(int index) => files.TryGetValue(index, out var f) ? f.Prefetch() : Task.CompletedTask;
 
     /// <summary>Where a scene file named on the command line or in code lies.</summary>
     public static string ScenePath(string file) => Path.IsPathRooted(file) ? file : Content.PathOf(Path.Combine("scenes", file));
@@ -21,6 +67,7 @@ public static class SceneManager
     /// <summary>Scene <paramref name="index"/> is built by code (tests and benchmarks).</summary>
     public static void SetSceneBuilder(int index, Action build)
     {
+        files.Remove(index);
         sources[index] = () =>
         {
             var scene = Scene.Current!; // LoadNow makes the new scene current before it builds it
@@ -51,6 +98,7 @@ public static class SceneManager
         var scene = new Scene { BuildIndex = index };
         Scene.Current = scene;
         var protos = sources[index]();
+        StartupTrace.Mark("scene templates");
         if (protos != null)
         {
             // Every component of the scene is made first, then creation calls run for all of them.
@@ -58,8 +106,10 @@ public static class SceneManager
             var clones = new List<GameObject>();
             foreach (var p in protos) clones.Add(Cloner.CloneTree(p, scene, map));
             Cloner.CopyAllFields(map);
+            StartupTrace.Mark("scene cloned");
             foreach (var c in clones) scene.InitialiseTree(c);
         }
+        StartupTrace.Mark("scene awake");
         SceneLoaded?.Invoke(scene);
         return scene;
     }
@@ -166,10 +216,12 @@ public sealed class EngineHost
         LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
 
         scene.RunStarts();
+        StartupTrace.Mark("frame starts");
         scene.RunUpdate();
         scene.Coroutines.Step();
         scene.RunLateUpdate();
         EndOfUpdates?.Invoke();
+        StartupTrace.Mark("frame updates");
         Backend?.Render(scene);
         scene.ProcessDestroyQueue();
         Time.frameCount++;

@@ -87,6 +87,25 @@ public static class Resources
         return result;
     }
 
+    /// <summary>
+    /// Parses the templates of <paramref name="paths"/> (files or folders, as <see cref="LoadAll"/> takes them) on
+    /// a worker, so their first load finds them ready. A template that fails is left for its own load to report.
+    /// Components' constructors run on the worker: call it before scene code runs and wait for it before then.
+    /// </summary>
+    public static Task Prefetch(IEnumerable<string> paths)
+    {
+        var list = paths.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var p in list)
+            {
+                // A failed template is not kept: the load that needs it reads it again and reports the error there.
+                try { LoadAll(p); }
+                catch (Exception) { }
+            }
+        });
+    }
+
     public static bool Exists(string path)
     {
         path = Normalise(path);
