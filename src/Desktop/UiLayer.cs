@@ -2,16 +2,24 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
-using Image = Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
-using UiRect = Engine.UI.Rect;
 
 namespace Desktop;
 
-/// <summary>Draws the scene's UI canvases over the 3D pass with raylib.</summary>
+/// <summary>
+/// Draws the scene's UI canvases over the 3D pass with raylib. The interface is listed as draw calls first; when
+/// the list is the last frame's, the picture drawn from it is kept in a texture and laid over the scene in one
+/// quad, which on a software rasteriser costs a small part of drawing every panel and glyph again.
+/// </summary>
 public static class UiLayer
 {
     private static UiFont? font;
+    private static UiDrawList list = new(), last = new();
+    private static readonly LayerCache cache = new();
+    private static RenderTexture2D picture;
+
+    /// <summary>Off draws the interface straight to the screen every frame, for benchmarks and comparisons.</summary>
+    internal static bool caching = true;
 
     /// <summary>Call once after the window exists: loads the UI font and switches text metrics to it.</summary>
     public static void Init()
@@ -27,38 +35,46 @@ public static class UiLayer
     public static void Draw(Scene scene)
     {
         if (font == null || scene == null) return;
-        UiLayout.Refresh();
-        var screen = new UiRect(0, 0, Engine.Screen.width, Engine.Screen.height);
-        var scissor = screen;
-        foreach (var e in UiLayout.Elements)
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        (list, last) = (last, list);
+        list.Record(w, h, font);
+        bool same = caching && w > 0 && h > 0 && list.SameAs(last);
+        switch (cache.Plan(same, 0))
         {
-            var go = e.gameObject;
-            if (go == null || !e.IsVisible) continue;
-            Image? image = null;
-            Text? text = null;
-            foreach (var c in go.Components)
-            {
-                if (c is Image im && im.isActiveAndEnabled) image = im;
-                else if (c is Text tx && tx.isActiveAndEnabled) text = tx;
-            }
-            if (image == null && text == null) continue;
-            SetScissor(ref scissor, e.clip, screen);
-            if (image != null) DrawImage(image, e);
-            if (text != null) DrawText(text, e, ref scissor, screen);
+            case CachePlan.Direct:
+                Execute(list, font);
+                return;
+            case CachePlan.Build:
+                if (!Build(w, h)) { cache.Invalidate(); Execute(list, font); return; }
+                break;
         }
-        SetScissor(ref scissor, screen, screen);
-        DrawPadFocus();
+        // The picture holds colour already multiplied by its cover, as drawing over a clear transparent target
+        // leaves it; laid over the scene that way it gives what drawing each call over the scene gives.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        Raylib.EndBlendMode();
     }
 
-    // The control the pad's A would press.
-    private static void DrawPadFocus()
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private static bool Build(int w, int h)
     {
-        var f = PadNavigation.FocusObject;
-        if (f == null || !UiLayout.TryGetElement(f, out var e) || !e.IsVisible) return;
-        var r = e.screenRect;
-        float pad = 4f * e.pixelScale;
-        var rec = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(rec, 0.25f, 8, MathF.Max(2f, 3f * e.pixelScale), new RlColor(255, 214, 74, 255));
+        if (picture.Id == 0 || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+            picture = Raylib.LoadRenderTexture(w, h);
+            if (picture.Id == 0 || !Raylib.IsRenderTextureValid(picture)) { picture = default; return false; }
+        }
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as on the screen; cover adds up as light passing two panes does, so the texture ends
+        // with the colour times its total cover.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Execute(list, font!);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return true;
     }
 
     /// <summary>Call before the window closes.</summary>
@@ -67,137 +83,34 @@ public static class UiLayer
         TextMeasurer.Current = null;
         font?.Dispose();
         font = null;
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = default;
+        cache.Invalidate();
     }
 
-    private static void SetScissor(ref UiRect current, UiRect want, UiRect screen)
+    private static RlColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    private static void Execute(UiDrawList draw, UiFont font)
     {
-        if (current == want) return;
-        current = want;
-        if (want == screen) { Raylib.EndScissorMode(); return; }
-        int x = (int)MathF.Floor(want.x), y = (int)MathF.Floor(want.y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(want.xMax) - x, (int)MathF.Ceiling(want.yMax) - y);
-    }
-
-    private static RlColor ToRl(Engine.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
-
-    private static Rectangle ToRl(UiRect r) => new(r.x, r.y, r.width, r.height);
-
-    private static void DrawImage(Image img, UiElement e)
-    {
-        var r = e.screenRect;
-        var col = img.drawColor;
-        float k = e.pixelScale;
-        var rec = ToRl(r);
-        float minSide = MathF.Min(r.width, r.height);
-        switch (img.shape)
+        var commands = draw.commands;
+        for (int i = 0; i < commands.Count; i++)
         {
-            case ImageShape.Circle:
-                {
-                    var c = r.center;
-                    if (col.a > 0) Raylib.DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), r.width / 2, r.height / 2, ToRl(col));
-                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-                    {
-                        float t = img.outlineWidth * k;
-                        Raylib.DrawRing(c, MathF.Max(0, minSide / 2 - t), minSide / 2, 0, 360, 48, ToRl(img.outlineColor * img.tint));
-                    }
-                    break;
-                }
-            case ImageShape.Check:
-                {
-                    if (col.a <= 0) break;
-                    float t = MathF.Max(2f, minSide * 0.14f);
-                    var a = new Vector2(r.x + r.width * 0.2f, r.y + r.height * 0.52f);
-                    var b = new Vector2(r.x + r.width * 0.42f, r.y + r.height * 0.74f);
-                    var c = new Vector2(r.x + r.width * 0.8f, r.y + r.height * 0.28f);
-                    var rc = ToRl(col);
-                    Raylib.DrawLineEx(a, b, t, rc);
-                    Raylib.DrawLineEx(b, c, t, rc);
-                    Raylib.DrawCircleV(b, t / 2, rc);
-                    break;
-                }
-            default:
-                {
-                    float radius = MathF.Min(img.cornerRadius * k, minSide / 2);
-                    float roundness = minSide > 0 ? radius * 2 / minSide : 0;
-                    if (col.a > 0)
-                    {
-                        if (radius >= 0.5f) Raylib.DrawRectangleRounded(rec, roundness, 10, ToRl(col));
-                        else Raylib.DrawRectangleRec(rec, ToRl(col));
-                    }
-                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-                    {
-                        float t = MathF.Max(1f, img.outlineWidth * k);
-                        var oc = ToRl(img.outlineColor * img.tint);
-                        if (radius >= 0.5f) Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, t, oc);
-                        else Raylib.DrawRectangleLinesEx(rec, t, oc);
-                    }
-                    break;
-                }
+            var c = commands[i];
+            var col = Unpack(c.rgba);
+            switch (c.op)
+            {
+                case UiOp.Scissor: Raylib.BeginScissorMode((int)c.a, (int)c.b, (int)c.c, (int)c.d); break;
+                case UiOp.ScissorOff: Raylib.EndScissorMode(); break;
+                case UiOp.Ellipse: Raylib.DrawEllipse((int)c.a, (int)c.b, c.c, c.d, col); break;
+                case UiOp.Ring: Raylib.DrawRing(new Vector2(c.a, c.b), c.c, c.d, 0, 360, 48, col); break;
+                case UiOp.Line: Raylib.DrawLineEx(new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, col); break;
+                case UiOp.Circle: Raylib.DrawCircleV(new Vector2(c.a, c.b), c.c, col); break;
+                case UiOp.Rect: Raylib.DrawRectangleRec(new Rectangle(c.a, c.b, c.c, c.d), col); break;
+                case UiOp.RoundedRect: Raylib.DrawRectangleRounded(new Rectangle(c.a, c.b, c.c, c.d), c.e, c.segments, col); break;
+                case UiOp.RectLines: Raylib.DrawRectangleLinesEx(new Rectangle(c.a, c.b, c.c, c.d), c.e, col); break;
+                case UiOp.RoundedRectLines: Raylib.DrawRectangleRoundedLinesEx(new Rectangle(c.a, c.b, c.c, c.d), c.e, c.segments, c.f, col); break;
+                case UiOp.Text: font.DrawLine(c.text, c.a, c.b, c.c, col); break;
+            }
         }
     }
-
-    private static void DrawText(Text text, UiElement e, ref UiRect scissor, UiRect screen)
-    {
-        var r = e.screenRect;
-        float k = e.pixelScale;
-        var field = text.GetComponentInParent<InputField>();
-        if (field != null && field.textComponent != text) field = null;
-        var col = ToRl(text.drawColor);
-        float size = text.fontSize * k;
-        float lh = text.lineHeight * k;
-        if (size <= 0.5f) return;
-
-        if (field != null)
-        {
-            DrawFieldText(text, field, e, size, lh, col, ref scissor, screen);
-            return;
-        }
-
-        var lines = text.GetLines(k > 0 ? r.width / k : r.width);
-        if (lines.Count == 0) return;
-        var font = UiLayer.font!; // Draw draws no text until the font is loaded
-        float blockH = lines.Count * lh;
-        float top = r.y + (r.height - blockH) * AnchorV(text.alignment);
-        float h = AnchorH(text.alignment);
-        var shadow = ToRl(text.shadowColor * text.tint);
-        for (int i = 0; i < lines.Count; i++)
-        {
-            float y = top + i * lh;
-            if (y > e.clip.yMax || y + lh < e.clip.y) continue;
-            float w = font.MeasureWidth(lines[i], size);
-            float x = MathF.Round(r.x + (r.width - w) * h), ly = MathF.Round(y + (lh - size) / 2);
-            if (shadow.A > 0) font.DrawLine(lines[i], x + text.shadowOffset.X * k, ly + text.shadowOffset.Y * k, size, shadow);
-            font.DrawLine(lines[i], x, ly, size, col);
-        }
-    }
-
-    /// <summary>An input field's text: one line, scrolled so the caret stays in view, clipped to the field.</summary>
-    private static void DrawFieldText(Text text, InputField field, UiElement e, float size, float lh, RlColor col, ref UiRect scissor, UiRect screen)
-    {
-        var r = e.screenRect;
-        var font = UiLayer.font!; // as in DrawText
-        string s = (field.text ?? "").Replace('\n', ' ');
-        int caret = Math.Clamp(field.caretPosition, 0, s.Length);
-        float caretX = font.MeasureWidth(s.AsSpan(0, caret), size);
-        float total = font.MeasureWidth(s, size);
-        float shift = 0;
-        float room = r.width - 2;
-        if (caretX > room) shift = caretX - room;
-        else if (total <= r.width) shift = -(r.width - total) * AnchorH(text.alignment);
-        SetScissor(ref scissor, UiRect.Intersect(e.clip, r), screen);
-        float y = r.y + (r.height - lh) * AnchorV(text.alignment);
-        float x = r.x - shift;
-        font.DrawLine(s, MathF.Round(x), MathF.Round(y + (lh - size) / 2), size, col);
-        if (field.caretVisible)
-        {
-            float cx = MathF.Round(x + caretX);
-            Raylib.DrawRectangleRec(new Rectangle(cx, y + lh * 0.1f, MathF.Max(1.5f, size * 0.08f), lh * 0.8f), col);
-        }
-        SetScissor(ref scissor, e.clip, screen);
-    }
-
-    private static float AnchorH(TextAnchor a) => (int)a % 3 * 0.5f;
-    private static float AnchorV(TextAnchor a) => (int)a / 3 * 0.5f;
 }
