@@ -76,12 +76,19 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         AudioOutput.backend = audio;
         UiLayer.Init();
         frameCap = FramePacer.Cap();
+        ApplyFrameCache();
         Settings.Changed += OnSettingChanged;
     }
+
+    /// <summary>Setting: keep the still backdrop and the interface as pictures between frames (on unless asked).</summary>
+    public const string FrameCacheKey = "frameCache";
+
+    private static void ApplyFrameCache() => UiLayer.caching = Backdrop.caching = Settings.GetBool(FrameCacheKey, true);
 
     private void OnSettingChanged(string key)
     {
         if (key is FramePacer.SettingKey or "vsync") frameCap = FramePacer.Cap();
+        if (key == FrameCacheKey) ApplyFrameCache();
     }
 
     public bool WantsToClose => Raylib.WindowShouldClose();
