@@ -74,12 +74,52 @@ internal sealed class Backdrop : IDisposable
         Rlgl.EnableFramebuffer(frame.Id);
     }
 
+    /// <summary>The 3D pass was drawn into the frame, which is still to be put on the screen.</summary>
+    public bool Pending { get; private set; }
+
+    /// <summary>Ends the 3D pass with drawing still directed into the frame.</summary>
+    public void EndMoving()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Pending = true;
+    }
+
     /// <summary>Puts the finished frame on the screen, whose drawing goes on from there (the interface).</summary>
     public void Present()
     {
+        if (!Pending) return;
+        Pending = false;
         Rlgl.DrawRenderBatchActive();
         Copy(frame.Id, 0, GlColorBufferBit);
         Rlgl.DisableFramebuffer();
+    }
+
+    private Shader compose;
+    private int locInterface;
+
+    /// <summary>Puts the frame on the screen with the interface's picture (colour multiplied by its cover) over it,
+    /// in one pass: on a software rasteriser each full-screen pass costs about as much as the car. False when the
+    /// pass cannot be made: the frame is then on the screen without the picture.</summary>
+    public bool Present(Texture2D ui)
+    {
+        if (!Pending) return false;
+        if (compose.Id == 0)
+        {
+            compose = Raylib.LoadShaderFromMemory(null, RenderShaders.ComposeFragment);
+            locInterface = Raylib.GetShaderLocation(compose, "overlay");
+        }
+        if (locInterface < 0) { Present(); return false; }
+        Pending = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        int w = frame.Texture.Width, h = frame.Texture.Height;
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(compose);
+        Raylib.SetShaderValueTexture(compose, locInterface, ui);
+        Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        return true;
     }
 
     private void Copy(uint from, uint to, int mask)
@@ -141,5 +181,10 @@ internal sealed class Backdrop : IDisposable
         still = frame = default;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (compose.Id != 0) Raylib.UnloadShader(compose);
+        compose = default;
+    }
 }

@@ -169,7 +169,7 @@ internal sealed unsafe class RichLook : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        if (plan != CachePlan.Direct) r.backdrop.Present();
+        if (plan != CachePlan.Direct) r.backdrop.EndMoving();
         return calls;
     }
 

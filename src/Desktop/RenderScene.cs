@@ -169,7 +169,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        if (plan != CachePlan.Direct) backdrop.Present();
+        if (plan != CachePlan.Direct) backdrop.EndMoving();
     }
 
     /// <summary>What BeginMode3D does for a raylib camera, for the engine camera's own matrices: flushes the pending

@@ -24,6 +24,34 @@ public sealed class UiDrawList
     public int Height { get; private set; }
     public int Count => commands.Count;
 
+    /// <summary>Side of the squares the screen is split into to note where the interface draws.</summary>
+    public const int Tile = 32;
+    // Pixels added around every call's bounds: text antialiasing, a glyph's reach past its advance, line caps.
+    private const float Margin = 4f;
+    private bool[] covered = Array.Empty<bool>();
+    private int columns, rows;
+    private UiRect clip;
+
+    /// <summary>Whether any call may draw in the tile at (<paramref name="column"/>, <paramref name="row"/>);
+    /// outside them the interface's picture is clear.</summary>
+    public bool Covered(int column, int row) =>
+        column >= 0 && row >= 0 && column < columns && row < rows && covered[row * columns + column];
+
+    /// <summary>Tiles across and down.</summary>
+    public (int columns, int rows) Tiles => (columns, rows);
+
+    // Notes the tiles a call drawing within this rectangle touches, inside the current scissor.
+    private void Cover(float x0, float y0, float x1, float y1)
+    {
+        x0 = MathF.Max(x0 - Margin, clip.x); y0 = MathF.Max(y0 - Margin, clip.y);
+        x1 = MathF.Min(x1 + Margin, clip.xMax); y1 = MathF.Min(y1 + Margin, clip.yMax);
+        if (!(x1 > x0 && y1 > y0)) return;
+        int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(columns - 1, (int)(x1 / Tile));
+        int r0 = Math.Max(0, (int)(y0 / Tile)), r1 = Math.Min(rows - 1, (int)(y1 / Tile));
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) covered[r * columns + c] = true;
+    }
+
     /// <summary>Same size and the same calls in the same order.</summary>
     public bool SameAs(UiDrawList other)
     {
@@ -40,8 +68,13 @@ public sealed class UiDrawList
         commands.Clear();
         Width = width;
         Height = height;
+        columns = (Math.Max(width, 0) + Tile - 1) / Tile;
+        rows = (Math.Max(height, 0) + Tile - 1) / Tile;
+        if (covered.Length < columns * rows) covered = new bool[columns * rows];
+        else Array.Clear(covered);
         UiLayout.Refresh();
         var screen = new UiRect(0, 0, Engine.Screen.width, Engine.Screen.height);
+        clip = screen;
         var scissor = screen;
         foreach (var e in UiLayout.Elements)
         {
@@ -63,8 +96,24 @@ public sealed class UiDrawList
         AddPadFocus();
     }
 
-    private void Add(UiOp op, float a, float b, float c, float d, float e, float f, Engine.Color col, string? text = null, int segments = 0) =>
+    private void Add(UiOp op, float a, float b, float c, float d, float e, float f, Engine.Color col, string? text = null, int segments = 0)
+    {
         commands.Add(new UiCommand(op, a, b, c, d, e, f, Pack(col), text, segments));
+        switch (op)
+        {
+            case UiOp.Scissor: clip = new UiRect(a, b, c, d); break;
+            case UiOp.ScissorOff: clip = new UiRect(0, 0, Width, Height); break;
+            case UiOp.Ellipse: Cover(a - c, b - d, a + c, b + d); break;
+            case UiOp.Ring: Cover(a - d, b - d, a + d, b + d); break;
+            case UiOp.Line: Cover(MathF.Min(a, c) - e, MathF.Min(b, d) - e, MathF.Max(a, c) + e, MathF.Max(b, d) + e); break;
+            case UiOp.Circle: Cover(a - c, b - c, a + c, b + c); break;
+            case UiOp.Rect: case UiOp.RoundedRect: Cover(a, b, a + c, b + d); break;
+            case UiOp.RectLines: Cover(a - e, b - e, a + c + e, b + d + e); break;
+            case UiOp.RoundedRectLines: Cover(a - f, b - f, a + c + f, b + d + f); break;
+            // d: the line's measured width; a glyph may reach a little past its box either way.
+            case UiOp.Text: Cover(a - c * 0.25f, b - c * 0.25f, a + d + c * 0.25f, b + c * 1.25f); break;
+        }
+    }
 
     internal static uint Pack(Engine.Color c) =>
         (uint)Byte(c.r) | (uint)Byte(c.g) << 8 | (uint)Byte(c.b) << 16 | (uint)Byte(c.a) << 24;
@@ -173,8 +222,8 @@ public sealed class UiDrawList
             if (y > e.clip.yMax || y + lh < e.clip.y) continue;
             float w = measure.MeasureWidth(lines[i], size);
             float x = MathF.Round(r.x + (r.width - w) * h), ly = MathF.Round(y + (lh - size) / 2);
-            if (Visible(shadow)) Add(UiOp.Text, x + text.shadowOffset.X * k, ly + text.shadowOffset.Y * k, size, 0, 0, 0, shadow, lines[i]);
-            Add(UiOp.Text, x, ly, size, 0, 0, 0, col, lines[i]);
+            if (Visible(shadow)) Add(UiOp.Text, x + text.shadowOffset.X * k, ly + text.shadowOffset.Y * k, size, w, 0, 0, shadow, lines[i]);
+            Add(UiOp.Text, x, ly, size, w, 0, 0, col, lines[i]);
         }
     }
 
@@ -193,7 +242,7 @@ public sealed class UiDrawList
         SetScissor(ref scissor, UiRect.Intersect(e.clip, r), screen);
         float y = r.y + (r.height - lh) * AnchorV(text.alignment);
         float x = r.x - shift;
-        Add(UiOp.Text, MathF.Round(x), MathF.Round(y + (lh - size) / 2), size, 0, 0, 0, col, s);
+        Add(UiOp.Text, MathF.Round(x), MathF.Round(y + (lh - size) / 2), size, total, 0, 0, col, s);
         if (field.caretVisible)
         {
             float cx = MathF.Round(x + caretX);

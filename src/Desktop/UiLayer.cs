@@ -31,8 +31,9 @@ public static class UiLayer
         Engine.Debug.Log(FormattableString.Invariant($"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px from {font.Source} in {(Time.realtimeSinceStartup - t0) * 1000:0} ms"));
     }
 
-    /// <summary>Call inside BeginDrawing/EndDrawing after the 3D pass.</summary>
-    public static void Draw(Scene scene)
+    /// <summary>Call inside BeginDrawing/EndDrawing after the 3D pass; a 3D frame still to be put on the screen
+    /// (<paramref name="frame"/>) goes on with the interface's picture in one pass.</summary>
+    internal static void Draw(Scene scene, Backdrop? frame = null)
     {
         if (font == null || scene == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -42,16 +43,34 @@ public static class UiLayer
         switch (cache.Plan(same, 0))
         {
             case CachePlan.Direct:
+                frame?.Present();
                 Execute(list, font);
                 return;
             case CachePlan.Build:
-                if (!Build(w, h)) { cache.Invalidate(); Execute(list, font); return; }
+                if (!Build(w, h)) { cache.Invalidate(); frame?.Present(); Execute(list, font); return; }
                 break;
         }
+        if (frame is { Pending: true } && frame.Present(picture.Texture)) return;
         // The picture holds colour already multiplied by its cover, as drawing over a clear transparent target
         // leaves it; laid over the scene that way it gives what drawing each call over the scene gives.
+        // Only where the interface draws: elsewhere the picture is clear, and each pixel laid costs on a software
+        // rasteriser however little it adds.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        var (columns, rows) = list.Tiles;
+        const int t = UiDrawList.Tile;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                if (!list.Covered(c, r)) continue;
+                int c1 = c;
+                while (list.Covered(c1 + 1, r)) c1++;
+                // A run of tiles, clipped to the screen; the picture's rows run bottom up.
+                int x = c * t, y = r * t, tw = Math.Min((c1 + 1) * t, w) - x, th = Math.Min(y + t, h) - y;
+                Raylib.DrawTexturePro(picture.Texture, new Rectangle(x, h - y - th, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0, RlColor.White);
+                c = c1;
+            }
+        }
         Raylib.EndBlendMode();
     }
 

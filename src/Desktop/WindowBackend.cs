@@ -115,7 +115,9 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
     {
         Raylib.BeginDrawing();
         renderer.Draw(scene);
-        UiLayer.Draw(scene);
+        UiLayer.Draw(scene, renderer.backdrop);
+        // Whatever the interface did, the 3D frame reaches the screen.
+        renderer.backdrop.Present();
         Raylib.EndDrawing();
         if (!firstFrameDrawn)
         {
