@@ -21,8 +21,8 @@ internal sealed class Backdrop : IDisposable
     internal static bool caching = true;
 
     /// <summary>How often a backdrop with motion of its own (drifting clouds, waves on the lakes) is drawn again:
-    /// four times a second moves a cloud about a pixel a time at 720 lines.</summary>
-    public const double MovingRefresh = 0.25;
+    /// in half a second a cloud drifts a pixel or two and the lakes' light shifts by under 1 % in most places.</summary>
+    public const double MovingRefresh = 0.5;
 
     private readonly LayerCache cache = new();
     private Key last;
