@@ -238,16 +238,19 @@ internal sealed unsafe class RichLook : IDisposable
         // inside the full shape, so it never shadows its own lit face.
         float tolerance = shadow.TexelMetres / 3;
         int calls = 0;
-        shadow.Begin();
         // What moves throws shadows (cars, traps, pickups); still scenery does not, which keeps the pass small.
+        var vp = shadow.ViewProjectionGL;
+        var reach = ShadowMap.TexelRect.Empty;
         foreach (var d in r.Dynamic)
         {
-            if (d.color.a < 0.5f) continue;
-            var m = d.ShapeToWorld();
-            var centre = m.Translation;
-            float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
-            if (!f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
-            Raylib.DrawMesh(r.MeshFor(d, tolerance), depthMat, Matrix4x4.Transpose(m));
+            if (!Caster(d, f, out var centre, out float radius)) continue;
+            reach = reach.Union(shadow.Texels(Vector3.Transform(centre, vp), radius));
+        }
+        shadow.Begin(reach);
+        foreach (var d in r.Dynamic)
+        {
+            if (!Caster(d, f, out _, out _)) continue;
+            Raylib.DrawMesh(r.MeshFor(d, tolerance), depthMat, Matrix4x4.Transpose(d.ShapeToWorld()));
             calls++;
         }
         shadow.End(w, h);
@@ -256,6 +259,13 @@ internal sealed unsafe class RichLook : IDisposable
         Set(shader, "shadowParams", new Vector4(texel, 0.0015f, shadow.size, 0));
         Set(shader, "normalOffset", shadow.TexelMetres * 1.5f);
         return calls;
+    }
+
+    private static bool Caster(MeshRenderer d, in Frustum f, out Vector3 centre, out float radius)
+    {
+        centre = d.ShapeToWorld().Translation;
+        radius = 0.5f * (d.size * d.transform.lossyScale).Length();
+        return d.color.a >= 0.5f && f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius));
     }
 
     private void SetCommon(Shader s, Vector3 lightDir, Vector3 lightColor, Vector3 camPos, Vector3 sky)
