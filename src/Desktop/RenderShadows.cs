@@ -9,7 +9,7 @@ namespace Desktop;
 /// frame from the things that move (cars, traps, pickups) and the scenery near them. The square is moved in whole
 /// texels so that edges do not crawl as the camera moves.
 /// </summary>
-internal sealed class ShadowMap : IDisposable
+public sealed class ShadowMap : IDisposable
 {
     public readonly int size;
     /// <summary>Half the side of the covered square, metres.</summary>
@@ -114,9 +114,13 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>The texels a sphere of <paramref name="radius"/> metres about a point in the map's clip space
     /// covers, with a texel to spare, clamped to the map.</summary>
-    public TexelRect Texels(Vector3 clip, float radius)
+    public TexelRect Texels(Vector3 clip, float radius) => Texels(clip, radius, size, this.radius);
+
+    /// <summary>The same for a map of <paramref name="size"/> texels across <paramref name="mapRadius"/> metres
+    /// either side of its centre.</summary>
+    public static TexelRect Texels(Vector3 clip, float radius, int size, float mapRadius)
     {
-        float r = radius / this.radius + 2f / size;
+        float r = radius / mapRadius + 2f / size;
         int X(float ndc) => Math.Clamp((int)MathF.Floor((ndc + 1) * 0.5f * size), 0, size);
         int X1(float ndc) => Math.Clamp((int)MathF.Ceiling((ndc + 1) * 0.5f * size), 0, size);
         return new TexelRect(X(clip.X - r), X(clip.Y - r), X1(clip.X + r), X1(clip.Y + r));

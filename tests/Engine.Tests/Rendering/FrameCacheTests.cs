@@ -90,4 +90,24 @@ public class FrameCacheTests
             Screen.height = 720;
         }
     }
+
+    [Theory]
+    // A 1024-texel map 32 m either side: 16 texels a metre; clip x, y, radius; the texels it must cover.
+    [InlineData(0f, 0f, 2f, 480, 544)]     // the centre: 32 texels either side of 512
+    [InlineData(-1f, 0f, 2f, 0, 32)]       // on the left edge: clamped, never below 0
+    [InlineData(0.99f, 0f, 2f, 986, 1024)] // on the right edge: clamped to the map
+    public void TheShadowMapClearsEveryTexelACasterCovers(float x, float y, float radius, int x0, int x1)
+    {
+        var r = ShadowMap.Texels(new Vector3(x, y, 0), radius, 1024, 32f);
+        Assert.True(r.x0 <= x0 && r.x1 >= x1, $"{r} misses {x0}..{x1}");
+        // With a texel or two to spare, not a whole clear.
+        Assert.True(r.x0 >= x0 - 3 && r.x1 <= x1 + 3, $"{r} is wider than {x0}..{x1}");
+        Assert.True(r.y0 <= 512 - 32 && r.y1 >= 512 + 32);
+        // Last frame's casters and this frame's are cleared together.
+        var moved = ShadowMap.Texels(new Vector3(x + 0.1f, y, 0), radius, 1024, 32f);
+        var both = r.Union(moved);
+        Assert.Equal((Math.Min(r.x0, moved.x0), Math.Max(r.x1, moved.x1)), (both.x0, both.x1));
+        Assert.Equal(r, r.Union(ShadowMap.TexelRect.Empty));
+        Assert.Equal(r, ShadowMap.TexelRect.Empty.Union(r));
+    }
 }
