@@ -45,8 +45,15 @@ internal sealed class Backdrop : IDisposable
         cache.refreshAfter = moving ? MovingRefresh : 0;
         var plan = cache.Plan(same, Time.time);
         if (plan == CachePlan.Build && !Ensure(key.width, key.height)) { cache.Invalidate(); haveLast = false; return CachePlan.Direct; }
+        // A camera that keeps moving (a run under way) has no use for the two window-sized pictures.
+        directFrames = plan == CachePlan.Direct ? directFrames + 1 : 0;
+        if (directFrames > LetGoAfter && still.Id != 0) Release();
         return plan;
     }
+
+    /// <summary>Frames drawn without the backdrop after which its textures are let go of.</summary>
+    public const int LetGoAfter = 600;
+    private int directFrames;
 
     private bool Ensure(int w, int h)
     {

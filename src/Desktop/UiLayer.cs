@@ -17,6 +17,7 @@ public static class UiLayer
     private static UiDrawList list = new(), last = new();
     private static readonly LayerCache cache = new();
     private static RenderTexture2D picture;
+    private static int directFrames;
 
     /// <summary>Off draws the interface straight to the screen every frame, for benchmarks and comparisons.</summary>
     internal static bool caching = true;
@@ -40,7 +41,11 @@ public static class UiLayer
         (list, last) = (last, list);
         list.Record(w, h, font);
         bool same = caching && w > 0 && h > 0 && list.SameAs(last);
-        switch (cache.Plan(same, 0))
+        var plan = cache.Plan(same, 0);
+        // An interface that changes every frame (a run's timer) has no use for a window-sized picture.
+        directFrames = plan == CachePlan.Direct ? directFrames + 1 : 0;
+        if (directFrames > Backdrop.LetGoAfter && picture.Id != 0) { Raylib.UnloadRenderTexture(picture); picture = default; }
+        switch (plan)
         {
             case CachePlan.Direct:
                 frame?.Present();
@@ -81,8 +86,8 @@ public static class UiLayer
         if (picture.Id == 0 || picture.Texture.Width != w || picture.Texture.Height != h)
         {
             if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
-            picture = Raylib.LoadRenderTexture(w, h);
-            if (picture.Id == 0 || !Raylib.IsRenderTextureValid(picture)) { picture = default; return false; }
+            picture = ColourTarget(w, h);
+            if (picture.Id == 0) return false;
         }
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -94,6 +99,22 @@ public static class UiLayer
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    // A target with a colour texture alone: the interface is drawn without depth, and a depth buffer the size of the
+    // window would hold a few more megabytes for nothing.
+    private static unsafe RenderTexture2D ColourTarget(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return default;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return t;
+        Raylib.UnloadRenderTexture(t);
+        return default;
     }
 
     /// <summary>Call before the window closes.</summary>
