@@ -11,8 +11,10 @@ namespace Bench;
 /// grows, and the longest one (where a pickup or an extension rebuilt more than its own colliders). With a display
 /// the same roads are then played in the game's window, frame by frame.
 /// Usage: road-length [steps, default 1500] [lengths, default 100,400,1600]. ROAD_LENGTH_TRACE=1 lists the slowest
-/// steps and frames with each step's phases, awake bodies, contacts, islands and compiles; ROAD_LENGTH_JIT=1 names
-/// the methods compiled in a slow step; ROAD_LENGTH_THREADED_FROM=N steps on worker threads from N awake bodies.
+/// steps and frames with each step's phases, awake bodies, contacts, islands and compiles, and the median step's
+/// phases, the traps held and the broad phase's pairs; ROAD_LENGTH_JIT=1 names the methods compiled in a slow step;
+/// ROAD_LENGTH_THREADED_FROM=N steps on worker threads from N awake bodies; ROAD_LENGTH_UPDATERS=1 counts the
+/// behaviours the engine's update loops visit, by type.
 /// </summary>
 public static class RoadLengthBench
 {
@@ -58,6 +60,7 @@ public static class RoadLengthBench
             var car = CarHr.This.RiCb[0];
             var pilot = new RoadFollower();
             var carCollider = car.GetComponentInChildren<Collider>();
+            var diamonds = Diamonds();
             var step = new List<double>(steps);
             var frame = new List<double>(steps);
             var sw = new Stopwatch();
@@ -69,13 +72,15 @@ public static class RoadLengthBench
             // Always on: each step's own CPU time tells the game's work from time the thread spent off its core.
             world.Profile = new StepProfile();
             var stepCpu = new List<double>(steps);
+            var phases = new double[steps][];
+            var stages = new double[steps][];
             int taken = 0, jitMethods = 0;
             double jitMs = 0;
             for (int i = 0; i < steps; i++)
             {
                 pilot.Drive(car, 0.02f);
                 what[i] = "";
-                if (i % 10 == 5 && TakeOne(carCollider)) { taken++; what[i] = "take"; }
+                if (i % 10 == 5 && TakeOne(carCollider, diamonds)) { taken++; what[i] = "take"; }
                 // A taken diamond's pickup goes two seconds later.
                 if (i >= 100 && (i - 100) % 10 == 5) what[i] += " gone";
                 if (i % 250 == 100) { added = Extend(10); what[i] += " extend"; }
@@ -85,6 +90,7 @@ public static class RoadLengthBench
                 host.Frame(0.02f);
                 sw.Stop();
                 if (trace) { jitMethods += world.Profile.JitMethods; jitMs += world.Profile.JitMs; }
+                if (trace) { phases[i] = (double[])world.Profile.Ms.Clone(); stages[i] = (double[])world.Profile.LibraryMs.Clone(); }
                 if (trace) profiles[i] = Describe(world.Profile, GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
                 if (trace && world.Profile.Ms[3] > 4 && !world.Profile.Threaded && Environment.GetEnvironmentVariable("ROAD_LENGTH_BODIES") == "1")
                 {
@@ -107,6 +113,12 @@ public static class RoadLengthBench
                     if (step[^1] > (Environment.GetEnvironmentVariable("ROAD_LENGTH_JIT_ALL") == "1" ? -1 : 4)) foreach (var m in jitted) Console.WriteLine($"  step {i} ({step[^1]:0.0} ms) compiled {m}");
                 }
             }
+            if (Environment.GetEnvironmentVariable("ROAD_LENGTH_UPDATERS") == "1")
+                foreach (var field in new[] { "fixedUpdaters", "updaters", "lateUpdaters" })
+                {
+                    var list = (List<Behaviour>)typeof(Scene).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Scene.Current)!;
+                    Console.WriteLine($"  {n} segments, {field}: " + string.Join(", ", list.GroupBy(b => b.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()} ({g.Count(b => b.enabled)} on)")));
+                }
             int colliders = RoadHR.This.GetComponentsInChildren<Collider>().Length;
             world.Profile = null;
             if (trace) Console.WriteLine($"  {n} segments: the stepping thread compiled {jitMethods} methods in the steps, {jitMs:0.0} ms");
@@ -116,6 +128,14 @@ public static class RoadLengthBench
             if (trace)
                 foreach (int i in Enumerable.Range(0, steps).OrderByDescending(i => step[i]).Take(8))
                     Console.WriteLine($"  {n} segments, step {i}: {step[i]:0.00} ms, frame {frame[i]:0.00} ms ({what[i].Trim()}) {profiles[i]}");
+            if (trace)
+            {
+                // The typical step's parts: each phase's and each library stage's median over the run.
+                static double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+                string ph = string.Join(", ", Enum.GetValues<StepProfile.Phase>().Where(f => f != StepProfile.Phase.Count).Select(f => $"{f} {Median(phases.Select(a => a[(int)f])):0.000}"));
+                string lib = string.Join(", ", Enum.GetValues<Jitter2.World.Timings>().Where(f => f != Jitter2.World.Timings.Last).Select(f => (f, m: Median(stages.Select(a => a[(int)f])))).Where(x => x.m >= 0.002).Select(x => $"{x.f} {x.m:0.000}"));
+                Console.WriteLine($"  {n} segments, median step's parts (ms): {ph}; library: {lib}; traps held at the end {RoadHR.This.Wake.HeldTraps}; {PotentialPairs(world)}");
+            }
             double longestCpu = stepCpu[step.IndexOf(step.Max())], mostCpu = stepCpu.Max();
             step.Sort(); frame.Sort();
             results.Add((n, colliders, step[step.Count / 2], step[^1], longestCpu, mostCpu, frame[frame.Count / 2], frame[^1], taken));
@@ -156,13 +176,14 @@ public static class RoadLengthBench
                 for (int k = 0; k < 5; k++) host.Frame(0.02f);
             }
             var pilot = new RoadFollower();
+            var diamonds = Diamonds();
             void Frame(int i)
             {
                 var car = EndlessRun.Car;
                 if (car != null)
                 {
                     pilot.Drive(car, Time.deltaTime);
-                    if (i % 10 == 5) TakeOne(car.GetComponentInChildren<Collider>());
+                    if (i % 10 == 5) TakeOne(car.GetComponentInChildren<Collider>(), diamonds);
                 }
                 host.Frame(window.BeginFrame());
             }
@@ -206,6 +227,17 @@ public static class RoadLengthBench
         }
     }
 
+    // The broad phase's pairs of overlapping boxes, walked in full by every step's narrow phase (private to the library).
+    private static string PotentialPairs(PhysicsWorld world)
+    {
+        var tree = world.world.DynamicTree;
+        var set = tree.GetType().GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(tree);
+        if (set == null) return "broad-phase pairs unknown";
+        var count = set.GetType().GetProperty("Count")?.GetValue(set);
+        var slots = set.GetType().GetField("Slots")?.GetValue(set) as Array;
+        return $"broad-phase pairs {count} in {slots?.Length} slots, {tree.Proxies.Count} proxies ({tree.Proxies.ActiveCount} awake)";
+    }
+
     /// <summary>One step's phases, the library's slowest stages and what the world held.</summary>
     private static string Describe(StepProfile p, int gc0, int gc1, int gc2)
     {
@@ -229,20 +261,19 @@ public static class RoadLengthBench
         return added;
     }
 
-    /// <summary>The car takes the nearest diamond not yet taken, as if it had driven through it.</summary>
-    private static bool TakeOne(Collider carCollider)
+    /// <summary>The road's diamonds in road order, for <see cref="TakeOne"/>; found before the timing starts, as
+    /// a search of the whole road at 1600 segments costs more than the step.</summary>
+    private static Queue<ZuanShi> Diamonds() => new(RoadHR.This.GetComponentsInChildren<ZuanShi>());
+
+    /// <summary>The car takes the next diamond along the road not yet taken, as if it had driven through it.</summary>
+    private static bool TakeOne(Collider carCollider, Queue<ZuanShi> diamonds)
     {
-        var p = carCollider.transform.position;
-        ZuanShi best = null;
-        float bestD = float.MaxValue;
-        foreach (var z in RoadHR.This.GetComponentsInChildren<ZuanShi>())
+        while (diamonds.TryDequeue(out var z))
         {
-            if (z.a) continue;
-            float d = Vector3.DistanceSquared(z.transform.position, p);
-            if (d < bestD) { bestD = d; best = z; }
+            if (z == null || z.a) continue;
+            z.OnEnter(carCollider);
+            return true;
         }
-        if (best == null) return false;
-        best.OnEnter(carCollider);
-        return true;
+        return false;
     }
 }

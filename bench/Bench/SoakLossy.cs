@@ -207,7 +207,7 @@ public static class SoakLossy
         if (Environment.GetEnvironmentVariable("LOSSY_DUMP") is { Length: > 0 } dump)
             foreach (var (name, list) in new[] { ("host", hs), ("client", cs) })
                 File.WriteAllLines(Path.Combine(dump, name + ".txt"), list.Select(x => string.Create(CultureInfo.InvariantCulture,
-                    $"{x.t - from:0.0000} mine={x.s["mine"]} revives={x.s["revives"]} pred={x.s.GetValueOrDefault("pred")} cars={x.s["cars"]}")));
+                    $"{x.t - from:0.0000} mine={x.s["mine"]} revives={x.s["revives"]} pred={x.s.GetValueOrDefault("pred")} told={x.s.GetValueOrDefault("told", "-")} taken={x.s.GetValueOrDefault("taken", "-")} under={x.s.GetValueOrDefault("under", "-")} cars={x.s["cars"]}")));
         // The same pairing at the moment each line was written, the measure before: for a side-by-side figure.
         var hsWritten = OnSharedClock(hsArrived, offset);
         var csWritten = OnSharedClock(csArrived, offset);

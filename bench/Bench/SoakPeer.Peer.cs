@@ -406,7 +406,9 @@ public static partial class SoakPeer
             F("road", RoadHR.This != null ? RoadHR.This.RBlist.Count : -1);
             F("mine", Mine()?.GetIpDk() ?? "-");
             var pred = Mine()?.GetComponent<OwnCarPrediction>();
-            F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps},{pred.Reconciler.Lag * 1000:0}ms"));
+            if (pred != null && double.TryParse(Environment.GetEnvironmentVariable("LOSSY_CLOCK_PIPELINE"), NumberStyles.Float, CultureInfo.InvariantCulture, out double clockPipeline))
+                pred.Reconciler.ClockPipeline = (float)clockPipeline;
+            F("pred", pred == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{pred.Reconciler.RoundTrip * 1000:0}ms,{pred.Reconciler.Pending.Length():0.000}m,{pred.Snaps},{pred.Reconciler.Age * 1000:0}ms{(pred.Reconciler.Clocked ? ",clock" : "")}"));
             // The host's latest pose of the own car as this client has it: how old it is tells the prediction's lag.
             if (pred != null && Mine()?.transform.GetChild(0).GetComponent<TongBuBase>() is { } tb)
             {
@@ -416,8 +418,17 @@ public static partial class SoakPeer
                 // Its arrival against the moment the world stands at, which the status's "sim" moment is.
                 double since = Time.fixedTime - pred.Reconciler.HostAt;
                 F("hpsince", since.ToString("0.0000", CultureInfo.InvariantCulture));
+                var told = pred.Reconciler.Told;
+                var taken = pred.Reconciler.Taken;
+                F("told", string.Create(CultureInfo.InvariantCulture, $"{told.X:0.000},{told.Y:0.000},{told.Z:0.000}"));
+                F("taken", string.Create(CultureInfo.InvariantCulture, $"{taken.X:0.000},{taken.Y:0.000},{taken.Z:0.000}"));
             }
             F("cars", cars.Count > 0 ? string.Join(";", cars) : "-");
+            // What the car the keys drive is among: the road's pieces within 3 m, for telling where the two cars part.
+            var keysCar = Hosting ? CarHr.This?.RiCb.FirstOrDefault(c => c != null && c.GetIpDk() != Server.This.GetIPdk()) : Joined ? Mine() : null;
+            F("under", keysCar == null ? "-" : string.Join("+", Physics.OverlapSphere(keysCar.transform.GetChild(0).position, 3f)
+                .Where(col => col != null && col.GetComponentInParent<CarBase>() == null)
+                .Select(col => (col.transform.parent?.name ?? col.name).Replace(' ', '_')).Distinct().DefaultIfEmpty("-")));
             Say(sb.ToString());
         }
     }

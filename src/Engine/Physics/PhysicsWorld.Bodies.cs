@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld
         rb.depth = depth;
         bodies.Add(rb);
         bodyOrderDirty = true;
+        liveDirty = true;
+        if (!rb.simulated) QueueHold(rb);
 
         // Colliders below that have no nearer body now belong to this one.
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(false))
@@ -61,7 +63,13 @@ public sealed partial class PhysicsWorld
             if (j.jitter != null && (j.ownBody == rb || j.builtConnected == rb)) { UnbuildJoint(j); MarkJointPending(j); }
         }
         var b = rb.body;
-        rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
+        if (rb.held)
+        {
+            rb.held = false;
+            HeldCount--;
+            rb.StoreVelocities(rb.heldVelocity, rb.heldAngularVelocity);
+        }
+        else rb.StoreVelocities(b.Velocity.ToV(), b.AngularVelocity.ToV());
         foreach (var c in rb.colliders)
         {
             UnregisterShape(c);
@@ -80,6 +88,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
         dirtyBodies.Remove(rb);
+        liveDirty = true;
     }
 
     private void MarkBodyDirty(Rigidbody rb)
@@ -116,6 +125,7 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        LetGo(rb);
         var b = rb.body!;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Velocities a kinematic body got from being moved by code are not carried into free motion.

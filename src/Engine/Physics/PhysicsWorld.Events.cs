@@ -24,12 +24,13 @@ public sealed partial class PhysicsWorld
     private void DeliverContacts()
     {
         stamp++;
-        // Every contact has a simulated body on one side at least, so walking the bodies' contacts finds them all
-        // at a cost that follows the contacts, not the number of colliders (a long road has thousands).
-        for (int i = 0; i < bodies.Count; i++)
+        // Every contact the library updated has an awake body on one side, so walking the awake bodies' contacts
+        // finds them all at a cost that follows the contacts, not the colliders (a long road has thousands) nor
+        // the sleepers resting on the road's body. A pair of sleepers stands unreported (see ContactPair).
+        for (int i = 0; i < live.Count; i++)
         {
-            var body = bodies[i].body;
-            if (body == null) continue;
+            var body = live[i].body;
+            if (body == null || !body.IsActive || body.MotionType == MotionType.Static) continue;
             foreach (var arb in body.Contacts)
             {
                 ref var data = ref arb.Handle.Data;
@@ -262,6 +263,9 @@ public sealed partial class PhysicsWorld
             forA.contactList.Clear();
             forB.contactList.Clear();
         }
+
+        // A contact between two sleepers (or a sleeper and scenery) is not updated, and stands as it was.
+        public override bool StandsUnreported => Asleep(a) && Asleep(b);
     }
 
     private sealed class TriggerPair : Pair

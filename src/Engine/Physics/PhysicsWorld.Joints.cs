@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
         if (disposed || j.destroyed || j.world == this) return;
         j.world = this;
         joints.Add(j);
+        liveDirty = true;
         MarkJointPending(j);
     }
 
@@ -18,6 +19,7 @@ public sealed partial class PhysicsWorld
         if (j.world != this) return;
         UnbuildJoint(j);
         joints.Remove(j);
+        liveDirty = true;
         if (j.pending) { pendingJoints.Remove(j); j.pending = false; }
         j.world = null;
     }
@@ -49,6 +51,7 @@ public sealed partial class PhysicsWorld
         j.jitter = null;
         j.ownBody = null;
         j.builtConnected = null;
+        liveDirty = true;
     }
 
     private void BuildPendingJoints()
@@ -87,6 +90,7 @@ public sealed partial class PhysicsWorld
             }
             j.pending = false;
             pendingJoints.RemoveAt(i--);
+            liveDirty = true;
             j.WakeBodies();
         }
     }

@@ -8,6 +8,9 @@ namespace Engine;
 // Colliders and the shapes they become, static or attached to a body, applied in one go by Flush.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Trigger shapes that may wait on a body for the next batch of its shapes to leave.</summary>
+    internal const int TriggersParked = 64;
+
     internal void AddCollider(Collider c)
     {
         if (disposed || c.destroyed) return;
@@ -31,11 +34,13 @@ public sealed partial class PhysicsWorld
             if (rb.body != null && c.shape != null && c.shape.RigidBody == rb.body)
             {
                 // A road sheds a segment's colliders together, and the library's removal walks all the body's
-                // shapes: they leave in one batch before the next step or query.
+                // shapes: they leave in one batch before the next step or query. A trigger taken alone (a pickup)
+                // touches nothing and its overlaps are no longer reported, so its shape waits for the next batch.
                 if (rb.incremental)
                 {
                     if (rb.shapesLeaving.Count == 0) shedding.Add(rb);
                     rb.shapesLeaving.Add(c.shape);
+                    if (!c.triggerCached || rb.shapesLeaving.Count >= TriggersParked) rb.shapesLeavingNow = true;
                     structureDirty = true;
                 }
                 else rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
@@ -244,16 +249,19 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty || disposed) return;
         structureDirty = false;
+        int waiting = 0;
         for (int i = 0; i < shedding.Count; i++)
         {
             var rb = shedding[i];
             var b = rb.body;
             // A body rebuilt or removed meanwhile has let its shapes go already.
             if (b != null) rb.shapesLeaving.RemoveAll(s => s.RigidBody != b);
+            if (b != null && rb.shapesLeaving.Count > 0 && !rb.shapesLeavingNow) { shedding[waiting++] = rb; continue; }
             if (b != null && rb.shapesLeaving.Count > 0) b.RemoveShapes(rb.shapesLeaving, MassInertiaUpdateMode.Preserve);
             rb.shapesLeaving.Clear();
+            rb.shapesLeavingNow = false;
         }
-        shedding.Clear();
+        shedding.RemoveRange(waiting, shedding.Count - waiting);
         for (int i = 0; i < pendingColliders.Count; i++)
         {
             var c = pendingColliders[i];
@@ -282,6 +290,7 @@ public sealed partial class PhysicsWorld
         if (bodyOrderDirty)
         {
             bodyOrderDirty = false;
+            liveDirty = true;
             // Parents before children, so that a child's local pose is computed from its parent's new pose.
             bodies.Sort((a, b) => a.depth.CompareTo(b.depth));
         }

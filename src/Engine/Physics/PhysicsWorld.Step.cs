@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         Flush();
         if (Physics.substeps != appliedSubsteps || Physics.solverIterations != appliedIterations || Physics.deterministic != appliedDeterministic)
             ApplyWorldSettings();
+        ApplyHolds();
+        if (liveDirty) RebuildLive();
         p?.Mark(StepProfile.Phase.Flush, ref t);
         SyncIn(dt);
         p?.Mark(StepProfile.Phase.SyncIn, ref t);
@@ -46,9 +48,9 @@ public sealed partial class PhysicsWorld
     {
         float inv = 1f / dt;
         var g = Physics.gravity;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = live[i];
             var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
@@ -114,9 +116,9 @@ public sealed partial class PhysicsWorld
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = live[i];
             ref var d = ref rb.body!.Data;
             if (!d.IsActive || rb.isKinematic) continue;
             d.Velocity += (rb.stepAccel * h).ToJ();
@@ -126,27 +128,28 @@ public sealed partial class PhysicsWorld
 
     private void SyncJoints()
     {
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = 0; i < liveJoints.Count; i++)
         {
-            var j = joints[i];
+            var j = liveJoints[i];
             if (j.jitter == null) continue;
             var other = j.connectedBody;
             if (other is not null && other.destroyed) other = null;
             if (!ReferenceEquals(other, j.builtConnected)) { UnbuildJoint(j); MarkJointPending(j); }
         }
         if (pendingJoints.Count > 0) BuildPendingJoints();
-        for (int i = 0; i < joints.Count; i++)
+        if (liveDirty) RebuildLive();
+        for (int i = 0; i < liveJoints.Count; i++)
         {
-            var j = joints[i];
+            var j = liveJoints[i];
             if (j.jitter != null) j.PreStep();
         }
     }
 
     private void WriteBack(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = live[i];
             var b = rb.body!; // the world's bodies are built
             var t = rb.transform;
             if (rb.isKinematic)
@@ -174,9 +177,9 @@ public sealed partial class PhysicsWorld
             }
         }
         // Writing a parent moves its children's transforms too; none of that is a move by code.
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = live[i];
             if (!rb.isKinematic) rb.syncedVersion = rb.transform.version;
         }
     }
@@ -191,9 +194,9 @@ public sealed partial class PhysicsWorld
     private void CheckBreaks(float dt)
     {
         float subDt = dt / world.SubstepCount;
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = 0; i < liveJoints.Count; i++)
         {
-            var j = joints[i];
+            var j = liveJoints[i];
             if (j.jitter == null || !j.Breakable) continue;
             var (lin, ang) = j.Impulses();
             float f = lin / subDt, tq = ang / subDt;

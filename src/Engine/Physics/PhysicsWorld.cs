@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene
         world.NarrowPhaseFilter = filter;
         ApplyWorldSettings();
         world.PreSubStep += OnPreSubStep;
+        world.IslandActivated += OnIslandActivated;
         rayPre = proxy => proxy is IColliderShape s && Queryable(s.Collider);
         rayPost = r => r.Lambda > 0f;
     }

@@ -53,6 +53,7 @@ public sealed class Rigidbody : Component
     internal RigidBody? body;
     internal readonly List<Collider> colliders = new();
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> shapesLeaving = new(); // removed, not yet taken off the body
+    internal bool shapesLeavingNow;         // a solid one among them, or enough triggers: they go at the next flush
     internal Vector3 localCom;              // centre of mass in the object's rotated (unscaled) frame
     internal int syncedVersion;
     internal bool shapesDirty;
@@ -60,6 +61,10 @@ public sealed class Rigidbody : Component
     internal int idleSteps;                 // kinematic: steps since code last moved it              // kinematic and built: colliders change one shape at a time
     internal bool wasActive;
     internal int depth;
+    // Held asleep for `simulated` false: the library cleared its velocities, kept here for its release.
+    internal bool held, holdQueued;
+    internal Vector3 heldVelocity, heldAngularVelocity;
+    private bool _simulated = true;
     internal List<Rigidbody>? noCollide;     // jointed bodies it must not collide with
 
     // Accumulated per step: continuous forces (N, N·m) and accelerations (m/s², rad/s²).
@@ -113,6 +118,24 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// False holds the body where it is: it takes no part in the step and costs it nothing (asleep in the library,
+    /// its joints unsolved), its velocities kept for when it is simulated again, when it goes on as it was. It still
+    /// stands in the way; anything that wakes it (a touch by an awake body, a teleport, <see cref="WakeUp"/>, a
+    /// force) lets it go, and it is held again at the next step it can be. A body is held only with every dynamic
+    /// body touching or jointed to it, so an island is never half asleep. Taken at the start of the next step.
+    /// </summary>
+    public bool simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            world?.QueueHold(this);
+        }
+    }
+
     public bool useGravity
     {
         get => _useGravity;
@@ -162,10 +185,11 @@ public sealed class Rigidbody : Component
     /// <summary>World linear velocity (m/s) of the centre of mass.</summary>
     public Vector3 velocity
     {
-        get => body != null ? body.Velocity.ToV() : _velocity;
+        get => held ? heldVelocity : body != null ? body.Velocity.ToV() : _velocity;
         set
         {
             if (body == null) { _velocity = value; return; }
+            if (held) { heldVelocity = value; return; }
             Unrest();
             body.Velocity = value.ToJ();
             WakeUp();
@@ -175,10 +199,11 @@ public sealed class Rigidbody : Component
     /// <summary>World angular velocity in rad/s.</summary>
     public Vector3 angularVelocity
     {
-        get => body != null ? body.AngularVelocity.ToV() : _angularVelocity;
+        get => held ? heldAngularVelocity : body != null ? body.AngularVelocity.ToV() : _angularVelocity;
         set
         {
             if (body == null) { _angularVelocity = value; return; }
+            if (held) { heldAngularVelocity = value; return; }
             Unrest();
             body.AngularVelocity = value.ToJ();
             WakeUp();
@@ -302,6 +327,7 @@ public sealed class Rigidbody : Component
 
     public void WakeUp()
     {
+        if (held) { world!.LetGo(this); return; }
         // A kinematic body at rest is held as static, which has nothing to wake.
         if (body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static && !body.IsActive) body.SetActivationState(true);
     }
@@ -323,6 +349,7 @@ public sealed class Rigidbody : Component
 
     private void MarkForces()
     {
+        if (held) world!.LetGo(this);
         hasForces = true;
         if (body != null && !body.IsActive) body.SetActivationState(true);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -14,6 +15,13 @@ public class RoadBase : MyBase
     public Transform? wei;
     /// <summary>The road traps that registered with this segment.</summary>
     [NonSerialized] public List<RiTrap> RT = new();
+
+    // What RoadWake knows of the segment: its bounding sphere, and whether its traps are held (and how many were).
+    [NonSerialized] internal Vector3 centre;
+    [NonSerialized] internal float reach;
+    [NonSerialized] internal bool boundsKnown, held;
+    [NonSerialized] internal int heldApplied;
+    [NonSerialized] internal Behaviour[]? sleepers;
 
     public override void Awake()
     {

@@ -59,6 +59,11 @@ public class RoadHR : MyBase
         Shijie = GetComponent<Rigidbody>();
     }
 
+    /// <summary>Holds the traps of segments far from every car out of the physics step.</summary>
+    [NonSerialized] public readonly RoadWake Wake = new();
+
+    public override void FixedUpdate() => Wake.Step(this);
+
     public GameObject[] Load(int i) => Resources.LoadAll(FolderPrefix + i.ToString(CultureInfo.InvariantCulture));
 
     public void instantiation(int ss) => instantiation(ss, Vector3.Zero);

@@ -82,6 +82,24 @@ public class Client : MyBase
     /// to the host once a second, which every host answers at once (and within a budget), from the send to the
     /// answer's hand-off here, the path a key and a snapshot take.</summary>
     public float RoundTrip => roundTrip;
+
+    /// <summary>The least round trip of the last <see cref="LeastOf"/> probes in seconds; NaN until measured. The
+    /// smoothed trip also holds the waits for a frame on both sides; the least of several is near the link's own.</summary>
+    public float RoundTripLeast
+    {
+        get
+        {
+            float least = float.NaN;
+            for (int i = 0; i < Math.Min(tripCount, LeastOf); i++)
+                if (!(recentTrips[i] >= least)) least = recentTrips[i];
+            return least;
+        }
+    }
+
+    /// <summary>Probes the least round trip is taken over: ten seconds of them.</summary>
+    public const int LeastOf = 10;
+    private readonly float[] recentTrips = new float[LeastOf];
+    private int tripCount;
     private int reviveCopiesLeft;
     private double reviveCopyAt;
     // This device's peer key, for the worker, which must not ask the transport.
@@ -179,7 +197,11 @@ public class Client : MyBase
                     float rtt = (float)(Time.realtimeSinceStartup - probeAt);
                     probeAt = double.NaN;
                     // A late answer to an earlier probe would read as a long trip: only those under a second count.
-                    if (rtt < 1f) roundTrip = float.IsNaN(roundTrip) ? rtt : roundTrip + 0.25f * (rtt - roundTrip);
+                    if (rtt < 1f)
+                    {
+                        roundTrip = float.IsNaN(roundTrip) ? rtt : roundTrip + 0.25f * (rtt - roundTrip);
+                        recentTrips[tripCount++ % LeastOf] = rtt;
+                    }
                 }
                 UiServeList.This.add(m);
                 break;

@@ -7,11 +7,14 @@ namespace Game;
 /// How far a predicted car is from the host's pose of it, and how to close the gap. The host is the authority: the
 /// car should be where the host has it at the same moment, not where the host will have it once this device's keys
 /// have reached it (at 60 m/s every 10 ms of that is 0.6 m, which the other devices see and collisions on the host
-/// use). A host pose is as old on arrival as its one-way trip and the host's and this device's pipelines; it is
-/// compared with this car's own path at that moment, kept pose by pose on the physics clock, and the error, along
-/// the road as well as across it, is taken out a share at a time. Snapshots carry no time, so the round trip comes
-/// from outside (<see cref="RoundTrip"/>, measured by the client); until it is known the nearest point of the
-/// whole last <see cref="MaxLag"/> seconds of path is taken.
+/// use). A host pose is compared with this car's own path at the moment it stands for, kept pose by pose on the
+/// physics clock, and the error, along the road as well as across it, is taken out a share at a time. A host that
+/// stamps its snapshots with its physics step (<see cref="HostClock"/>) dates each pose exactly on its own clock,
+/// and <see cref="ClockOffset"/> learns where that clock falls on this one; arrival times alone shake by tens of
+/// milliseconds (frame bursts, the sender's and worker's ticks), metres along the road at speed. For a host that
+/// sends no clock a pose is taken to be as old as half the round trip (<see cref="RoundTrip"/>, measured by the
+/// client) and the pipelines; until that is known the nearest point of the whole last <see cref="MaxLag"/> seconds
+/// of path is taken.
 /// </summary>
 /// <remarks>Pure arithmetic on poses and times (seconds, on one clock), so it is tested without a scene.</remarks>
 public sealed class OwnCarReconciler
@@ -59,6 +62,11 @@ public sealed class OwnCarReconciler
     public const float ClashDistance = 1.5f;
     /// <summary>The same for a turn, in radians.</summary>
     public const float SnapAngle = 1f;
+    /// <summary>The share of the speed difference given with each pose while the host's car stands and this one does
+    /// not, and the most it gives, in m/s. A standing car's pose tells its place whatever its age, and a car held on
+    /// the host by what holds only the host's (a board a leader tipped) pushes on here at full throttle: at the
+    /// shares for driving it stood some 0.6 m ahead. More than a third swings it: the poses are an age old.</summary>
+    public const float HeldVelocityBlend = 0.25f, MaxHeldVelocityStep = 1f;
     /// <summary>Slower than this a car stands.</summary>
     public const float StillSpeed = 0.3f;
     /// <summary>The error left alone between two standing cars: in metres, and in radians.</summary>
@@ -77,20 +85,43 @@ public sealed class OwnCarReconciler
     private long frame = -1;
     private int clashes;
     private float frameLeft;
+    private bool held;
 
     /// <summary>The network's round trip to the host in seconds; NaN while unknown.</summary>
     public float RoundTrip = float.NaN;
+    /// <summary>The least of the last round trips in seconds, the link's own trip (NaN: unknown, taken as none).</summary>
+    public float RoundTripLeast = float.NaN;
     /// <summary>What the pipelines add to a host pose's one-way trip (<see cref="DefaultPipeline"/>).</summary>
     public float Pipeline = DefaultPipeline;
+    /// <summary>What a stamped host pose's trip takes at the least besides the link, in seconds: the host renders
+    /// the pose a step stands at as that step begins, a step after the moment, and even the luckiest poses wait a
+    /// little more on the way (the sender's tick, this device's frame handing the datagram to the worker, the
+    /// worker's tick).</summary>
+    public float ClockPipeline = DefaultClockPipeline;
+    /// <summary>The default of <see cref="ClockPipeline"/>, measured with <c>lossy 1.5 0 direct</c>: at 20 ms the
+    /// own car ran 0.10-0.15 m behind the host's along the road (median), at 50 ms 0.27 m ahead, at 35 ms level.</summary>
+    public const float DefaultClockPipeline = 0.035f;
 
-    /// <summary>How old a host pose is taken to be on arrival: half the round trip and the pipelines.</summary>
+    private readonly ClockOffset offset = new();
+
+    /// <summary>How old a host pose is taken to be on arrival when its host sends no clock: half the round trip
+    /// and the pipelines.</summary>
     public float Lag => float.IsFinite(RoundTrip) ? Math.Clamp(RoundTrip / 2 + Pipeline, 0f, MaxLag) : float.NaN;
+    /// <summary>How old the last host pose was taken to be on arrival, in seconds; NaN while it could not be told.</summary>
+    public float Age { get; private set; } = float.NaN;
+    /// <summary>Whether the last host pose was dated by the host's clock.</summary>
+    public bool Clocked { get; private set; }
     /// <summary>When the last host pose arrived, on the clock of <see cref="Host"/>.</summary>
     public double HostAt { get; private set; } = double.NaN;
     /// <summary>What the last host pose asks to add to the car's velocity, already shared out.</summary>
     public Vector3 VelocityError { get; private set; }
     /// <summary>The error still to take out.</summary>
     public Vector3 Pending => pending;
+    /// <summary>The error the last host pose told, before any of it was taken out.</summary>
+    public Vector3 Told { get; private set; }
+    /// <summary>All the moves taken out so far, for the harnesses: a car that drifts from the host's at a steady
+    /// speed shows as a steady growth.</summary>
+    public Vector3 Taken { get; private set; }
     /// <summary>Where a snap puts the chassis: the host's pose, led by its velocity over its age.</summary>
     public Vector3 SnapTo { get; private set; }
     /// <summary>Why the last snap came, for the log: how far the host's pose was from the path, and turned.</summary>
@@ -110,15 +141,31 @@ public sealed class OwnCarReconciler
     public enum Verdict { Soft, Snap }
 
     /// <summary>
-    /// The host's pose of the car arrived at <paramref name="now"/>. Soft: the error is taken out by
-    /// <see cref="Step"/>. Snap: the car goes to <see cref="SnapTo"/> at once with <paramref name="velocity"/>, the
-    /// host's as its poses of the last tenth of a second tell it (zero when they tell nothing, after a revive for one), and what was kept
-    /// is forgotten.
+    /// The host's pose of the car arrived at <paramref name="now"/>, from a host that sends no clock. Soft: the error
+    /// is taken out by <see cref="Step"/>. Snap: the car goes to <see cref="SnapTo"/> at once with
+    /// <paramref name="velocity"/>, the host's as its poses of the last tenth of a second tell it (zero when they
+    /// tell nothing, after a revive for one), and what was kept is forgotten.
     /// </summary>
-    public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity)
+    public Verdict Host(double now, Vector3 p, Quaternion q, out Vector3 velocity) => Host(now, p, q, double.NaN, out velocity);
+
+    /// <summary>The same for a pose the host stamped with its own clock at <paramref name="hostSeconds"/> (NaN: not
+    /// stamped, or the stamp is not believed).</summary>
+    public Verdict Host(double now, Vector3 p, Quaternion q, double hostSeconds, out Vector3 velocity)
     {
         HostAt = now;
-        velocity = HostVelocity(now, p, out double velocityFrom);
+        // The moment on this device's clock the host's pose stands for: from the host's clock where it has one,
+        // else its arrival less the age a pose has on the way.
+        double moment = double.NaN;
+        Clocked = double.IsFinite(hostSeconds);
+        if (Clocked)
+        {
+            double least = offset.Take(now, now - hostSeconds);
+            float link = float.IsFinite(RoundTripLeast) ? Math.Clamp(RoundTripLeast / 2, 0f, MaxLag) : 0f;
+            moment = Math.Clamp(hostSeconds + least - ClockPipeline - link, now - MaxLag, now);
+        }
+        else if (float.IsFinite(Lag)) moment = now - Lag;
+        Age = double.IsFinite(moment) ? (float)(now - moment) : float.NaN;
+        velocity = HostVelocity(double.IsFinite(moment) ? moment : now, p, out double velocityFrom);
         VelocityError = Vector3.Zero;
         SnapTo = p;
         if (count == 0)
@@ -126,11 +173,16 @@ public sealed class OwnCarReconciler
             SnapWhy = "no path yet";
             return Forget();
         }
+        // Right after a snap the kept path starts at the snap: a pose older than it would be compared with the
+        // path's first pose, which is where the host's car is by now, not where it was, and read as a gap of its
+        // age's driving (a spinning car was snapped seven times in a fifth of a second). It waits for the path to
+        // reach back to its poses' moments.
+        if (double.IsFinite(moment) && moment < at[Oldest] && count < History) return Verdict.Soft;
 
-        float lag = Lag;
+        float lag = Age;
         // Where this car was at the moment the host's pose stands for; before the round trip is known, the nearest
         // point of all that is kept.
-        var (rp, rq) = float.IsFinite(lag) ? PathAt(now - lag) : Nearest(now, p, 0, MaxLag) is var (np0, nq0, _) ? (np0, nq0) : default;
+        var (rp, rq) = float.IsFinite(lag) ? PathAt(moment) : Nearest(now, p, 0, MaxLag) is var (np0, nq0, _) ? (np0, nq0) : default;
         // How far the host's pose is from this car's path at all, within a wider stretch of time. A host pose that
         // lies on the path, only later or earlier than looked for, is the timing's and not a disagreement.
         var (np, nq, _) = float.IsFinite(lag) ? Nearest(now, p, lag - Slack, lag + Slack) : (rp, rq, float.NaN);
@@ -150,11 +202,11 @@ public sealed class OwnCarReconciler
         var dv = Vector3.Zero;
         // Only where the kept path reaches back that far: after a snap it starts again, and a path shorter than
         // the stretch would read as a car standing.
-        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && at[(last - (count - 1) + History) % History] <= velocityFrom - lag)
+        if (float.IsFinite(lag) && double.IsFinite(velocityFrom) && at[Oldest] <= velocityFrom && moment > velocityFrom)
         {
-            var (a, _) = PathAt(velocityFrom - lag);
-            var (b, _) = PathAt(now - lag);
-            dv = velocity - (b - a) / (float)(now - velocityFrom);
+            var (a, _) = PathAt(velocityFrom);
+            var (b, _) = PathAt(moment);
+            dv = velocity - (b - a) / (float)(moment - velocityFrom);
         }
         // One car stopped short and the other not: a hit only one side saw (a rail clipped here, a board in the way
         // there). The paths part at speed and do not meet again, so the car is put right at once, not at 4 m, and
@@ -180,17 +232,23 @@ public sealed class OwnCarReconciler
         float speed = Speed();
         bool still = velocity.Length() < StillSpeed && speed < StillSpeed;
         pending = still && e.Length() < RestSlack ? Vector3.Zero : e;
+        Told = e;
         pendingTurn = still && angle < RestTurn ? Quaternion.Identity : dq;
+        // Only where the host's poses tell a speed: after a gap in them they tell none for a tenth of a second.
+        held = double.IsFinite(velocityFrom) && velocity.Length() < StillSpeed && !still;
         // The speed too: a car the host has held (a well that caught it there and not here, a board in its way)
         // or let go is slowed or sped up here, so the gap stops growing instead of growing until a snap.
         if (dv != Vector3.Zero && !still)
         {
-            var share = dv * VelocityBlend;
-            if (share.Length() > MaxVelocityStep) share *= MaxVelocityStep / share.Length();
+            var share = dv * (held ? HeldVelocityBlend : VelocityBlend);
+            float most = held ? MaxHeldVelocityStep : MaxVelocityStep;
+            if (share.Length() > most) share *= most / share.Length();
             VelocityError = share;
         }
         return Verdict.Soft;
     }
+
+    private int Oldest => (last - (count - 1) + History) % History;
 
     // The kept pose at moment t, between the two kept poses either side of it; the oldest or newest beyond them.
     private (Vector3, Quaternion) PathAt(double t)
@@ -208,11 +266,10 @@ public sealed class OwnCarReconciler
         return (where[oldest], turn[oldest]);
     }
 
-    // The host's velocity over the last tenth of a second of its poses or more: two poses taken in one frame share
-    // its time, and two a frame apart may be two sends apart, so a velocity from the newest pair alone is noise, and
-    // zero at times; a car snapped at zero brakes dead behind the host's and is snapped again. A jump (a revive)
-    // starts again from its pose and tells no velocity.
-    private Vector3 HostVelocity(double now, Vector3 p) => HostVelocity(now, p, out _);
+    // The host's velocity over the last tenth of a second of its poses or more, each at its moment: without the
+    // host's clock two poses taken in one frame share its time, and two a frame apart may be two sends apart, so a
+    // velocity from the newest pair alone is noise, and zero at times; a car snapped at zero brakes dead behind the
+    // host's and is snapped again. A jump (a revive) starts again from its pose and tells no velocity.
 
     private Vector3 HostVelocity(double now, Vector3 p, out double from)
     {
@@ -242,6 +299,7 @@ public sealed class OwnCarReconciler
     private Verdict Forget()
     {
         clashes = 0;
+        held = false;
         count = 0;
         last = -1;
         pending = Vector3.Zero;
@@ -267,6 +325,7 @@ public sealed class OwnCarReconciler
         if (len > most) d *= most / len;
         frameLeft -= d.Length();
         pending -= d;
+        Taken += d;
         var r = Quaternion.Slerp(Quaternion.Identity, pendingTurn, Blend);
         pendingTurn = Quaternion.Normalize(Quaternion.Conjugate(r) * pendingTurn);
         if (d == Vector3.Zero && r == Quaternion.Identity) return (d, r);
@@ -334,6 +393,88 @@ public sealed class OwnCarReconciler
             if (at[oldest] > to) { bestP = where[oldest]; bestQ = turn[oldest]; bestAt = at[oldest]; }
         }
         return (bestP, bestQ, (float)(now - bestAt));
+    }
+}
+
+/// <summary>
+/// Where the host's clock falls on this device's, from poses the host stamped with its time: each arrives as late
+/// as its trip, which frame bursts, the sender's and the worker's ticks and the link's jitter lengthen by up to tens
+/// of milliseconds but never shorten, so the least of arrival less host time over the last two seconds is the
+/// offset and the shortest trip. A least that jumps by a second or more is another clock (a host that started
+/// again); one that half a second of poses all stand well above is a clock that moved (a host that dropped steps
+/// it could not keep up with), and the older spans are let go at once rather than two seconds later.
+/// </summary>
+/// <remarks>Times in seconds; pure arithmetic, so it is tested alone.</remarks>
+public sealed class ClockOffset
+{
+    /// <summary>Seconds each span's least covers.</summary>
+    public const double Span = 0.25;
+    /// <summary>Spans kept: two seconds, some 80 poses, enough for the luckiest of them to have come straight through.</summary>
+    public const int Spans = 8;
+    /// <summary>Seconds above the least beyond which a pose is from another clock.</summary>
+    public const double Jump = 1.0;
+    /// <summary>Seconds by which the last two whole spans must all stand above the older ones for the clock to have
+    /// moved: more than the least of some ten poses strays from the least of eighty.</summary>
+    public const double Moved = 0.04;
+
+    private readonly double[] least = new double[Spans];
+    private readonly long[] span = new long[Spans];
+    private long newest = long.MinValue;
+
+    /// <summary>The offset once <paramref name="sample"/> (arrival less host time) arrived at <paramref name="now"/>.</summary>
+    public double Take(double now, double sample)
+    {
+        long n = (long)Math.Floor(now / Span);
+        if (newest == long.MinValue || n < newest) Reset();
+        newest = n;
+        ref double mine = ref Slot(n);
+        mine = Math.Min(mine, sample);
+        double older = double.PositiveInfinity, recent = double.PositiveInfinity;
+        bool twoRecent = true;
+        for (long k = n - Spans + 1; k <= n; k++)
+        {
+            int i = (int)(((k % Spans) + Spans) % Spans);
+            bool valid = span[i] == k;
+            if (k >= n - 2 && k < n)
+            {
+                if (valid) recent = Math.Min(recent, least[i]);
+                else twoRecent = false;
+            }
+            else if (k < n - 2 && valid) older = Math.Min(older, least[i]);
+        }
+        double all = Math.Min(mine, Math.Min(recent, older));
+        if (sample > all + Jump)
+        {
+            Reset();
+            newest = n;
+            Slot(n) = sample;
+            return sample;
+        }
+        if (twoRecent && double.IsFinite(older) && recent > older + Moved)
+        {
+            for (int i = 0; i < Spans; i++)
+                if (span[i] < n - 2) span[i] = long.MinValue;
+            return Math.Min(mine, recent);
+        }
+        return all;
+    }
+
+    private void Reset()
+    {
+        Array.Fill(span, long.MinValue);
+        newest = long.MinValue;
+    }
+
+    // The least of span n, started afresh when the slot held an older span.
+    private ref double Slot(long n)
+    {
+        int i = (int)(((n % Spans) + Spans) % Spans);
+        if (span[i] != n)
+        {
+            span[i] = n;
+            least[i] = double.PositiveInfinity;
+        }
+        return ref least[i];
     }
 }
 
@@ -455,6 +596,7 @@ public class OwnCarPrediction : MyBase
 
         Vector3 hp;
         Quaternion hq;
+        double hostTime;
         bool fresh;
         lock (TongBuHR.Suo)
         {
@@ -462,11 +604,13 @@ public class OwnCarPrediction : MyBase
             seen = chassis.Received;
             hp = chassis.Vpoint;
             hq = chassis.Q;
+            hostTime = chassis.ReceivedHostTime;
         }
         reconciler.RoundTrip = Client.This != null ? Client.This.RoundTrip : float.NaN;
+        reconciler.RoundTripLeast = Client.This != null ? Client.This.RoundTripLeast : float.NaN;
         if (fresh && hq != default)
         {
-            if (reconciler.Host(FrameMoment, hp, hq, out var v) == OwnCarReconciler.Verdict.Snap)
+            if (reconciler.Host(FrameMoment, hp, hq, hostTime, out var v) == OwnCarReconciler.Verdict.Snap)
             {
                 Debug.Log(SnapLine + reconciler.SnapWhy);
                 PutAtHost(v, reconciler.SnapTo - hp);

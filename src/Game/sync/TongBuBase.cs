@@ -27,6 +27,9 @@ public class TongBuBase : MyBase
 
     /// <summary>Values taken in so far; under the replication lock. A predicted car tells a new pose by it.</summary>
     [NonSerialized] public long Received;
+    /// <summary>The host's time of the last value, from its snapshot's clock, in seconds; NaN when the host sent none
+    /// or it is not believed. Under the replication lock.</summary>
+    [NonSerialized] public double ReceivedHostTime = double.NaN;
 
     /// <summary>Share of the remaining gap closed per physics step.</summary>
     public const float Follow = 0.1f;
@@ -109,7 +112,8 @@ public class TongBuBase : MyBase
             Q = q;
             if (KeHudan == 0) KeHudan = 1;
             Received++;
-            lead.Take(p, now, owner?.hr?.PoseTime ?? double.NaN);
+            ReceivedHostTime = owner?.hr?.PoseTime ?? double.NaN;
+            lead.Take(p, now, ReceivedHostTime);
         }
     }
 

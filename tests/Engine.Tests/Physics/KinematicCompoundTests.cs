@@ -138,4 +138,47 @@ public class KinematicCompoundTests
         Assert.Same(body, added.JitterBody);
         Assert.Equal((0.8f, 0.25f), (body.Friction, body.Restitution));
     }
+
+    [Fact]
+    public void ATriggerTakenAloneIsDoneAtOnceAndItsShapeLeavesWithTheNextBatch()
+    {
+        GameObject road = null;
+        List<BoxCollider> tiles = null;
+        var pickups = new List<SphereCollider>();
+        var host = PhysicsScene.Start(() =>
+        {
+            (road, tiles) = Road(40);
+            for (int i = 0; i < 3; i++)
+            {
+                var p = new GameObject("Pickup" + i);
+                p.transform.SetParent(road.transform, false);
+                p.transform.localPosition = new Vector3(0, 1, 10 + i * 20);
+                var c = p.AddComponent<SphereCollider>();
+                c.radius = 1f;
+                c.isTrigger = true;
+                pickups.Add(c);
+            }
+        });
+        host.Steps(2);
+        var body = road.GetComponent<Rigidbody>().body!;
+        int shapes = body.Shapes.Count;
+        var log = PhysicsScene.Ball("Taker", new Vector3(0, 1, 10), 0.3f).gameObject.AddComponent<PhysicsLog>();
+        host.Steps(2);
+        Assert.Contains("TriggerEnter:Pickup0", log.events);
+
+        // Taken while the ball is inside it: the overlap ends, and no later step reports it again.
+        pickups[0].enabled = false;
+        host.Steps(1);
+        Assert.Equal(1, log.Count("TriggerExit:Pickup0"));
+        log.events.Clear();
+        host.Steps(10);
+        Assert.DoesNotContain(log.events, e => e.EndsWith(":Pickup0"));
+        Assert.Equal(shapes, body.Shapes.Count);
+
+        // A solid collider leaving takes the waiting trigger shape with it, and nothing else.
+        EngineObject.Destroy(tiles[30].gameObject);
+        host.Steps(2);
+        Assert.Equal(shapes - 2, body.Shapes.Count);
+        Assert.Contains(pickups[1].shape, body.Shapes);
+    }
 }

@@ -12,44 +12,62 @@ public class OwnCarPredictionTests
 {
     private const double Step = 0.02;
 
-    private sealed record Run(float Lag, List<float> Moves, List<(double t, OwnCarReconciler.Verdict v)> Verdicts, List<(double t, Vector3 car, Vector3 host)> Samples);
+    private sealed record Run(float Lag, List<float> Moves, List<(double t, OwnCarReconciler.Verdict v)> Verdicts, List<(double t, Vector3 car, Vector3 host)> Samples)
+    {
+        public List<(double t, Vector3 move)> Taken { get; } = new();
+    }
 
     /// <summary>The predicted car follows <paramref name="own"/> plus its corrections; the host's car is at
     /// <paramref name="host"/>; its poses reach this device <paramref name="delay"/> later, give or take
     /// <paramref name="jitter"/>, a share <paramref name="loss"/> of them lost.</summary>
+    /// <summary>With <paramref name="late"/> each pose's trip is drawn from it instead, and with
+    /// <paramref name="clock"/> the host stamps its poses with its own clock, which started 500 s before this one.
+    /// The host sends every <paramref name="period"/> seconds; its car is turned by <paramref name="hostTurn"/>, and
+    /// this one is turned as the host's once put where the host has it.</summary>
     private static Run Drive(Func<double, Vector3> own, Func<double, Vector3> host, double seconds,
-        double delay = 0.03, double jitter = 0, double loss = 0, int seed = 3)
+        double delay = 0.03, double jitter = 0, double loss = 0, int seed = 3, Func<Random, double> late = null, bool clock = false,
+        double period = Step, Func<double, Quaternion> hostTurn = null)
     {
         var rng = new Random(seed);
-        var arrivals = new List<(double at, Vector3 p)>();
-        for (double sent = 0; sent < seconds; sent += Step)
+        // The link's one way and what the two pipelines add, the wait for the step that takes it included: the
+        // sends fall anywhere between two of this device's steps.
+        late ??= rng => delay + OwnCarReconciler.DefaultPipeline - Step / 2 + (rng.NextDouble() - 0.5) * Step + (rng.NextDouble() * 2 - 1) * jitter;
+        var arrivals = new List<(double at, double sent, Vector3 p)>();
+        for (double sent = 0; sent < seconds; sent += period)
         {
             if (rng.NextDouble() < loss) continue;
-            // The link's one way and what the two pipelines add, the wait for the step that takes it included: the
-            // sends fall anywhere between two of this device's steps.
-            double late = delay + OwnCarReconciler.DefaultPipeline - Step / 2 + (rng.NextDouble() - 0.5) * Step + (rng.NextDouble() * 2 - 1) * jitter;
-            arrivals.Add((sent + late, host(sent)));
-            if (rng.NextDouble() < 0.05) arrivals.Add((sent + late + 0.01, host(sent)));
+            double trip = late(rng);
+            arrivals.Add((sent + trip, sent, host(sent)));
+            // A doubled one the host's clock tells apart from a new one, as the client's snapshot clock drops it.
+            if (!clock && rng.NextDouble() < 0.05) arrivals.Add((sent + trip + 0.01, sent, host(sent)));
         }
         arrivals.Sort((a, b) => a.at.CompareTo(b.at));
 
         // The client times the round trip; here it is the link's, without the jitter.
-        var r = new OwnCarReconciler { RoundTrip = (float)(2 * delay) };
+        var r = new OwnCarReconciler { RoundTrip = (float)(2 * delay), RoundTripLeast = (float)(2 * delay) };
         var offset = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        hostTurn ??= _ => Quaternion.Identity;
         var run = new Run(0, new(), new(), new());
         int next = 0;
+        double newest = double.NegativeInfinity;
         for (double t = 0; t < seconds; t += Step)
         {
             var car = own(t) + offset;
             while (next < arrivals.Count && arrivals[next].at <= t)
             {
-                var v = r.Host(t, arrivals[next].p, Quaternion.Identity, out _);
+                // Overtaken on the way: the snapshot clock drops it.
+                if (clock && arrivals[next].sent <= newest) { next++; continue; }
+                newest = Math.Max(newest, arrivals[next].sent);
+                var q = hostTurn(arrivals[next].sent);
+                var v = r.Host(t, arrivals[next].p, q, clock ? 500 + arrivals[next].sent : double.NaN, out _);
                 run.Verdicts.Add((t, v));
                 if (v == OwnCarReconciler.Verdict.Snap)
                 {
-                    // Put where the host has it: from now on the car goes on from there.
-                    offset += arrivals[next].p - car;
-                    car = arrivals[next].p;
+                    // Put where the host has it by now: from now on the car goes on from there.
+                    offset += r.SnapTo - car;
+                    car = r.SnapTo;
+                    turn = q;
                 }
                 next++;
             }
@@ -57,7 +75,8 @@ public class OwnCarPredictionTests
             offset += move;
             car += move;
             run.Moves.Add(move.Length());
-            r.Record(t, car, Quaternion.Identity);
+            run.Taken.Add((t, move));
+            r.Record(t, car, turn);
             run.Samples.Add((t, car, host(t)));
         }
         return run with { Lag = r.Lag };
@@ -90,6 +109,80 @@ public class OwnCarPredictionTests
         Assert.True(late.Max() < 0.45f + speed * (float)jitter / 2, $"{link}: up to {late.Max():0.000} m from the host's car (lag taken {run.Lag * 1000:0} ms)");
         Assert.True(run.Moves.Max() <= OwnCarReconciler.MaxStep + 1e-5f);
         Assert.DoesNotContain(run.Verdicts, v => v.v == OwnCarReconciler.Verdict.Snap);
+    }
+
+    /// <summary>
+    /// Poses that arrive in bursts: each trip is the link's, a step for the host to render the pose, and up to 60 ms
+    /// more of waits (the host's frames, its sender's and the worker's ticks, this device's frames), now and then all
+    /// at once. Dated by arrival, every pose's wait shows as a gap along the road, at 40 m/s 0.4 m for each 10 ms;
+    /// dated by the host's clock, only the offset between the clocks is learnt, from the luckiest poses.
+    /// </summary>
+    [Theory]
+    [InlineData(0.002)]
+    [InlineData(0.03)]
+    public void TheHostsClockDatesPosesThatArriveInBursts(double delay)
+    {
+        const float speed = 40;
+        Vector3 Fast(double t) => new(0, 0, (float)(t <= 0.5 ? 0 : t <= 4.5 ? 5 * (t - 0.5) * (t - 0.5) : 80 + speed * (t - 4.5)));
+        double Trip(Random rng) => delay + OwnCarReconciler.DefaultClockPipeline + rng.NextDouble() * 0.03 + (rng.NextDouble() < 0.2 ? 0.03 : 0);
+        // The host's steps slide past this device's: the two machines' frames keep no step with each other.
+        List<float> Gaps(bool clock) => Drive(Fast, t => Fast(t - delay), 8, delay, late: Trip, clock: clock, period: Step * 0.985)
+            .Samples.Where(s => s.t > 3).Select(s => (s.car - s.host).Length()).OrderBy(g => g).ToList();
+        var byArrival = Gaps(clock: false);
+        var byClock = Gaps(clock: true);
+        float p95Arrival = byArrival[(int)(0.95 * byArrival.Count)], p95Clock = byClock[(int)(0.95 * byClock.Count)];
+        Assert.True(byClock[^1] < 0.2f, $"by the host's clock up to {byClock[^1]:0.000} m from the host's car");
+        Assert.True(p95Clock < p95Arrival / 2, $"p95 {p95Clock:0.000} m by the host's clock, {p95Arrival:0.000} m by arrival");
+    }
+
+    /// <summary>
+    /// A car knocked round only on the host (it drives on turned across its way) is put where the host has it by
+    /// now, led by its speed over the poses' age. The kept path starts again there: the poses after it, older than
+    /// the snap, must wait for it to reach back to them. Compared with its first pose they read as the car being an
+    /// age's driving ahead, and it was pulled back along the road and pushed on again. Poses dated by the host's
+    /// clock, whose timing alone moves the car neither way.
+    /// </summary>
+    [Fact]
+    public void AfterASnapTheCarIsNotPulledBackByPosesOlderThanTheSnap()
+    {
+        static Vector3 Cruise(double t) => new(0, 0, (float)(30 * t));
+        var knocked = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f);
+        var run = Drive(Cruise, t => Cruise(t - 0.035), 3, 0.035, late: rng => 0.035 + OwnCarReconciler.DefaultClockPipeline + rng.NextDouble() * 0.02, clock: true, period: Step * 0.985,
+            hostTurn: t => t >= 1.5 ? knocked : Quaternion.Identity);
+        // Two poses taken in one step snap once: the game takes the newest pose a step.
+        var snaps = run.Verdicts.Where(v => v.v == OwnCarReconciler.Verdict.Snap && v.t > 1).Select(v => v.t).Distinct().ToList();
+        Assert.True(snaps.Count == 1, "snapped at " + string.Join(", ", snaps.Select(t => t.ToString("0.00"))));
+        var back = run.Taken.Where(m => m.t >= snaps[0]).Min(m => m.move.Z);
+        Assert.True(back > -0.03f, $"pulled back {-back:0.000} m in a step after the snap");
+        var late = run.Samples.Where(s => s.t > snaps[0] + 0.5).Max(s => (s.car - s.host).Length());
+        Assert.True(late < 0.2f, $"{late:0.000} m from the host's car half a second after the snap");
+    }
+
+    /// <summary>
+    /// The offset between the host's clock and this one, from arrivals 0-60 ms late: the least of them, and a clock
+    /// that moves is followed: at once when poses come earlier (this device dropped steps), within a second when
+    /// later (the host dropped steps), at once on another clock altogether (a host that started again).
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(-0.1, 0.05)]
+    [InlineData(0.1, 1.0)]
+    [InlineData(300.0, 0.05)]
+    public void TheClockOffsetIsTheLeastTripAndFollowsAClockThatMoves(double shift, double within)
+    {
+        var rng = new Random(5);
+        var o = new ClockOffset();
+        double at = 100, offset = double.NaN;
+        for (; at < 104; at += 0.02) offset = o.Take(at, 0.5 + rng.NextDouble() * 0.06);
+        Assert.InRange(offset, 0.5, 0.505);
+        double moved = at, settled = double.NaN;
+        for (; at < moved + 3; at += 0.02)
+        {
+            offset = o.Take(at, 0.5 + shift + rng.NextDouble() * 0.06);
+            if (double.IsNaN(settled) && Math.Abs(offset - (0.5 + shift)) < 0.01) settled = at - moved;
+        }
+        Assert.InRange(offset, 0.5 + shift, 0.5 + shift + 0.005);
+        Assert.True(settled <= within, $"followed after {settled:0.00} s");
     }
 
     /// <summary>The several steps of one frame share its move budget: a frame moves the car half a metre at most.</summary>
@@ -180,6 +273,7 @@ public class OwnCarPredictionTests
         Vector3 car = Vector3.Zero, v = Vector3.Zero;
         int snaps = 0;
         var gaps = new List<float>();
+        var settled = new List<float>();
         for (double t = 0; t < 4; t += Step)
         {
             // Its poses arrive one age late, one a step.
@@ -195,9 +289,13 @@ public class OwnCarPredictionTests
             v.Z = Math.Min(20, v.Z + 6 * (float)Step);
             car += v * (float)Step;
             if (t > 1.5) gaps.Add((car - Host(t)).Length());
+            if (t > 2.5) settled.Add((car - Host(t)).Length());
         }
         Assert.True(snaps <= 1, $"{snaps} snaps"); // the first pose, before any path was kept
         Assert.True(gaps.Max() < 2.5f, $"up to {gaps.Max():0.00} m from the held car");
+        // Once held, within a car's nose of it: a standing car's pose tells its place whatever its age (0.31 m with
+        // the share for a moving car).
+        Assert.True(settled.Max() < 0.2f, $"held {settled.Max():0.00} m from the host's car");
     }
 
     /// <summary>Two cars at rest 20 cm apart are both fine: nudging one against its ground only makes it tremble.</summary>
