@@ -17,12 +17,19 @@ namespace Bench;
 /// them. <c>--against DIR</c> adds the game of another checkout (built there with <c>dotnet build -c Release
 /// bench/Bench</c>) to the same turns, so a change is measured before and after in one run.
 /// <c>footprint menu [rounds] [settle]</c> measures only the CPU at the idle main menu, of the cube window and of the
-/// game at each graphics level, taking turns.
+/// game at each graphics level, taking turns; <c>footprint menu [rounds] [settle] uncached</c> also each level with the
+/// frame caches off (<c>frameCache</c>), side by side; <c>footprint menu shots DIR</c> compares the menu's pictures
+/// with the caches and without (<see cref="MenuShots"/>).
 /// </summary>
 public static partial class FootprintBench
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == "menu" && args[1] == "shots")
+        {
+            MenuShots.Run(args.Length > 2 ? args[2] : "menu-shots");
+            return;
+        }
         if (args.Length > 0 && args[0] == "menu")
         {
             MenuCpu(args[1..]);
@@ -186,7 +193,9 @@ public static partial class FootprintBench
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         double settle = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         if (!Programs("footprint menu", out string cube, out string game)) return;
-        string[] kinds = ["cube", "low", "medium", "high"];
+        // "uncached": each level also with the frame caches off, side by side.
+        bool uncached = args.Length > 2 && args[2] == "uncached";
+        string[] kinds = uncached ? ["cube", "low", "low uncached", "medium", "medium uncached", "high", "high uncached"] : ["cube", "low", "medium", "high"];
         var cpu = kinds.ToDictionary(k => k, _ => new List<double>());
         var data = Path.Combine(Path.GetTempPath(), "footprint-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -196,7 +205,8 @@ public static partial class FootprintBench
             foreach (var kind in kinds)
             {
                 string argsLine = kind == "cube" ? $"\"{cube}\""
-                    : $"\"{game}\" --data-dir \"{data}\" --set graphics={kind} --set lanAddress=127.0.0.2";
+                    : $"\"{game}\" --data-dir \"{data}\" --set graphics={kind.Split(' ')[0]} --set lanAddress=127.0.0.2"
+                      + (kind.EndsWith(" uncached", StringComparison.Ordinal) ? $" --set {Desktop.WindowBackend.FrameCacheKey}=false" : "");
                 var (_, _, cores) = Measure("dotnet", argsLine, true, settle);
                 if (round > 0) cpu[kind].Add(cores);
             }
@@ -204,7 +214,7 @@ public static partial class FootprintBench
         try { Directory.Delete(data, true); } catch (IOException) { }
         Console.WriteLine($"cpu at the idle main menu over 5 s from {settle - 5:0} s after the start, {rounds} rounds taking turns:");
         foreach (var k in kinds)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(k == "cube" ? "cube window" : "game " + k),-12} {string.Join(", ", cpu[k].Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} cores"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(k == "cube" ? "cube window" : "game " + k),-21} {string.Join(", ", cpu[k].Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} cores"));
     }
 
     private static (double firstMs, double rssMiB, double cpuCores) Measure(string exe, string args, bool window, double settle)

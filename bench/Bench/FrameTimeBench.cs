@@ -18,7 +18,7 @@ namespace Bench;
 /// time is kept for the median and the slowest 1 %. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- frametime</c>
 /// Usage: frametime [frames-per-round, default 300] [rounds, default 5] [full: also every level with every shape
-/// drawn in full, no far copies]; <c>frametime shots DIR</c> instead
+/// drawn in full, no far copies | uncached: also every level with the frame caches off]; <c>frametime shots DIR</c> instead
 /// draws one moment of the run at every level with the far copies of round shapes and without, saves both as
 /// PNG files in DIR and counts the pixels that differ.
 /// </summary>
@@ -55,7 +55,9 @@ public static class FrameTimeBench
         var trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") == "1" ? new AllocTrace() : null;
         var raw = new RawScene();
         bool full = args.Length > 2 && args[2] == "full";
-        string[] levels = full ? new[] { "low", "medium", "high", "low full", "medium full", "high full" } : new[] { "low", "medium", "high" };
+        bool uncached = args.Length > 2 && args[2] == "uncached";
+        string[] levels = full ? new[] { "low", "medium", "high", "low full", "medium full", "high full" }
+            : uncached ? new[] { "low", "medium", "high", "low uncached", "medium uncached", "high uncached" } : new[] { "low", "medium", "high" };
         var gameTimes = levels.ToDictionary(l => l, _ => new List<double>());
         var calls = new Dictionary<string, int>();
         var allocated = levels.ToDictionary(l => l, _ => 0L);
@@ -68,6 +70,7 @@ public static class FrameTimeBench
             {
                 Settings.Set(GraphicsLevels.SettingKey, level.Split(' ')[0]);
                 SceneRenderer.farCopies = !level.EndsWith(" full", StringComparison.Ordinal);
+                Settings.Set(WindowBackend.FrameCacheKey, level.EndsWith(" uncached", StringComparison.Ordinal) ? "false" : "true");
                 // The first frames of a level build its shaders and textures: not part of its frame time.
                 for (int f = 0; f < 10; f++) GameFrame();
                 if (trace != null) trace.On = true;
@@ -83,6 +86,7 @@ public static class FrameTimeBench
                 calls[level] = backend.LastDrawCalls;
             }
             SceneRenderer.farCopies = true;
+            Settings.Set(WindowBackend.FrameCacheKey, "true");
 
             raw.Capture();
             shapes = raw.Count;

@@ -105,8 +105,17 @@ internal sealed unsafe class RichLook : IDisposable
         if (shadow != null && sun != null) calls += DrawShadowMap(r, cam, lightDir, w, h);
 
         bool skybox = cam.clearFlags != CameraClearFlags.SolidColor;
-        if (!skybox) Raylib.ClearBackground(SceneRenderer.ToRay(cam.backgroundColor));
-        else r.DrawSky(view * proj, camPos, w, h, -lightDir, lightColor, true);
+        var chunks = r.Batcher.Chunks;
+        // Clouds drift and the lakes' waves run: such a backdrop is drawn again now and then.
+        var plan = r.backdrop.Plan(new Backdrop.Key(w, h, Level, view, proj, Backdrop.ChunkSignature(chunks), Backdrop.LookSignature(cam)), skybox);
+        // Still scenery where the shadow map reaches may take the shadow of something moving: it is drawn each frame.
+        Frustum? shadowed = shadow != null && sun != null ? new Frustum(shadow.ViewProjectionGL) : null;
+        if (plan == CachePlan.Build) r.backdrop.BeginStill();
+        if (plan != CachePlan.Reuse)
+        {
+            if (!skybox) Raylib.ClearBackground(SceneRenderer.ToRay(cam.backgroundColor));
+            else r.DrawSky(view * proj, camPos, w, h, -lightDir, lightColor, true);
+        }
 
         SceneRenderer.BeginCamera(view, proj);
         Rlgl.DisableBackfaceCulling();
@@ -120,13 +129,12 @@ internal sealed unsafe class RichLook : IDisposable
         SetSurface(Vector3.One, Vector4.Zero, 0, 0);
         SetDiffuse(EColor.white);
         float pixel = SceneRenderer.PixelAtOneMetre(cam, h);
-        var chunks = r.Batcher.Chunks;
-        for (int i = 0; i < chunks.Count; i++)
+        if (plan != CachePlan.Reuse) calls += DrawChunks(r, frustum, camPos, pixel, plan == CachePlan.Direct ? null : shadowed, false);
+        if (plan != CachePlan.Direct)
         {
-            var c = chunks[i];
-            if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
-            Raylib.DrawMesh(r.ChunkMesh(c, camPos, pixel), mat, Matrix4x4.Identity);
-            calls++;
+            if (plan == CachePlan.Build && skybox) calls += DrawLand(lightDir, lightColor, camPos, sky);
+            r.backdrop.BeginMoving();
+            if (shadowed != null) calls += DrawChunks(r, frustum, camPos, pixel, shadowed, true);
         }
 
         transparent.Clear();
@@ -142,32 +150,8 @@ internal sealed unsafe class RichLook : IDisposable
             calls++;
         }
 
-        if (skybox)
-        {
-            // After the scene, so the depth test skips the land hidden behind the road.
-            Rlgl.DisableBackfaceCulling();
-            SetCommon(far, lightDir, lightColor, camPos, sky);
-            Set(far, "time", Time.time);
-            // The land fades into the colour of the horizon, far beyond the road's own haze.
-            SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
-            // The water first, so the ground's shore can blend over it.
-            Set(far, "ground", 0f);
-            Set(far, "waterLevel", Landscape.WaterHeight);
-            Set(far, "water", 1f);
-            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(46, 98, 118, 255);
-            var step = Landscape.WaterStep;
-            Raylib.DrawMesh(land.Water, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / step) * step, Landscape.WaterHeight, MathF.Round(camPos.Z / step) * step)));
-            Set(far, "water", 0f);
-            farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-            Set(far, "ground", 1f);
-            Raylib.DrawMesh(land.Ground(camPos), farMat, Matrix4x4.Identity);
-            Set(far, "ground", 0f);
-            // Far mountains stand in thick haze: a longer fog keeps them pale but in sight.
-            SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, -2500f, 7500f));
-            Raylib.DrawMesh(land.Mountains, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));
-            calls += 3;
-            Rlgl.EnableBackfaceCulling();
-        }
+        // After the scene, so the depth test skips the land hidden behind the road.
+        if (plan == CachePlan.Direct && skybox) calls += DrawLand(lightDir, lightColor, camPos, sky);
         calls += effects.DrawBlobs(shadow, cam);
 
         if (transparent.Count > 0)
@@ -185,7 +169,52 @@ internal sealed unsafe class RichLook : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (plan != CachePlan.Direct) r.backdrop.EndMoving();
         return calls;
+    }
+
+    /// <summary>The still chunks in view: with <paramref name="shadowed"/> given, only those inside it
+    /// (<paramref name="inside"/>) or only those outside.</summary>
+    private int DrawChunks(SceneRenderer r, in Frustum frustum, Vector3 camPos, float pixel, Frustum? shadowed, bool inside)
+    {
+        int calls = 0;
+        var chunks = r.Batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
+            if (shadowed is { } s && s.Intersects(c.boundsMin, c.boundsMax) != inside) continue;
+            Raylib.DrawMesh(r.ChunkMesh(c, camPos, pixel), mat, Matrix4x4.Identity);
+            calls++;
+        }
+        return calls;
+    }
+
+    /// <summary>The lakes, the ground and the mountains, depth-tested against what is drawn already.</summary>
+    private int DrawLand(Vector3 lightDir, Vector3 lightColor, Vector3 camPos, Vector3 sky)
+    {
+        Rlgl.DisableBackfaceCulling();
+        SetCommon(far, lightDir, lightColor, camPos, sky);
+        Set(far, "time", Time.time);
+        // The land fades into the colour of the horizon, far beyond the road's own haze.
+        SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, 250f, 4800f));
+        // The water first, so the ground's shore can blend over it.
+        Set(far, "ground", 0f);
+        Set(far, "waterLevel", Landscape.WaterHeight);
+        Set(far, "water", 1f);
+        farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(46, 98, 118, 255);
+        var step = Landscape.WaterStep;
+        Raylib.DrawMesh(land.Water, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(MathF.Round(camPos.X / step) * step, Landscape.WaterHeight, MathF.Round(camPos.Z / step) * step)));
+        Set(far, "water", 0f);
+        farMat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Set(far, "ground", 1f);
+        Raylib.DrawMesh(land.Ground(camPos), farMat, Matrix4x4.Identity);
+        Set(far, "ground", 0f);
+        // Far mountains stand in thick haze: a longer fog keeps them pale but in sight.
+        SetFog(far, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyBottomColor, new Vector4(1, 0, -2500f, 7500f));
+        Raylib.DrawMesh(land.Mountains, farMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(camPos.X, 0, camPos.Z)));
+        Rlgl.EnableBackfaceCulling();
+        return 3;
     }
 
     private void DrawRenderer(SceneRenderer r, MeshRenderer d, Matrix4x4 m, float tolerance)
@@ -209,16 +238,19 @@ internal sealed unsafe class RichLook : IDisposable
         // inside the full shape, so it never shadows its own lit face.
         float tolerance = shadow.TexelMetres / 3;
         int calls = 0;
-        shadow.Begin();
         // What moves throws shadows (cars, traps, pickups); still scenery does not, which keeps the pass small.
+        var vp = shadow.ViewProjectionGL;
+        var reach = ShadowMap.TexelRect.Empty;
         foreach (var d in r.Dynamic)
         {
-            if (d.color.a < 0.5f) continue;
-            var m = d.ShapeToWorld();
-            var centre = m.Translation;
-            float radius = 0.5f * (d.size * d.transform.lossyScale).Length();
-            if (!f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
-            Raylib.DrawMesh(r.MeshFor(d, tolerance), depthMat, Matrix4x4.Transpose(m));
+            if (!Caster(d, f, out var centre, out float radius)) continue;
+            reach = reach.Union(shadow.Texels(Vector3.Transform(centre, vp), radius));
+        }
+        shadow.Begin(reach);
+        foreach (var d in r.Dynamic)
+        {
+            if (!Caster(d, f, out _, out _)) continue;
+            Raylib.DrawMesh(r.MeshFor(d, tolerance), depthMat, Matrix4x4.Transpose(d.ShapeToWorld()));
             calls++;
         }
         shadow.End(w, h);
@@ -227,6 +259,13 @@ internal sealed unsafe class RichLook : IDisposable
         Set(shader, "shadowParams", new Vector4(texel, 0.0015f, shadow.size, 0));
         Set(shader, "normalOffset", shadow.TexelMetres * 1.5f);
         return calls;
+    }
+
+    private static bool Caster(MeshRenderer d, in Frustum f, out Vector3 centre, out float radius)
+    {
+        centre = d.ShapeToWorld().Translation;
+        radius = 0.5f * (d.size * d.transform.lossyScale).Length();
+        return d.color.a >= 0.5f && f.Intersects(centre - new Vector3(radius), centre + new Vector3(radius));
     }
 
     private void SetCommon(Shader s, Vector3 lightDir, Vector3 lightColor, Vector3 camPos, Vector3 sky)

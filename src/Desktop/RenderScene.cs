@@ -32,6 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Made once: a lambda in the Sort call would be a new delegate every frame.
     internal static readonly Comparison<(float dist, float tolerance, MeshRenderer r, Matrix4x4 m)> FarthestFirst = (a, b) => b.dist.CompareTo(a.dist);
     private readonly List<StaticBatcher.Chunk> staleChunks = new();
+    internal readonly Backdrop backdrop = new();
 
     /// <summary>Draw calls of the last frame (static chunks plus single meshes).</summary>
     public int DrawCalls { get; private set; }
@@ -105,8 +106,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var lightColor = sun != null ? Linear(sun.color) * Math.Max(sun.intensity, 0f) : Vector3.Zero;
 
-        if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRay(cam.backgroundColor));
-        else DrawSky(viewProj, camPos, w, h, -lightDir, lightColor, false);
+        var frustum = new Frustum(viewProj);
+        dynamic.Clear();
+        batcher.Update(RenderRegistry.Renderers, dynamic);
+        SyncChunks();
+        var chunks = batcher.Chunks;
+        // The low look's sky has no clouds: a still camera's backdrop stays as drawn.
+        var plan = backdrop.Plan(new Backdrop.Key(w, h, GraphicsLevel.Low, view, proj, Backdrop.ChunkSignature(chunks), Backdrop.LookSignature(cam)), false);
+        if (plan == CachePlan.Build) backdrop.BeginStill();
+        if (plan != CachePlan.Reuse)
+        {
+            if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRay(cam.backgroundColor));
+            else DrawSky(viewProj, camPos, w, h, -lightDir, lightColor, false);
+        }
 
         SetLightUniforms(lightDir, lightColor, camPos);
 
@@ -114,21 +126,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The view mirrors depth, which turns every outward face clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
-        var frustum = new Frustum(viewProj);
-        dynamic.Clear();
-        batcher.Update(RenderRegistry.Renderers, dynamic);
-        SyncChunks();
-
         SetDiffuse(EColor.white);
         float pixel = PixelAtOneMetre(cam, h);
-        var chunks = batcher.Chunks;
-        for (int i = 0; i < chunks.Count; i++)
+        if (plan != CachePlan.Reuse)
         {
-            var c = chunks[i];
-            if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
-            Raylib.DrawMesh(ChunkMesh(c, camPos, pixel), material, Matrix4x4.Identity);
-            DrawCalls++;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i];
+                if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
+                Raylib.DrawMesh(ChunkMesh(c, camPos, pixel), material, Matrix4x4.Identity);
+                DrawCalls++;
+            }
         }
+        if (plan != CachePlan.Direct) backdrop.BeginMoving();
 
         transparent.Clear();
         foreach (var r in dynamic)
@@ -159,6 +169,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (plan != CachePlan.Direct) backdrop.EndMoving();
     }
 
     /// <summary>What BeginMode3D does for a raylib camera, for the engine camera's own matrices: flushes the pending
@@ -357,6 +368,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Settings.Changed -= OnSettingChanged;
         rich?.Dispose();
         rich = null;
+        backdrop.Dispose();
         foreach (var u in uploaded.Values) Unload(u);
         foreach (var m in unitMeshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in capsuleMeshes.Values) Raylib.UnloadMesh(m);

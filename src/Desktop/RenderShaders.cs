@@ -276,4 +276,19 @@ internal static class RenderShaders
             finalColor = vec4(colour, a);
         }
         """;
+
+    /// <summary>The 3D frame with the interface's picture over it; the picture's colour is already multiplied by
+    /// its cover.</summary>
+    public const string ComposeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D overlay;
+        out vec4 finalColor;
+        void main() {
+            vec4 ui = texture(overlay, fragTexCoord);
+            finalColor = vec4(ui.rgb + texture(texture0, fragTexCoord).rgb * (1.0 - ui.a), 1.0);
+        }
+        """;
 }

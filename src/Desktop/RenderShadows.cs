@@ -9,7 +9,7 @@ namespace Desktop;
 /// frame from the things that move (cars, traps, pickups) and the scenery near them. The square is moved in whole
 /// texels so that edges do not crawl as the camera moves.
 /// </summary>
-internal sealed class ShadowMap : IDisposable
+public sealed class ShadowMap : IDisposable
 {
     public readonly int size;
     /// <summary>Half the side of the covered square, metres.</summary>
@@ -103,12 +103,55 @@ internal sealed class ShadowMap : IDisposable
         }
     }
 
-    public void Begin()
+    /// <summary>Texels of the map, x and y from its lower left corner, end exclusive.</summary>
+    public readonly record struct TexelRect(int x0, int y0, int x1, int y1)
+    {
+        public static readonly TexelRect Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+        public bool IsEmpty => x1 <= x0 || y1 <= y0;
+        public TexelRect Union(TexelRect o) => IsEmpty ? o : o.IsEmpty ? this :
+            new(Math.Min(x0, o.x0), Math.Min(y0, o.y0), Math.Max(x1, o.x1), Math.Max(y1, o.y1));
+    }
+
+    /// <summary>The texels a sphere of <paramref name="radius"/> metres about a point in the map's clip space
+    /// covers, with a texel to spare, clamped to the map.</summary>
+    public TexelRect Texels(Vector3 clip, float radius) => Texels(clip, radius, size, this.radius);
+
+    /// <summary>The same for a map of <paramref name="size"/> texels across <paramref name="mapRadius"/> metres
+    /// either side of its centre.</summary>
+    public static TexelRect Texels(Vector3 clip, float radius, int size, float mapRadius)
+    {
+        float r = radius / mapRadius + 2f / size;
+        int X(float ndc) => Math.Clamp((int)MathF.Floor((ndc + 1) * 0.5f * size), 0, size);
+        int X1(float ndc) => Math.Clamp((int)MathF.Ceiling((ndc + 1) * 0.5f * size), 0, size);
+        return new TexelRect(X(clip.X - r), X(clip.Y - r), X1(clip.X + r), X1(clip.Y + r));
+    }
+
+    // Where the last pass drew; every texel outside it holds the clear depth. Null: not known (a new aim).
+    private TexelRect? drawn;
+    private Matrix4x4 drawnView;
+
+    /// <summary>Starts the pass for casters within <paramref name="reach"/>. While the map's aim holds, only the
+    /// texels the last pass or this one touches are cleared: a whole clear of the map costs a software rasteriser
+    /// more than drawing a car into it.</summary>
+    public void Begin(TexelRect reach)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
+        if (drawn is { } last && drawnView == View)
+        {
+            var clear = last.Union(reach);
+            if (!clear.IsEmpty)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(clear.x0, clear.y0, clear.x1 - clear.x0, clear.y1 - clear.y0);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.DisableScissorTest();
+            }
+        }
+        else Rlgl.ClearScreenBuffers();
+        drawn = reach;
+        drawnView = View;
         Rlgl.DisableBackfaceCulling();
         SceneRenderer.BeginCamera(View, ProjectionGL);
     }

@@ -2,16 +2,25 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
-using Image = Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
-using UiRect = Engine.UI.Rect;
 
 namespace Desktop;
 
-/// <summary>Draws the scene's UI canvases over the 3D pass with raylib.</summary>
+/// <summary>
+/// Draws the scene's UI canvases over the 3D pass with raylib. The interface is listed as draw calls first; when
+/// the list is the last frame's, the picture drawn from it is kept in a texture and laid over the scene in one
+/// quad, which on a software rasteriser costs a small part of drawing every panel and glyph again.
+/// </summary>
 public static class UiLayer
 {
     private static UiFont? font;
+    private static UiDrawList list = new(), last = new();
+    private static readonly LayerCache cache = new();
+    private static RenderTexture2D picture;
+    private static int directFrames;
+
+    /// <summary>Off draws the interface straight to the screen every frame, for benchmarks and comparisons.</summary>
+    internal static bool caching = true;
 
     private static Task<UiFont.Prepared>? preparing;
 
@@ -44,42 +53,89 @@ public static class UiLayer
             $"UI font: {font.GlyphCount} glyphs at {font.BaseSize} px from {font.Source} (atlas {prepared.Origin}) in {(Time.realtimeSinceStartup - t0) * 1000:0} ms, {waited:0} ms of it waiting for the atlas"));
     }
 
-    /// <summary>Call inside BeginDrawing/EndDrawing after the 3D pass.</summary>
-    public static void Draw(Scene scene)
+    /// <summary>Call inside BeginDrawing/EndDrawing after the 3D pass; a 3D frame still to be put on the screen
+    /// (<paramref name="frame"/>) goes on with the interface's picture in one pass.</summary>
+    internal static void Draw(Scene scene, Backdrop? frame = null)
     {
         if (font == null || scene == null) return;
-        UiLayout.Refresh();
-        var screen = new UiRect(0, 0, Engine.Screen.width, Engine.Screen.height);
-        var scissor = screen;
-        foreach (var e in UiLayout.Elements)
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        (list, last) = (last, list);
+        list.Record(w, h, font);
+        bool same = caching && w > 0 && h > 0 && list.SameAs(last);
+        var plan = cache.Plan(same, 0);
+        // An interface that changes every frame (a run's timer) has no use for a window-sized picture.
+        directFrames = plan == CachePlan.Direct ? directFrames + 1 : 0;
+        if (directFrames > Backdrop.LetGoAfter && picture.Id != 0) { Raylib.UnloadRenderTexture(picture); picture = default; }
+        switch (plan)
         {
-            var go = e.gameObject;
-            if (go == null || !e.IsVisible) continue;
-            Image? image = null;
-            Text? text = null;
-            foreach (var c in go.Components)
-            {
-                if (c is Image im && im.isActiveAndEnabled) image = im;
-                else if (c is Text tx && tx.isActiveAndEnabled) text = tx;
-            }
-            if (image == null && text == null) continue;
-            SetScissor(ref scissor, e.clip, screen);
-            if (image != null) DrawImage(image, e);
-            if (text != null) DrawText(text, e, ref scissor, screen);
+            case CachePlan.Direct:
+                frame?.Present();
+                Execute(list, font);
+                return;
+            case CachePlan.Build:
+                if (!Build(w, h)) { cache.Invalidate(); frame?.Present(); Execute(list, font); return; }
+                break;
         }
-        SetScissor(ref scissor, screen, screen);
-        DrawPadFocus();
+        if (frame is { Pending: true } && frame.Present(picture.Texture)) return;
+        // The picture holds colour already multiplied by its cover, as drawing over a clear transparent target
+        // leaves it; laid over the scene that way it gives what drawing each call over the scene gives.
+        // Only where the interface draws: elsewhere the picture is clear, and each pixel laid costs on a software
+        // rasteriser however little it adds.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var (columns, rows) = list.Tiles;
+        const int t = UiDrawList.Tile;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                if (!list.Covered(c, r)) continue;
+                int c1 = c;
+                while (list.Covered(c1 + 1, r)) c1++;
+                // A run of tiles, clipped to the screen; the picture's rows run bottom up.
+                int x = c * t, y = r * t, tw = Math.Min((c1 + 1) * t, w) - x, th = Math.Min(y + t, h) - y;
+                Raylib.DrawTexturePro(picture.Texture, new Rectangle(x, h - y - th, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0, RlColor.White);
+                c = c1;
+            }
+        }
+        Raylib.EndBlendMode();
     }
 
-    // The control the pad's A would press.
-    private static void DrawPadFocus()
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private static bool Build(int w, int h)
     {
-        var f = PadNavigation.FocusObject;
-        if (f == null || !UiLayout.TryGetElement(f, out var e) || !e.IsVisible) return;
-        var r = e.screenRect;
-        float pad = 4f * e.pixelScale;
-        var rec = new Rectangle(r.x - pad, r.y - pad, r.width + 2 * pad, r.height + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(rec, 0.25f, 8, MathF.Max(2f, 3f * e.pixelScale), new RlColor(255, 214, 74, 255));
+        if (picture.Id == 0 || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+            picture = ColourTarget(w, h);
+            if (picture.Id == 0) return false;
+        }
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as on the screen; cover adds up as light passing two panes does, so the texture ends
+        // with the colour times its total cover.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Execute(list, font!);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    // A target with a colour texture alone: the interface is drawn without depth, and a depth buffer the size of the
+    // window would hold a few more megabytes for nothing.
+    private static unsafe RenderTexture2D ColourTarget(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return default;
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return t;
+        Raylib.UnloadRenderTexture(t);
+        return default;
     }
 
     /// <summary>Call before the window closes.</summary>
@@ -88,137 +144,34 @@ public static class UiLayer
         TextMeasurer.Current = null;
         font?.Dispose();
         font = null;
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = default;
+        cache.Invalidate();
     }
 
-    private static void SetScissor(ref UiRect current, UiRect want, UiRect screen)
+    private static RlColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    private static void Execute(UiDrawList draw, UiFont font)
     {
-        if (current == want) return;
-        current = want;
-        if (want == screen) { Raylib.EndScissorMode(); return; }
-        int x = (int)MathF.Floor(want.x), y = (int)MathF.Floor(want.y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(want.xMax) - x, (int)MathF.Ceiling(want.yMax) - y);
-    }
-
-    private static RlColor ToRl(Engine.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
-
-    private static Rectangle ToRl(UiRect r) => new(r.x, r.y, r.width, r.height);
-
-    private static void DrawImage(Image img, UiElement e)
-    {
-        var r = e.screenRect;
-        var col = img.drawColor;
-        float k = e.pixelScale;
-        var rec = ToRl(r);
-        float minSide = MathF.Min(r.width, r.height);
-        switch (img.shape)
+        var commands = draw.commands;
+        for (int i = 0; i < commands.Count; i++)
         {
-            case ImageShape.Circle:
-                {
-                    var c = r.center;
-                    if (col.a > 0) Raylib.DrawEllipse((int)MathF.Round(c.X), (int)MathF.Round(c.Y), r.width / 2, r.height / 2, ToRl(col));
-                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-                    {
-                        float t = img.outlineWidth * k;
-                        Raylib.DrawRing(c, MathF.Max(0, minSide / 2 - t), minSide / 2, 0, 360, 48, ToRl(img.outlineColor * img.tint));
-                    }
-                    break;
-                }
-            case ImageShape.Check:
-                {
-                    if (col.a <= 0) break;
-                    float t = MathF.Max(2f, minSide * 0.14f);
-                    var a = new Vector2(r.x + r.width * 0.2f, r.y + r.height * 0.52f);
-                    var b = new Vector2(r.x + r.width * 0.42f, r.y + r.height * 0.74f);
-                    var c = new Vector2(r.x + r.width * 0.8f, r.y + r.height * 0.28f);
-                    var rc = ToRl(col);
-                    Raylib.DrawLineEx(a, b, t, rc);
-                    Raylib.DrawLineEx(b, c, t, rc);
-                    Raylib.DrawCircleV(b, t / 2, rc);
-                    break;
-                }
-            default:
-                {
-                    float radius = MathF.Min(img.cornerRadius * k, minSide / 2);
-                    float roundness = minSide > 0 ? radius * 2 / minSide : 0;
-                    if (col.a > 0)
-                    {
-                        if (radius >= 0.5f) Raylib.DrawRectangleRounded(rec, roundness, 10, ToRl(col));
-                        else Raylib.DrawRectangleRec(rec, ToRl(col));
-                    }
-                    if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-                    {
-                        float t = MathF.Max(1f, img.outlineWidth * k);
-                        var oc = ToRl(img.outlineColor * img.tint);
-                        if (radius >= 0.5f) Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, t, oc);
-                        else Raylib.DrawRectangleLinesEx(rec, t, oc);
-                    }
-                    break;
-                }
+            var c = commands[i];
+            var col = Unpack(c.rgba);
+            switch (c.op)
+            {
+                case UiOp.Scissor: Raylib.BeginScissorMode((int)c.a, (int)c.b, (int)c.c, (int)c.d); break;
+                case UiOp.ScissorOff: Raylib.EndScissorMode(); break;
+                case UiOp.Ellipse: Raylib.DrawEllipse((int)c.a, (int)c.b, c.c, c.d, col); break;
+                case UiOp.Ring: Raylib.DrawRing(new Vector2(c.a, c.b), c.c, c.d, 0, 360, 48, col); break;
+                case UiOp.Line: Raylib.DrawLineEx(new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, col); break;
+                case UiOp.Circle: Raylib.DrawCircleV(new Vector2(c.a, c.b), c.c, col); break;
+                case UiOp.Rect: Raylib.DrawRectangleRec(new Rectangle(c.a, c.b, c.c, c.d), col); break;
+                case UiOp.RoundedRect: Raylib.DrawRectangleRounded(new Rectangle(c.a, c.b, c.c, c.d), c.e, c.segments, col); break;
+                case UiOp.RectLines: Raylib.DrawRectangleLinesEx(new Rectangle(c.a, c.b, c.c, c.d), c.e, col); break;
+                case UiOp.RoundedRectLines: Raylib.DrawRectangleRoundedLinesEx(new Rectangle(c.a, c.b, c.c, c.d), c.e, c.segments, c.f, col); break;
+                case UiOp.Text: font.DrawLine(c.text, c.a, c.b, c.c, col); break;
+            }
         }
     }
-
-    private static void DrawText(Text text, UiElement e, ref UiRect scissor, UiRect screen)
-    {
-        var r = e.screenRect;
-        float k = e.pixelScale;
-        var field = text.GetComponentInParent<InputField>();
-        if (field != null && field.textComponent != text) field = null;
-        var col = ToRl(text.drawColor);
-        float size = text.fontSize * k;
-        float lh = text.lineHeight * k;
-        if (size <= 0.5f) return;
-
-        if (field != null)
-        {
-            DrawFieldText(text, field, e, size, lh, col, ref scissor, screen);
-            return;
-        }
-
-        var lines = text.GetLines(k > 0 ? r.width / k : r.width);
-        if (lines.Count == 0) return;
-        var font = UiLayer.font!; // Draw draws no text until the font is loaded
-        float blockH = lines.Count * lh;
-        float top = r.y + (r.height - blockH) * AnchorV(text.alignment);
-        float h = AnchorH(text.alignment);
-        var shadow = ToRl(text.shadowColor * text.tint);
-        for (int i = 0; i < lines.Count; i++)
-        {
-            float y = top + i * lh;
-            if (y > e.clip.yMax || y + lh < e.clip.y) continue;
-            float w = font.MeasureWidth(lines[i], size);
-            float x = MathF.Round(r.x + (r.width - w) * h), ly = MathF.Round(y + (lh - size) / 2);
-            if (shadow.A > 0) font.DrawLine(lines[i], x + text.shadowOffset.X * k, ly + text.shadowOffset.Y * k, size, shadow);
-            font.DrawLine(lines[i], x, ly, size, col);
-        }
-    }
-
-    /// <summary>An input field's text: one line, scrolled so the caret stays in view, clipped to the field.</summary>
-    private static void DrawFieldText(Text text, InputField field, UiElement e, float size, float lh, RlColor col, ref UiRect scissor, UiRect screen)
-    {
-        var r = e.screenRect;
-        var font = UiLayer.font!; // as in DrawText
-        string s = (field.text ?? "").Replace('\n', ' ');
-        int caret = Math.Clamp(field.caretPosition, 0, s.Length);
-        float caretX = font.MeasureWidth(s.AsSpan(0, caret), size);
-        float total = font.MeasureWidth(s, size);
-        float shift = 0;
-        float room = r.width - 2;
-        if (caretX > room) shift = caretX - room;
-        else if (total <= r.width) shift = -(r.width - total) * AnchorH(text.alignment);
-        SetScissor(ref scissor, UiRect.Intersect(e.clip, r), screen);
-        float y = r.y + (r.height - lh) * AnchorV(text.alignment);
-        float x = r.x - shift;
-        font.DrawLine(s, MathF.Round(x), MathF.Round(y + (lh - size) / 2), size, col);
-        if (field.caretVisible)
-        {
-            float cx = MathF.Round(x + caretX);
-            Raylib.DrawRectangleRec(new Rectangle(cx, y + lh * 0.1f, MathF.Max(1.5f, size * 0.08f), lh * 0.8f), col);
-        }
-        SetScissor(ref scissor, e.clip, screen);
-    }
-
-    private static float AnchorH(TextAnchor a) => (int)a % 3 * 0.5f;
-    private static float AnchorV(TextAnchor a) => (int)a / 3 * 0.5f;
 }

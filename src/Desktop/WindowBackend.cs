@@ -82,12 +82,19 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         UiLayer.Init();
         StartupTrace.Mark("UI font");
         frameCap = FramePacer.Cap();
+        ApplyFrameCache();
         Settings.Changed += OnSettingChanged;
     }
+
+    /// <summary>Setting: keep the still backdrop and the interface as pictures between frames (on unless asked).</summary>
+    public const string FrameCacheKey = "frameCache";
+
+    private static void ApplyFrameCache() => UiLayer.caching = Backdrop.caching = Settings.GetBool(FrameCacheKey, true);
 
     private void OnSettingChanged(string key)
     {
         if (key is FramePacer.SettingKey or "vsync") frameCap = FramePacer.Cap();
+        if (key == FrameCacheKey) ApplyFrameCache();
     }
 
     public bool WantsToClose => Raylib.WindowShouldClose();
@@ -116,7 +123,9 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
         if (!firstFrameDrawn) StartupTrace.Mark("first frame updated");
         renderer.Draw(scene);
         if (!firstFrameDrawn) StartupTrace.Mark("first frame 3D drawn");
-        UiLayer.Draw(scene);
+        UiLayer.Draw(scene, renderer.backdrop);
+        // Whatever the interface did, the 3D frame reaches the screen.
+        renderer.backdrop.Present();
         if (!firstFrameDrawn) StartupTrace.Mark("first frame UI drawn");
         Raylib.EndDrawing();
         if (!firstFrameDrawn)
