@@ -26,6 +26,8 @@ public static class ResidentBench
             Console.WriteLine("resident: needs a display (run it under xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return;
         }
+        // RESIDENT_YOUNG_MB=0 leaves the youngest generation to the runtime, for a side-by-side figure.
+        if (int.TryParse(Environment.GetEnvironmentVariable("RESIDENT_YOUNG_MB"), out int young)) EngineHost.YoungGarbageBytes = (long)young << 20;
         EndlessRun.Prepare();
         Settings.Set("vsync", "false");
         Settings.Set(Desktop.GraphicsLevels.SettingKey, "medium");
@@ -75,7 +77,9 @@ public static class ResidentBench
         if (trace != null)
         {
             trace.On = false;
-            foreach (var kv in trace.ByType.OrderByDescending(k => k.Value).Take(25)) Console.WriteLine($"  alloc ticks {kv.Value,6} {trace.Bytes[kv.Key] / 1048576.0,8:0.0} MiB  {kv.Key}");
+            // The large-object heap's allocations too, however few: garbage there waits for a full collection.
+            foreach (var kv in trace.ByType.OrderByDescending(k => k.Value).Where((k, i) => i < 25 || k.Key.EndsWith("(large)", StringComparison.Ordinal)))
+                Console.WriteLine($"  alloc ticks {kv.Value,6} {trace.Bytes[kv.Key] / 1048576.0,8:0.0} MiB  {kv.Key}");
         }
         if (Environment.GetEnvironmentVariable("RESIDENT_SMAPS") == "1")
         {
@@ -84,10 +88,14 @@ public static class ResidentBench
             string gens = string.Join(", ", Enumerable.Range(0, info.GenerationInfo.Length).Select(g => string.Create(CultureInfo.InvariantCulture,
                 $"gen{g} {info.GenerationInfo[g].SizeAfterBytes / 1048576.0:0.0} MiB (free {info.GenerationInfo[g].FragmentationAfterBytes / 1048576.0:0.0})")));
             Console.WriteLine($"  collections gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; after the last: {gens}");
+            var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all; the last full blocking collection (#{blocking.Index}, compacted {blocking.Compacted}) paused {(blocking.Index > 0 ? blocking.PauseDurations[0].TotalMilliseconds : 0):0.0} ms"));
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            var full = Stopwatch.StartNew();
             GC.Collect(2, GCCollectionMode.Forced, true, true);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  after a full compacting collection: live {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB, resident {ResidentMiB():0.0} MiB"));
+                $"  after a full compacting collection ({full.Elapsed.TotalMilliseconds:0.0} ms): live {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB, resident {ResidentMiB():0.0} MiB"));
             if (OperatingSystem.IsLinux())
             {
                 var sw = Stopwatch.StartNew();
@@ -96,6 +104,8 @@ public static class ResidentBench
             }
         }
         host.Shutdown();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  collector: {GC.CollectionCount(0) - gc0} collections in the run, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms since the start"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  after {minutes} game minutes ({wall.Elapsed.TotalMinutes:0} min of wall clock, {extensions} extensions, {reviver.Revives} revives): resident {last:0.0} MiB, " +
             $"{last / menu:0.000} of the menu's (goal within 1.10), highest {peak:0.0} MiB ({peak / menu:0.000})"));
