@@ -175,6 +175,19 @@ public class ChuangGuanGuanKaHR : MyBase
         return LastFinish = new Finish(_Gk, steps, previous, best, replay, gkbase);
     }
 
+    /// <summary>Takes the level and its car out, as the level list before any level was picked; the next level
+    /// loaded brings the play screen back.</summary>
+    public void Unload()
+    {
+        GhostCar.Clear();
+        if (Car != null) Remove(Car.gameObject);
+        if (gkbase != null) Remove(gkbase.gameObject);
+        Car = null;
+        gkbase = null;
+        RunRecorder.Current = null;
+        UiPubilcCanvas.This?.SetActive(false);
+    }
+
     private void PlayRandomTrack() => YinXiaoHR.This.Play(rng.Next(0, MusicTracks));
 
     // The new level and car appear at once, while destruction waits for the end of the frame: taken out of the

@@ -152,7 +152,8 @@ public class Client : MyBase
         loginSentAt = joinStartedAt = Time.unscaledTime;
         joining = true;
         everLinked = false;
-        SetMsgBox(yy ? Joining : JoiningEn);
+        // It stands while the join goes on, and goes once it is answered or given up.
+        SetMsgBox(yy ? Joining : JoiningEn, LoginGiveUp);
         // The host's datagrams go on a budget of their own, ahead of any stranger's.
         udp.SetPeers(new[] { (ip, Dk) });
         GuanKaName = Gk ?? "";
@@ -212,6 +213,7 @@ public class Client : MyBase
                 if (f.Length < 2 || f[1] != Server.FullAnswer || !FromLogin(m) || FuWu != null || fullShown) return;
                 fullShown = true;
                 joining = false;
+                EndJoiningNotice();
                 UiTiShiMsg.This?.SetMsg(yy ? "房间已满" : "The room is full");
                 break;
             case ZhiLing.XiaXian:
@@ -248,9 +250,18 @@ public class Client : MyBase
         return true;
     }
 
+    // "Joining…" says nothing once the join has an answer; in either language, as it may have been switched since.
+    private static void EndJoiningNotice()
+    {
+        if (MsgBoxListHR.This == null) return;
+        MsgBoxListHR.This.Remove(Joining);
+        MsgBoxListHR.This.Remove(JoiningEn);
+    }
+
     /// <summary>The link is established.</summary>
     public void LianJieChengGong()
     {
+        EndJoiningNotice();
         SetMsgBox(yy ? Linked : "Connected to the room");
         UiPubilcCanvas.This.SetActive(true);
         YinXiaoHR.This.PlayX(2);
@@ -315,6 +326,7 @@ public class Client : MyBase
             joining = false;
             loginIp = null;
             loginDk = -1;
+            EndJoiningNotice();
             UiTiShiMsg.This?.SetMsg(yy ? JoinFailed : JoinFailedEn);
             if (UiServeHR.This != null && UiServeHR.This.fk == UiServeHR.Joined) UiServeHR.This.fk = "";
             return;

@@ -26,6 +26,7 @@ public sealed class Server : MyBase
     /// <summary>A client's life once one of its heartbeats arrived; it is 3 from its login.</summary>
     public const int HeartbeatLife = 5;
     public const string Dropped = "网络连接中断";
+    public const string Left = "离开了房间", LeftEn = " left the room";
     public const string Started = "服务器启动成功";
     public const string CapacitySetting = "roomCapacity";
     /// <summary>Cars in a room at most, the host's own included: 32 cars make a snapshot of about 12.6 KB (394 bytes
@@ -201,7 +202,7 @@ public sealed class Server : MyBase
                 lock (kehuSuo) kehu.RemoveAt(i);
                 PeersChanged();
                 fuHuoAt.Remove(k.IPDk);
-                WangLuoZhongDuan(k);
+                WangLuoZhongDuan(k, left: true);
                 break;
             case ZhiLing.Road:
                 // A client asks once a second until its road is built; more is a flood to be answered in part.
@@ -340,14 +341,15 @@ public sealed class Server : MyBase
         }
     }
 
-    /// <summary>Drops a client: the others hear of it, the log says so, and its car goes.</summary>
-    public void WangLuoZhongDuan(MyWip k)
+    /// <summary>Drops a client: the others hear of it, the log says so (that it left, when it said so itself,
+    /// rather than that its link was lost), and its car goes.</summary>
+    public void WangLuoZhongDuan(MyWip k, bool left = false)
     {
-        Debug.Log(k.Name + Dropped);
+        Debug.Log(k.Name + (left ? Left : Dropped));
         heardAt.Remove(k.IPDk);
         string gone = ZhiLing.DiaoXian + "?" + k.IPDk;
         foreach (var c in KeHu()) udp.SensMsg(gone, c.ip, c.dk);
-        SetMsgBox(k.Name + (yy ? Dropped : " lost the connection"));
+        SetMsgBox(k.Name + (left ? (yy ? Left : LeftEn) : yy ? Dropped : " lost the connection"));
         var cars = CarHr.This?.RiCb;
         if (cars == null) return;
         string key = k.IPDk;

@@ -214,6 +214,9 @@ public sealed class ReplayPlayer : Behaviour
         ResetCamera();
         Destroy(gameObject);
         This = null;
+        // The level goes with the playback: left standing, its car rolled on to the goal behind the list, as the
+        // player's own run, diamonds, record and all.
+        ChuangGuanGuanKaHR.This?.Unload();
         UiGkHR.This?.SetActive(true);
     }
 
@@ -613,12 +616,14 @@ public sealed class ReplayPlayer : Behaviour
     }
 }
 
-/// <summary>The replay bar's progress bar: a click on it seeks to the moment under the pointer.</summary>
-public sealed class ReplaySeekBar : Behaviour, IPointerClickHandler
+/// <summary>The replay bar's progress bar: a press on it seeks to the moment under the pointer. It takes the
+/// press, not the click, as a slider does; that also keeps it out of the pad's walk, whose A would press it at its
+/// middle. The pad and the keys seek with the bar's Back and On buttons.</summary>
+public sealed class ReplaySeekBar : Behaviour, IPointerDownHandler
 {
     [NonSerialized] public ReplayPlayer? player;
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerDown(PointerEventData e)
     {
         if (player == null || !UiLayout.TryGetElement(gameObject, out var el) || el.screenRect.width <= 0) return;
         float f = Math.Clamp((e.position.X - el.screenRect.x) / el.screenRect.width, 0f, 1f);

@@ -70,6 +70,14 @@ public sealed class MsgBoxListHR : UiBase
     [ScenarioCallable]
     public void SetMsg(string m, float Msgtime) => Add(m, Msgtime);
 
+    /// <summary>Takes out the lines that read <paramref name="m"/>: a notice the news after it has made stale.</summary>
+    public void Remove(string m)
+    {
+        if (list == null) return;
+        foreach (var child in list.Children.ToList())
+            if (child.GetComponent<Msg>() is { } msg && msg != Obj && msg.text.text == m) Destroy(child.gameObject);
+    }
+
     private void Add(string m, float? lifetime)
     {
         var go = Instantiate(Obj.gameObject);

@@ -75,6 +75,7 @@ public sealed class UiPause : UiBase
     {
         if (Panel == null || IsOpen) return;
         Panel.SetActive(true);
+        NameLeave();
         if (!LanPlay)
         {
             Time.timeScale = 0f;
@@ -98,8 +99,35 @@ public sealed class UiPause : UiBase
     /// <summary>The Settings button: the settings screen over the panel.</summary>
     public void OnSettings() => UiSettings.This?.Open();
 
-    /// <summary>Back to menu: the usual confirmation; the clock stays stopped until the reload.</summary>
-    public void OnMain() => GameModHR.This.OnMain();
+    /// <summary>Back to menu: the usual confirmation; the clock stays stopped until the reload. A replay is left
+    /// as its bar's Leave leaves it, for the screen it was opened from.</summary>
+    public void OnMain()
+    {
+        if (Watching)
+        {
+            OnResume();
+            ReplayPlayer.This!.Leave();
+            return;
+        }
+        GameModHR.This.OnMain();
+    }
+
+    private static bool Watching => ReplayPlayer.This != null && Controller.Playback != null;
+
+    public const string LeaveReplay = "退出回放", LeaveReplayEn = "Leave replay";
+    public const string BackToMenu = "返回主菜单", BackToMenuEn = "Back to menu";
+
+    // The panel's last button says where it goes.
+    private void NameLeave()
+    {
+        var label = Panel!.GetComponentsInChildren<YuYan>(true).FirstOrDefault(y => y.transform.parent?.gameObject.name == "Menu");
+        if (label == null) return;
+        bool replay = Watching;
+        label.H = replay ? LeaveReplay : BackToMenu;
+        label.Y = replay ? LeaveReplayEn : BackToMenuEn;
+        if (YuYanHr.This == null || YuYanHr.This.yy) label.SetH();
+        else label.SetY();
+    }
 
     public override void OnDestroy()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -5,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The in-play layer every mode shares: the driving controls, the view button, the return button and the
-/// diamond counter. Shown when driving begins and hidden again only by the return to the main menu.
+/// diamond counter. Shown when driving begins; hidden by the return to the main menu, and when a replay left
+/// takes its level away (the counter goes back to its corner then).
 /// </summary>
 public class UiPubilcCanvas : UiBase
 {
@@ -40,15 +42,31 @@ public class UiPubilcCanvas : UiBase
     public override void SetActive(bool b)
     {
         if (b) PlaceCounter();
+        else ReturnCounter();
         base.SetActive(b);
     }
+
+    // Where the counter came from and how it sat there, for when the layer is put away without a menu reload.
+    private (Transform parent, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)? counterHome;
+    private GameObject? counter;
 
     private void PlaceCounter()
     {
         if (ZuanShiSlot == null) return;
-        var counter = Scene.Current?.Find(ZuanShiCounter);
-        if (counter == null || counter.transform.parent == ZuanShiSlot) return;
+        counter ??= Scene.Current?.Find(ZuanShiCounter);
+        if (counter == null || counter.transform.parent == ZuanShiSlot || counter.transform.parent is not { } home) return;
+        var rt = counter.GetComponent<RectTransform>();
+        if (rt != null) counterHome = (home, rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);
         counter.transform.SetParent(ZuanShiSlot, false);
-        counter.GetComponent<RectTransform>()?.Stretch();
+        rt?.Stretch();
+    }
+
+    private void ReturnCounter()
+    {
+        if (counter == null || counterHome is not { } h || counter.transform.parent != ZuanShiSlot) return;
+        counter.transform.SetParent(h.parent, false);
+        if (counter.GetComponent<RectTransform>() is { } rt)
+            (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = (h.min, h.max, h.pivot, h.at, h.size);
+        UiLayout.Invalidate();
     }
 }

@@ -21,6 +21,7 @@ public sealed class UiReplays : UiBase
     [NonSerialized] private Text? title, body;
     [NonSerialized] private GameObject? check, back;
     [NonSerialized] private readonly List<(GameObject row, Text text, Button watch)> rows = new();
+    [NonSerialized] private GameObject? panel;
     [NonSerialized] private List<ReplayStore.Entry> entries = new();
 
     public UiReplays() { This = this; }
@@ -33,6 +34,7 @@ public sealed class UiReplays : UiBase
     {
         Build();
         screen.SetActive(true);
+        FitWidth();
         title.text = yy ? "回放" : "Replays";
         showing = Showing.Replays;
         shownIn = yy;
@@ -54,6 +56,7 @@ public sealed class UiReplays : UiBase
             rows[i].text.text = RowText(e, records, yy);
             rows[i].watch.gameObject.SetActive(ReplayPlayer.CanWatch(e.Replay));
         }
+        FitRows();
     }
 
     /// <summary>Opens the stats.</summary>
@@ -62,6 +65,8 @@ public sealed class UiReplays : UiBase
     {
         Build();
         screen.SetActive(true);
+        FitWidth();
+        FitWidth();
         showing = Showing.Stats;
         shownIn = yy;
         ShowCheck(false);
@@ -88,8 +93,42 @@ public sealed class UiReplays : UiBase
     {
         // A finished record check shows at once in the list.
         bool changed = RecordCheck.ApplyResults() > 0;
+        if (IsOpen) FitWidth();
         if (!IsOpen || (shownIn == yy && !changed)) return;
         if (showing == Showing.Stats) OpenStats(); else Open();
+    }
+
+    public const float PanelWidth = 1040, Margin = 20;
+    // A row's text box against the panel's width: the row is 40 narrower, the text 140 narrower than the row.
+    private const float RowTextWidth = -180;
+
+    // The panel is as wide as a 16:9 window allows and narrower in a narrower one (a 4:3 window is 960 units wide),
+    // its rows' text a little smaller there.
+    private void FitWidth()
+    {
+        if (panel == null || Engine.Screen.height <= 0) return;
+        float canvas = Engine.Screen.width * 720f / Engine.Screen.height;
+        float w = MathF.Min(PanelWidth, canvas - 2 * Margin);
+        var rt = RectOf(panel);
+        if (MathF.Abs(rt.sizeDelta.X - w) < 0.5f) return;
+        rt.sizeDelta = new Vector2(w, rt.sizeDelta.Y);
+        UiLayout.Invalidate();
+        FitRows();
+    }
+
+    public const float RowFont = 20, SmallestRowFont = 14;
+
+    // Every row at one size, the largest at which the longest row fits its box (the box is the panel's width less
+    // the Watch button and the margins).
+    private void FitRows()
+    {
+        if (panel == null) return;
+        float box = RectOf(panel).sizeDelta.X + RowTextWidth;
+        float widest = 0;
+        foreach (var (row, text, _) in rows)
+            if (row.activeSelf) widest = MathF.Max(widest, TextMeasurer.Current.MeasureWidth(text.text, RowFont));
+        float size = widest <= box ? RowFont : MathF.Max(SmallestRowFont, MathF.Floor(RowFont * box / widest * 2) / 2);
+        foreach (var (_, text, _) in rows) text.fontSize = size;
     }
 
     /// <summary>The Check records button: every unverified best run is played again headless.</summary>
@@ -145,7 +184,7 @@ public sealed class UiReplays : UiBase
         screen = Child(gameObject, "Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var dim = screen.AddComponent<Image>();
         dim.color = new Color(0.03f, 0.05f, 0.09f, 0.9f);
-        var panel = Child(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 600));
+        panel = Child(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 600));
         RectOf(panel).pivot = new Vector2(0.5f, 0.5f);
         var bg = panel.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.11f, 0.16f, 0.95f);
@@ -163,7 +202,7 @@ public sealed class UiReplays : UiBase
             var shade = row.AddComponent<Image>();
             shade.color = new Color(1, 1, 1, i % 2 == 0 ? 0.06f : 0.02f);
             shade.raycastTarget = false;
-            var text = Label(row, "Text", new Vector2(-60, 0), new Vector2(-140, 40), 20, TextAnchor.MiddleLeft);
+            var text = Label(row, "Text", new Vector2(-60, 0), new Vector2(RowTextWidth + 40, 40), RowFont, TextAnchor.MiddleLeft);
             var w = Child(row, "Watch", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(110, 34));
             RectOf(w).pivot = new Vector2(1, 0.5f);
             var wi = w.AddComponent<Image>();

@@ -167,6 +167,71 @@ public class InputFieldTests
         Assert.Equal(new[] { field.text }, ended);
     }
 
+    private static void Chord(EngineHost host, KeyCode modifier, KeyCode k)
+    {
+        Input.QueueKey(modifier, true); host.Frame(0.02f);
+        Key(host, k);
+        Input.QueueKey(modifier, false); host.Frame(0.02f);
+    }
+
+    [Fact]
+    public void CtrlASelectsTheRememberedTextAndTypingReplacesIt()
+    {
+        var (host, field, shown, _, _) = Field(limit: 8);
+        var changes = new List<string>();
+        field.AddValueListener(s => changes.Add(s));
+        field.text = "老名字Old";
+        host.Click(field.gameObject);
+        Chord(host, KeyCode.LeftControl, KeyCode.A);
+        Assert.Equal("老名字Old", field.selectedText);
+        // The highlight lies under the selected text, from its first character to its last.
+        var highlight = field.transform.GetChild(0).GetChild(0).gameObject;
+        Assert.True(highlight.activeInHierarchy);
+        var hr = Ui.ScreenRect(highlight);
+        float width = TextMeasurer.Current.MeasureWidth("老名字Old", shown.fontSize);
+        Assert.Equal(Ui.ScreenRect(shown.gameObject).x, hr.x, 2);
+        Assert.Equal(width, hr.width, 2);
+
+        changes.Clear();
+        Type(host, "新");
+        Assert.Equal("新", field.text);
+        Assert.False(field.hasSelection);
+        Assert.False(highlight.activeInHierarchy);
+        Assert.Equal(new[] { "新" }, changes);
+
+        // A full field still takes a character over a selection: the selection makes room for it.
+        field.text = "abcdefgh";
+        Key(host, KeyCode.End);
+        Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
+        Type(host, "X");
+        Assert.Equal("abcdefgX", field.text);
+    }
+
+    [Theory]
+    // Keys after a click (the caret at the end of "hello"), each a press alone or with Shift held.
+    [InlineData("shift+Home Backspace", "", 0)]
+    [InlineData("shift+Left shift+Left Delete", "hel", 3)]
+    [InlineData("Home shift+End Left", "hello", 0)] // Left drops a selection at its start
+    [InlineData("Home shift+Right shift+Right Right", "hello", 2)] // Right drops it at its end
+    [InlineData("ctrl+A End Backspace", "hell", 4)] // End drops it too, at the end
+    [InlineData("Home End shift+Home shift+End Backspace", "hell", 4)] // a selection taken back to nothing is a caret again
+    public void ShiftSelectsAndEditingKeysTakeTheSelection(string keys, string text, int caret)
+    {
+        var (host, field, _, _, _) = Field();
+        field.text = "hello";
+        host.Click(field.gameObject);
+        foreach (var press in keys.Split(' '))
+        {
+            var parts = press.Split('+');
+            var k = Enum.Parse<KeyCode>(parts[^1] switch { "Left" => "LeftArrow", "Right" => "RightArrow", var n => n });
+            if (parts.Length == 1) Key(host, k);
+            else Chord(host, parts[0] == "shift" ? KeyCode.LeftShift : KeyCode.LeftControl, k);
+        }
+        Assert.Equal(text, field.text);
+        Assert.Equal(caret, field.caretPosition);
+        Assert.False(field.hasSelection);
+    }
+
     [Fact]
     public void TheCharacterLimitHolds()
     {

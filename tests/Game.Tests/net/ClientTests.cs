@@ -101,9 +101,11 @@ public class ClientTests
         Assert.Equal("疾风长道", Client.This.GuanKaName);
         Assert.True(UiServeHR.This.gameObject.activeSelf);
 
+        Assert.Contains(Client.Joining, LobbyRig.Shown());
         j.FromHost(Snapshot(j.Me, 10f), () => Client.This.FuWu != null);
         j.r.Frames(5);
         Assert.Contains(Client.Linked, LobbyRig.Shown());
+        Assert.DoesNotContain(Client.Joining, LobbyRig.Shown()); // once linked, the join is no news
         Assert.Same(YinXiaoHR.This.Clip[2], YinXiaoHR.This.BGM.clip);
         Assert.True(UiPubilcCanvas.This.gameObject.activeSelf);
         Assert.False(UiServeHR.This.gameObject.activeSelf);
@@ -480,8 +482,12 @@ public class ClientRoomTests
             r.Seconds(2.2f);
             Assert.InRange(host.Got(200).Count(t => t == "000?Bob"), 4, 6);
 
+            // "Joining…" stands while the logins go on, past a message's usual lifetime.
+            r.Seconds(4f);
+            Assert.Contains(Client.Joining, LobbyRig.Shown());
             // No answer for ten seconds: said, the logins stop, and the player may join again.
-            r.Seconds(8.5f);
+            r.Seconds(4.5f);
+            Assert.DoesNotContain(Client.Joining, LobbyRig.Shown());
             Assert.True(UiTiShiMsg.This.gameObject.activeSelf);
             Assert.Equal(Client.JoinFailed, UiTiShiMsg.This.texMsg.text);
             Assert.Equal("", UiServeHR.This.fk);

@@ -32,7 +32,8 @@ public class EndToEndTests
     {
         var (clientCode, left) = client.Exit(120_000);
         Assert.True(clientCode == 0, "client:\n" + client.Output + "\n\nhost:\n" + host.Output);
-        var dropped = host.WhenSeen("Bob" + Server.Dropped, 15);
+        // The client says it leaves as it quits: the host names it as gone, not as lost (unless the log-off was lost).
+        var dropped = host.WhenSeen("Bob" + Server.Left, 15) ?? host.WhenSeen("Bob" + Server.Dropped, 0);
         var (hostCode, _) = host.Exit(120_000);
         Assert.True(hostCode == 0, "host:\n" + host.Output);
 

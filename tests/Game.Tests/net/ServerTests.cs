@@ -128,6 +128,23 @@ public class ServerTests
         Assert.Contains("FuHuo", r.DebugLines());
     }
 
+    /// <summary>A client that says it leaves goes at once, and the host's log says it left: its link was not lost.</summary>
+    [Fact]
+    public void AClientThatSaysItLeavesIsNamedAsLeavingNotAsLost()
+    {
+        using var r = new LobbyRig(HostIp);
+        using var bob = new FakePeer(ClientIp);
+        using var alive = new FakePeer("127.0.0.4");
+        r.CreateRoom("Room1");
+        Login(r, alive, "Olga");
+        Login(r, bob, "Bob");
+        ToRoom(r, bob, "001?", () => Server.This.KeHu().Length == 1);
+        Assert.Null(CarOf(bob.Key));
+        Assert.Contains("Bob" + (YuYanHr.This.yy ? Server.Left : Server.LeftEn), LobbyRig.Shown());
+        Assert.DoesNotContain(LobbyRig.Shown(), l => l.Contains("Bob") && (l.Contains(Server.Dropped) || l.Contains("lost the connection")));
+        Assert.True(r.Pump(() => alive.Count("007?" + bob.Key) == 1));
+    }
+
     [Fact]
     public void ASilentClientIsDroppedAboutFourSecondsAfterLoginAndTheOthersHearOfIt()
     {

@@ -60,6 +60,74 @@ public class ReplayPlayerTests
         Assert.True(UiGkHR.This.gameObject.activeInHierarchy);
     }
 
+    /// <summary>Left half way, through the pause panel as through the bar, a replay goes back where it was opened,
+    /// and the level it played stops with it: its car does not roll on to the goal as the player's run.</summary>
+    [Fact]
+    public void APlaybackLeftHalfWayGoesBackWhereItCameFromAndLeavesNoRunBehind()
+    {
+        using var w = new LevelWorld();
+        w.OpenChallenge();
+        w.TapLevel(1);
+        LevelReplayTests.Drive(w, 1);
+        var r = LevelWorld.Levels.LastFinish.Replay;
+        int diamonds = LevelWorld.Diamonds, files = ReplayStore.List().Count;
+        string levelFile = LevelWorld.LevelFile(1);
+        var best = LevelRecords.Get(1);
+        bool chinese = YuYanHr.This.yy;
+        try
+        {
+            foreach (bool zh in new[] { chinese, !chinese })
+            {
+                if (YuYanHr.This.yy != zh) YuYanHr.This.OnYuYan();
+                // From the finish screen: at full speed, with the car well under way.
+                var p = ReplayPlayer.Watch(r);
+                w.Frames(200);
+                Assert.False(p.Ended);
+                UiPause.This.Pause();
+                w.Frames(1);
+                var menu = UiPause.This.Panel.transform.Find("Panel/Menu/Label").GetComponent<Engine.UI.Text>();
+                Assert.Equal(zh ? UiPause.LeaveReplay : UiPause.LeaveReplayEn, menu.text);
+                UiPause.This.OnMain();
+                w.Frames(2);
+                Assert.Null(ReplayPlayer.This);
+                Assert.False(UiPause.This.IsOpen);
+                Assert.Equal(1f, Time.timeScale);
+                Assert.True(UiGkHR.This.gameObject.activeInHierarchy);
+                Assert.False(UiMainCanvas.This.gameObject.activeInHierarchy);
+
+                w.Frames(500);
+                Assert.False(UiTongGuan.This.gameObject.activeInHierarchy, "the level ran on to its goal behind the list");
+                Assert.Null(LevelWorld.Levels.Car);
+                Assert.False(GameModHR.This.WouldLose());
+                Assert.Equal((diamonds, files, levelFile), (LevelWorld.Diamonds, ReplayStore.List().Count, LevelWorld.LevelFile(1)));
+                Assert.Equal(best, LevelRecords.Get(1));
+                // The list as it came from the menu: the pad walks it and the diamond counter is back in its corner.
+                Assert.True(Engine.UI.PadNavigation.enabled);
+                var counter = Scene.Current.Find("ZuanShiCanvas/Counter");
+                Assert.True(counter != null && counter.activeInHierarchy, "the diamond counter went with the play screen");
+
+                // A level played again after that is the player's as always.
+                w.TapLevel(1);
+                Assert.NotNull(LevelWorld.Levels.Car);
+                Assert.True(UiPubilcCanvas.This.gameObject.activeInHierarchy);
+                UiPause.This.Pause();
+                w.Frames(1);
+                Assert.Equal(zh ? UiPause.BackToMenu : UiPause.BackToMenuEn, menu.text);
+                UiPause.This.OnResume();
+                LevelReplayTests.Drive(w, 1);
+                r = LevelWorld.Levels.LastFinish.Replay;
+                diamonds = LevelWorld.Diamonds;
+                files = ReplayStore.List().Count;
+                levelFile = LevelWorld.LevelFile(1);
+                best = LevelRecords.Get(1);
+            }
+        }
+        finally
+        {
+            if (YuYanHr.This != null && YuYanHr.This.yy != chinese) YuYanHr.This.OnYuYan();
+        }
+    }
+
     private static void Tap(LevelWorld w, KeyCode k)
     {
         Input.QueueKey(k, true);
@@ -129,6 +197,8 @@ public class ReplayPlayerTests
             w.Tap(new System.Numerics.Vector2(strip.x + strip.width * 0.75f, strip.center.Y));
             w.Frames(30);
             Assert.Equal((int)MathF.Round(0.75f * p.Last), p.Step);
+            // The pad walks past the bar: its A there would seek to the bar's middle.
+            Assert.DoesNotContain(Engine.UI.PadNavigation.Reachable(), c => c.control is ReplaySeekBar);
             p.SeekStep(at + 2);
             w.Frames(30);
 

@@ -74,14 +74,16 @@ public class LayoutFitTests
         return pieces;
     }
 
-    private static void AssertNoOverlap(string screen)
+    /// <param name="clearance">canvas units (at 720 high) that must stay free between any two pieces</param>
+    private static void AssertNoOverlap(string screen, float clearance = 0)
     {
         var p = Pieces();
         var faults = new List<string>();
+        float pad = clearance * Engine.Screen.height / 720f / 2;
         for (int i = 0; i < p.Count; i++)
             for (int j = i + 1; j < p.Count; j++)
             {
-                var x = Rect.Intersect(p[i].rect, p[j].rect);
+                var x = Rect.Intersect(Grow(p[i].rect, pad), Grow(p[j].rect, pad));
                 if (x.width > 0.5f && x.height > 0.5f) faults.Add($"{p[i].path} and {p[j].path}");
             }
         Assert.True(faults.Count == 0, $"{screen} at {Engine.Screen.width}x{Engine.Screen.height}: " + string.Join("; ", faults));
@@ -90,6 +92,26 @@ public class LayoutFitTests
         Assert.Empty(outside.Select(q => $"{screen}: {q.path} off the window"));
         AssertTextFits(screen, p);
     }
+
+    // The show/hide button and the diamond counter share the top strip; the counter sits under the lobby's dimmed
+    // backdrop, where the overlap check does not see it, yet it shows.
+    private static void AssertApart(string a, string b, float units)
+    {
+        UiLayout.Refresh();
+        Rect Of(string path)
+        {
+            foreach (var e in UiLayout.Elements)
+                if (e.gameObject?.GetPath() == path && e.IsVisible) return e.screenRect;
+            throw new Xunit.Sdk.XunitException(path + " is not on screen");
+        }
+        var (ra, rb) = (Of(a), Of(b));
+        float k = Engine.Screen.height / 720f;
+        float gapX = MathF.Max(rb.x - ra.xMax, ra.x - rb.xMax), gapY = MathF.Max(rb.y - ra.yMax, ra.y - rb.yMax);
+        float gap = MathF.Max(gapX, gapY) / k;
+        Assert.True(gap >= units, $"{a} and {b} at {Engine.Screen.width}x{Engine.Screen.height}: {gap:0.#} apart");
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
     /// <summary>Every text on a control fits the text's box: no line wider than it, no more lines than it holds.
     /// Measured with the headless metrics, which are a little wider than the game's font for Latin letters.</summary>
@@ -321,6 +343,29 @@ public class LayoutFitTests
         AssertNoOverlap("diamond offer");
     }
 
+    /// <summary>The Replays screen with its longest kind of row (an endless run on another version): the panel
+    /// and its Watch buttons stay on the window, and the row's text in its box.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheReplaysScreenFits(int w, int h, bool chinese)
+    {
+        using var r = new KuPaoRig();
+        Language(chinese);
+        At(w, h);
+        var replay = new Replay { Mode = Replay.RoadMode, Number = 1234567890, Steps = 400, Result = 12345.6, Changes = { (0, DriveBits.Forward) }, Version = "0.0-other" };
+        Assert.NotNull(ReplayStore.Save(replay, best: false));
+        UiReplays.This.Open(); r.Frames(1);
+        AssertNoOverlap("replays");
+        UiLayout.Refresh();
+        var panel = UiLayout.Elements.First(e => e.gameObject?.GetPath() == "RecordsCanvas/Screen/Panel").screenRect;
+        Assert.True(panel.x >= -0.5f && panel.xMax <= Engine.Screen.width + 0.5f, $"the panel runs off the window at {w}x{h}: {panel.x:0} to {panel.xMax:0}");
+        var row = UiLayout.Elements.First(e => e.gameObject?.GetPath() == "RecordsCanvas/Screen/Panel/Row0/Text");
+        var text = row.gameObject.GetComponent<Text>();
+        float width = TextMeasurer.Current.MeasureWidth(text.text, text.fontSize) * row.pixelScale;
+        Assert.True(width <= row.screenRect.width + 0.5f, $"\"{text.text}\" needs {width:0} px, has {row.screenRect.width:0}");
+        UiReplays.This.OnClose();
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void TheLobbyFits(int w, int h, bool chinese)
@@ -329,7 +374,8 @@ public class LayoutFitTests
         Language(chinese);
         At(w, h);
         GameModHR.This.OnLianJiMod(); r.Frames(2);
-        AssertNoOverlap("lobby");
+        AssertNoOverlap("lobby", clearance: 16);
+        AssertApart("LianJiCanvas/ShowHide", "ZuanShiCanvas/Counter", 16);
         // Driving in a room: the in-play layer over the lobby canvas, whose panel steps aside.
         UiServeHR.This.gameObject.SetActive(false);
         UiPubilcCanvas.This.SetActive(true); r.Frames(1);
