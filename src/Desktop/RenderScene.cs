@@ -253,6 +253,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Raylib.UnloadMesh(u.mesh);
         if (u.far.VaoId != 0) Raylib.UnloadMesh(u.far);
+        NativeHeap.Released();
     }
 
     /// <summary>How far an outline may stray, as a share of a pixel, before a far copy with fewer segments is not

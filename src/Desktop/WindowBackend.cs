@@ -135,6 +135,7 @@ public sealed class WindowBackend : IFrameBackend, IDisposable, IScreenshotTaker
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Debug.Log($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
         }
+        NativeHeap.TrimIfDue();
         pacer.Wait(CapNow());
     }
 

@@ -62,7 +62,7 @@ public sealed class GameObject : EngineObject
         if (before != after && scene != null) scene.OnHierarchyActiveChanged(this, after);
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 

@@ -224,8 +224,32 @@ public sealed class EngineHost
         StartupTrace.Mark("frame updates");
         Backend?.Render(scene);
         scene.ProcessDestroyQueue();
+        CollectYoungGarbage();
         Time.frameCount++;
         if (SceneManager.pendingLoad is int idx) SceneManager.LoadNow(idx);
+    }
+
+    /// <summary>Bytes a run of frames may allocate before the end of a frame collects the youngest generation;
+    /// 0 leaves it to the runtime. The runtime sizes that generation from the processor's cache (17 MB on a
+    /// 32 MB cache), so a driving game's steady trickle of short-lived objects sat in memory by the tens of
+    /// megabytes and kept the heap's committed memory high; a collection of a few megabytes that are nearly all
+    /// garbage takes a fraction of a millisecond (bench resident).</summary>
+    public static long YoungGarbageBytes = 4L << 20;
+
+    private long allocatedAtCollection;
+    private int youngCollections = -1;
+
+    private void CollectYoungGarbage()
+    {
+        if (YoungGarbageBytes <= 0) return;
+        long allocated = GC.GetTotalAllocatedBytes(precise: false);
+        int n = GC.CollectionCount(0);
+        // The runtime collected by itself since: count from there.
+        if (n != youngCollections) { youngCollections = n; allocatedAtCollection = allocated; return; }
+        if (allocated - allocatedAtCollection < YoungGarbageBytes) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        youngCollections = GC.CollectionCount(0);
+        allocatedAtCollection = allocated;
     }
 
     /// <summary>Runs frames from the backend until quit is requested or the window closes.</summary>

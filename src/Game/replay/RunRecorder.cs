@@ -19,7 +19,7 @@ public sealed class RunRecorder
     public CarBase Car { get; private set; }
     /// <summary>The pose of every body of the car after each step (entry k: after k steps), seven numbers a body:
     /// position, then rotation. What a ghost of this run shows.</summary>
-    public readonly List<float> Poses = new();
+    public readonly PoseLog Poses = new();
     private DriveBits last = (DriveBits)255;
     private bool done;
 

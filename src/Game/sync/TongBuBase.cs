@@ -12,10 +12,16 @@ namespace Game;
 /// </summary>
 public class TongBuBase : MyBase
 {
-    /// <summary>World position x, y, z with three decimals, joined by "+"; refreshed every physics step.</summary>
-    [NonSerialized] public string point = "";
-    /// <summary>World rotation w, x, y, z with two decimals, joined by "+"; refreshed every physics step.</summary>
-    [NonSerialized] public string v4 = "";
+    /// <summary>World position x, y, z with three decimals, joined by "+", as of the last physics step.</summary>
+    public string point
+    {
+        get { lock (TongBuHR.Suo) return Texts().point; }
+    }
+    /// <summary>World rotation w, x, y, z with two decimals, joined by "+", as of the last physics step.</summary>
+    public string v4
+    {
+        get { lock (TongBuHR.Suo) return Texts().rotation; }
+    }
     /// <summary>Target position; the origin until a value arrives.</summary>
     [NonSerialized] public Vector3 Vpoint;
     /// <summary>Target rotation; all zero until a value arrives, which following leaves unchanged.</summary>
@@ -36,10 +42,12 @@ public class TongBuBase : MyBase
 
     // The object it belongs to, null when none is above it.
     [NonSerialized] internal TongBuParent? owner;
-    // What the texts were made from, so a part at rest formats nothing.
+    // The pose of the last step, under the replication lock. The texts are made from it when first read (by the
+    // host's sender, a few times a second), not every step: a game with nobody to send to formats nothing.
     private Vector3 shownPosition;
     private Quaternion shownRotation;
-    private string value = "+";
+    private bool hasPose;
+    private (string point, string rotation, string all)? texts;
     // Where the target is heading, for copies that lead it; under the replication lock.
     private readonly CopyLead lead = new();
 
@@ -75,26 +83,34 @@ public class TongBuBase : MyBase
         var t = transform;
         var p = t.position;
         var q = t.rotation;
-        if (!force && p == shownPosition && q == shownRotation) return;
         // A body blown to NaN by the simulation says nothing worth sending: its last good text stands.
         if (!MathEx.IsFinite(p) || !MathEx.IsFinite(q)) return;
-        Span<char> buf = stackalloc char[TongBuText.MaxPoseChars];
-        int len = TongBuText.WritePose(buf, p, q, out int rotationAt);
-        string pos = new(buf[..(rotationAt - 1)]), rot = new(buf[rotationAt..len]), all = new(buf[..len]);
         lock (TongBuHR.Suo)
         {
-            point = pos;
-            v4 = rot;
-            value = all;
+            if (!force && hasPose && p == shownPosition && q == shownRotation) return;
+            shownPosition = p;
+            shownRotation = q;
+            hasPose = true;
+            texts = null;
         }
-        shownPosition = p;
-        shownRotation = q;
+    }
+
+    // The caller holds the replication lock.
+    private (string point, string rotation, string all) Texts()
+    {
+        if (texts is { } made) return made;
+        if (!hasPose) return ("", "", "+");
+        Span<char> buf = stackalloc char[TongBuText.MaxPoseChars];
+        int len = TongBuText.WritePose(buf, shownPosition, shownRotation, out int rotationAt);
+        var now = (new string(buf[..(rotationAt - 1)]), new string(buf[rotationAt..len]), new string(buf[..len]));
+        texts = now;
+        return now;
     }
 
     /// <summary>The part's value: <see cref="point"/>, "+" and <see cref="v4"/>, as of the last physics step.</summary>
     public virtual string GetTongBu()
     {
-        lock (TongBuHR.Suo) return value;
+        lock (TongBuHR.Suo) return Texts().all;
     }
 
     /// <summary>

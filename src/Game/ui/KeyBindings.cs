@@ -95,36 +95,61 @@ public static class KeyBindings
         KeyCode.Escape, KeyCode.PadStart, KeyCode.Return, KeyCode.F11, KeyCode.LeftAlt, KeyCode.RightAlt,
     };
 
-    public static KeyAction Find(string id)
+    public static KeyAction Find(string id) => Entry(id).action;
+
+    public static string KeySetting(string id) => Entry(id).key;
+    public static string PadSetting(string id) => Entry(id).pad;
+
+    // Per action, its setting names and its last combined controls: the drive keys are read every physics step,
+    // and building these anew each time was a steady stream of garbage.
+    private sealed class ActionEntry(KeyAction action)
     {
-        foreach (var a in Actions)
-            if (a.Id == id) return a;
-        throw new ArgumentException("no key action " + id, nameof(id));
+        public readonly KeyAction action = action;
+        public readonly string key = "key." + action.Id, pad = "pad." + action.Id;
+        public KeyCode[]? keysOf, padOf, controls;
     }
 
-    public static string KeySetting(string id) => "key." + id;
-    public static string PadSetting(string id) => "pad." + id;
+    private static readonly Dictionary<string, ActionEntry> entries = Actions.ToDictionary(a => a.Id, a => new ActionEntry(a));
+
+    private static ActionEntry Entry(string id) =>
+        entries.TryGetValue(id, out var e) ? e : throw new ArgumentException("no key action " + id, nameof(id));
 
     // Parsed bindings, kept while the setting's text is the same.
     private static readonly Dictionary<string, (string raw, KeyCode[] keys)> parsed = new();
 
     /// <summary>The keyboard keys bound to an action now.</summary>
-    public static KeyCode[] Keys(string id) => Bound(KeySetting(id), Find(id).DefaultKeys, pad: false);
+    public static KeyCode[] Keys(string id)
+    {
+        var e = Entry(id);
+        return Bound(e.key, e.action.DefaultKeys, pad: false);
+    }
 
     /// <summary>The pad buttons bound to an action now (its fixed controls not included).</summary>
-    public static KeyCode[] PadButtons(string id) => Bound(PadSetting(id), Find(id).DefaultPad, pad: true);
+    public static KeyCode[] PadButtons(string id)
+    {
+        var e = Entry(id);
+        return Bound(e.pad, e.action.DefaultPad, pad: true);
+    }
 
-    /// <summary>Every control that gives the action: keys, then pad buttons, then its fixed controls.</summary>
+    /// <summary>Every control that gives the action: keys, then pad buttons, then its fixed controls. The array is
+    /// shared until the binding changes: read it, do not change it.</summary>
     public static KeyCode[] Controls(string id)
     {
-        var keys = Keys(id);
-        var pad = PadButtons(id);
-        var fix = Find(id).Fixed;
-        var all = new KeyCode[keys.Length + pad.Length + fix.Length];
-        keys.CopyTo(all, 0);
-        pad.CopyTo(all, keys.Length);
-        fix.CopyTo(all, keys.Length + pad.Length);
-        return all;
+        var e = Entry(id);
+        var keys = Bound(e.key, e.action.DefaultKeys, pad: false);
+        var pad = Bound(e.pad, e.action.DefaultPad, pad: true);
+        lock (e)
+        {
+            // Bound hands back the same arrays while the settings hold the same text.
+            if (e.controls != null && ReferenceEquals(keys, e.keysOf) && ReferenceEquals(pad, e.padOf)) return e.controls;
+            var fix = e.action.Fixed;
+            var all = new KeyCode[keys.Length + pad.Length + fix.Length];
+            keys.CopyTo(all, 0);
+            pad.CopyTo(all, keys.Length);
+            fix.CopyTo(all, keys.Length + pad.Length);
+            (e.keysOf, e.padOf, e.controls) = (keys, pad, all);
+            return all;
+        }
     }
 
     private static KeyCode[] Bound(string setting, KeyCode[] fallback, bool pad)
