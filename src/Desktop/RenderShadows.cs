@@ -50,30 +50,16 @@ public sealed class ShadowMap : IDisposable
     /// in one sample); otherwise the shader takes the four taps itself.</summary>
     public bool HardwareCompare { get; }
 
-    private const uint GlTexture2D = 0x0DE1;
     private const int GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-    private static extern void GlTexParameteri(uint target, int name, int value);
-
-    // raylib has no call for a texture's compare mode: set it through the system's OpenGL library, which holds
-    // the window's context. Where that library is not found, the shader compares by hand.
+    // raylib has no call for a texture's compare mode. Where the system's library is not found, the shader
+    // compares by hand.
     private static bool TryHardwareCompare(uint texture)
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            Rlgl.EnableTexture(texture);
-            GlTexParameteri(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
-            GlTexParameteri(GlTexture2D, GlCompareFunc, GlLequal);
-            Rlgl.DisableTexture();
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Rlgl.DisableTexture();
-            return false;
-        }
+        Rlgl.EnableTexture(texture);
+        bool set = SystemGl.TryTexParameteri((GlCompareMode, GlCompareRefToTexture), (GlCompareFunc, GlLequal));
+        Rlgl.DisableTexture();
+        return set;
     }
 
     /// <summary>Aims the map at a point for light travelling along <paramref name="lightDir"/>.</summary>

@@ -133,7 +133,7 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
             if (p.font.Glyphs != null)
             {
                 var f = p.font;
-                f.Texture = Raylib.LoadTextureFromImage(p.atlas);
+                f.Texture = CoverageTexture(p.atlas) ?? Raylib.LoadTextureFromImage(p.atlas);
                 Raylib.UnloadImage(p.atlas);
                 p.atlas = default;
                 p.font = default;
@@ -148,6 +148,39 @@ public sealed unsafe class UiFont : ITextMeasurer, IDisposable
         }
         catch (Exception e) { Engine.Debug.LogException(e, "loading the UI font"); }
         return new UiFont(Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    /// <summary>
+    /// The atlas is white wherever it has coverage, so its texture keeps only the coverage, one byte a texel, and
+    /// is read as white with that alpha: half the memory of the grey-and-alpha texture raylib makes of it (8 MiB
+    /// of the menu's resident set under the software renderer). Null, and raylib's way is taken, where the
+    /// texture's channels cannot be set or the atlas is not all white.
+    /// </summary>
+    private static unsafe Texture2D? CoverageTexture(in Raylib_cs.Image atlas)
+    {
+        if (!OperatingSystem.IsLinux() || atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return null;
+        int n = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var coverage = (byte*)Raylib.MemAlloc((uint)n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (src[2 * i] != 255) return null;
+                coverage[i] = src[2 * i + 1];
+            }
+            var image = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0) return null;
+            Rlgl.EnableTexture(texture.Id);
+            bool set = SystemGl.TryTexParameteri((SystemGl.SwizzleR, SystemGl.One), (SystemGl.SwizzleG, SystemGl.One),
+                (SystemGl.SwizzleB, SystemGl.One), (SystemGl.SwizzleA, SystemGl.Red));
+            Rlgl.DisableTexture();
+            if (set) return texture;
+            Raylib.UnloadTexture(texture);
+            return null;
+        }
+        finally { Raylib.MemFree(coverage); }
     }
 
     /// <summary>Texels left around each glyph in the atlas: enough for bilinear filtering, which reads one
