@@ -184,8 +184,7 @@ internal sealed unsafe class RichLook : IDisposable
             var c = chunks[i];
             if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
             if (shadowed is { } s && s.Intersects(c.boundsMin, c.boundsMax) != inside) continue;
-            Raylib.DrawMesh(r.ChunkMesh(c, camPos, pixel), mat, Matrix4x4.Identity);
-            calls++;
+            calls += r.DrawChunk(c, mat, camPos, pixel);
         }
         return calls;
     }

@@ -24,7 +24,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RichLook? rich;
 
     private readonly StaticBatcher batcher = new();
-    private readonly Dictionary<StaticBatcher.Chunk, (Mesh mesh, Mesh far, int version)> uploaded = new();
+    private readonly Dictionary<StaticBatcher.Chunk, ChunkMeshes> uploaded = new();
+
+    /// <summary>A chunk on the graphics side: a mesh not drawn has a zero VAO.</summary>
+    private readonly record struct ChunkMeshes(Mesh same, Mesh round, Mesh far, int version);
     private readonly Dictionary<(PrimitiveMesh, int), Mesh> unitMeshes = new();
     private readonly Dictionary<(PrimitiveMesh, Vector3), Mesh> capsuleMeshes = new();
     private readonly List<MeshRenderer> dynamic = new();
@@ -134,8 +137,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 var c = chunks[i];
                 if (!frustum.Intersects(c.boundsMin, c.boundsMax)) continue;
-                Raylib.DrawMesh(ChunkMesh(c, camPos, pixel), material, Matrix4x4.Identity);
-                DrawCalls++;
+                DrawCalls += DrawChunk(c, material, camPos, pixel);
             }
         }
         if (plan != CachePlan.Direct) backdrop.BeginMoving();
@@ -231,10 +233,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 if (u.version == c.version) continue;
                 Unload(u);
             }
-            var far = c.far;
-            uploaded[c] = (Upload(c), far != null ? Upload(far) : default, c.version);
+            uploaded[c] = new ChunkMeshes(UploadOrNone(c), UploadOrNone(c.round), UploadOrNone(c.far), c.version);
             c.Release();
-            far?.Release();
+            c.round?.Release();
+            c.far?.Release();
         }
         if (uploaded.Count == batcher.Chunks.Count) return;
         staleChunks.Clear();
@@ -247,11 +249,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private static Mesh Upload(StaticBatcher.Geometry g) => Upload(g.positions, g.normals, g.colors, g.indices, g.uvs, g.masks, g.shines);
+    /// <summary>A chunk of round shapes only has no mesh of its own.</summary>
+    private static Mesh UploadOrNone(StaticBatcher.Geometry? g) =>
+        g == null || g.positions.Length == 0 ? default : Upload(g.positions, g.normals, g.colors, g.indices, g.uvs, g.masks, g.shines);
 
-    private static void Unload((Mesh mesh, Mesh far, int version) u)
+    private static void Unload(ChunkMeshes u)
     {
-        Raylib.UnloadMesh(u.mesh);
+        if (u.same.VaoId != 0) Raylib.UnloadMesh(u.same);
+        if (u.round.VaoId != 0) Raylib.UnloadMesh(u.round);
         if (u.far.VaoId != 0) Raylib.UnloadMesh(u.far);
         NativeHeap.Released();
     }
@@ -271,14 +276,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The metres an outline may stray at <paramref name="distance"/> from the camera.</summary>
     internal static float ViewTolerance(float pixelAtOneMetre, float distance) => PixelTolerance * pixelAtOneMetre * Math.Max(distance, 0f);
 
-    /// <summary>The chunk's mesh to draw from <paramref name="camPos"/>: its far copy where every outline in it
-    /// stays within the tolerance at the chunk's nearest point.</summary>
-    internal Mesh ChunkMesh(StaticBatcher.Chunk c, Vector3 camPos, float pixelAtOneMetre)
+    /// <summary>Draws the chunk as seen from <paramref name="camPos"/>: its shapes that look alike at every
+    /// distance, then its round shapes, coarse where every outline of them stays within the tolerance at the
+    /// chunk's nearest point. Returns the draw calls.</summary>
+    internal int DrawChunk(StaticBatcher.Chunk c, Material mat, Vector3 camPos, float pixelAtOneMetre)
     {
         var u = uploaded[c];
-        if (!farCopies || c.far == null || u.far.VaoId == 0) return u.mesh;
-        float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, c.boundsMin, c.boundsMax));
-        return c.far.error <= ViewTolerance(pixelAtOneMetre, d) ? u.far : u.mesh;
+        int calls = 0;
+        if (u.same.VaoId != 0) { Raylib.DrawMesh(u.same, mat, Matrix4x4.Identity); calls++; }
+        if (u.round.VaoId == 0) return calls;
+        var round = u.round;
+        if (farCopies && c.far != null && u.far.VaoId != 0)
+        {
+            float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, c.boundsMin, c.boundsMax));
+            if (c.far.error <= ViewTolerance(pixelAtOneMetre, d)) round = u.far;
+        }
+        Raylib.DrawMesh(round, mat, Matrix4x4.Identity);
+        return calls + 1;
     }
 
     internal List<MeshRenderer> Dynamic => dynamic;

@@ -6,8 +6,10 @@ namespace Engine;
 /// Merges renderers that do not move into large meshes, one or a few per cell of a coarse grid, so that a road
 /// of a thousand boxes draws in a handful of calls, a piece added or removed rebuilds only its own cell, and
 /// cells outside the view are skipped whole.
-/// <para>Each chunk also keeps a far copy in which the round shapes have fewer segments, for where the renderer
-/// can tell that the difference is under a fraction of a pixel (<see cref="Chunk.far"/>).</para>
+/// <para>A chunk's shapes that look the same at every distance (boxes, and round shapes too large to coarsen) are
+/// one mesh; the round shapes that can have fewer segments are a second mesh in full (<see cref="Chunk.round"/>)
+/// and a third with fewer segments (<see cref="Chunk.far"/>), for where the renderer can tell that the difference
+/// is under a fraction of a pixel. So the far copy does not repeat the boxes, which are most of a road.</para>
 /// <para>A renderer joins the batch when it is opaque, not part of a rigid body (physics moves bodies without
 /// the renderer noticing) and either marked <see cref="MeshRenderer.isStatic"/> or has not moved for
 /// <see cref="SettleFrames"/> frames. One that moves after joining without being marked static leaves for good,
@@ -70,7 +72,11 @@ public sealed class StaticBatcher
         /// <summary>Bumped by every rebuild; whoever uploads the mesh compares it.</summary>
         public int version;
         public Vector3 boundsMin, boundsMax;
-        /// <summary>The far copy, or null when no shape of the chunk has fewer segments in it.</summary>
+        /// <summary>The round shapes that a far copy coarsens, in full; null (and <see cref="far"/> too) when
+        /// every shape is in the chunk's own mesh. Near, the chunk draws its own mesh and this.</summary>
+        public Geometry? round;
+        /// <summary>The same shapes as <see cref="round"/> with fewer segments, drawn with the chunk's own mesh in
+        /// its place where the difference cannot be seen.</summary>
         public FarGeometry? far;
 
         public Chunk((int, int, int) cell) { this.cell = cell; }
@@ -182,25 +188,31 @@ public sealed class StaticBatcher
         r.batchChunk = null;
     }
 
+    private readonly List<MeshRenderer> same = new(), coarse = new();
+
     private void Build(Chunk c)
     {
-        var (min, max) = Fill(c, c.members, FullSegments);
+        same.Clear(); coarse.Clear();
         float error = 0;
-        bool coarser = false;
         foreach (var m in c.members)
         {
             int n = FarSegments(m);
-            if (n >= MeshGeometry.Segments) continue;
-            coarser = true;
+            if (n >= MeshGeometry.Segments) { same.Add(m); continue; }
+            coarse.Add(m);
             error = MathF.Max(error, MeshGeometry.SegmentError(MeshGeometry.RoundRadius(m.mesh, m.size * m.transform.lossyScale), n));
         }
-        if (coarser)
+        var (min, max) = Fill(c, same, FullSegments);
+        if (coarse.Count > 0)
         {
+            c.round ??= new Geometry();
+            var (rmin, rmax) = Fill(c.round, coarse, FullSegments);
+            min = Vector3.Min(min, rmin); max = Vector3.Max(max, rmax);
             c.far ??= new FarGeometry();
-            Fill(c.far, c.members, FarSegments);
+            Fill(c.far, coarse, FarSegments);
             c.far.error = error;
         }
-        else c.far = null;
+        else { c.round = null; c.far = null; }
+        same.Clear(); coarse.Clear();
         c.boundsMin = min; c.boundsMax = max;
         c.dirty = false;
         c.version++;

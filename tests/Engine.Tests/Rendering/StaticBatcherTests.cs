@@ -142,15 +142,23 @@ public class StaticBatcherTests
         Assert.Equal(count, BatchedCount);
         foreach (var c in batcher.Chunks)
         {
-            int verts = c.positions.Length / 3;
-            Assert.InRange(verts, 1, StaticBatcher.MaxChunkVertices);
-            Assert.Equal(c.vertexCount, verts);
-            Assert.True(c.indices.Max() == verts - 1, "indices cover the chunk and stay inside it");
+            // Spheres this small coarsen: they are all in the round part, the chunk's own mesh is empty.
+            Assert.Empty(c.positions);
+            foreach (var g in new StaticBatcher.Geometry[] { c.round, c.far })
+            {
+                int verts = g.positions.Length / 3;
+                Assert.InRange(verts, 1, StaticBatcher.MaxChunkVertices);
+                Assert.True(g.indices.Max() == verts - 1, "indices cover the mesh and stay inside it");
+            }
+            Assert.Equal(c.vertexCount, c.round.positions.Length / 3);
+            // The bounds come from the round part alone: the spheres lie at height 0 with a radius of 0.5.
+            Assert.InRange(c.boundsMin.Y, -0.51f, -0.49f);
+            Assert.InRange(c.boundsMax.Y, 0.49f, 0.51f);
         }
     }
 
     [Fact]
-    public void TheFarCopyCoarsensSmallRoundShapesOnlyAndKnowsHowFarItStrays()
+    public void TheFarCopyHoldsOnlyTheCoarsenedRoundShapesAndKnowsHowFarItStrays()
     {
         MeshRenderer post = null, ball = null;
         Start(() =>
@@ -169,10 +177,15 @@ public class StaticBatcherTests
         var c = batcher.Chunks.Single();
         var far = c.far;
         Assert.NotNull(far);
+        Assert.NotNull(c.round);
         int full = MeshGeometry.Segments, coarse = MeshGeometry.SegmentsFor(PrimitiveMesh.Cylinder, post.size, StaticBatcher.FarTolerance);
         Assert.True(coarse < full);
         int Verts(PrimitiveMesh m, int n) => MeshGeometry.Get(m, Vector3.One, n).VertexCount;
-        Assert.Equal(c.vertexCount - Verts(PrimitiveMesh.Cylinder, full) + Verts(PrimitiveMesh.Cylinder, coarse), far.positions.Length / 3);
+        // The kerb and the large ball look alike at every distance: once, in the chunk's own mesh; the post in
+        // full beside it and coarse in the far copy, with no box in either.
+        Assert.Equal(c.vertexCount - Verts(PrimitiveMesh.Cylinder, full), c.positions.Length / 3);
+        Assert.Equal(Verts(PrimitiveMesh.Cylinder, full), c.round.positions.Length / 3);
+        Assert.Equal(Verts(PrimitiveMesh.Cylinder, coarse), far.positions.Length / 3);
         Assert.Equal(MeshGeometry.SegmentError(0.25f, coarse), far.error, 5);
         Assert.InRange(far.error, 0.001f, StaticBatcher.FarTolerance);
         Assert.Equal(far.positions.Length / 3 * 4, far.colors.Length);
@@ -182,10 +195,13 @@ public class StaticBatcherTests
         for (int i = 0; i < far.colors.Length; i += 4) if (far.colors[i] == 255 && far.colors[i + 1] == 0) red++;
         Assert.Equal(Verts(PrimitiveMesh.Cylinder, coarse), red);
 
-        // Without the post, nothing is coarser: no copy at all.
+        // Without the post, nothing is coarser: no copy at all, and everything in the chunk's own mesh.
         EngineObject.Destroy(post.gameObject);
         Frame();
-        Assert.Null(batcher.Chunks.Single().far);
+        c = batcher.Chunks.Single();
+        Assert.Null(c.far);
+        Assert.Null(c.round);
+        Assert.Equal(c.vertexCount, c.positions.Length / 3);
     }
 
     [Fact]
